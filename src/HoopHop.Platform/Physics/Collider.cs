@@ -1,0 +1,51 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace HoopHop.Platform;
+
+/// <summary>
+/// A collision shape on an object. Without a rigid body on the same object it is static;
+/// with one it is part of that body. A trigger overlaps without response.
+/// </summary>
+public abstract class Collider : Component
+{
+    /// <summary>Offset of the shape in the object's own frame.</summary>
+    public Vector3 Center { get; set; }
+    /// <summary>Rotation of the shape in the object's own frame.</summary>
+    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
+    public bool IsTrigger { get; set; }
+    /// <summary>Bounciness of a static collider (0..1).</summary>
+    public float Restitution { get; set; } = 0.3f;
+    public float Friction { get; set; } = 0.4f;
+
+    /// <summary>The static body this collider owns, when it has no rigid body.</summary>
+    internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
+    internal Vector3 StaticPosition { get; set; }
+    internal Quaternion StaticRotation { get; set; }
+
+    internal abstract RigidBodyShape CreateShape();
+}
+
+public sealed class BoxCollider : Collider
+{
+    /// <summary>Full extents along the object's x, y and z.</summary>
+    public Vector3 Size { get; set; } = Vector3.One;
+
+    internal override RigidBodyShape CreateShape() => new BoxShape(Size.X, Size.Y, Size.Z);
+}
+
+public sealed class SphereCollider : Collider
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal override RigidBodyShape CreateShape() => new SphereShape(Radius);
+}
+
+public sealed class CapsuleCollider : Collider
+{
+    public float Radius { get; set; } = 0.25f;
+    /// <summary>Length of the straight part along the object's y axis.</summary>
+    public float Length { get; set; } = 1f;
+
+    internal override RigidBodyShape CreateShape() => new CapsuleShape(Radius, Length);
+}

@@ -1,0 +1,326 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace HoopHop.Platform;
+
+/// <summary>
+/// The rigid-body world. Bodies follow the components' active state; contacts and trigger
+/// entries of a step are collected during the step and handed to the components after it,
+/// once per touching pair, in the order they arose.
+/// </summary>
+public sealed class PhysicsWorld : INarrowPhaseFilter
+{
+    private readonly struct PendingEvent(Rigidbody self, RigidBody other, bool trigger, Collider? triggerCollider)
+    {
+        public readonly Rigidbody Self = self;
+        public readonly RigidBody Other = other;
+        public readonly bool Trigger = trigger;
+        public readonly Collider? TriggerCollider = triggerCollider;
+    }
+
+    private readonly World world = new();
+    private readonly INarrowPhaseFilter? defaultFilter;
+    private readonly List<Rigidbody> rigidbodies = new(16);
+    private readonly List<Collider> colliders = new(128);
+    private readonly Dictionary<(ulong, ulong), int> touching = new(64);
+    private readonly List<(ulong, ulong)> scratchKeys = new(64);
+    private HashSet<(ulong, ulong)> overlaps = new(32);
+    private HashSet<(ulong, ulong)> previousOverlaps = new(32);
+    private readonly List<PendingEvent> pending = new(32);
+
+    public PhysicsWorld()
+    {
+        world.AllowDeactivation = false;
+        defaultFilter = world.NarrowPhaseFilter;
+        world.NarrowPhaseFilter = this;
+    }
+
+    public Vector3 Gravity
+    {
+        get => Rigidbody.ToNumerics(world.Gravity);
+        set => world.Gravity = Rigidbody.ToJitter(value);
+    }
+
+    /// <summary>Bodies in the world, the world's own null body left out.</summary>
+    public int BodyCount => world.RigidBodies.Count - 1;
+
+    internal void Add(Rigidbody rb) => rigidbodies.Add(rb);
+    internal void Add(Collider collider) => colliders.Add(collider);
+
+    internal void Remove(Rigidbody rb)
+    {
+        DestroyBody(rb);
+        rigidbodies.Remove(rb);
+    }
+
+    internal void Remove(Collider collider)
+    {
+        DestroyStatic(collider);
+        colliders.Remove(collider);
+    }
+
+    /// <summary>Removes every body but keeps the gravity, which outlives a reload.</summary>
+    internal void Clear()
+    {
+        foreach (var rb in rigidbodies) DestroyBody(rb);
+        foreach (var c in colliders) DestroyStatic(c);
+        rigidbodies.Clear();
+        colliders.Clear();
+        touching.Clear();
+        overlaps.Clear();
+        previousOverlaps.Clear();
+        pending.Clear();
+    }
+
+    /// <summary>One physics step: bodies follow the scene, the world steps, then contacts are handed out.</summary>
+    public void Step(float dt)
+    {
+        Sync(dt);
+        world.Step(dt, false);
+        foreach (var rb in rigidbodies) rb.PullPoseFromBody();
+        CollectTriggerEntries();
+        Dispatch();
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        if (rb.IsKinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            body.MotionType = MotionType.Dynamic;
+            body.SetActivationState(true);
+            rb.NeedsGravityCatchUp = true;
+        }
+        // A change of motion type drops the body's contacts without telling us.
+        ForgetContactsOf(body.RigidBodyId);
+    }
+
+    private void Sync(float dt)
+    {
+        foreach (var rb in rigidbodies)
+        {
+            bool want = rb.IsActiveAndEnabled;
+            if (want && rb.Body is null) CreateBody(rb);
+            else if (!want && rb.Body is not null) DestroyBody(rb);
+            var body = rb.Body;
+            if (body is not null && rb.NeedsGravityCatchUp)
+            {
+                // The engine skips gravity on the first step after a body turns dynamic;
+                // give that step's share here so a throw follows its closed-form parabola.
+                rb.NeedsGravityCatchUp = false;
+                if (rb.UseGravity) body.Velocity += world.Gravity * dt;
+            }
+        }
+        foreach (var c in colliders)
+        {
+            if (c.GameObject.GetComponent<Rigidbody>() is not null) continue;
+            bool want = c.IsActiveAndEnabled;
+            if (want && c.StaticBody is null) CreateStatic(c);
+            else if (!want && c.StaticBody is not null) DestroyStatic(c);
+            else if (c.StaticBody is not null) FollowTransform(c);
+        }
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
+        var body = world.CreateRigidBody();
+        body.Position = Rigidbody.ToJitter(rb.Transform.Position);
+        body.Orientation = Rigidbody.ToJitter(rb.Transform.Rotation);
+        foreach (var comp in rb.GameObject.Components)
+        {
+            if (comp is not Collider c || !c.Enabled) continue;
+            body.AddShape(Place(c.CreateShape(), c.Center, c.LocalRotation), MassInertiaUpdateMode.Update);
+        }
+        if (body.Shapes.Count > 0) body.SetMassInertia(rb.Mass);
+        body.Damping = (0f, rb.AngularDamping);
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.ContinuousCollision;
+        body.Friction = rb.Friction;
+        body.Restitution = rb.Restitution;
+        body.Tag = rb;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.Velocity = Rigidbody.ToJitter(rb.PendingVelocity);
+        body.BeginCollide += arb => OnBeginCollide(rb, arb);
+        body.EndCollide += arb => OnEndCollide(rb, arb);
+        rb.Body = body;
+    }
+
+    private void DestroyBody(Rigidbody rb)
+    {
+        if (rb.Body is null) return;
+        ForgetContactsOf(rb.Body.RigidBodyId);
+        world.Remove(rb.Body);
+        rb.Body = null;
+    }
+
+    private void CreateStatic(Collider c)
+    {
+        var (position, rotation) = WorldPose(c);
+        var body = world.CreateRigidBody();
+        body.Position = Rigidbody.ToJitter(position);
+        body.Orientation = Rigidbody.ToJitter(rotation);
+        body.AddShape(c.CreateShape());
+        body.MotionType = MotionType.Static;
+        body.Friction = c.Friction;
+        body.Restitution = c.Restitution;
+        body.Tag = c;
+        c.StaticBody = body;
+        c.StaticPosition = position;
+        c.StaticRotation = rotation;
+    }
+
+    private void DestroyStatic(Collider c)
+    {
+        if (c.StaticBody is null) return;
+        ForgetContactsOf(c.StaticBody.RigidBodyId);
+        world.Remove(c.StaticBody);
+        c.StaticBody = null;
+    }
+
+    private static void FollowTransform(Collider c)
+    {
+        var (position, rotation) = WorldPose(c);
+        if (position == c.StaticPosition && rotation == c.StaticRotation) return;
+        c.StaticBody!.Position = Rigidbody.ToJitter(position);
+        c.StaticBody.Orientation = Rigidbody.ToJitter(rotation);
+        c.StaticPosition = position;
+        c.StaticRotation = rotation;
+    }
+
+    private static (Vector3, Quaternion) WorldPose(Collider c)
+    {
+        var t = c.Transform;
+        return (t.TransformPoint(c.Center), Quaternion.Normalize(t.Rotation * c.LocalRotation));
+    }
+
+    private static RigidBodyShape Place(RigidBodyShape shape, Vector3 offset, Quaternion rotation)
+    {
+        if (offset == Vector3.Zero && rotation == Quaternion.Identity) return shape;
+        var jr = Rigidbody.ToJitter(rotation);
+        var matrix = JMatrix.CreateFromQuaternion(jr);
+        var translation = Rigidbody.ToJitter(offset);
+        return new TransformedShape(shape, translation, matrix);
+    }
+
+    private void OnBeginCollide(Rigidbody self, Arbiter arb)
+    {
+        var other = arb.Body1 == self.Body ? arb.Body2 : arb.Body1;
+        var key = (self.Body!.RigidBodyId, other.RigidBodyId);
+        touching.TryGetValue(key, out int count);
+        touching[key] = count + 1;
+        if (count == 0) pending.Add(new PendingEvent(self, other, false, null));
+    }
+
+    private void OnEndCollide(Rigidbody self, Arbiter arb)
+    {
+        if (self.Body is null) return;
+        var other = arb.Body1 == self.Body ? arb.Body2 : arb.Body1;
+        var key = (self.Body.RigidBodyId, other.RigidBodyId);
+        if (!touching.TryGetValue(key, out int count)) return;
+        if (count <= 1) touching.Remove(key);
+        else touching[key] = count - 1;
+    }
+
+    private void ForgetContactsOf(ulong id)
+    {
+        scratchKeys.Clear();
+        foreach (var key in touching.Keys)
+            if (key.Item1 == id || key.Item2 == id) scratchKeys.Add(key);
+        foreach (var key in scratchKeys) touching.Remove(key);
+    }
+
+    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA,
+        ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        var a = shapeA.RigidBody;
+        var b = shapeB.RigidBody;
+        bool aTrigger = a.Tag is Collider { IsTrigger: true };
+        bool bTrigger = b.Tag is Collider { IsTrigger: true };
+        if (!aTrigger && !bTrigger)
+            return defaultFilter?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
+        if (penetration >= 0f && !(aTrigger && bTrigger))
+            overlaps.Add(aTrigger ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId));
+        return false;
+    }
+
+    private void CollectTriggerEntries()
+    {
+        foreach (var pair in overlaps)
+        {
+            if (previousOverlaps.Contains(pair)) continue;
+            var trigger = FindStatic(pair.Item1);
+            var other = FindRigidbody(pair.Item2);
+            if (trigger is null || other is null) continue;
+            pending.Add(new PendingEvent(other, trigger.StaticBody!, true, trigger));
+        }
+        (previousOverlaps, overlaps) = (overlaps, previousOverlaps);
+        overlaps.Clear();
+    }
+
+    private Collider? FindStatic(ulong id)
+    {
+        foreach (var c in colliders)
+            if (c.StaticBody is not null && c.StaticBody.RigidBodyId == id) return c;
+        return null;
+    }
+
+    private Rigidbody? FindRigidbody(ulong id)
+    {
+        foreach (var rb in rigidbodies)
+            if (rb.Body is not null && rb.Body.RigidBodyId == id) return rb;
+        return null;
+    }
+
+    private void Dispatch()
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var e = pending[i];
+            var self = e.Self.GameObject;
+            if (self.IsDestroyed) continue;
+            if (e.Trigger)
+            {
+                var trigger = e.TriggerCollider!;
+                if (trigger.GameObject.IsDestroyed || !trigger.IsActiveAndEnabled) continue;
+                SendTrigger(self, trigger);
+                var selfCollider = self.GetComponent<Collider>();
+                if (selfCollider is not null) SendTrigger(trigger.GameObject, selfCollider);
+            }
+            else
+            {
+                var other = ContactObject(e.Other);
+                if (other is null || other.IsDestroyed) continue;
+                var comps = self.Components;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k].IsActiveAndEnabled) comps[k].OnContactEnter(other);
+            }
+        }
+        pending.Clear();
+    }
+
+    private static void SendTrigger(GameObject target, Collider other)
+    {
+        var comps = target.Components;
+        for (int k = 0; k < comps.Count; k++)
+            if (comps[k].IsActiveAndEnabled) comps[k].OnTriggerEnter(other);
+    }
+
+    /// <summary>The object a contact names: the rigid body's object, else the collider's.</summary>
+    private static GameObject? ContactObject(RigidBody body) => body.Tag switch
+    {
+        Rigidbody rb => rb.GameObject,
+        Collider c => c.GameObject,
+        _ => null,
+    };
+}

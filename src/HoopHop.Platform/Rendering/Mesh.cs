@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace HoopHop.Platform;
+
+/// <summary>A triangle mesh made in code; flat-shaded meshes carry one normal per face corner.</summary>
+public sealed class Mesh
+{
+    private static int nextId;
+
+    public Mesh(string name, Vector3[] positions, Vector3[] normals, int[] indices)
+    {
+        Name = name;
+        Positions = positions;
+        Normals = normals;
+        Indices = indices;
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    public int Id { get; }
+    public string Name { get; }
+    public Vector3[] Positions { get; }
+    public Vector3[] Normals { get; }
+    public int[] Indices { get; }
+}
+
+/// <summary>A surface look: its main colour.</summary>
+public sealed class Material(string name, Color mainColor)
+{
+    public string Name { get; } = name;
+    public Color MainColor { get; set; } = mainColor;
+}

@@ -1,0 +1,10 @@
+namespace HoopHop.Platform;
+
+/// <summary>Draws a mesh with the object's transform in the material's colour.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+    /// <summary>Flat-lit without fog, for things that should glow (the aiming marker).</summary>
+    public bool Unlit { get; set; }
+}

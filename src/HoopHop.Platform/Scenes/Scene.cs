@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace HoopHop.Platform;
+
+/// <summary>
+/// The one scene: its objects and components in creation order, and the engine services
+/// the components reach through it. A reload destroys every object and builds the scene again.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> objects = new(256);
+    private readonly List<Component> components = new(512);
+    private readonly List<GameObject> pendingDestroy = new(32);
+    private readonly Action<Scene> builder;
+    private bool reloadPending;
+    private int nextCreationIndex;
+
+    public Scene(Action<Scene> builder, PhysicsWorld? physics = null)
+    {
+        this.builder = builder;
+        Physics = physics ?? new PhysicsWorld();
+        TimedSteps = new TimedStepScheduler(this);
+    }
+
+    public GameTime Time { get; } = new();
+    public TouchInput Input { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public TimedStepScheduler TimedSteps { get; }
+    public RenderSettings Render { get; } = new();
+    public AudioQueue Audio { get; } = new();
+    public Camera? MainCamera { get; set; }
+    public IReadOnlyList<GameObject> Objects => objects;
+    public IReadOnlyList<Component> Components => components;
+    /// <summary>How many times the scene has been built; 1 after the first build.</summary>
+    public int LoadCount { get; private set; }
+
+    /// <summary>Builds the scene for the first time.</summary>
+    public void Load()
+    {
+        LoadCount++;
+        builder(this);
+    }
+
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var obj = new GameObject(this, name);
+        objects.Add(obj);
+        if (parent is not null) obj.Transform.SetParent(parent.Transform);
+        return obj;
+    }
+
+    /// <summary>Builds a copy of a template at a position and rotation, active, named "&lt;name&gt;(Clone)".</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation)
+    {
+        var source = template.GetComponent<Template>()
+                     ?? throw new InvalidOperationException($"'{template.Name}' is not a template");
+        var copy = source.Build(this);
+        copy.Name = template.Name + "(Clone)";
+        copy.Transform.Position = position;
+        copy.Transform.Rotation = rotation;
+        copy.SetActive(true);
+        return copy;
+    }
+
+    /// <summary>The first active object with exactly this name, or null.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var obj in objects)
+            if (obj.ActiveInHierarchy && !obj.IsDestroyed && obj.Name == name) return obj;
+        return null;
+    }
+
+    /// <summary>The first object with exactly this name, active or not, or null.</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        foreach (var obj in objects)
+            if (!obj.IsDestroyed && obj.Name == name) return obj;
+        return null;
+    }
+
+    /// <summary>Destroys the object and its children at the end of the frame.</summary>
+    public void Destroy(GameObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed || pendingDestroy.Contains(obj)) return;
+        pendingDestroy.Add(obj);
+    }
+
+    /// <summary>Reloads the scene at the end of the frame.</summary>
+    public void Reload() => reloadPending = true;
+
+    internal void Register(Component component)
+    {
+        component.CreationIndex = nextCreationIndex++;
+        components.Add(component);
+        if (component is Rigidbody rb) Physics.Add(rb);
+        else if (component is Collider col) Physics.Add(col);
+    }
+
+    internal void RunStarts()
+    {
+        // Index loop: a start may create objects whose components start in this same pass.
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            c.Start();
+        }
+    }
+
+    internal void RunFixedUpdates()
+    {
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Started && c.IsActiveAndEnabled) c.FixedUpdate();
+        }
+    }
+
+    internal void RunUpdates()
+    {
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Started && c.IsActiveAndEnabled) c.Update();
+        }
+    }
+
+    internal void RunAfterRender(LineBatch lines)
+    {
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.Started && c.IsActiveAndEnabled) c.OnAfterRender(lines);
+        }
+    }
+
+    /// <summary>Deferred destroys, then a pending reload.</summary>
+    internal void EndOfFrame()
+    {
+        if (pendingDestroy.Count > 0)
+        {
+            for (int i = 0; i < pendingDestroy.Count; i++) DestroyNow(pendingDestroy[i]);
+            pendingDestroy.Clear();
+            objects.RemoveAll(o => o.IsDestroyed);
+            components.RemoveAll(c => c.GameObject.IsDestroyed);
+        }
+        if (reloadPending)
+        {
+            reloadPending = false;
+            foreach (var obj in objects) MarkDestroyed(obj);
+            objects.Clear();
+            components.Clear();
+            TimedSteps.Clear();
+            Physics.Clear();
+            Audio.Clear();
+            MainCamera = null;
+            Render.Reset();
+            LoadCount++;
+            builder(this);
+        }
+    }
+
+    private void DestroyNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        obj.Transform.Parent?.ChildList.Remove(obj.Transform);
+        DestroyTree(obj);
+    }
+
+    private void DestroyTree(GameObject obj)
+    {
+        foreach (var child in obj.Transform.ChildList) DestroyTree(child.GameObject);
+        foreach (var c in obj.Components)
+        {
+            if (c.EnableNotified) { c.EnableNotified = false; c.OnDisable(); }
+            if (c is Rigidbody rb) Physics.Remove(rb);
+            else if (c is Collider col) Physics.Remove(col);
+        }
+        TimedSteps.StopAllOf(obj);
+        obj.IsDestroyed = true;
+    }
+
+    private static void MarkDestroyed(GameObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var c in obj.Components) c.EnableNotified = false;
+    }
+}

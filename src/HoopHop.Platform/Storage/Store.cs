@@ -1,0 +1,115 @@
+using System.Runtime.InteropServices;
+
+namespace HoopHop.Platform.Storage;
+
+/// <summary>What a store key currently holds.</summary>
+public enum StoreValueKind : byte
+{
+    Int = 1,
+    Float = 2,
+}
+
+/// <summary>One stored value: an int or a float, never both.</summary>
+public readonly record struct StoreValue(StoreValueKind Kind, int Int, float Float)
+{
+    public static StoreValue FromInt(int value) => new(StoreValueKind.Int, value, 0f);
+
+    public static StoreValue FromFloat(float value) => new(StoreValueKind.Float, 0, value);
+}
+
+/// <summary>
+/// The game's saved numbers (coins, level, record, purchases...). Components read and write it
+/// freely, several times a frame; <see cref="StoreFile"/> copies it to disk from its own thread.
+/// A write on an existing key is a dictionary update and a version bump: no allocation, no disk.
+/// </summary>
+public static class Store
+{
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<string, StoreValue> Values = new(StringComparer.Ordinal);
+    private static long _version;
+
+    /// <summary>Goes up by one on every change; the file writer compares it to what it last saved.</summary>
+    public static long Version => Volatile.Read(ref _version);
+
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            return Values.ContainsKey(key);
+        }
+    }
+
+    /// <summary>The int under <paramref name="key"/>, or the default when it is missing or holds a float.</summary>
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            return Values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.Int ? v.Int : defaultValue;
+        }
+    }
+
+    /// <summary>The float under <paramref name="key"/>, or the default when it is missing or holds an int.</summary>
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            return Values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.Float ? v.Float : defaultValue;
+        }
+    }
+
+    public static void SetInt(string key, int value) => Set(key, StoreValue.FromInt(value));
+
+    public static void SetFloat(string key, float value) => Set(key, StoreValue.FromFloat(value));
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            if (Values.Remove(key))
+            {
+                _version++;
+            }
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            Values.Clear();
+            _version++;
+        }
+    }
+
+    /// <summary>
+    /// Copies every entry into <paramref name="buffer"/> (cleared first) and returns the version the copy
+    /// belongs to. The buffer is the caller's to reuse, so a copy allocates nothing once it has grown.
+    /// </summary>
+    public static long CopyEntries(List<KeyValuePair<string, StoreValue>> buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        lock (Gate)
+        {
+            buffer.Clear();
+            foreach (var pair in Values)
+            {
+                buffer.Add(pair);
+            }
+            return _version;
+        }
+    }
+
+    private static void Set(string key, StoreValue value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            CollectionsMarshal.GetValueRefOrAddDefault(Values, key, out _) = value;
+            _version++;
+        }
+    }
+}

@@ -1,0 +1,386 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text.Json;
+
+namespace HoopHop.Platform.Storage;
+
+/// <summary>
+/// Keeps <see cref="Store"/> in <c>store.json</c> in one folder. A background thread writes the file
+/// when the store changed, at most once a second; <see cref="Flush"/> writes at once (at quit).
+/// Every write goes to a temporary file that is flushed to disk and then renamed over store.json, so
+/// a killed game loses at most the last second and never leaves a half-written file behind.
+/// </summary>
+public sealed class StoreFile : IDisposable
+{
+    public const string FileName = "store.json";
+    private const string TempFileName = "store.json.tmp";
+    private const int FormatVersion = 1;
+    private static readonly TimeSpan WriteInterval = TimeSpan.FromSeconds(1);
+
+    private readonly string _path;
+    private readonly string _tempPath;
+    private readonly TextWriter _errors;
+    private readonly bool _diskEnabled;
+    private readonly Thread? _writer;
+    private readonly ManualResetEventSlim _stop = new(false);
+    private readonly Lock _writeGate = new();
+
+    // Owned by whoever holds _writeGate.
+    private readonly List<KeyValuePair<string, StoreValue>> _snapshot = new();
+    private readonly ArrayBufferWriter<byte> _json = new(4096);
+    private readonly Utf8JsonWriter _jsonWriter;
+    private long _savedVersion;
+    private bool _writeFailureReported;
+    private bool _disposed;
+
+    private StoreFile(string directory, TextWriter errors, bool diskEnabled, long savedVersion)
+    {
+        Directory = directory;
+        _path = Path.Combine(directory, FileName);
+        _tempPath = Path.Combine(directory, TempFileName);
+        _errors = errors;
+        _diskEnabled = diskEnabled;
+        _savedVersion = savedVersion;
+        _jsonWriter = new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
+        if (diskEnabled)
+        {
+            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "HoopHop store writer" };
+            _writer.Start();
+        }
+    }
+
+    /// <summary>The folder holding store.json.</summary>
+    public string Directory { get; }
+
+    /// <summary>Full path of store.json.</summary>
+    public string FilePath => _path;
+
+    /// <summary>False when the folder or file could not be used; the store then lives in memory only.</summary>
+    public bool IsPersisting => _diskEnabled;
+
+    /// <summary>
+    /// Creates <paramref name="directory"/> if needed, loads its store.json into <see cref="Store"/>
+    /// (file values replace what the store holds under the same keys) and starts the writer thread.
+    /// Problems never throw: each gets one line on <paramref name="errors"/> and the game goes on.
+    /// </summary>
+    public static StoreFile Open(string directory, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        ArgumentNullException.ThrowIfNull(errors);
+        errors = TextWriter.Synchronized(errors);
+        directory = Path.GetFullPath(directory);
+        string path = Path.Combine(directory, FileName);
+
+        try
+        {
+            System.IO.Directory.CreateDirectory(directory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            errors.WriteLine($"HoopHop store: cannot use data folder '{directory}' ({e.Message}); progress is kept in memory only and will not be saved.");
+            return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
+        }
+
+        bool storeWasEmpty = IsStoreEmpty();
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new StoreFile(directory, errors, diskEnabled: true, storeWasEmpty ? Store.Version : -1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leave the file alone: writing over it would throw away whatever it holds.
+            errors.WriteLine($"HoopHop store: cannot read '{path}' ({e.Message}); the file is left untouched and progress is kept in memory only.");
+            return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
+        }
+
+        var entries = new List<KeyValuePair<string, StoreValue>>();
+        string? problem = Parse(bytes, entries);
+        foreach (var (key, value) in entries)
+        {
+            if (value.Kind == StoreValueKind.Int)
+            {
+                Store.SetInt(key, value.Int);
+            }
+            else
+            {
+                Store.SetFloat(key, value.Float);
+            }
+        }
+
+        if (problem is null)
+        {
+            return new StoreFile(directory, errors, diskEnabled: true, storeWasEmpty ? Store.Version : -1);
+        }
+
+        string kept = entries.Count == 1 ? "kept 1 entry" : $"kept {entries.Count} entries";
+        try
+        {
+            string aside = MoveAside(path);
+            errors.WriteLine($"HoopHop store: '{path}' could not be fully read ({problem}); moved it to '{aside}' and {kept}.");
+            // Version -1: write the kept entries out as a fresh store.json soon.
+            return new StoreFile(directory, errors, diskEnabled: true, -1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"HoopHop store: '{path}' could not be fully read ({problem}) and could not be moved aside ({e.Message}); {kept}, the file is left untouched and progress is kept in memory only.");
+            return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
+        }
+    }
+
+    /// <summary>Writes the store now if it changed since the last write.</summary>
+    public void Flush()
+    {
+        if (_diskEnabled)
+        {
+            WriteIfChanged();
+        }
+    }
+
+    /// <summary>Stops the writer thread and writes what is left.</summary>
+    public void Dispose()
+    {
+        lock (_writeGate)
+        {
+            if (_disposed)
+            {
+                return;
+            }
+            _disposed = true;
+        }
+        _stop.Set();
+        _writer?.Join();
+        if (_diskEnabled)
+        {
+            WriteIfChanged(evenIfDisposed: true);
+        }
+        _jsonWriter.Dispose();
+        _stop.Dispose();
+    }
+
+    private static bool IsStoreEmpty()
+    {
+        var probe = new List<KeyValuePair<string, StoreValue>>();
+        Store.CopyEntries(probe);
+        return probe.Count == 0;
+    }
+
+    private void WriterLoop()
+    {
+        while (!_stop.Wait(WriteInterval))
+        {
+            WriteIfChanged();
+        }
+    }
+
+    private void WriteIfChanged(bool evenIfDisposed = false)
+    {
+        lock (_writeGate)
+        {
+            if (_disposed && !evenIfDisposed)
+            {
+                return;
+            }
+            if (Store.Version == _savedVersion)
+            {
+                return;
+            }
+
+            long version = Store.CopyEntries(_snapshot);
+            Serialize();
+            try
+            {
+                using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                {
+                    stream.Write(_json.WrittenSpan);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(_tempPath, _path, overwrite: true);
+                _savedVersion = version;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Said once; the writer keeps trying in case the disk comes back.
+                if (!_writeFailureReported)
+                {
+                    _writeFailureReported = true;
+                    _errors.WriteLine($"HoopHop store: cannot write '{_path}' ({e.Message}); progress is kept in memory and saving will be retried.");
+                }
+            }
+        }
+    }
+
+    private void Serialize()
+    {
+        _snapshot.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        _json.ResetWrittenCount();
+        _jsonWriter.Reset(_json);
+        var w = _jsonWriter;
+        w.WriteStartObject();
+        w.WriteNumber("version", FormatVersion);
+        w.WriteStartObject("ints");
+        foreach (var (key, value) in _snapshot)
+        {
+            if (value.Kind == StoreValueKind.Int)
+            {
+                w.WriteNumber(key, value.Int);
+            }
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("floats");
+        foreach (var (key, value) in _snapshot)
+        {
+            if (value.Kind != StoreValueKind.Float)
+            {
+                continue;
+            }
+            // JSON has no NaN or infinity; keep them as strings rather than lose them.
+            if (float.IsFinite(value.Float))
+            {
+                w.WriteNumber(key, value.Float);
+            }
+            else
+            {
+                w.WriteString(key, value.Float.ToString(CultureInfo.InvariantCulture));
+            }
+        }
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        _json.Write("\n"u8);
+    }
+
+    /// <summary>
+    /// Reads the entries it can from a store file into <paramref name="entries"/>.
+    /// Returns null when the whole file was fine, otherwise what was wrong (first problem, and how many).
+    /// </summary>
+    internal static string? Parse(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, StoreValue>> entries)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(bytes.ToArray());
+        }
+        catch (JsonException e)
+        {
+            return $"not valid JSON: {e.Message}";
+        }
+
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                return $"expected a JSON object at the top, found {Describe(root.ValueKind)}";
+            }
+
+            var problems = new List<string>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            bool hasVersion = false;
+            foreach (var property in root.EnumerateObject())
+            {
+                switch (property.Name)
+                {
+                    case "version":
+                        hasVersion = true;
+                        if (!(property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int v) && v == FormatVersion))
+                        {
+                            problems.Add($"\"version\" is {property.Value.GetRawText()}, expected {FormatVersion}");
+                        }
+                        break;
+                    case "ints":
+                    case "floats":
+                        ReadSection(property, property.Name == "ints" ? StoreValueKind.Int : StoreValueKind.Float, entries, seen, problems);
+                        break;
+                }
+            }
+            if (!hasVersion)
+            {
+                problems.Add("\"version\" is missing");
+            }
+
+            return problems.Count switch
+            {
+                0 => null,
+                1 => problems[0],
+                _ => $"{problems[0]}; and {problems.Count - 1} more problem{(problems.Count > 2 ? "s" : "")}",
+            };
+        }
+    }
+
+    private static void ReadSection(JsonProperty section, StoreValueKind kind, List<KeyValuePair<string, StoreValue>> entries,
+        HashSet<string> seen, List<string> problems)
+    {
+        if (section.Value.ValueKind != JsonValueKind.Object)
+        {
+            problems.Add($"\"{section.Name}\" is {Describe(section.Value.ValueKind)}, expected an object");
+            return;
+        }
+        foreach (var entry in section.Value.EnumerateObject())
+        {
+            StoreValue? value = kind == StoreValueKind.Int ? ReadInt(entry.Value) : ReadFloat(entry.Value);
+            if (value is null)
+            {
+                string expected = kind == StoreValueKind.Int ? "a whole number" : "a number";
+                problems.Add($"\"{section.Name}.{entry.Name}\" is {entry.Value.GetRawText()}, expected {expected}");
+            }
+            else if (!seen.Add(entry.Name))
+            {
+                problems.Add($"\"{entry.Name}\" appears more than once");
+            }
+            else
+            {
+                entries.Add(new(entry.Name, value.Value));
+            }
+        }
+    }
+
+    private static StoreValue? ReadInt(JsonElement e) =>
+        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? StoreValue.FromInt(i) : null;
+
+    private static StoreValue? ReadFloat(JsonElement e)
+    {
+        if (e.ValueKind == JsonValueKind.Number)
+        {
+            return e.TryGetSingle(out float f) && float.IsFinite(f) ? StoreValue.FromFloat(f) : null;
+        }
+        if (e.ValueKind == JsonValueKind.String)
+        {
+            return e.GetString() switch
+            {
+                "NaN" => StoreValue.FromFloat(float.NaN),
+                "Infinity" => StoreValue.FromFloat(float.PositiveInfinity),
+                "-Infinity" => StoreValue.FromFloat(float.NegativeInfinity),
+                _ => null,
+            };
+        }
+        return null;
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => "nothing",
+    };
+
+    private static string MoveAside(string path)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{path}.broken-{stamp}";
+        for (int n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{path}.broken-{stamp}-{n}";
+        }
+        File.Move(path, aside);
+        return aside;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+
+namespace HoopHop.Platform;
+
+/// <summary>
+/// Something drawn on the UI canvas (540 x 960 reference pixels, x right, y down). The object's
+/// transform position is the element's centre on the canvas; its scale scales the size.
+/// </summary>
+public abstract class UiElement : Component
+{
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    /// <summary>The element's rectangle on the canvas: left, top, width, height.</summary>
+    public (float X, float Y, float W, float H) CanvasRect
+    {
+        get
+        {
+            var p = Transform.Position;
+            var s = Transform.LossyScale;
+            float w = Size.X * s.X, h = Size.Y * s.Y;
+            return (p.X - w / 2, p.Y - h / 2, w, h);
+        }
+    }
+
+    public bool Contains(Vector2 canvasPoint)
+    {
+        var (x, y, w, h) = CanvasRect;
+        return canvasPoint.X >= x && canvasPoint.X <= x + w && canvasPoint.Y >= y && canvasPoint.Y <= y + h;
+    }
+}
+
+public enum FillMethod { None, Horizontal, Radial360 }
+
+/// <summary>A UI image: a sprite in a colour, optionally filled only in part.</summary>
+public sealed class UiImage : UiElement
+{
+    private float fillAmount = 1f;
+
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public FillMethod FillMethod { get; set; }
+    /// <summary>Radial fills start at 12 o'clock and run clockwise when set.</summary>
+    public bool FillClockwise { get; set; } = true;
+
+    /// <summary>How much of the image is shown, always kept within 0..1.</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = float.IsNaN(value) ? 0f : Mathx.Clamp01(value);
+    }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// A UI text. Its characters live in a reusable buffer so that numbers written every frame
+/// allocate nothing; <see cref="Text"/> makes a string only when asked.
+/// </summary>
+public sealed class UiText : UiElement
+{
+    public const int MaxLength = 128;
+    private readonly char[] chars = new char[MaxLength];
+    private int length;
+    private string? cached = "";
+
+    public float FontSize { get; set; } = 32f;
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    /// <summary>Bumped whenever the characters change, so a host can cache what it drew.</summary>
+    public int Version { get; private set; }
+
+    public ReadOnlySpan<char> Chars => chars.AsSpan(0, length);
+
+    public string Text
+    {
+        get => cached ??= new string(chars, 0, length);
+        set => SetChars((value ?? "").AsSpan(), value ?? "");
+    }
+
+    /// <summary>An integer in plain decimal digits, with a leading minus when negative.</summary>
+    public void SetInt(int value)
+    {
+        Span<char> buffer = stackalloc char[16];
+        value.TryFormat(buffer, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        SetChars(buffer[..n], null);
+    }
+
+    /// <summary>
+    /// A single-precision value in the general format (seven significant digits); whole values
+    /// below 10 000 000 print as plain digits. A negative zero prints as 0.
+    /// </summary>
+    public void SetFloat(float value)
+    {
+        Span<char> buffer = stackalloc char[32];
+        (value + 0f).TryFormat(buffer, out int n, "G7", System.Globalization.CultureInfo.InvariantCulture);
+        SetChars(buffer[..n], null);
+    }
+
+    private void SetChars(ReadOnlySpan<char> text, string? asString)
+    {
+        if (text.SequenceEqual(Chars)) return;
+        int n = Math.Min(text.Length, MaxLength);
+        text[..n].CopyTo(chars);
+        length = n;
+        cached = asString is not null && n == asString.Length ? asString : null;
+        Version++;
+    }
+}
+
+/// <summary>A pressable area that calls an operation.</summary>
+public sealed class UiButton : UiElement
+{
+    public Action? OnClick { get; set; }
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Presses the button as a tap would; false when it cannot be pressed now.</summary>
+    public bool Press()
+    {
+        if (!Interactable || !IsActiveAndEnabled || OnClick is null) return false;
+        OnClick();
+        return true;
+    }
+}
