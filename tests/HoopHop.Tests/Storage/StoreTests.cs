@@ -1,0 +1,77 @@
+using HoopHop.Platform.Storage;
+
+namespace HoopHop.Tests.Storage;
+
+[Collection("Store")]
+public sealed class StoreTests : IDisposable
+{
+    public StoreTests() => Store.DeleteAll();
+
+    public void Dispose() => Store.DeleteAll();
+
+    [Fact]
+    public void A_key_holds_one_kind_and_reading_the_other_kind_gives_the_default()
+    {
+        Store.SetInt("k", 7);
+        Assert.Equal(7, Store.GetInt("k"));
+        Assert.Equal(-1f, Store.GetFloat("k", -1f));
+
+        Store.SetFloat("k", 2.5f);
+        Assert.Equal(2.5f, Store.GetFloat("k"));
+        Assert.Equal(-1, Store.GetInt("k", -1));
+
+        Store.DeleteKey("k");
+        Assert.False(Store.HasKey("k"));
+        Assert.Equal(3, Store.GetInt("k", 3));
+        Assert.Equal(0f, Store.GetFloat("k"));
+    }
+
+    [Fact]
+    public void Every_change_moves_the_version_and_the_copy_carries_it()
+    {
+        long v0 = Store.Version;
+        Store.SetInt("a", 1);
+        Store.SetInt("a", 1);
+        Store.SetFloat("b", 1f);
+        Store.DeleteKey("missing");
+        Assert.Equal(v0 + 3, Store.Version);
+
+        var buffer = new List<KeyValuePair<string, StoreValue>> { new("stale", StoreValue.FromInt(9)) };
+        long copied = Store.CopyEntries(buffer);
+        Assert.Equal(Store.Version, copied);
+        Assert.Equal(
+            new[] { ("a", StoreValue.FromInt(1)), ("b", StoreValue.FromFloat(1f)) },
+            buffer.OrderBy(p => p.Key).Select(p => (p.Key, p.Value)));
+    }
+
+    [Fact]
+    public void Writing_existing_keys_allocates_nothing()
+    {
+        var buffer = new List<KeyValuePair<string, StoreValue>>();
+        void Frame(int i)
+        {
+            Store.SetInt("AmountCoins", i);
+            Store.SetInt("LevelCount", i + 1);
+            Store.SetFloat("RecordCount", i * 0.25f);
+            _ = Store.GetInt("AmountCoins");
+            _ = Store.GetFloat("RecordCount");
+            _ = Store.HasKey("LevelCount");
+        }
+
+        for (int i = 0; i < 100; i++)
+        {
+            Frame(i);
+            Store.CopyEntries(buffer);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            Frame(i);
+            Store.CopyEntries(buffer);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+}
