@@ -1,0 +1,233 @@
+using System.Globalization;
+using Microsoft.Extensions.Configuration;
+
+namespace HoopHop.Settings;
+
+/// <summary>
+/// What the game reads at start: ad ids, the two outbound links, the window, the data folder and the
+/// run switches. Layers, last wins: built-in defaults, appsettings.json beside the executable,
+/// HOOPHOP_* environment variables (HOOPHOP_Window__Width), command-line switches.
+/// A bad or missing value never stops the game: it gets one line on the errors writer and its default.
+/// </summary>
+public sealed record GameSettings
+{
+    public const string FileName = "appsettings.json";
+    public const string EnvironmentPrefix = "HOOPHOP_";
+    public const int MinWindowSize = 64;
+    public const int MaxWindowSize = 16384;
+
+    /// <summary>The configuration keys, as written in appsettings.json.</summary>
+    public static class Keys
+    {
+        public const string AdsAppId = "Ads:AppId";
+        public const string RewardedAdUnitId = "Ads:RewardedAdUnitId";
+        public const string InterstitialAdUnitId = "Ads:InterstitialAdUnitId";
+        public const string TwitterUrl = "Links:TwitterUrl";
+        public const string OtherGameUrl = "Links:OtherGameUrl";
+        public const string WindowWidth = "Window:Width";
+        public const string WindowHeight = "Window:Height";
+        public const string WindowFullscreen = "Window:Fullscreen";
+        public const string DataDir = "DataDir";
+
+        public static readonly IReadOnlyList<string> All =
+        [
+            AdsAppId, RewardedAdUnitId, InterstitialAdUnitId, TwitterUrl, OtherGameUrl,
+            WindowWidth, WindowHeight, WindowFullscreen, DataDir,
+        ];
+    }
+
+    public string AdsAppId { get; init; } = "hoophop-house-ads";
+    public string RewardedAdUnitId { get; init; } = "rewarded-house";
+    public string InterstitialAdUnitId { get; init; } = "interstitial-house";
+    public string TwitterUrl { get; init; } = "https://twitter.com/hoophopgame";
+    public string OtherGameUrl { get; init; } = "https://example.com/hoophop-other-game";
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Full path of the data folder, or null for the per-user default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>From <c>--quit-after SECONDS</c>: quit on its own after this long (automated runs).</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>From <c>--screenshot FILE</c>, made a full path: where to save a screenshot.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public static GameSettings Load(string[] args, string baseDirectory, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(baseDirectory);
+        ArgumentNullException.ThrowIfNull(errors);
+
+        var switches = CommandLineSwitches.Parse(args, errors);
+        var builder = new ConfigurationBuilder();
+
+        string file = Path.GetFullPath(Path.Combine(baseDirectory, FileName));
+        bool fileRead = false;
+        if (!File.Exists(file))
+        {
+            errors.WriteLine($"HoopHop settings: \"{file}\" not found; using the built-in defaults.");
+        }
+        else
+        {
+            try
+            {
+                builder.AddConfiguration(new ConfigurationBuilder().AddJsonFile(file, optional: false, reloadOnChange: false).Build());
+                fileRead = true;
+            }
+            catch (Exception e) when (e is InvalidDataException or FormatException or IOException or UnauthorizedAccessException
+                                          or System.Text.Json.JsonException)
+            {
+                errors.WriteLine($"HoopHop settings: cannot read \"{file}\" ({OneLine(e)}); using the built-in defaults.");
+            }
+        }
+
+        builder.AddEnvironmentVariables(EnvironmentPrefix);
+        builder.AddCommandLine(switches.Where(s => !IsRunSwitch(s.Key)).Select(s => $"--{s.Key}={s.Value}").ToArray());
+        IConfiguration config = builder.Build();
+
+        var reader = new Reader(config, errors, reportMissing: fileRead);
+        var defaults = new GameSettings();
+        return new GameSettings
+        {
+            AdsAppId = reader.Text(Keys.AdsAppId, defaults.AdsAppId),
+            RewardedAdUnitId = reader.Text(Keys.RewardedAdUnitId, defaults.RewardedAdUnitId),
+            InterstitialAdUnitId = reader.Text(Keys.InterstitialAdUnitId, defaults.InterstitialAdUnitId),
+            TwitterUrl = reader.Url(Keys.TwitterUrl, defaults.TwitterUrl),
+            OtherGameUrl = reader.Url(Keys.OtherGameUrl, defaults.OtherGameUrl),
+            WindowWidth = reader.WindowSize(Keys.WindowWidth, defaults.WindowWidth),
+            WindowHeight = reader.WindowSize(Keys.WindowHeight, defaults.WindowHeight),
+            Fullscreen = reader.Boolean(Keys.WindowFullscreen, defaults.Fullscreen),
+            DataDir = reader.Folder(Keys.DataDir),
+            QuitAfterSeconds = QuitAfter(LastSwitch(switches, CommandLineSwitches.QuitAfterKey), errors),
+            ScreenshotPath = Screenshot(LastSwitch(switches, CommandLineSwitches.ScreenshotKey), errors),
+        };
+    }
+
+    private static bool IsRunSwitch(string key) =>
+        key is CommandLineSwitches.QuitAfterKey or CommandLineSwitches.ScreenshotKey;
+
+    private static string? LastSwitch(List<KeyValuePair<string, string>> switches, string key) =>
+        switches.LastOrDefault(s => s.Key == key).Value;
+
+    private static double? QuitAfter(string? text, TextWriter errors)
+    {
+        if (text is null)
+        {
+            return null;
+        }
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && double.IsFinite(seconds) && seconds >= 0)
+        {
+            return seconds;
+        }
+        errors.WriteLine($"HoopHop: --quit-after \"{text}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed.");
+        return null;
+    }
+
+    private static string? Screenshot(string? text, TextWriter errors)
+    {
+        if (text is null)
+        {
+            return null;
+        }
+        if (!string.IsNullOrWhiteSpace(text))
+        {
+            try
+            {
+                return Path.GetFullPath(text);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+            }
+        }
+        errors.WriteLine($"HoopHop: --screenshot \"{text}\" is not a usable file path; ignored, no screenshot is taken.");
+        return null;
+    }
+
+    private static string OneLine(Exception e)
+    {
+        string message = e.InnerException is { } inner ? $"{e.Message} {inner.Message}" : e.Message;
+        return string.Join(' ', message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    /// <summary>Reads one key at a time, falling back to its default with one line when it is unusable.</summary>
+    private sealed class Reader(IConfiguration config, TextWriter errors, bool reportMissing)
+    {
+        public string Text(string key, string fallback) =>
+            Read(key, fallback, "a non-empty text", text => string.IsNullOrWhiteSpace(text) ? null : text.Trim());
+
+        public string Url(string key, string fallback) =>
+            Read(key, fallback, "an http or https URL", text =>
+                Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+                    ? text.Trim()
+                    : null);
+
+        public int WindowSize(string key, int fallback) =>
+            Read<int?>(key, fallback, $"a whole number from {MinWindowSize} to {MaxWindowSize}", text =>
+                int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n is >= MinWindowSize and <= MaxWindowSize
+                    ? n
+                    : null) ?? fallback;
+
+        public bool Boolean(string key, bool fallback) =>
+            Read<bool?>(key, fallback, "true or false", text =>
+                CommandLineSwitches.TryParseBoolean(text, out bool b) ? b : null) ?? fallback;
+
+        /// <summary>The data folder is optional: empty means the per-user default, without a word.</summary>
+        public string? Folder(string key)
+        {
+            string? text = config[key];
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                return null;
+            }
+            try
+            {
+                return Path.GetFullPath(text.Trim());
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                errors.WriteLine($"HoopHop settings: {Name(key)} \"{text}\" is not a usable folder path; using the default, the per-user data folder.");
+                return null;
+            }
+        }
+
+        private T Read<T>(string key, T fallback, string expected, Func<string, T?> parse)
+        {
+            string? text = config[key];
+            if (text is null)
+            {
+                if (config.GetSection(key).GetChildren().Any())
+                {
+                    errors.WriteLine($"HoopHop settings: {Name(key)} is a section, expected {expected}; using the default {Show(fallback)}.");
+                }
+                else if (reportMissing)
+                {
+                    errors.WriteLine($"HoopHop settings: {Name(key)} is missing; using the default {Show(fallback)}.");
+                }
+                return fallback;
+            }
+            T? value = parse(text);
+            if (value is null)
+            {
+                errors.WriteLine($"HoopHop settings: {Name(key)} \"{text}\" is not {expected}; using the default {Show(fallback)}.");
+                return fallback;
+            }
+            return value;
+        }
+
+        private static string Name(string key)
+        {
+            string? alias = CommandLineSwitches.Aliases.FirstOrDefault(a => a.Value == key).Key;
+            return alias is null ? key : $"{key} (--{alias})";
+        }
+
+        private static string Show<T>(T value) => value switch
+        {
+            string s => $"\"{s}\"",
+            bool b => b ? "true" : "false",
+            IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
+            _ => value?.ToString() ?? "none",
+        };
+    }
+}
