@@ -1,0 +1,35 @@
+using HoopHop.Platform;
+using HoopHop.Platform.Storage;
+using HoopHop.State;
+
+namespace HoopHop.Shop;
+
+/// <summary>The coin balance: loaded at scene start, stored and shown every frame.</summary>
+public class CoinsManager : Component
+{
+    /// <summary>The coin balance; survives scene reloads.</summary>
+    public static int AmountCoins;
+
+    public UiText AmountCoinsTextInMenu = null!;
+    public UiText AmountCoinsTextInGame = null!;
+
+    protected override void Start()
+    {
+        if (Store.HasKey(StoredKeys.AmountCoins))
+        {
+            AmountCoins = Store.GetInt(StoredKeys.AmountCoins);
+        }
+        else
+        {
+            AmountCoinsTextInMenu.Text = "0";
+            AmountCoinsTextInGame.Text = "0";
+        }
+    }
+
+    protected override void Update()
+    {
+        Store.SetInt(StoredKeys.AmountCoins, AmountCoins);
+        AmountCoinsTextInMenu.SetInt(AmountCoins);
+        AmountCoinsTextInGame.SetInt(AmountCoins);
+    }
+}

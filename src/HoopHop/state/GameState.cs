@@ -1,0 +1,36 @@
+using HoopHop.Baskets;
+using HoopHop.Platform;
+using HoopHop.Shop;
+using HoopHop.Throwing;
+
+namespace HoopHop.State;
+
+/// <summary>The game's class-level state, put back as a fresh process has it.</summary>
+public static class GameState
+{
+    /// <summary>For tests that need a fresh process: every class-level field to its initial value.</summary>
+    public static void ResetForNewProcess()
+    {
+        SwipeScriptImitation.isReady = false;
+        SwipeScriptImitation.isSwiped = false;
+        SwipeScriptImitation.inProcess = false;
+        SwipeScriptImitation.isInformed = false;
+        SwipeScriptImitation.startPos = default;
+        SwipeScriptImitation.endPos = default;
+        SwipeScriptImitation.direction = default;
+        BallLauncher.shouldRotate = false;
+        BallPurchaseManager.Texture_m = null;
+        BallPurchaseManager.rbBall_m = null;
+        CameraFollow.target = null;
+        CoinsManager.AmountCoins = 0;
+        HitIntoTheBasket.points = 0;
+        HitIntoTheBasket.isHittedInPocket = false;
+        HitIntoTheBasket.instance = null;
+        HitIntoTheBasket.instance_crystal = null;
+        HitIntoTheBasket.center = HitIntoTheBasket.FirstCenter;
+        HitIntoTheBasket.FillCalled = false;
+        HitIntoTheBasket.shouldStopFilling = false;
+        HitIntoTheBasket.AlreadyDone = false;
+        Application.TargetFrameRate = -1;
+    }
+}
