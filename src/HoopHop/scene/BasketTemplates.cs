@@ -81,12 +81,13 @@ internal static class BasketTemplates
         var root = scene.CreateObject(SceneNames.CrystalTemplate);
         root.SetActive(false);
         // The copy stands rotated -89.98° about x, so the object's -z is down in the world: the
-        // pickup is a column of light from the gem down to the back of the hoop.
+        // pickup is a column from the gem down to just above the rim: the throw that leaves the
+        // basket rises through it and takes the crystal with it.
         var pickup = root.AddComponent<CapsuleCollider>();
         pickup.IsTrigger = true;
-        pickup.Radius = 0.42f;
-        pickup.Length = 1.9f;
-        pickup.Center = new Vector3(0, 0, -1.0f);
+        pickup.Radius = 0.3f;
+        pickup.Length = 1.6f;
+        pickup.Center = new Vector3(0, 0, -0.89f);
         pickup.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
 
         var gem = Visual(scene, root, "Gem", Assets.Gem, Palette.Crystal, Vector3.Zero);
@@ -94,7 +95,7 @@ internal static class BasketTemplates
         var spin = gem.AddComponent<Animator>();
         spin.Kind = AnimationKind.Spin;
         spin.Period = 2.5f;
-        var glow = Visual(scene, root, "Glow", Assets.MarkerDot, Palette.Crystal.WithAlpha(0.35f), new Vector3(0, 0, -2.05f));
+        var glow = Visual(scene, root, "Glow", Assets.MarkerDot, Palette.Crystal.WithAlpha(0.35f), new Vector3(0, 0, -1.95f));
         glow.Transform.LocalRotation = Mathx.Euler(89.98f, 0, 0);
         glow.Transform.LocalScale = new Vector3(3.2f, 1, 3.2f);
         glow.GetComponent<MeshRenderer>()!.Unlit = true;

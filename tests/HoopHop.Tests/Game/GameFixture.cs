@@ -35,6 +35,7 @@ internal sealed class GameFixture
         Host.Step();
         Assert.True(Host.PressButton("PlayButton"));
         Host.RunSeconds(1.05f);
+        Assert.NotNull(LiveBasket);
         Assert.True(SwipeScriptImitation.isReady);
     }
 
@@ -58,6 +59,15 @@ internal sealed class GameFixture
         var pocket = LiveBasket!.Transform.Position;
         ThrowAt(pocket);
         PlayUntilRestOrFall(maxSeconds);
+    }
+
+    /// <summary>After a fall: "No thanks", the scene reloads, and Play again.</summary>
+    public void ContinueAfterFall()
+    {
+        Assert.True(Host.PressButton("NoThanksButton"));
+        Host.Step(2);
+        Play();
+        Host.RunSeconds(0.15f);
     }
 
     /// <summary>Runs frames until input is armed again or the continue menu opens.</summary>

@@ -1,0 +1,58 @@
+using HoopHop.Baskets;
+using HoopHop.Platform;
+using HoopHop.Shop;
+using HoopHop.Throwing;
+using Xunit.Abstractions;
+
+namespace HoopHop.Tests.Game;
+
+public class LandingBotTests(ITestOutputHelper output)
+{
+    /// <summary>Throws at the live pocket again and again; returns landings and throws made.</summary>
+    internal static (int landings, int coins, int crystalsTaken, int crystals) RunBot(GameFixture game, int throws,
+        float aimBeyondCenter = 0f, bool stopAtMiss = true)
+    {
+        game.Play();
+        int landings = 0;
+        int coinsBefore = CoinsManager.AmountCoins;
+        var crystals = new HashSet<GameObject>();
+        for (int i = 0; i < throws; i++)
+        {
+            int before = HitIntoTheBasket.points;
+            if (GameObject.Exists(HitIntoTheBasket.instance_crystal)) crystals.Add(HitIntoTheBasket.instance_crystal!);
+            var pocket = game.LiveBasket!.Transform.Position + new System.Numerics.Vector3(0, 0, aimBeyondCenter);
+            game.ThrowAt(pocket);
+            game.PlayUntilRestOrFall(4f);
+            game.Host.Step(2);
+            if (HitIntoTheBasket.points == before + 1) landings++;
+            else if (HitIntoTheBasket.points != before) throw new InvalidOperationException("a landing counted twice");
+            else if (stopAtMiss) break;
+            else game.ContinueAfterFall();
+        }
+        if (GameObject.Exists(HitIntoTheBasket.instance_crystal)) crystals.Add(HitIntoTheBasket.instance_crystal!);
+        int taken = crystals.Count(c => !c.IsDestroyed && !c.ActiveSelf);
+        return (landings, CoinsManager.AmountCoins - coinsBefore, taken, crystals.Count);
+    }
+
+    [Fact]
+    public void A_bot_aiming_at_the_pocket_lands_97_of_100_and_every_landing_counts_once()
+    {
+        var game = new GameFixture(seed: 7);
+        var (landings, coins, taken, crystals) = RunBot(game, 100);
+        output.WriteLine($"landed {landings} of 100 in a row; {taken} of {crystals} crystals taken, {coins} coins");
+        Assert.True(landings >= 97, $"only {landings} landings in a row");
+        Assert.Equal(landings, HitIntoTheBasket.points);
+        Assert.Equal(taken, coins);
+    }
+
+    [Fact]
+    public void Over_500_throws_nearly_all_land_and_each_crystal_taken_pays_one_coin()
+    {
+        var game = new GameFixture(seed: 99);
+        var (landings, coins, taken, crystals) = RunBot(game, 500, aimBeyondCenter: 0.2f, stopAtMiss: false);
+        output.WriteLine($"landed {landings} of 500 aiming 0.2 beyond the pocket centre; {taken} of {crystals} crystals taken, {coins} coins");
+        Assert.True(landings >= 485, $"{landings} of 500");
+        Assert.Equal(taken, coins);
+        Assert.True(taken > 0);
+    }
+}
