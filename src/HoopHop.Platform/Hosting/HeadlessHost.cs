@@ -63,4 +63,18 @@ public sealed class HeadlessHost
         var obj = Scene.Find(objectName);
         return obj?.GetComponent<UiButton>()?.Press() ?? false;
     }
+
+    /// <summary>Hands <paramref name="self"/>'s components a contact with <paramref name="other"/>, as the physics would.</summary>
+    public void SimulateContact(GameObject self, GameObject other)
+    {
+        foreach (var c in self.Components)
+            if (c.IsActiveAndEnabled) c.OnContactEnter(other);
+    }
+
+    /// <summary>Hands <paramref name="self"/>'s components an entry into <paramref name="trigger"/>, as the physics would.</summary>
+    public void SimulateTrigger(GameObject self, Collider trigger)
+    {
+        foreach (var c in self.Components)
+            if (c.IsActiveAndEnabled) c.OnTriggerEnter(trigger);
+    }
 }
