@@ -1,1 +1,32 @@
-namespace HoopHop; public static class Program { public static int Main(string[] args) => 0; }
+using HoopHop.Desktop;
+using HoopHop.Platform;
+using HoopHop.Platform.Storage;
+using HoopHop.Scenes;
+using HoopHop.Settings;
+
+namespace HoopHop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var baseDir = AppContext.BaseDirectory;
+        var settings = GameSettings.Load(args, baseDir, Console.Error);
+        GameLog.Errors = Console.Error;
+
+        using var storeFile = StoreFile.Open(DataDirectory.Resolve(settings.DataDir), Console.Error);
+
+        var scene = new Scene(GameScene.Build);
+        var loop = new GameLoop(scene);
+        scene.Load();
+
+        var options = new DesktopOptions(
+            Width: settings.WindowWidth,
+            Height: settings.WindowHeight,
+            Fullscreen: settings.Fullscreen,
+            QuitAfterSeconds: settings.QuitAfterSeconds,
+            ScreenshotPath: settings.ScreenshotPath,
+            FontPath: Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf"));
+        return DesktopHost.Run(options, loop, storeFile.Flush);
+    }
+}
