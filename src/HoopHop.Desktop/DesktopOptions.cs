@@ -1,0 +1,12 @@
+namespace HoopHop.Desktop;
+
+/// <summary>How the desktop window opens and when it closes by itself.</summary>
+/// <param name="Width">Window width in pixels; the portrait 540 x 960 canvas is scaled into it.</param>
+/// <param name="Height">Window height in pixels.</param>
+/// <param name="Fullscreen">Borderless over the whole monitor.</param>
+/// <param name="QuitAfterSeconds">Close after this much real time (scripted runs).</param>
+/// <param name="ScreenshotPath">Save the last frame as an image there.</param>
+/// <param name="FontPath">The TTF for the UI texts; raylib's own font when missing.</param>
+/// <param name="Title">The window title.</param>
+public sealed record DesktopOptions(int Width = 540, int Height = 960, bool Fullscreen = false,
+    double? QuitAfterSeconds = null, string? ScreenshotPath = null, string? FontPath = null, string Title = "HoopHop");

@@ -1,0 +1,46 @@
+using HoopHop.Platform;
+using Raylib_cs;
+
+namespace HoopHop.Desktop;
+
+/// <summary>Opens and closes the raylib window and keeps its frame cap in step with the game's.</summary>
+internal sealed class GameWindow : IDisposable
+{
+    private int appliedFrameRate = int.MinValue;
+
+    public GameWindow(DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // No multisampled visual on this display: open a plain one.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        }
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetWindowMinSize(135, 240);
+        // Escape belongs to the game; only closing the window quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Rlgl.DisableBackfaceCulling();
+        ApplyFrameRate();
+    }
+
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <summary>Follows the game's target frame rate; -1 or 0 means as fast as it can.</summary>
+    public void ApplyFrameRate()
+    {
+        int rate = Application.TargetFrameRate;
+        if (rate == appliedFrameRate) return;
+        appliedFrameRate = rate;
+        Raylib.SetTargetFPS(rate > 0 ? rate : 0);
+    }
+
+    public void Dispose() => Raylib.CloseWindow();
+}

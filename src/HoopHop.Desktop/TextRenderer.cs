@@ -1,0 +1,80 @@
+using System.Numerics;
+using System.Text;
+using HoopHop.Platform;
+using Raylib_cs;
+
+namespace HoopHop.Desktop;
+
+/// <summary>
+/// UI texts in the game's TTF (loaded once, large, smoothly filtered), or raylib's own font when
+/// the file is missing. Characters are encoded into one reusable buffer, so drawing allocates nothing.
+/// </summary>
+internal sealed class TextRenderer : IDisposable
+{
+    private const int LoadSize = 96;
+    private readonly byte[] utf8 = new byte[UiText.MaxLength * 4 + 1];
+    private readonly bool ownsFont;
+
+    public TextRenderer(string? fontPath)
+    {
+        if (fontPath is not null && File.Exists(fontPath))
+        {
+            var codepoints = Codepoints();
+            Font = Raylib.LoadFontEx(fontPath, LoadSize, codepoints, codepoints.Length);
+            ownsFont = Raylib.IsFontValid(Font);
+        }
+        if (ownsFont)
+        {
+            var texture = Font.Texture;
+            Raylib.GenTextureMipmaps(ref texture);
+            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+            var font = Font;
+            font.Texture = texture;
+            Font = font;
+        }
+        else
+        {
+            Console.Error.WriteLine($"font not found or unreadable ({fontPath ?? "no path given"}): using raylib's default font");
+            Font = Raylib.GetFontDefault();
+        }
+    }
+
+    public Font Font { get; }
+
+    public unsafe void Draw(UiText text)
+    {
+        var chars = text.Chars;
+        if (chars.IsEmpty || text.Color.A <= 0f || text.FontSize <= 0f) return;
+        int n = Encoding.UTF8.GetBytes(chars, utf8);
+        utf8[n] = 0;
+        float size = text.FontSize;
+        float spacing = ownsFont ? 0f : size / 10f;
+        var (x, y, w, h) = text.CanvasRect;
+        fixed (byte* p = utf8)
+        {
+            var measured = Raylib.MeasureTextEx(Font, (sbyte*)p, size, spacing);
+            float left = text.Align switch
+            {
+                TextAlign.Left => x,
+                TextAlign.Right => x + w - measured.X,
+                _ => x + (w - measured.X) / 2f,
+            };
+            Raylib.DrawTextEx(Font, (sbyte*)p, new Vector2(left, y + (h - measured.Y) / 2f), size, spacing, RenderSpace.Color(text.Color));
+        }
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the few typographic signs a UI line may use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>(260);
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (ownsFont) Raylib.UnloadFont(Font);
+    }
+}

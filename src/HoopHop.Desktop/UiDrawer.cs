@@ -1,0 +1,80 @@
+using System.Numerics;
+using HoopHop.Platform;
+using Raylib_cs;
+
+namespace HoopHop.Desktop;
+
+/// <summary>
+/// The UI canvas over the 3D view: images and texts in drawing order, in canvas coordinates
+/// (540 x 960, y down) mapped onto the letterboxed area by a 2D camera.
+/// </summary>
+internal sealed class UiDrawer : IDisposable
+{
+    private readonly TextRenderer text;
+
+    public UiDrawer(string? fontPath) => text = new TextRenderer(fontPath);
+
+    public void Draw(List<UiElement> elements, in Letterbox box)
+    {
+        var camera = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale };
+        Raylib.BeginMode2D(camera);
+        for (int i = 0; i < elements.Count; i++)
+        {
+            switch (elements[i])
+            {
+                case UiImage image:
+                    DrawImage(image, box);
+                    break;
+                case UiText t:
+                    text.Draw(t);
+                    break;
+            }
+        }
+        Raylib.EndMode2D();
+    }
+
+    private static void DrawImage(UiImage image, in Letterbox box)
+    {
+        if (image.Color.A <= 0f) return;
+        var (x, y, w, h) = image.CanvasRect;
+        if (w <= 0f || h <= 0f) return;
+        var rect = new Rectangle(x, y, w, h);
+        var color = RenderSpace.Color(image.Color);
+        var sprite = image.Sprite;
+        var shape = sprite?.Shape ?? SpriteShape.Rectangle;
+        var accent = RenderSpace.Color(sprite?.Accent ?? HoopHop.Platform.Color.White);
+        float roundness = sprite?.Roundness ?? 0f;
+        float fill = image.FillAmount;
+
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal when fill < 1f:
+                if (fill <= 0f) return;
+                ClipTo(box, x, y, w * fill, h);
+                SpriteDrawer.Draw(shape, roundness, rect, color, accent);
+                ClipTo(box, 0f, 0f, Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+                break;
+            case FillMethod.Radial360 when fill < 1f:
+                if (fill <= 0f) return;
+                var c = new Vector2(x + w / 2f, y + h / 2f);
+                float outer = MathF.Min(w, h) / 2f;
+                float inner = shape == SpriteShape.Ring ? outer * SpriteDrawer.RingInner : 0f;
+                SpriteDrawer.Pie(c, inner, outer, fill, image.FillClockwise, color);
+                break;
+            default:
+                SpriteDrawer.Draw(shape, roundness, rect, color, accent);
+                break;
+        }
+    }
+
+    /// <summary>Restricts drawing to a canvas rectangle, never beyond the letterboxed area.</summary>
+    private static void ClipTo(in Letterbox box, float x, float y, float w, float h)
+    {
+        var a = box.CanvasToWindow(new Vector2(MathF.Max(x, 0f), MathF.Max(y, 0f)));
+        var b = box.CanvasToWindow(new Vector2(MathF.Min(x + w, Letterbox.CanvasWidth), MathF.Min(y + h, Letterbox.CanvasHeight)));
+        int left = (int)MathF.Round(a.X), top = (int)MathF.Round(a.Y);
+        Raylib.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Round(b.X) - left), Math.Max(0, (int)MathF.Round(b.Y) - top));
+    }
+
+    public void Dispose() => text.Dispose();
+}
