@@ -13,6 +13,7 @@ public static class Program
         var baseDir = AppContext.BaseDirectory;
         var settings = GameSettings.Load(args, baseDir, Console.Error);
         GameLog.Errors = Console.Error;
+        if (settings.Seed is int seed) GameRandom.Seed(seed);
 
         using var storeFile = StoreFile.Open(DataDirectory.Resolve(settings.DataDir), Console.Error);
 

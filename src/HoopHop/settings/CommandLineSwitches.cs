@@ -8,6 +8,7 @@ internal static class CommandLineSwitches
 {
     internal const string QuitAfterKey = "QuitAfter";
     internal const string ScreenshotKey = "Screenshot";
+    internal const string SeedKey = "Seed";
 
     /// <summary>Switch name (without dashes) to the configuration key it sets.</summary>
     internal static readonly IReadOnlyDictionary<string, string> Aliases = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
@@ -18,6 +19,7 @@ internal static class CommandLineSwitches
         ["fullscreen"] = GameSettings.Keys.WindowFullscreen,
         ["quit-after"] = QuitAfterKey,
         ["screenshot"] = ScreenshotKey,
+        ["seed"] = SeedKey,
     };
 
     /// <summary>

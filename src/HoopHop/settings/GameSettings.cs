@@ -54,6 +54,9 @@ public sealed record GameSettings
     /// <summary>From <c>--screenshot FILE</c>, made a full path: where to save a screenshot.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>From <c>--seed N</c>: a fixed random seed, so a scripted run lays out the same course.</summary>
+    public int? Seed { get; init; }
+
     public static GameSettings Load(string[] args, string baseDirectory, TextWriter errors)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -102,11 +105,20 @@ public sealed record GameSettings
             DataDir = reader.Folder(Keys.DataDir),
             QuitAfterSeconds = QuitAfter(LastSwitch(switches, CommandLineSwitches.QuitAfterKey), errors),
             ScreenshotPath = Screenshot(LastSwitch(switches, CommandLineSwitches.ScreenshotKey), errors),
+            Seed = SeedFrom(LastSwitch(switches, CommandLineSwitches.SeedKey), errors),
         };
     }
 
     private static bool IsRunSwitch(string key) =>
-        key is CommandLineSwitches.QuitAfterKey or CommandLineSwitches.ScreenshotKey;
+        key is CommandLineSwitches.QuitAfterKey or CommandLineSwitches.ScreenshotKey or CommandLineSwitches.SeedKey;
+
+    private static int? SeedFrom(string? text, TextWriter errors)
+    {
+        if (text is null) return null;
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return seed;
+        errors.WriteLine($"HoopHop: --seed \"{text}\" is not a whole number; ignored, the course is random.");
+        return null;
+    }
 
     private static string? LastSwitch(List<KeyValuePair<string, string>> switches, string key) =>
         switches.LastOrDefault(s => s.Key == key).Value;
