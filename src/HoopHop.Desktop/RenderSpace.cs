@@ -18,6 +18,13 @@ internal static class RenderSpace
     /// <summary>A game world matrix (row vectors) as the column-vector model matrix raylib takes.</summary>
     public static Matrix4x4 Model(in Matrix4x4 world) => Matrix4x4.Transpose(world * Mirror);
 
+    /// <summary>The game camera's pose as a render-space eye, look-at point and up vector.</summary>
+    public static (Vector3 Eye, Vector3 Target, Vector3 Up) Camera(Vector3 position, Quaternion rotation)
+    {
+        var eye = Point(position);
+        return (eye, eye + Point(Vector3.Transform(Vector3.UnitZ, rotation)), Point(Vector3.Transform(Vector3.UnitY, rotation)));
+    }
+
     public static RayColor Color(GameColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
     public static Vector3 Rgb(GameColor c) => new(c.R, c.G, c.B);

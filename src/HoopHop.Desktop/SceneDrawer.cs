@@ -29,16 +29,14 @@ internal sealed class SceneDrawer : IDisposable
     {
         if (!frame.HasCamera) return;
         var (x, y, w, h) = box.PixelRect;
-        var eye = RenderSpace.Point(frame.CameraPosition);
-        var forward = RenderSpace.Point(Vector3.Transform(Vector3.UnitZ, frame.CameraRotation));
-        var up = RenderSpace.Point(Vector3.Transform(Vector3.UnitY, frame.CameraRotation));
+        var (eye, target, up) = RenderSpace.Camera(frame.CameraPosition, frame.CameraRotation);
 
         // Only the letterboxed area: its own viewport and a projection of its own aspect.
         Rlgl.DrawRenderBatchActive();
         float pixelScale = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
         Rlgl.Viewport((int)(x * pixelScale), (int)((Raylib.GetScreenHeight() - y - h) * pixelScale),
             (int)(w * pixelScale), (int)(h * pixelScale));
-        var camera = new Camera3D(eye, eye + forward, up, frame.CameraFieldOfView, CameraProjection.Perspective);
+        var camera = new Camera3D(eye, target, up, frame.CameraFieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(frame.CameraFieldOfView * Mathx.Deg2Rad, w / (double)h,
             frame.CameraNear, frame.CameraFar));

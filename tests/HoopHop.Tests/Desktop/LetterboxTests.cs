@@ -1,0 +1,55 @@
+using System.Numerics;
+using HoopHop.Desktop;
+using HoopHop.Platform;
+
+namespace HoopHop.Tests.Desktop;
+
+public class LetterboxTests
+{
+    [Theory]
+    [InlineData(540, 960, 1f, 0f, 0f)]
+    [InlineData(1080, 1920, 2f, 0f, 0f)]
+    [InlineData(1000, 960, 1f, 230f, 0f)]     // too wide: bars left and right
+    [InlineData(540, 1200, 1f, 0f, 120f)]     // too tall: bars above and below
+    [InlineData(900, 600, 0.625f, 281.25f, 0f)]
+    public void The_canvas_is_scaled_uniformly_and_centred(int width, int height, float scale, float offsetX, float offsetY)
+    {
+        var box = Letterbox.Fit(width, height);
+        Assert.Equal(scale, box.Scale, 4);
+        Assert.Equal(offsetX, box.OffsetX, 3);
+        Assert.Equal(offsetY, box.OffsetY, 3);
+        // The canvas corners land on the letterboxed area and map back.
+        var bottomRight = box.CanvasToWindow(new Vector2(540, 960));
+        Assert.Equal(width - offsetX, bottomRight.X, 2);
+        Assert.Equal(height - offsetY, bottomRight.Y, 2);
+        Assert.Equal(new Vector2(135, 480), box.WindowToCanvas(box.CanvasToWindow(new Vector2(135, 480))));
+    }
+
+    [Fact]
+    public void A_point_right_of_a_camera_looking_along_z_is_drawn_right_of_the_screen_centre()
+    {
+        // The game's LookRotation puts +x on the right of a camera looking along +z.
+        var position = new Vector3(0, 4, -7);
+        var rotation = Mathx.LookRotation(new Vector3(0, 1, 3) - position, Vector3.UnitY);
+        var (eye, target, up) = RenderSpace.Camera(position, rotation);
+        var view = Matrix4x4.CreateLookAt(eye, target, up);
+
+        var right = Vector3.Transform(RenderSpace.Point(new Vector3(2.5f, 0.5f, 2)), view);
+        var above = Vector3.Transform(RenderSpace.Point(new Vector3(0, 6, 3)), view);
+        Assert.True(right.X > 0.5f, $"view-space x {right.X}");
+        Assert.True(above.Y > 0.5f, $"view-space y {above.Y}");
+        Assert.True(right.Z < 0f, "in front of the camera");
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    [InlineData(":0", null, true)]
+    [InlineData(null, "wayland-0", true)]
+    public void A_window_opens_only_with_a_display_on_linux(string? display, string? wayland, bool expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
+        Assert.Equal(expected, DisplayCheck.HasDisplay(Env));
+    }
+}
