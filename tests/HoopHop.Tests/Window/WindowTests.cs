@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace HoopHop.Tests.Window;
+
+/// <summary>The real game in a real window under Xvfb, looked at through its screenshot.</summary>
+public class WindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("hoophop-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private static string GameExecutable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "HoopHop.exe" : "HoopHop");
+
+    private static string? XvfbRun()
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
+    private (int exitCode, string stdout, string stderr) Run(string fileName, IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null)
+    {
+        var start = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        adjust?.Invoke(start);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{fileName} did not finish");
+        }
+        output.WriteLine(stdout.Result);
+        output.WriteLine(stderr.Result);
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void The_menu_shows_the_title_and_the_play_button_in_a_real_window()
+    {
+        if (!OperatingSystem.IsLinux() || XvfbRun() is not { } xvfb)
+        {
+            output.WriteLine("xvfb-run is not installed: the window test has nothing to run in");
+            return;
+        }
+        var shot = Path.Combine(folder, "menu.png");
+        var (exit, stdout, _) = Run(xvfb, ["-a", "-s", "-screen 0 540x960x24", GameExecutable,
+            "--quit-after", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "3"]);
+
+        Assert.Equal(0, exit);
+        Assert.Contains("screenshot:", stdout);
+        var image = PngImage.Load(shot);
+        Assert.Equal(540, image.Width);
+        Assert.Equal(960, image.Height);
+        // The play button is a yellow disc in the lower middle of the canvas.
+        var (r, g, b) = image[200, 620];
+        Assert.True(r > 200 && g > 150 && b < 120, $"play button pixel is {r},{g},{b}");
+        // The picture is not one flat colour: the 3D course is drawn behind the menu.
+        var distinct = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < image.Height; y += 16)
+            for (int x = 0; x < image.Width; x += 16)
+                distinct.Add(image[x, y]);
+        Assert.True(distinct.Count > 50, $"only {distinct.Count} colours");
+        // Quitting wrote the store.
+        Assert.True(File.Exists(Path.Combine(folder, "data", "store.json")));
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_exits_non_zero()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var (exit, _, stderr) = Run(GameExecutable, ["--data-dir", Path.Combine(folder, "data")], start =>
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        });
+
+        Assert.NotEqual(0, exit);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);
+    }
+}
