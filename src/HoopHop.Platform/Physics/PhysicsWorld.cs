@@ -79,7 +79,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
     /// <summary>One physics step: bodies follow the scene, the world steps, then contacts are handed out.</summary>
     public void Step(float dt)
     {
-        Sync(dt);
+        Sync();
         world.Step(dt, false);
         foreach (var rb in rigidbodies) rb.PullPoseFromBody();
         CollectTriggerEntries();
@@ -100,27 +100,18 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
         {
             body.MotionType = MotionType.Dynamic;
             body.SetActivationState(true);
-            rb.NeedsGravityCatchUp = true;
         }
         // A change of motion type drops the body's contacts without telling us.
         ForgetContactsOf(body.RigidBodyId);
     }
 
-    private void Sync(float dt)
+    private void Sync()
     {
         foreach (var rb in rigidbodies)
         {
             bool want = rb.IsActiveAndEnabled;
             if (want && rb.Body is null) CreateBody(rb);
             else if (!want && rb.Body is not null) DestroyBody(rb);
-            var body = rb.Body;
-            if (body is not null && rb.NeedsGravityCatchUp)
-            {
-                // The engine skips gravity on the first step after a body turns dynamic;
-                // give that step's share here so a throw follows its closed-form parabola.
-                rb.NeedsGravityCatchUp = false;
-                if (rb.UseGravity) body.Velocity += world.Gravity * dt;
-            }
         }
         foreach (var c in colliders)
         {

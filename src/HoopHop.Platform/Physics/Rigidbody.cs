@@ -14,7 +14,6 @@ public sealed class Rigidbody : Component
     private Vector3 velocity;
 
     internal RigidBody? Body { get; set; }
-    internal bool NeedsGravityCatchUp { get; set; }
 
     public float Mass { get; set; } = 1f;
     public bool UseGravity { get; set; } = true;
