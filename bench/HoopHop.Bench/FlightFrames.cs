@@ -1,0 +1,46 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+
+namespace HoopHop.Bench;
+
+/// <summary>
+/// One frame of a ball in the air that touches nothing. Every iteration starts a fresh game and
+/// throws beside the course with the apex raised to <see cref="Apex"/>, a flight of about 2830
+/// frames, so all <see cref="Frames"/> measured frames are flight frames (checked after each
+/// iteration). A frame costs the same at the usual apex; the high one only makes the flight long.
+/// </summary>
+[MemoryDiagnoser]
+[InvocationCount(Frames, 1)]
+public class FlightFrames
+{
+    public const int Frames = 2600;
+    public const float Apex = 5000f;
+
+    private BenchGame game = null!;
+
+    [GlobalSetup]
+    public void WarmUp() => BenchGame.WarmUp(() =>
+    {
+        Throw();
+        game.Host.Step(Frames);
+        CheckStillFlying();
+    });
+
+    [IterationSetup]
+    public void Throw()
+    {
+        game = new BenchGame();
+        game.Play();
+        game.Launcher.h = Apex;
+        // Five units to the right of the start: well clear of the baskets' lateral spread of +-2.
+        game.ThrowAt(game.Target.Position + new Vector3(5f, 0f, 0f));
+        game.Host.Step(2);
+        BenchGame.Check(game.BallInFlight, "the ball is not flying after the release");
+    }
+
+    [Benchmark]
+    public void FlightFrame() => game.Host.Step();
+
+    [IterationCleanup]
+    public void CheckStillFlying() => BenchGame.Check(game.BallInFlight, "the flight ended before the iteration did");
+}

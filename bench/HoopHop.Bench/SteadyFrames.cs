@@ -1,0 +1,60 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using HoopHop.Throwing;
+
+namespace HoopHop.Bench;
+
+/// <summary>
+/// Frames that can repeat for ever without changing the game: the menu with nothing happening,
+/// and aiming with the finger held down and wobbling by a pixel, which moves the target and
+/// redraws the 30-segment preview every frame.
+/// </summary>
+[MemoryDiagnoser]
+public class SteadyFrames
+{
+    private BenchGame game = null!;
+    private Vector2 finger;
+    private bool right;
+
+    [GlobalSetup(Target = nameof(IdleMenuFrame))]
+    public void SetupMenu()
+    {
+        game = new BenchGame();
+        game.Host.Step(30);
+        BenchGame.Check(game.Menu.ActiveInHierarchy, "the menu is not showing");
+        BenchGame.Check(!SwipeScriptImitation.isReady, "throw input armed on the menu");
+    }
+
+    [Benchmark]
+    public void IdleMenuFrame() => game.Host.Step();
+
+    [GlobalSetup(Target = nameof(AimingFrame))]
+    public void SetupAiming()
+    {
+        game = new BenchGame();
+        game.Play();
+        finger = BenchGame.FingerStart;
+        game.Host.TouchBegin(finger);
+        for (int i = 0; i < 4; i++) AimingFrame();
+        var target = game.Target.Position;
+        AimingFrame();
+        BenchGame.Check(game.Target.Position != target, "the target does not follow the finger");
+        BenchGame.Check(game.Host.Frame.Lines.VertexCount == 60,
+            $"preview not drawn ({game.Host.Frame.Lines.VertexCount} line vertices, 60 expected)");
+    }
+
+    [Benchmark]
+    public void AimingFrame()
+    {
+        right = !right;
+        finger.X += right ? 1f : -1f;
+        game.Host.TouchMove(finger);
+    }
+
+    [GlobalCleanup(Target = nameof(AimingFrame))]
+    public void CheckStillAiming()
+    {
+        BenchGame.Check(SwipeScriptImitation.isReady && game.Host.Frame.Lines.VertexCount == 60,
+            "aiming stopped during the run");
+    }
+}
