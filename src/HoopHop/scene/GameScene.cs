@@ -100,6 +100,8 @@ public static class GameScene
         wallet.AmountCoinsTextInMenu = ui.CoinsInMenu;
         wallet.AmountCoinsTextInGame = ui.CoinsInGame;
 
+        HudBuilder.Build(scene, ui, sceneryMaterial, swipe, [ball.Hits, axe.Hits, banana.Hits, wine.Hits]);
+
         ui.PlayButton.OnClick = () =>
         {
             swipe.TurnToTrue();

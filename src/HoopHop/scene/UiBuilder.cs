@@ -42,7 +42,6 @@ internal static class UiBuilder
         var menuCoins = CoinCounter(scene, menu, "CoinsInMenu");
 
         var inGame = Ui.Group(scene, "InGame", canvas, active: false);
-        Ui.Image(scene, "LevelBarBack", inGame, new Vector2(270, 90), new Vector2(300, 22), Assets.Bar, Palette.Panel);
         var levelBar = Ui.Image(scene, "LevelBar", inGame, new Vector2(270, 90), new Vector2(300, 22), Assets.Bar, Palette.Button);
         levelBar.FillMethod = FillMethod.Horizontal;
         levelBar.FillAmount = 0f;

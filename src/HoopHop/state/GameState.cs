@@ -1,5 +1,6 @@
 using HoopHop.Baskets;
 using HoopHop.Platform;
+using HoopHop.Progress;
 using HoopHop.Shop;
 using HoopHop.Throwing;
 
@@ -31,6 +32,7 @@ public static class GameState
         HitIntoTheBasket.FillCalled = false;
         HitIntoTheBasket.shouldStopFilling = false;
         HitIntoTheBasket.AlreadyDone = false;
+        Levels.LevelCount = 0;
         Application.TargetFrameRate = -1;
     }
 }

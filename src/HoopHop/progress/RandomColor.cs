@@ -1,0 +1,39 @@
+using HoopHop.Platform;
+
+namespace HoopHop.Progress;
+
+/// <summary>
+/// The colour theme: at every scene start one random hue for the level bar and the two level
+/// cubes (a bright and a dark shade), and random colours for the scenery and the fog.
+/// </summary>
+public class RandomColor : Component
+{
+    public const float BrightValue = 0.9f;
+    public const float DarkValue = 0.7f;
+
+    public Material mat = null!;
+    public GameObject Menu = null!;
+    public UiImage lineBar = null!;
+    public UiImage CubeLevel = null!;
+    public UiImage BackCubeLevel = null!;
+    public UiImage NextCubeLevel = null!;
+    public UiImage NextBackCubeLevel = null!;
+    /// <summary>The hue of the latest draw, 0 to 1.</summary>
+    public float numb;
+
+    protected override void Start() => Randomize();
+
+    /// <summary>Draws a new theme; the menu's theme button calls it.</summary>
+    public void Randomize()
+    {
+        numb = GameRandom.Range(0f, 1f);
+        Menu.SetActive(true);
+        lineBar.Color = Color.FromHsv(numb, 1f, BrightValue);
+        CubeLevel.Color = lineBar.Color;
+        NextCubeLevel.Color = lineBar.Color;
+        BackCubeLevel.Color = Color.FromHsv(numb, 1f, DarkValue);
+        NextBackCubeLevel.Color = Color.FromHsv(numb, 1f, DarkValue);
+        mat.MainColor = GameRandom.ColorHsv();
+        Scene.Render.FogColor = GameRandom.ColorHsv();
+    }
+}
