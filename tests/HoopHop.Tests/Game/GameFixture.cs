@@ -12,10 +12,12 @@ namespace HoopHop.Tests.Game;
 /// <summary>A fresh process's game, run headless, with helpers to aim and throw like a player.</summary>
 internal sealed class GameFixture
 {
-    public GameFixture(int seed = 1234)
+    /// <param name="endless">Endless mode, where the chain runs on without level passes.</param>
+    public GameFixture(int seed = 1234, bool endless = false)
     {
         GameState.ResetForNewProcess();
         Store.DeleteAll();
+        if (endless) Store.SetInt(StoredKeys.EndlessModeChosen, 1);
         GameRandom.Seed(seed);
         Host = new HeadlessHost(GameScene.Build);
     }

@@ -37,7 +37,7 @@ public class LandingBotTests(ITestOutputHelper output)
     [Fact]
     public void A_bot_aiming_at_the_pocket_lands_97_of_100_and_every_landing_counts_once()
     {
-        var game = new GameFixture(seed: 7);
+        var game = new GameFixture(seed: 7, endless: true);
         var (landings, coins, taken, crystals) = RunBot(game, 100);
         output.WriteLine($"landed {landings} of 100 in a row; {taken} of {crystals} crystals taken, {coins} coins");
         Assert.True(landings >= 97, $"only {landings} landings in a row");
@@ -48,7 +48,7 @@ public class LandingBotTests(ITestOutputHelper output)
     [Fact]
     public void Over_500_throws_nearly_all_land_and_each_crystal_taken_pays_one_coin()
     {
-        var game = new GameFixture(seed: 99);
+        var game = new GameFixture(seed: 99, endless: true);
         var (landings, coins, taken, crystals) = RunBot(game, 500, aimBeyondCenter: 0.2f, stopAtMiss: false);
         output.WriteLine($"landed {landings} of 500 aiming 0.2 beyond the pocket centre; {taken} of {crystals} crystals taken, {coins} coins");
         Assert.True(landings >= 485, $"{landings} of 500");

@@ -8,9 +8,9 @@ namespace HoopHop.Tests.Game;
 
 public class ScoringTests
 {
-    private static GameFixture Ready(out HitIntoTheBasket hits)
+    private static GameFixture Ready(out HitIntoTheBasket hits, bool endless = false)
     {
-        var game = new GameFixture();
+        var game = new GameFixture(endless: endless);
         game.Play();
         hits = game.Ball.GetComponent<HitIntoTheBasket>()!;
         return game;
@@ -88,11 +88,11 @@ public class ScoringTests
     [InlineData(0.9600001f, true)]
     public void The_pocket_step_marks_a_landing_with_the_bar_above_096(float fill, bool marked)
     {
-        var game = Ready(out var hits);
+        // In endless mode nothing else writes the level bar.
+        var game = Ready(out var hits, endless: true);
         hits.LevelBar.FillAmount = fill;
         game.Host.SimulateContact(game.Ball, Pocket(game.LiveBasket!));
-        // The level display may refill the bar every frame; hold the value through the 0.4 s wait.
-        for (int i = 0; i < 30; i++) { hits.LevelBar.FillAmount = fill; game.Host.Step(); }
+        game.Host.RunSeconds(0.5f);
         Assert.Equal(marked, HitIntoTheBasket.isHittedInPocket);
     }
 
