@@ -63,10 +63,10 @@ internal static class HudBuilder
         // ---- Endless mode: the score and the best score ----
         var endlessMode = Ui.Group(scene, "EndlessMode", ui.InGame);
         var endlessPoints = PointsNumber(scene, endlessMode, "EndlessPointsText", new Vector2(270, 140));
-        Ui.Image(scene, "RecordBack", endlessMode, new Vector2(270, 218), new Vector2(200, 48), Assets.Pill, NumberBack);
-        Ui.Image(scene, "RecordIcon", endlessMode, new Vector2(200, 218), new Vector2(34, 34), Assets.Star, Palette.Coin);
-        Ui.Text(scene, "RecordLabel", endlessMode, new Vector2(248, 220), new Vector2(60, 30), "BEST", 22, Palette.Text);
-        var recordText = Ui.Text(scene, "RecordPointsText", endlessMode, new Vector2(322, 218), new Vector2(100, 40), "0", 32,
+        Ui.Image(scene, "RecordBack", endlessMode, new Vector2(270, 218), new Vector2(220, 48), Assets.Pill, NumberBack);
+        Ui.Image(scene, "RecordIcon", endlessMode, new Vector2(188, 218), new Vector2(34, 34), Assets.Star, Palette.Coin);
+        Ui.Text(scene, "RecordLabel", endlessMode, new Vector2(238, 220), new Vector2(60, 30), "BEST", 22, Palette.Text);
+        var recordText = Ui.Text(scene, "RecordPointsText", endlessMode, new Vector2(328, 218), new Vector2(96, 40), "0", 32,
             Palette.Text, TextAlign.Left);
 
         // ---- The pause button, shared by both modes ----
@@ -85,9 +85,12 @@ internal static class HudBuilder
         var newLevel = Ui.Group(scene, "NewLevel", ui.Canvas, active: false);
         Ui.Button(scene, "NewLevelShade", newLevel, new Vector2(270, 480), new Vector2(540, 960), Shade, Palette.Overlay, () => { });
         Ui.ShadedText(scene, "NewLevelTitle", newLevel, new Vector2(270, 260), new Vector2(500, 80), "LEVEL UP!", 72, Palette.Text);
-        Ui.Image(scene, "PassedCubeBack", newLevel, new Vector2(270, 448), new Vector2(180, 180), Cube, CubeShadow);
-        Ui.Image(scene, "PassedCube", newLevel, new Vector2(270, 436), new Vector2(180, 180), Cube, Palette.Button);
-        var passedText = Ui.Text(scene, "PassedLevelText", newLevel, new Vector2(270, 440), new Vector2(180, 120), "0", 96, Palette.ButtonText);
+        var passedCube = Ui.Group(scene, "PassedLevel", newLevel);
+        Ui.Image(scene, "PassedCubeBack", passedCube, new Vector2(270, 448), new Vector2(180, 180), Cube, CubeShadow);
+        Ui.Image(scene, "PassedCube", passedCube, new Vector2(270, 436), new Vector2(180, 180), Cube, Palette.Button);
+        var passedText = Ui.Text(scene, "PassedLevelText", passedCube, new Vector2(270, 440), new Vector2(180, 120), "0", 96, Palette.ButtonText);
+        // The panel opens in the frame of the pass, while its number still shows the level before it.
+        newLevel.AddComponent<ShowFromNextFrame>().Content = passedCube;
         var next = PillButton(scene, newLevel, "NextButton", new Vector2(270, 680), "NEXT", Palette.Button, Palette.ButtonText);
 
         // ---- The menu: the mode switch and the theme button ----
@@ -168,7 +171,7 @@ internal static class HudBuilder
     /// <summary>A level number on a rounded cube that stands on its darker shadow.</summary>
     private static (UiImage back, UiImage cube, UiText number) LevelCube(Scene scene, GameObject parent, string name, float x)
     {
-        var back = Ui.Image(scene, "Back" + name + "Cube", parent, new Vector2(x, BarY + 6), new Vector2(68, 68), Cube, Palette.Panel);
+        var back = Ui.Image(scene, "Back" + name + "Cube", parent, new Vector2(x, BarY + 8), new Vector2(68, 68), Cube, Palette.Panel);
         var cube = Ui.Image(scene, name + "Cube", parent, new Vector2(x, BarY), new Vector2(68, 68), Cube, Palette.Panel);
         var number = Ui.Text(scene, name + "Text", parent, new Vector2(x, BarY + 2), new Vector2(68, 56), "0", 36, Palette.Text);
         return (back, cube, number);
@@ -211,5 +214,27 @@ internal sealed class PauseOnlyAtRest : Component
         if (button.Interactable == atRest) return;
         button.Interactable = atRest;
         image.Color = image.Color.WithAlpha(atRest ? Palette.Panel.A : Palette.Panel.A * 0.4f);
+    }
+}
+
+/// <summary>
+/// Keeps part of a panel hidden in the frame the panel opens and shows it from the next frame on.
+/// </summary>
+internal sealed class ShowFromNextFrame : Component
+{
+    public GameObject Content = null!;
+    private bool pending;
+
+    protected override void OnEnable()
+    {
+        Content.SetActive(false);
+        pending = true;
+    }
+
+    protected override void Update()
+    {
+        if (!pending) return;
+        pending = false;
+        Content.SetActive(true);
     }
 }

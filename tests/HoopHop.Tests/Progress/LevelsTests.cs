@@ -85,9 +85,13 @@ public class LevelsTests
         Assert.Equal(0, HitIntoTheBasket.points);
         Assert.Equal(start, game.Ball.Transform.Position);
 
+        // The panel holds its number back until the number is the new count.
+        Assert.DoesNotContain(game.Host.Frame.Texts(), t => t.GameObject.Name == "PassedLevelText");
+
         game.Host.Step();
         Assert.Equal(1, Store.GetInt(StoredKeys.LevelCount, -1));
         Assert.Equal("1", game.Text("PassedLevelText"));
+        Assert.Contains(game.Host.Frame.Texts(), t => t.GameObject.Name == "PassedLevelText" && t.Text == "1");
         Assert.Equal(start.Z / 20f, levels.LevelCountFloat);
         Assert.Equal(start.Z / 20f / 2f, levels.LevelBar.FillAmount, 1e-6f);
         Assert.Equal(1, Levels.LevelCount);
