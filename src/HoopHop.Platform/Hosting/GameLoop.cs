@@ -39,7 +39,9 @@ public sealed class GameLoop
 
         Scene.RunUpdates();
         Scene.TimedSteps.ResumeDue();
-        Scene.EndOfFrame();
+        // A freshly built scene does its scene-start work before it is first drawn, so the
+        // frame of a reload already shows the new scene as it starts (its theme, its menu).
+        if (Scene.EndOfFrame()) Scene.RunStarts();
         Frame.Record(Scene);
     }
 }

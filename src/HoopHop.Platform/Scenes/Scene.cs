@@ -138,8 +138,8 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Deferred destroys, then a pending reload.</summary>
-    internal void EndOfFrame()
+    /// <summary>Deferred destroys, then a pending reload; true when the scene was built anew.</summary>
+    internal bool EndOfFrame()
     {
         if (pendingDestroy.Count > 0)
         {
@@ -161,7 +161,9 @@ public sealed class Scene
             Render.Reset();
             LoadCount++;
             builder(this);
+            return true;
         }
+        return false;
     }
 
     private void DestroyNow(GameObject obj)

@@ -77,6 +77,9 @@ public sealed class UiText : UiElement
         set => SetChars((value ?? "").AsSpan(), value ?? "");
     }
 
+    /// <summary>Copies characters in without making a string (a shadow echoing its text, say).</summary>
+    public void SetText(ReadOnlySpan<char> text) => SetChars(text, null);
+
     /// <summary>An integer in plain decimal digits, with a leading minus when negative.</summary>
     public void SetInt(int value)
     {

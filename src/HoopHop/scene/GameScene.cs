@@ -13,7 +13,7 @@ namespace HoopHop.Scenes;
 /// </summary>
 public static class GameScene
 {
-    public static readonly Vector3 CameraOffset = new(0f, 2.9f, -4.6f);
+    public static readonly Vector3 CameraOffset = new(0f, 4.6f, -5.6f);
 
     public static void Build(Scene scene)
     {

@@ -82,6 +82,6 @@ internal sealed class TextShadow : Component
     {
         if (text is null || shadow is null || text.Version == version) return;
         version = text.Version;
-        shadow.Text = text.Text;
+        shadow.SetText(text.Chars);
     }
 }

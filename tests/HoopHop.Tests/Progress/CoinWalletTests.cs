@@ -46,7 +46,7 @@ public class CoinWalletTests
         Assert.True(game.Host.PressButton("PauseButton"));
         Assert.True(game.Host.PressButton("MenuButton"));
         game.Host.Step();
-        CoinsManager.AmountCoins = 0;
+        Assert.Equal(25, Store.GetInt(StoredKeys.AmountCoins));
         game.Host.Step();
         Assert.Equal(25, CoinsManager.AmountCoins);
         Assert.Equal("25", game.Text("CoinsInMenu"));
