@@ -57,15 +57,11 @@ public sealed class TimedStepScheduler
         entries.RemoveAll(static e => e.Steps is null);
     }
 
+    /// <summary>Ends the timed steps of a destroyed object's components; runs only at the end of a frame.</summary>
     internal void StopAllOf(GameObject obj)
     {
-        for (int i = 0; i < entries.Count; i++)
-        {
-            if (entries[i].Owner.GameObject != obj) continue;
-            var e = entries[i];
-            e.Steps = null!;
-            entries[i] = e;
-        }
+        for (int i = entries.Count - 1; i >= 0; i--)
+            if (entries[i].Owner.GameObject == obj) entries.RemoveAt(i);
     }
 
     internal void Clear() => entries.Clear();
