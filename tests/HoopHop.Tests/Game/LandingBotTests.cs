@@ -55,4 +55,19 @@ public class LandingBotTests(ITestOutputHelper output)
         Assert.Equal(taken, coins);
         Assert.True(taken > 0);
     }
+
+    [Fact]
+    public void After_a_landing_the_next_aim_starts_5_ahead_of_where_the_ball_rests()
+    {
+        var game = new GameFixture(seed: 7, endless: true);
+        game.Play();
+        game.ThrowAtLiveBasket();
+        game.Host.Step(2);
+        Assert.Equal(1, HitIntoTheBasket.points);
+        var rest = game.BallBody.Position;
+        Assert.True(System.Numerics.Vector3.Distance(game.Target.Position, rest + new System.Numerics.Vector3(0, 0, 5)) < 1e-4f);
+        // The pocket step froze the ball where it touched; the basket it landed in is gone.
+        game.Host.Step(30);
+        Assert.Equal(rest, game.BallBody.Position);
+    }
 }
