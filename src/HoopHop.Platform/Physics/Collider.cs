@@ -18,6 +18,9 @@ public abstract class Collider : Component
     public float Restitution { get; set; } = 0.3f;
     public float Friction { get; set; } = 0.4f;
 
+    /// <summary>The rigid body on the same object, whose shape this collider is; null for a static collider.</summary>
+    internal Rigidbody? Attached { get; set; }
+
     /// <summary>The static body this collider owns, when it has no rigid body.</summary>
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
     internal Vector3 StaticPosition { get; set; }

@@ -48,8 +48,18 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
     /// <summary>Bodies in the world, the world's own null body left out.</summary>
     public int BodyCount => world.RigidBodies.Count - 1;
 
-    internal void Add(Rigidbody rb) => rigidbodies.Add(rb);
-    internal void Add(Collider collider) => colliders.Add(collider);
+    internal void Add(Rigidbody rb)
+    {
+        rigidbodies.Add(rb);
+        foreach (var c in colliders)
+            if (c.GameObject == rb.GameObject) c.Attached = rb;
+    }
+
+    internal void Add(Collider collider)
+    {
+        collider.Attached = collider.GameObject.GetComponent<Rigidbody>();
+        colliders.Add(collider);
+    }
 
     internal void Remove(Rigidbody rb)
     {
@@ -115,7 +125,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
         }
         foreach (var c in colliders)
         {
-            if (c.GameObject.GetComponent<Rigidbody>() is not null) continue;
+            if (c.Attached is not null) continue;
             bool want = c.IsActiveAndEnabled;
             if (want && c.StaticBody is null) CreateStatic(c);
             else if (!want && c.StaticBody is not null) DestroyStatic(c);

@@ -22,10 +22,9 @@ internal static class CourseBuilder
 
         var pad = scene.CreateObject("StartPad");
         pad.Transform.Position = ThrowablesBuilder.StartPoint - new Vector3(0, Assets.BallRadius + 0.1f, 0);
-        var padLook = BasketTemplates.Visual(scene, pad, "StartPadMesh", Assets.StartPad, Palette.StartPad, Vector3.Zero);
+        BasketTemplates.Visual(scene, pad, "StartPadMesh", Assets.StartPad, Palette.StartPad, Vector3.Zero);
         var padPost = BasketTemplates.Visual(scene, pad, "StartPadPost", Assets.Post, Palette.Post, new Vector3(0, -1.1f, 0));
         padPost.Transform.LocalScale = new Vector3(1.3f, 2f, 1.3f);
-        _ = padLook;
 
         var sceneryMaterial = new Material("mat", Palette.Scenery);
         var strip = scene.CreateObject("Scenery").AddComponent<Scenery>();
@@ -38,8 +37,9 @@ internal static class CourseBuilder
                 var block = scene.CreateObject("Block");
                 block.Transform.Position = new Vector3(-3.53f + side * (6.5f + i % 3), BasketTemplates.FloorY + height / 2, z + side * 1.5f);
                 block.Transform.LocalScale = new Vector3(1.6f, height, 1.6f);
-                block.AddComponent<MeshRenderer>().Mesh = Assets.UnitBox;
-                block.GetComponent<MeshRenderer>()!.Material = sceneryMaterial;
+                var look = block.AddComponent<MeshRenderer>();
+                look.Mesh = Assets.UnitBox;
+                look.Material = sceneryMaterial;
                 strip.Add(block.Transform);
             }
         }

@@ -19,7 +19,6 @@ public static class GameScene
     {
         Application.TargetFrameRate = 60;
         var sceneryMaterial = CourseBuilder.Build(scene);
-        _ = sceneryMaterial;
 
         var ball = ThrowablesBuilder.Ball(scene);
         var axe = ThrowablesBuilder.Axe(scene);

@@ -89,9 +89,9 @@ public class BallLauncher : Component
         var q = target.Position;
         float dy = q.Y - p.Y;
         var d = new Vector3(q.X - p.X, 0f, q.Z - p.Z);
-        imitation_time = FlightTime(imitation_h, dy, d);
+        imitation_time = FlightTime(imitation_h, dy);
         imitation_initialVelocity = InitialVelocity(imitation_h, dy, d);
-        return new LaunchData(InitialVelocity(h, dy, d), FlightTime(h, dy, d));
+        return new LaunchData(InitialVelocity(h, dy, d), FlightTime(h, dy));
     }
 
     /// <summary>
@@ -105,13 +105,15 @@ public class BallLauncher : Component
         return dy < apex ? apex : dy + MinimumClearance;
     }
 
-    private float FlightTime(float apex, float dy, Vector3 d)
+    /// <summary>Time to rise from the start to the apex plus the time to fall from it to the target's height.</summary>
+    private float FlightTime(float apex, float dy)
     {
         if (gravity >= 0f) return StraightThrowTime;
         apex = ApexFor(apex, dy);
         return MathF.Sqrt(-2f * apex / gravity) + MathF.Sqrt(2f * (dy - apex) / gravity);
     }
 
+    /// <summary>The horizontal displacement over the flight time, plus the upward speed that reaches the apex.</summary>
     private Vector3 InitialVelocity(float apex, float dy, Vector3 d)
     {
         if (gravity >= 0f)
@@ -120,8 +122,7 @@ public class BallLauncher : Component
             return (d + new Vector3(0, dy, 0)) / StraightThrowTime;
         }
         apex = ApexFor(apex, dy);
-        float sign = gravity >= 0f ? 1f : -1f;
-        return d / FlightTime(apex, dy, d) + new Vector3(0, MathF.Sqrt(-2f * gravity * apex), 0) * -sign;
+        return d / FlightTime(apex, dy) + new Vector3(0, MathF.Sqrt(-2f * gravity * apex), 0);
     }
 
     private const float StraightThrowTime = 1f;
