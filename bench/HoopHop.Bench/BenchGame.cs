@@ -23,11 +23,7 @@ internal sealed class BenchGame
     /// <param name="endless">Endless mode, as if chosen on the menu before; otherwise level mode, as on a first run.</param>
     public BenchGame(int seed = 1234, bool endless = false)
     {
-        GameState.ResetForNewProcess();
-        Store.DeleteAll();
-        if (endless) Store.SetInt(StoredKeys.EndlessModeChosen, 1);
-        GameRandom.Seed(seed);
-        Host = new HeadlessHost(GameScene.Build);
+        Host = HeadlessGame.Start(seed, endless);
         Target = Host.Scene.Find("Target")!.Transform;
         Launcher = Host.Scene.Find("Launcher")!.GetComponent<BallLauncher>()!;
         ContinueMenu = Host.Scene.FindIncludingInactive("ContinueMenu")!;

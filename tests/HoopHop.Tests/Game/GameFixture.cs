@@ -15,11 +15,7 @@ internal sealed class GameFixture
     /// <param name="endless">Endless mode, where the chain runs on without level passes.</param>
     public GameFixture(int seed = 1234, bool endless = false)
     {
-        GameState.ResetForNewProcess();
-        Store.DeleteAll();
-        if (endless) Store.SetInt(StoredKeys.EndlessModeChosen, 1);
-        GameRandom.Seed(seed);
-        Host = new HeadlessHost(GameScene.Build);
+        Host = HeadlessGame.Start(seed, endless);
     }
 
     public HeadlessHost Host { get; }
