@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Platform;
-using HoopHop.Platform.Storage;
 using HoopHop.Scenes;
 using HoopHop.Shop;
 using HoopHop.State;

@@ -16,21 +16,15 @@ internal static class BasketTemplates
     public const float FloorY = -1.5f;
     public const float SpawnY = 0.6f;
 
-    public static GameObject CreateBasketTemplate(Scene scene)
-    {
-        var template = BuildBasket(scene);
-        template.Name = SceneNames.BasketTemplate;
-        template.AddComponent<Template>().Build = BuildBasket;
-        template.SetActive(false);
-        return template;
-    }
+    public static GameObject CreateBasketTemplate(Scene scene) => CreateTemplate(scene, BuildBasket);
 
-    public static GameObject CreateCrystalTemplate(Scene scene)
+    public static GameObject CreateCrystalTemplate(Scene scene) => CreateTemplate(scene, BuildCrystal);
+
+    /// <summary>An inactive object of the scene that copies are built from by the same builder.</summary>
+    private static GameObject CreateTemplate(Scene scene, Func<Scene, GameObject> build)
     {
-        var template = BuildCrystal(scene);
-        template.Name = SceneNames.CrystalTemplate;
-        template.AddComponent<Template>().Build = BuildCrystal;
-        template.SetActive(false);
+        var template = build(scene);
+        template.AddComponent<Template>().Build = build;
         return template;
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Platform;
-using HoopHop.Platform.Storage;
 using HoopHop.Scenes;
 using HoopHop.Shop;
 using HoopHop.State;
