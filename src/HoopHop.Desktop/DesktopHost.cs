@@ -42,7 +42,7 @@ public static class DesktopHost
 
     private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer)
     {
-        var finger = new MouseFinger();
+        using var input = new DesktopInput();
         double elapsed = 0;
         long previous = Stopwatch.GetTimestamp();
         bool last = false;
@@ -56,7 +56,7 @@ public static class DesktopHost
 
             window.ApplyFrameRate();
             var box = Letterbox.Fit(window.Width, window.Height);
-            finger.Update(loop.Scene, box, Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMousePosition(), window.Height);
+            input.Update(loop.Scene.RawInput, box);
             loop.RunFrame((float)Math.Min(real, MaxFrameTime));
             sounds.Play(loop.Scene.Audio.Started);
 

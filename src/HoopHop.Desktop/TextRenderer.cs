@@ -63,6 +63,21 @@ internal sealed class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>A line of a sprite's text, centred in its box.</summary>
+    public unsafe void DrawLine(string line, Rectangle box, float size, Raylib_cs.Color color)
+    {
+        if (line.Length == 0 || size <= 0f) return;
+        int n = Encoding.UTF8.GetBytes(line.AsSpan(0, Math.Min(line.Length, UiText.MaxLength)), utf8);
+        utf8[n] = 0;
+        float spacing = ownsFont ? 0f : size / 10f;
+        fixed (byte* p = utf8)
+        {
+            var measured = Raylib.MeasureTextEx(Font, (sbyte*)p, size, spacing);
+            var at = new Vector2(box.X + (box.Width - measured.X) / 2f, box.Y + (box.Height - measured.Y) / 2f);
+            Raylib.DrawTextEx(Font, (sbyte*)p, at, size, spacing, color);
+        }
+    }
+
     /// <summary>Printable ASCII, Latin-1 and the few typographic signs a UI line may use.</summary>
     private static int[] Codepoints()
     {

@@ -5,14 +5,21 @@ using Raylib_cs;
 namespace HoopHop.Desktop;
 
 /// <summary>
-/// The UI canvas over the 3D view: images and texts in drawing order, in canvas coordinates
-/// (540 x 960, y down) mapped onto the letterboxed area by a 2D camera.
+/// The UI canvas over the 3D view: images and texts screen by screen in drawing order, in canvas
+/// coordinates (540 x 960, y down) mapped onto the letterboxed area by a 2D camera.
 /// </summary>
 internal sealed class UiDrawer : IDisposable
 {
-    private readonly TextRenderer text;
+    private static readonly Sprite Plain = new SpriteBuilder("plain", stretch: true).Rectangle(Vector2.Zero, Vector2.One).Build();
 
-    public UiDrawer(string? fontPath) => text = new TextRenderer(fontPath);
+    private readonly TextRenderer text;
+    private readonly SpriteDrawer sprites;
+
+    public UiDrawer(string? fontPath)
+    {
+        text = new TextRenderer(fontPath);
+        sprites = new SpriteDrawer(text);
+    }
 
     public void Draw(List<UiElement> elements, in Letterbox box)
     {
@@ -33,17 +40,13 @@ internal sealed class UiDrawer : IDisposable
         Raylib.EndMode2D();
     }
 
-    private static void DrawImage(UiImage image, in Letterbox box)
+    private void DrawImage(UiImage image, in Letterbox box)
     {
         if (image.Color.A <= 0f) return;
         var (x, y, w, h) = image.CanvasRect;
         if (w <= 0f || h <= 0f) return;
         var rect = new Rectangle(x, y, w, h);
-        var color = RenderSpace.Color(image.Color);
-        var sprite = image.Sprite;
-        var shape = sprite?.Shape ?? SpriteShape.Rectangle;
-        var accent = RenderSpace.Color(sprite?.Accent ?? HoopHop.Platform.Color.White);
-        float roundness = sprite?.Roundness ?? 0f;
+        var sprite = image.Sprite ?? Plain;
         float fill = image.FillAmount;
 
         switch (image.FillMethod)
@@ -51,18 +54,14 @@ internal sealed class UiDrawer : IDisposable
             case FillMethod.Horizontal when fill < 1f:
                 if (fill <= 0f) return;
                 ClipTo(box, x, y, w * fill, h);
-                SpriteDrawer.Draw(shape, roundness, rect, color, accent);
+                sprites.Draw(sprite, rect, image.Color);
                 ClipTo(box, 0f, 0f, Letterbox.CanvasWidth, Letterbox.CanvasHeight);
                 break;
             case FillMethod.Radial360 when fill < 1f:
-                if (fill <= 0f) return;
-                var c = new Vector2(x + w / 2f, y + h / 2f);
-                float outer = MathF.Min(w, h) / 2f;
-                float inner = shape == SpriteShape.Ring ? outer * SpriteDrawer.RingInner : 0f;
-                SpriteDrawer.Pie(c, inner, outer, fill, image.FillClockwise, color);
+                sprites.Draw(sprite, rect, image.Color, fill, image.FillClockwise);
                 break;
             default:
-                SpriteDrawer.Draw(shape, roundness, rect, color, accent);
+                sprites.Draw(sprite, rect, image.Color);
                 break;
         }
     }

@@ -1,8 +1,10 @@
 namespace HoopHop.Platform;
 
 /// <summary>
-/// Runs one frame of the game: starts, fixed steps with physics, updates, timed steps,
-/// the end of the frame, then the render record. Both hosts drive the game through it.
+/// Runs one frame of the game, in a fixed order: the audio queue of the last frame is cleared, the
+/// host's raw input is routed to the UI and the game's touch, components start, fixed steps run with
+/// the physics and its callbacks, then updates, timed steps, the end of the frame (destroys, then a
+/// reload and the new scene's starts) and last the render record. Both hosts drive the game through it.
 /// </summary>
 public sealed class GameLoop
 {
@@ -15,16 +17,19 @@ public sealed class GameLoop
 
     public Scene Scene { get; }
     public RenderFrame Frame { get; } = new();
+    public UiRouter Router { get; } = new();
 
-    /// <summary>Advances the game by one frame of <paramref name="dt"/> seconds; input must be set first.</summary>
+    /// <summary>Advances the game by one frame of <paramref name="dt"/> seconds; the host writes raw input first.</summary>
     public void RunFrame(float dt)
     {
         var time = Scene.Time;
         time.FrameCount++;
         time.DeltaTime = dt;
         time.Now += dt;
+        // The host has played what the last frame started.
         Scene.Audio.Clear();
 
+        Router.Route(Scene);
         Scene.RunStarts();
 
         accumulator += dt;

@@ -3,13 +3,13 @@ using System.Numerics;
 namespace HoopHop.Platform;
 
 /// <summary>
-/// Runs the game without a window in frames of exactly 1/60 s: scripted touches, buttons pressed
-/// by name and the last frame's draw lists, so a test can play seconds in milliseconds.
+/// Runs the game without a window in frames of exactly 1/60 s: scripted touches and taps through the
+/// same input router a window uses, buttons tapped by name, and the last frame's draw lists, so a test
+/// can play seconds in milliseconds. Touch positions are canvas pixels (540 x 960) with y up.
 /// </summary>
 public sealed class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
-    private Vector2 fingerPosition;
 
     public HeadlessHost(Action<Scene> builder)
     {
@@ -21,33 +21,40 @@ public sealed class HeadlessHost
     public Scene Scene { get; }
     public GameLoop Loop { get; }
     public RenderFrame Frame => Loop.Frame;
+    private InputState Raw => Scene.RawInput;
 
-    /// <summary>Runs frames with no finger on the screen.</summary>
+    /// <summary>Runs frames with no new input: a finger already down stays where it is.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            Scene.Input.Clear();
-            Loop.RunFrame(FrameTime);
-        }
+        for (int i = 0; i < frames; i++) Loop.RunFrame(FrameTime);
     }
 
     /// <summary>Runs whole frames until at least this much game time has passed.</summary>
     public void RunSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 
-    /// <summary>Runs one frame with a touch in the given phase at the given pixel position (y up).</summary>
-    public void Touch(TouchPhase phase, Vector2 position)
+    /// <summary>The finger goes down at the position (y up) and one frame runs.</summary>
+    public void TouchBegin(Vector2 position) => Frame1(PointerEventKind.Down, position);
+
+    /// <summary>The finger moves to the position and one frame runs.</summary>
+    public void TouchMove(Vector2 position)
     {
-        fingerPosition = position;
-        Scene.Input.SetSingle(new Touch(0, phase, position));
+        Raw.PointerPosition = position;
         Loop.RunFrame(FrameTime);
     }
 
-    public void TouchBegin(Vector2 position) => Touch(TouchPhase.Began, position);
-    public void TouchMove(Vector2 position) => Touch(TouchPhase.Moved, position);
-    public void TouchHold() => Touch(TouchPhase.Stationary, fingerPosition);
-    public void TouchEnd() => Touch(TouchPhase.Ended, fingerPosition);
-    public void TouchCancel() => Touch(TouchPhase.Canceled, fingerPosition);
+    public void TouchHold() => Loop.RunFrame(FrameTime);
+
+    public void TouchEnd() => Frame1(PointerEventKind.Up, Raw.PointerPosition);
+
+    public void TouchCancel() => Frame1(PointerEventKind.Cancel, Raw.PointerPosition);
+
+    /// <summary>A press and a release that both arrive before the next frame, as a quick click does; one frame runs.</summary>
+    public void QuickTap(Vector2 position)
+    {
+        Raw.AddPointerEvent(PointerEventKind.Down, position);
+        Raw.AddPointerEvent(PointerEventKind.Up, position);
+        Loop.RunFrame(FrameTime);
+    }
 
     /// <summary>A whole drag: down, moved in even steps over <paramref name="moveFrames"/> frames, up.</summary>
     public void Drag(Vector2 from, Vector2 to, int moveFrames = 10, bool release = true)
@@ -57,12 +64,22 @@ public sealed class HeadlessHost
         if (release) TouchEnd();
     }
 
-    /// <summary>Presses the button on the active object of that name, as a tap would.</summary>
+    /// <summary>
+    /// Taps the centre of the button on the active object of that name, as a player would, and runs the
+    /// frame. False when there is no such button or something drawn above it took the tap.
+    /// </summary>
     public bool PressButton(string objectName)
     {
-        var obj = Scene.Find(objectName);
-        return obj?.GetComponent<UiButton>()?.Press() ?? false;
+        var button = Scene.Find(objectName)?.GetComponent<UiButton>();
+        if (button is null || !button.IsActiveAndEnabled) return false;
+        var (x, y, w, h) = button.CanvasRect;
+        int presses = Loop.Router.PressCount;
+        QuickTap(UiRouter.ToPointer(new Vector2(x + w / 2, y + h / 2)));
+        return Loop.Router.PressCount > presses && Loop.Router.LastPressed == button;
     }
+
+    /// <summary>What a tap at this canvas point (y down) would press now, or null.</summary>
+    public UiButton? ButtonAt(Vector2 canvasPoint) => Loop.Router.HitTest(Scene, canvasPoint, out _);
 
     /// <summary>Hands <paramref name="self"/>'s components a contact with <paramref name="other"/>, as the physics would.</summary>
     public void SimulateContact(GameObject self, GameObject other)
@@ -76,5 +93,11 @@ public sealed class HeadlessHost
     {
         foreach (var c in self.Components)
             if (c.IsActiveAndEnabled) c.OnTriggerEnter(trigger);
+    }
+
+    private void Frame1(PointerEventKind kind, Vector2 position)
+    {
+        Raw.AddPointerEvent(kind, position);
+        Loop.RunFrame(FrameTime);
     }
 }

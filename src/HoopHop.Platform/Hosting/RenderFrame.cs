@@ -25,7 +25,9 @@ public sealed class RenderFrame
     public List<MeshDraw> Meshes { get; } = new(256);
     public LineBatch Lines { get; } = new();
     public List<TrailRenderer> Trails { get; } = new(8);
+    /// <summary>The UI of every active screen, bottom screen first, each in its drawing order.</summary>
     public List<UiElement> Ui { get; } = new(256);
+    private readonly List<ScreenLayer> layers = new(16);
 
     internal void Record(Scene scene)
     {
@@ -64,19 +66,13 @@ public sealed class RenderFrame
         Lines.Clear();
         scene.RunAfterRender(Lines);
 
-        var objects = scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-            if (objects[i].Transform.Parent is null) CollectUi(objects[i]);
-    }
-
-    private void CollectUi(GameObject obj)
-    {
-        if (!obj.ActiveInHierarchy) return;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is UiElement e && e.Enabled && e is not UiButton) Ui.Add(e);
-        var children = obj.Transform.ChildList;
-        for (int i = 0; i < children.Count; i++) CollectUi(children[i].GameObject);
+        ScreenLayers.Sorted(scene.Layers, layers);
+        var ui = Ui;
+        for (int i = 0; i < layers.Count; i++)
+            ScreenLayers.Walk(layers[i].GameObject, ref ui, static (UiElement e, ref List<UiElement> list) =>
+            {
+                if (e is not UiButton) list.Add(e);
+            });
     }
 
     /// <summary>The UI texts drawn this frame, for tests and debugging.</summary>

@@ -60,5 +60,8 @@ public abstract class Component
     /// </summary>
     public void StartTimed(IEnumerator<float> steps) => Scene.TimedSteps.Start(this, steps);
 
+    /// <summary>Ends every timed step this component has started.</summary>
+    public void StopTimedSteps() => Scene.TimedSteps.StopAllOf(this);
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 }

@@ -11,6 +11,7 @@ public sealed class Scene
     private readonly List<GameObject> objects = new(256);
     private readonly List<Component> components = new(512);
     private readonly List<GameObject> pendingDestroy = new(32);
+    private readonly List<ScreenLayer> layers = new(16);
     private readonly Action<Scene> builder;
     private bool reloadPending;
     private int nextCreationIndex;
@@ -23,7 +24,12 @@ public sealed class Scene
     }
 
     public GameTime Time { get; } = new();
+    /// <summary>The game's touch: the one finger the router hands on each frame.</summary>
     public TouchInput Input { get; } = new();
+    /// <summary>What the host writes before each frame; only the router reads it.</summary>
+    public InputState RawInput { get; } = new();
+    public KeyboardInput Keys => RawInput.Keyboard;
+    public GamepadInput Gamepad => RawInput.Gamepad;
     public PhysicsWorld Physics { get; }
     public TimedStepScheduler TimedSteps { get; }
     public RenderSettings Render { get; } = new();
@@ -31,6 +37,8 @@ public sealed class Scene
     public Camera? MainCamera { get; set; }
     public IReadOnlyList<GameObject> Objects => objects;
     public IReadOnlyList<Component> Components => components;
+    /// <summary>Every screen root of the scene, in creation order.</summary>
+    public IReadOnlyList<ScreenLayer> Layers => layers;
     /// <summary>How many times the scene has been built; 1 after the first build.</summary>
     public int LoadCount { get; private set; }
 
@@ -92,6 +100,7 @@ public sealed class Scene
     {
         component.CreationIndex = nextCreationIndex++;
         components.Add(component);
+        if (component is ScreenLayer layer) layers.Add(layer);
         if (component is Rigidbody rb) Physics.Add(rb);
         else if (component is Collider col) Physics.Add(col);
     }
@@ -147,6 +156,7 @@ public sealed class Scene
             pendingDestroy.Clear();
             objects.RemoveAll(o => o.IsDestroyed);
             components.RemoveAll(c => c.GameObject.IsDestroyed);
+            layers.RemoveAll(l => l.GameObject.IsDestroyed);
         }
         if (reloadPending)
         {
@@ -154,6 +164,7 @@ public sealed class Scene
             foreach (var obj in objects) MarkDestroyed(obj);
             objects.Clear();
             components.Clear();
+            layers.Clear();
             TimedSteps.Clear();
             Physics.Clear();
             Audio.Clear();

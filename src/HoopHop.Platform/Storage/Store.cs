@@ -20,7 +20,7 @@ public readonly record struct StoreValue(StoreValueKind Kind, int Int, float Flo
 /// <summary>
 /// The game's saved numbers (coins, level, record, purchases...). Components read and write it
 /// freely, several times a frame; <see cref="StoreFile"/> copies it to disk from its own thread.
-/// A write on an existing key is a dictionary update and a version bump: no allocation, no disk.
+/// A write on an existing key is a dictionary update, and a version bump when the value differs: no allocation, no disk.
 /// </summary>
 public static class Store
 {
@@ -28,7 +28,7 @@ public static class Store
     private static readonly Dictionary<string, StoreValue> Values = new(StringComparer.Ordinal);
     private static long _version;
 
-    /// <summary>Goes up by one on every change; the file writer compares it to what it last saved.</summary>
+    /// <summary>Goes up by one on every real change (a write of the value already held is none); the file writer compares it to what it last saved.</summary>
     public static long Version => Volatile.Read(ref _version);
 
     public static bool HasKey(string key)
@@ -108,7 +108,11 @@ public static class Store
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
-            CollectionsMarshal.GetValueRefOrAddDefault(Values, key, out _) = value;
+            ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(Values, key, out bool existed);
+            // Keys written every frame with the same value must not make the file dirty: only a real change counts.
+            if (existed && slot.Kind == value.Kind && slot.Int == value.Int &&
+                BitConverter.SingleToInt32Bits(slot.Float) == BitConverter.SingleToInt32Bits(value.Float)) return;
+            slot = value;
             _version++;
         }
     }

@@ -43,8 +43,9 @@ public sealed class TimedStepScheduler
         {
             var e = entries[i];
             if (e.Steps is null || e.WaitFrame >= frame || e.ResumeAt > now) continue;
-            if (e.Owner.GameObject.IsDestroyed || !e.Steps.MoveNext())
+            if (e.Owner.GameObject.IsDestroyed || !e.Steps.MoveNext() || entries[i].Steps is null)
             {
+                // Finished, or stopped by its own owner while it ran.
                 e.Steps = null!;
             }
             else
@@ -62,6 +63,18 @@ public sealed class TimedStepScheduler
     {
         for (int i = entries.Count - 1; i >= 0; i--)
             if (entries[i].Owner.GameObject == obj) entries.RemoveAt(i);
+    }
+
+    /// <summary>Ends every timed step a component has started; they run no further.</summary>
+    internal void StopAllOf(Component owner)
+    {
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i].Owner != owner) continue;
+            var e = entries[i];
+            e.Steps = null!;
+            entries[i] = e;
+        }
     }
 
     internal void Clear() => entries.Clear();

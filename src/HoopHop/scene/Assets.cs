@@ -3,7 +3,7 @@ using HoopHop.Platform;
 
 namespace HoopHop.Scenes;
 
-/// <summary>Meshes, sprites and sounds made once per process and shared by every scene load.</summary>
+/// <summary>Meshes and sounds made once per process and shared by every scene load; the UI's pictures are in <see cref="Icons"/>.</summary>
 internal static class Assets
 {
     public const float BallRadius = 0.22f;
@@ -34,19 +34,6 @@ internal static class Assets
         (MeshFactory.Cylinder(0.09f, 0.09f, 0.34f, 8), Matrix4x4.Identity),
         (MeshFactory.Cylinder(0.09f, 0.035f, 0.1f, 8), Matrix4x4.CreateTranslation(0, 0.22f, 0)),
         (MeshFactory.Cylinder(0.035f, 0.035f, 0.14f, 8), Matrix4x4.CreateTranslation(0, 0.34f, 0)));
-
-    public static readonly Sprite Panel = new("panel", SpriteShape.RoundedRectangle, 0.3f);
-    public static readonly Sprite Pill = new("pill", SpriteShape.RoundedRectangle, 1f);
-    public static readonly Sprite Bar = new("bar", SpriteShape.RoundedRectangle, 1f);
-    public static readonly Sprite Circle = new("circle", SpriteShape.Circle);
-    public static readonly Sprite Ring = new("ring", SpriteShape.Ring);
-    public static readonly Sprite Coin = new("coin", SpriteShape.Coin) { Accent = new Color(0.85f, 0.55f, 0.05f) };
-    public static readonly Sprite Play = new("play", SpriteShape.Play);
-    public static readonly Sprite Pause = new("pause", SpriteShape.Pause);
-    public static readonly Sprite Hand = new("hand", SpriteShape.Hand);
-    public static readonly Sprite Star = new("star", SpriteShape.Star);
-    public static readonly Sprite GemIcon = new("gem", SpriteShape.Gem);
-    public static readonly Sprite BallIcon = new("ball", SpriteShape.Ball) { Accent = new Color(0.25f, 0.1f, 0.05f) };
 
     public static readonly AudioClip NormalSwipe = Synth.Whoosh("swipe", 0.32f, 500f, 1400f, 0f);
     public static readonly AudioClip ComboSwipe = Synth.Whoosh("swipe-combo", 0.36f, 900f, 2600f, 0.6f);

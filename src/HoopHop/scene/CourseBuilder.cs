@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoopHop.Platform;
+using HoopHop.Course;
 using HoopHop.State;
 
 namespace HoopHop.Scenes;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Platform;
+using HoopHop.Platform.Storage;
+using HoopHop.Progress;
 using HoopHop.Shop;
+using HoopHop.State;
 using HoopHop.Throwing;
 
 namespace HoopHop.Scenes;
@@ -27,6 +30,7 @@ public static class GameScene
         axe.Visible.SetActive(false);
         banana.Visible.SetActive(false);
         wine.Visible.SetActive(false);
+        Throwable[] throwables = [ball, axe, banana, wine];
 
         var manager = scene.CreateObject("BallManager").AddComponent<BallPurchaseManager>();
         manager.Texture_Ball = ball.Visible; manager.rbBall = ball.Body;
@@ -34,8 +38,45 @@ public static class GameScene
         manager.Texture_Banana = banana.Visible; manager.rbBanana = banana.Body;
         manager.Texture_Wine = wine.Visible; manager.rbWine = wine.Body;
 
-        var ui = UiBuilder.Build(scene);
+        var screens = new Screens(scene);
+        var (swipe, cameraObj) = BuildThrowing(scene, screens.Hud);
 
+        var basketTemplate = BasketTemplates.CreateBasketTemplate(scene);
+        var crystalTemplate = BasketTemplates.CreateCrystalTemplate(scene);
+        var pocketSound = Sound(scene, "PocketSound", Assets.PocketSwish);
+        var videoScreen = Ui.Screen(scene, "VideoScreen", Layers.Video, blocksInput: false);
+        foreach (var t in throwables)
+        {
+            var hits = t.Hits;
+            hits.basket = basketTemplate;
+            hits.crystal = crystalTemplate;
+            hits.size = new Vector3(-4f, 0.01f, 0.84f);
+            hits.VideoScreen = videoScreen;
+            hits.PocketSound = pocketSound;
+            hits.ComboLevel = screens.Combo.Root;
+            hits.ComboText = screens.Combo.Number;
+            // The landing's pocket step reads the bar that the level display fills.
+            hits.LevelBar = screens.Hud.LevelBar;
+            hits.Ball_trail = ball.Trail;
+            hits.Axe_trail = axe.Trail;
+            hits.Bottle_trail = wine.Trail;
+            hits.Banana_trail = banana.Trail;
+            hits.InGame = screens.Hud.Root;
+            hits.ContinueMenu = screens.Continue.Root;
+            hits.CircleBar = screens.Continue.CircleBar;
+            hits.FollowCamera = cameraObj;
+        }
+
+        var wallet = scene.CreateObject("Wallet").AddComponent<CoinsManager>();
+        wallet.AmountCoinsTextInMenu = screens.Menu.Coins;
+        wallet.AmountCoinsTextInGame = screens.Hud.Coins;
+
+        var progress = BuildProgress(scene, screens, sceneryMaterial);
+        Bind(screens, progress, swipe, ball.Hits);
+    }
+
+    private static (SwipeScriptImitation Swipe, GameObject Camera) BuildThrowing(Scene scene, HudScreen hud)
+    {
         var target = scene.CreateObject("Target");
         target.Transform.Position = ThrowablesBuilder.StartPoint + new Vector3(0, 0, 5f);
         var targetBody = target.AddComponent<Rigidbody>();
@@ -44,7 +85,7 @@ public static class GameScene
         target.AddComponent<AimTargetCarrier>();
         var swipe = target.AddComponent<SwipeScriptImitation>();
         swipe.target = target;
-        swipe.SwipeTutorial = ui.SwipeTutorial;
+        swipe.SwipeTutorial = hud.SwipeTutorial;
         var marker = scene.CreateObject("TargetImg", target);
         var ring = BasketTemplates.Visual(scene, marker, "MarkerRing", Assets.Marker, Palette.Marker, Vector3.Zero);
         ring.GetComponent<MeshRenderer>()!.Unlit = true;
@@ -69,45 +110,102 @@ public static class GameScene
         var follow = cameraObj.AddComponent<CameraFollow>();
         follow.offset = CameraOffset;
         follow.smoothSpeed = 0.06f;
+        return (swipe, cameraObj);
+    }
 
-        var basketTemplate = BasketTemplates.CreateBasketTemplate(scene);
-        var crystalTemplate = BasketTemplates.CreateCrystalTemplate(scene);
-        var pocketSound = Sound(scene, "PocketSound", Assets.PocketSwish);
+    /// <summary>The two modes' displays and the colour theme.</summary>
+    private static (GameObject LevelMode, GameObject EndlessMode, RandomColor Theme) BuildProgress(Scene scene, Screens screens, Material sceneryMaterial)
+    {
+        var hud = screens.Hud;
+        // Where a passed level puts the thrown object back: its resting place at the start pad.
+        var startPoint = scene.CreateObject("StartPoint");
+        startPoint.Transform.Position = ThrowablesBuilder.StartPoint;
 
-        foreach (var t in new[] { ball, axe, banana, wine })
-        {
-            var hits = t.Hits;
-            hits.basket = basketTemplate;
-            hits.crystal = crystalTemplate;
-            hits.size = new Vector3(-4f, 0.01f, 0.84f);
-            hits.VideoScreen = ui.VideoScreen;
-            hits.PocketSound = pocketSound;
-            hits.ComboLevel = ui.ComboLevel;
-            hits.ComboText = ui.ComboText;
-            hits.LevelBar = ui.LevelBar;
-            hits.Ball_trail = ball.Trail;
-            hits.Axe_trail = axe.Trail;
-            hits.Bottle_trail = wine.Trail;
-            hits.Banana_trail = banana.Trail;
-            hits.InGame = ui.InGame;
-            hits.ContinueMenu = ui.ContinueMenu;
-            hits.CircleBar = ui.CircleBar;
-            hits.FollowCamera = cameraObj;
-        }
+        // The displays run whatever screen is up, so their keys load at scene start and are kept from
+        // the first frame; only the mode that is not chosen stands still.
+        var levelMode = scene.CreateObject("LevelMode");
+        var levels = levelMode.AddComponent<Levels>();
+        levels.LevelText = hud.LevelText;
+        levels.NextLevelText = hud.NextLevelText;
+        levels.PassedLevelText = screens.NewLevel.PassedLevelText;
+        levels.PointsText = hud.LevelPoints;
+        levels.LevelBar = hud.LevelBar;
+        levels.NewLevel = screens.NewLevel.Root;
+        levels.startObj = startPoint;
+        levels.PauseButton = hud.PauseButton.GameObject;
 
-        var wallet = scene.CreateObject("Wallet").AddComponent<CoinsManager>();
-        wallet.AmountCoinsTextInMenu = ui.CoinsInMenu;
-        wallet.AmountCoinsTextInGame = ui.CoinsInGame;
+        var endlessMode = scene.CreateObject("EndlessMode");
+        var endless = endlessMode.AddComponent<UnlimitedModeScript>();
+        endless.PointsText = hud.EndlessPoints;
+        endless.RecordPointsText = hud.RecordPoints;
 
-        HudBuilder.Build(scene, ui, sceneryMaterial, swipe, [ball.Hits, axe.Hits, banana.Hits, wine.Hits]);
+        var theme = scene.CreateObject("Theme").AddComponent<RandomColor>();
+        theme.mat = sceneryMaterial;
+        theme.Menu = screens.Menu.Root;
+        theme.lineBar = hud.LevelBar;
+        theme.CubeLevel = hud.LevelCube;
+        theme.BackCubeLevel = hud.BackLevelCube;
+        theme.NextCubeLevel = hud.NextLevelCube;
+        theme.NextBackCubeLevel = hud.NextBackLevelCube;
+        return (levelMode, endlessMode, theme);
+    }
 
-        ui.PlayButton.OnClick = () =>
+    private static void Bind(Screens screens, (GameObject LevelMode, GameObject EndlessMode, RandomColor Theme) progress,
+        SwipeScriptImitation swipe, HitIntoTheBasket restart)
+    {
+        var menu = screens.Menu;
+        var hud = screens.Hud;
+        var pause = screens.Pause;
+
+        menu.PlayButton.OnClick = () =>
         {
             swipe.TurnToTrue();
-            ui.Menu.SetActive(false);
-            ui.InGame.SetActive(true);
+            menu.Root.SetActive(false);
+            hud.Root.SetActive(true);
         };
-        ui.NoThanksButton.OnClick = ball.Hits.EndGame;
+        screens.Continue.NoThanksButton.OnClick = restart.EndGame;
+
+        // Pausing disarms the throw at once and drops an arming still on its way, so nothing arms it
+        // under the pause menu; resuming arms it again a second later.
+        hud.PauseButton.OnClick = () =>
+        {
+            swipe.StopTimedSteps();
+            swipe.TurnToFalse();
+            pause.Root.SetActive(true);
+        };
+        pause.ResumeButton.OnClick = () =>
+        {
+            pause.Root.SetActive(false);
+            swipe.TurnToTrue();
+        };
+        // Back to the menu and on to the next level both start the scene afresh, with the throw
+        // disarmed; the theme shows the menu.
+        void RestartDisarmed()
+        {
+            swipe.StopTimedSteps();
+            swipe.TurnToFalse();
+            restart.RestartGame();
+        }
+        pause.MenuButton.OnClick = RestartDisarmed;
+        screens.NewLevel.NextButton.OnClick = RestartDisarmed;
+        menu.ThemeButton.OnClick = progress.Theme.Randomize;
+
+        bool endlessChosen = Store.GetInt(StoredKeys.EndlessModeChosen) != 0;
+        void ShowMode()
+        {
+            progress.LevelMode.SetActive(!endlessChosen);
+            progress.EndlessMode.SetActive(endlessChosen);
+            hud.LevelDisplay.SetActive(!endlessChosen);
+            hud.EndlessDisplay.SetActive(endlessChosen);
+            menu.ShowMode(endlessChosen);
+        }
+        menu.ModeSwitch.OnClick = () =>
+        {
+            endlessChosen = !endlessChosen;
+            Store.SetInt(StoredKeys.EndlessModeChosen, endlessChosen ? 1 : 0);
+            ShowMode();
+        };
+        ShowMode();
     }
 
     private static GameObject Sound(Scene scene, string name, AudioClip clip)
@@ -117,4 +215,15 @@ public static class GameScene
         obj.SetActive(false);
         return obj;
     }
+}
+
+/// <summary>Every screen of the scene, built in drawing order.</summary>
+internal sealed class Screens(Scene scene)
+{
+    public MenuScreen Menu { get; } = MenuScreen.Build(scene);
+    public HudScreen Hud { get; } = HudScreen.Build(scene);
+    public ComboPopup Combo { get; } = ComboPopup.Build(scene);
+    public ContinueScreen Continue { get; } = ContinueScreen.Build(scene);
+    public NewLevelScreen NewLevel { get; } = NewLevelScreen.Build(scene);
+    public PauseScreen Pause { get; } = PauseScreen.Build(scene);
 }

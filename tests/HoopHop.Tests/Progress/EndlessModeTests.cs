@@ -10,9 +10,9 @@ public class EndlessModeTests
     public void Without_a_stored_record_it_starts_at_0_and_a_score_behind_the_start_never_becomes_it()
     {
         var game = new GameFixture();
-        game.ChooseEndless();
         game.Host.Step();
         game.Place(-4f, 0);
+        game.ChooseEndless();
         game.Play();
 
         var endless = game.Endless();

@@ -51,7 +51,8 @@ public class HudFlowTests
         Assert.False(SwipeScriptImitation.isReady);
 
         var target = game.Target.Position;
-        game.DragBy(new Vector2(0.5f, 3f));
+        // A drag over the cover, clear of its buttons, does nothing.
+        game.Host.Drag(new Vector2(60, 120), new Vector2(110, 420), 8);
         Assert.Equal(target, game.Target.Position);
         Assert.True(game.BallBody.IsKinematic);
 

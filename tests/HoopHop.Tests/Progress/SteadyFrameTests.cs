@@ -1,5 +1,6 @@
 using HoopHop.Baskets;
 using HoopHop.Platform.Storage;
+using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Tests.Game;
 using Xunit.Abstractions;
@@ -25,10 +26,15 @@ public class SteadyFrameTests(ITestOutputHelper output)
         output.WriteLine($"{(endless ? "endless" : "level")} mode: {allocated} bytes over 120 frames");
 
         Assert.Equal(0, allocated);
-        // Two stored keys each frame: the coins and the level count or the record.
-        Assert.True(Store.Version - version >= 240, $"{Store.Version - version} writes");
+        // The per-frame keys are written every frame, but a write of what the store already holds is
+        // no change: a resting game never makes the save file dirty.
+        Assert.Equal(version, Store.Version);
         Assert.True(Store.HasKey(StoredKeys.AmountCoins));
         Assert.True(Store.HasKey(endless ? StoredKeys.RecordCount : StoredKeys.LevelCount));
+        CoinsManager.AmountCoins = 41;
+        game.Host.Step();
+        Assert.Equal(41, Store.GetInt(StoredKeys.AmountCoins));
+        Assert.Equal(version + 1, Store.Version);
     }
 
     [Theory]

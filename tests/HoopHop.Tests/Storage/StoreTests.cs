@@ -27,20 +27,30 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Every_change_moves_the_version_and_the_copy_carries_it()
+    public void Only_a_real_change_moves_the_version_and_the_copy_carries_it()
     {
         long v0 = Store.Version;
-        Store.SetInt("a", 1);
-        Store.SetInt("a", 1);
+        Store.SetInt("a", 1);          // new key
+        Store.SetInt("a", 1);          // same value: no change, so nothing to save
+        Store.SetFloat("b", 1f);       // new key
         Store.SetFloat("b", 1f);
+        Store.SetFloat("c", float.NaN);
+        Store.SetFloat("c", float.NaN); // the same NaN is the same value
         Store.DeleteKey("missing");
         Assert.Equal(v0 + 3, Store.Version);
+        Store.SetInt("a", 2);          // a new value
+        Store.SetFloat("a", 2f);       // the same number as the other kind
+        Store.SetFloat("b", 1.0000001f);
+        Assert.Equal(v0 + 6, Store.Version);
+        Store.DeleteKey("a");
+        Store.DeleteKey("c");
+        Store.SetFloat("b", 1f);
 
         var buffer = new List<KeyValuePair<string, StoreValue>> { new("stale", StoreValue.FromInt(9)) };
         long copied = Store.CopyEntries(buffer);
         Assert.Equal(Store.Version, copied);
         Assert.Equal(
-            new[] { ("a", StoreValue.FromInt(1)), ("b", StoreValue.FromFloat(1f)) },
+            new[] { ("b", StoreValue.FromFloat(1f)) },
             buffer.OrderBy(p => p.Key).Select(p => (p.Key, p.Value)));
     }
 

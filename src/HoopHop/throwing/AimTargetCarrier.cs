@@ -2,7 +2,7 @@ using System.Numerics;
 using HoopHop.Platform;
 using HoopHop.Shop;
 
-namespace HoopHop.Scenes;
+namespace HoopHop.Throwing;
 
 /// <summary>
 /// Carries the aiming target along with the thrown object between throws: whenever the object

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoopHop.Platform;
+using HoopHop.Interface;
 
 namespace HoopHop.Scenes;
 
@@ -8,6 +9,17 @@ internal static class Ui
 {
     public const float Width = 540f;
     public const float Height = 960f;
+
+    /// <summary>The root of a screen: drawn at <paramref name="order"/>, and taking every press that reaches it when it blocks input.</summary>
+    public static GameObject Screen(Scene scene, string name, int order, bool blocksInput, bool active = true)
+    {
+        var root = scene.CreateObject(name);
+        var layer = root.AddComponent<ScreenLayer>();
+        layer.Order = order;
+        layer.BlocksInput = blocksInput;
+        root.SetActive(active);
+        return root;
+    }
 
     public static GameObject Group(Scene scene, string name, GameObject? parent, bool active = true)
     {
@@ -63,25 +75,20 @@ internal static class Ui
         holder.AddComponent<TextShadow>().Bind(label, shade);
         return label;
     }
-}
 
-/// <summary>Keeps a shadow text showing what its text shows.</summary>
-internal sealed class TextShadow : Component
-{
-    private UiText? text;
-    private UiText? shadow;
-    private int version = -1;
-
-    public void Bind(UiText label, UiText shade)
+    /// <summary>The coin balance on a pill in the top right corner.</summary>
+    public static UiText CoinCounter(Scene scene, GameObject parent, string name)
     {
-        text = label;
-        shadow = shade;
+        Image(scene, name + "Back", parent, new Vector2(455, 48), new Vector2(150, 52), Icons.Pill, Palette.Panel);
+        Image(scene, name + "Icon", parent, new Vector2(405, 48), new Vector2(38, 38), Icons.Coin, Palette.Coin);
+        return Text(scene, name, parent, new Vector2(470, 48), new Vector2(90, 44), "0", 34, Palette.Text, TextAlign.Left);
     }
 
-    protected override void Update()
+    /// <summary>A wide pill-shaped button with its label.</summary>
+    public static UiButton PillButton(Scene scene, GameObject parent, string name, Vector2 center, string label, Color color, Color textColor)
     {
-        if (text is null || shadow is null || text.Version == version) return;
-        version = text.Version;
-        shadow.SetText(text.Chars);
+        var button = Button(scene, name, parent, center, new Vector2(280, 84), Icons.Pill, color, () => { });
+        Text(scene, name + "Label", button.GameObject, center + new Vector2(0, 2), new Vector2(280, 60), label, 36, textColor);
+        return button;
     }
 }

@@ -2,7 +2,7 @@ using System.Numerics;
 using HoopHop.Platform;
 using HoopHop.Throwing;
 
-namespace HoopHop.Scenes;
+namespace HoopHop.Course;
 
 /// <summary>
 /// Keeps the blocks beside the course ahead of the player: a block left far behind the followed

@@ -1,0 +1,27 @@
+using HoopHop.Platform;
+using Raylib_cs;
+
+namespace HoopHop.Desktop;
+
+/// <summary>Everything the window delivered since the last frame, written into the game's raw input.</summary>
+internal sealed class DesktopInput : IDisposable
+{
+    private readonly IPointerButtonSource buttons;
+    private readonly PointerWriter pointer = new();
+    private readonly List<bool> transitions = new(16);
+
+    public DesktopInput()
+    {
+        buttons = (IPointerButtonSource?)X11RawButtons.TryOpen() ?? new SampledButtons();
+    }
+
+    public void Update(InputState raw, in Letterbox box)
+    {
+        buttons.Poll(transitions);
+        pointer.Write(raw, box, Raylib.GetMousePosition(), Raylib.IsCursorOnScreen(), transitions);
+        KeyboardWriter.Write(raw.Keyboard);
+        GamepadWriter.Write(raw.Gamepad);
+    }
+
+    public void Dispose() => (buttons as IDisposable)?.Dispose();
+}

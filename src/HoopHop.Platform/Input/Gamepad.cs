@@ -1,0 +1,43 @@
+namespace HoopHop.Platform;
+
+public enum GamepadButton
+{
+    A, B, X, Y,
+    Start, Back,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    LeftShoulder, RightShoulder,
+}
+
+/// <summary>The first gamepad: whether one is plugged in, its buttons and its left stick.</summary>
+public sealed class GamepadInput
+{
+    private static readonly int ButtonCount = Enum.GetValues<GamepadButton>().Length;
+    private readonly bool[] held = new bool[ButtonCount];
+    private readonly bool[] heldBefore = new bool[ButtonCount];
+    private readonly bool[] reported = new bool[ButtonCount];
+    private readonly bool[] pressed = new bool[ButtonCount];
+
+    public bool Connected { get; set; }
+
+    /// <summary>The left stick, each axis in -1..1; +y is down the stick (towards the player).</summary>
+    public float LeftX { get; set; }
+    public float LeftY { get; set; }
+
+    public void SetHeld(GamepadButton button, bool down) => held[(int)button] = down;
+
+    public void ReportPress(GamepadButton button) => reported[(int)button] = true;
+
+    public bool IsHeld(GamepadButton button) => held[(int)button];
+
+    public bool WasPressed(GamepadButton button) => pressed[(int)button];
+
+    internal void BeginFrame()
+    {
+        for (int i = 0; i < ButtonCount; i++)
+        {
+            pressed[i] = Connected && (reported[i] || (held[i] && !heldBefore[i]));
+            reported[i] = false;
+            heldBefore[i] = held[i];
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+
+namespace HoopHop.Platform;
+
+public enum PointerEventKind : byte { Down, Up, Cancel }
+
+/// <summary>A press, release or system cancel of the pointer, where it happened.</summary>
+/// <param name="Position">Canvas pixels (540 x 960) with y up, as the game's touches are.</param>
+public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
+
+/// <summary>
+/// The raw input a host writes before each frame: the pointer (its position and every press and
+/// release in order, however short), the keyboard and the gamepad. The frame's first step routes it
+/// to the UI and the game; nothing else reads it.
+/// </summary>
+public sealed class InputState
+{
+    private const int EventCapacity = 64;
+    private readonly PointerEvent[] events = new PointerEvent[EventCapacity];
+    private int first, count;
+
+    /// <summary>Where the pointer is now, in canvas pixels with y up.</summary>
+    public Vector2 PointerPosition { get; set; }
+
+    public KeyboardInput Keyboard { get; } = new();
+    public GamepadInput Gamepad { get; } = new();
+
+    public int PendingPointerEvents => count;
+
+    /// <summary>Queues a press, release or cancel; the oldest is dropped when a host floods the queue.</summary>
+    public void AddPointerEvent(PointerEventKind kind, Vector2 position)
+    {
+        if (count == EventCapacity)
+        {
+            first = (first + 1) % EventCapacity;
+            count--;
+        }
+        events[(first + count) % EventCapacity] = new PointerEvent(kind, position);
+        count++;
+        PointerPosition = position;
+    }
+
+    internal bool TryPeekPointerEvent(out PointerEvent e)
+    {
+        e = count > 0 ? events[first] : default;
+        return count > 0;
+    }
+
+    internal void DropPointerEvent()
+    {
+        if (count == 0) return;
+        first = (first + 1) % EventCapacity;
+        count--;
+    }
+
+    public void ClearPointerEvents() => first = count = 0;
+}

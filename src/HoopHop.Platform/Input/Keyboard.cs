@@ -1,0 +1,56 @@
+namespace HoopHop.Platform;
+
+/// <summary>The keys the game can use; hosts map their own key codes onto these.</summary>
+public enum Key
+{
+    None,
+    Escape, Enter, Space, Tab, Backspace,
+    Up, Down, Left, Right,
+    W, A, S, D, P, R,
+    LeftShift, RightShift, LeftAlt, RightAlt, LeftControl, RightControl,
+    F11,
+}
+
+/// <summary>
+/// Keys held and keys pressed. A host sets what is held each frame and reports every press as it
+/// comes, so a key tapped within one frame is still seen as pressed in the next one.
+/// </summary>
+public sealed class KeyboardInput
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] heldBefore = new bool[KeyCount];
+    private readonly bool[] reported = new bool[KeyCount];
+    private readonly bool[] pressed = new bool[KeyCount];
+
+    /// <summary>Host side: whether the key is down now.</summary>
+    public void SetHeld(Key key, bool down) => held[(int)key] = down;
+
+    /// <summary>Host side: the key went down since the last frame, however briefly.</summary>
+    public void ReportPress(Key key) => reported[(int)key] = true;
+
+    public bool IsHeld(Key key) => held[(int)key];
+
+    /// <summary>The key went down since the previous frame.</summary>
+    public bool WasPressed(Key key) => pressed[(int)key];
+
+    public bool ShiftHeld => IsHeld(Key.LeftShift) || IsHeld(Key.RightShift);
+    public bool AltHeld => IsHeld(Key.LeftAlt) || IsHeld(Key.RightAlt);
+
+    /// <summary>Turns this frame's reports and held keys into the pressed set the frame reads.</summary>
+    internal void BeginFrame()
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            pressed[i] = reported[i] || (held[i] && !heldBefore[i]);
+            reported[i] = false;
+            heldBefore[i] = held[i];
+        }
+    }
+
+    public void ReleaseAll()
+    {
+        Array.Clear(held);
+        Array.Clear(reported);
+    }
+}

@@ -1,0 +1,60 @@
+namespace HoopHop.Platform;
+
+/// <summary>
+/// Marks an object as the root of a screen: its UI is drawn in <see cref="Order"/> (higher on top)
+/// and hit in the reverse of that order. A screen that <see cref="BlocksInput"/> takes every press
+/// that reaches it: nothing below it, neither another screen nor the game's touch, sees the press.
+/// </summary>
+public sealed class ScreenLayer : Component
+{
+    public int Order { get; set; }
+    public bool BlocksInput { get; set; }
+}
+
+/// <summary>The scene's screens sorted bottom to top, without allocating once the list has grown.</summary>
+internal static class ScreenLayers
+{
+    /// <summary>Fills <paramref name="sorted"/> with the active screens, bottom first (ties: creation order).</summary>
+    public static void Sorted(IReadOnlyList<ScreenLayer> all, List<ScreenLayer> sorted)
+    {
+        sorted.Clear();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var layer = all[i];
+            if (!layer.IsActiveAndEnabled) continue;
+            int j = sorted.Count;
+            sorted.Add(layer);
+            while (j > 0 && Before(layer, sorted[j - 1]))
+            {
+                sorted[j] = sorted[j - 1];
+                j--;
+            }
+            sorted[j] = layer;
+        }
+    }
+
+    private static bool Before(ScreenLayer a, ScreenLayer b) =>
+        a.Order < b.Order || (a.Order == b.Order && a.CreationIndex < b.CreationIndex);
+
+    /// <summary>
+    /// Visits the screen's UI in drawing order: the object's elements, then its children, depth first;
+    /// a nested screen is left to be drawn as a screen of its own.
+    /// </summary>
+    public static void Walk<TState>(GameObject root, ref TState state, WalkVisitor<TState> visit)
+    {
+        WalkObject(root, root, ref state, visit);
+    }
+
+    public delegate void WalkVisitor<TState>(UiElement element, ref TState state);
+
+    private static void WalkObject<TState>(GameObject obj, GameObject root, ref TState state, WalkVisitor<TState> visit)
+    {
+        if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
+        if (obj != root && obj.GetComponent<ScreenLayer>() is not null) return;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiElement { Enabled: true } e) visit(e, ref state);
+        var children = obj.Transform.ChildList;
+        for (int i = 0; i < children.Count; i++) WalkObject(children[i].GameObject, root, ref state, visit);
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using HoopHop.Interface;
+using HoopHop.Platform;
+
+namespace HoopHop.Scenes;
+
+/// <summary>
+/// The in-game HUD: the coins, the swipe tutorial, the pause button, and the displays of the two
+/// modes (the level bar between two level cubes with the points, or the score with the best score).
+/// </summary>
+internal sealed class HudScreen
+{
+    public const float BarY = 128f;
+
+    private static readonly Color NumberBack = new(0f, 0f, 0f, 0.22f);
+
+    public required GameObject Root { get; init; }
+    public required UiText Coins { get; init; }
+    public required GameObject SwipeTutorial { get; init; }
+    public required UiButton PauseButton { get; init; }
+
+    public required GameObject LevelDisplay { get; init; }
+    public required UiImage LevelBar { get; init; }
+    public required UiImage LevelCube { get; init; }
+    public required UiImage BackLevelCube { get; init; }
+    public required UiImage NextLevelCube { get; init; }
+    public required UiImage NextBackLevelCube { get; init; }
+    public required UiText LevelText { get; init; }
+    public required UiText NextLevelText { get; init; }
+    public required UiText LevelPoints { get; init; }
+
+    public required GameObject EndlessDisplay { get; init; }
+    public required UiText EndlessPoints { get; init; }
+    public required UiText RecordPoints { get; init; }
+
+    public static HudScreen Build(Scene scene)
+    {
+        var inGame = Ui.Screen(scene, "InGame", Layers.Hud, blocksInput: false, active: false);
+        var coins = Ui.CoinCounter(scene, inGame, "CoinsInGame");
+
+        var tutorial = Ui.Group(scene, "SwipeTutorial", inGame);
+        var hand = Ui.Image(scene, "Hand", tutorial, new Vector2(270, 760), new Vector2(90, 110), Icons.Hand, Palette.Text);
+        var hint = hand.GameObject.AddComponent<Animator>();
+        hint.Kind = AnimationKind.SwipeHint;
+        hint.Amplitude = 70f;
+        hint.Period = 1.6f;
+        Ui.ShadedText(scene, "TutorialText", tutorial, new Vector2(270, 860), new Vector2(520, 40), "drag to aim, let go to throw", 30, Palette.Text);
+
+        // Level mode: the bar between the current and the next level, and the points.
+        var levelMode = Ui.Group(scene, "LevelModeHud", inGame);
+        Ui.Image(scene, "LevelBarBack", levelMode, new Vector2(270, BarY), new Vector2(236, 26), Icons.Bar, Palette.Panel);
+        var lineBar = Ui.Image(scene, "LevelBar", levelMode, new Vector2(270, BarY), new Vector2(236, 26), Icons.Bar, Palette.Button);
+        lineBar.FillMethod = FillMethod.Horizontal;
+        lineBar.FillAmount = 0f;
+        var (backCube, cube, levelText) = LevelCubeAt(scene, levelMode, "Level", 104f);
+        var (nextBackCube, nextCube, nextLevelText) = LevelCubeAt(scene, levelMode, "NextLevel", 436f);
+        var levelPoints = PointsNumber(scene, levelMode, "PointsText", new Vector2(270, 212));
+
+        // Endless mode: the score and the best score.
+        var endlessMode = Ui.Group(scene, "EndlessModeHud", inGame);
+        var endlessPoints = PointsNumber(scene, endlessMode, "EndlessPointsText", new Vector2(270, 140));
+        Ui.Image(scene, "RecordBack", endlessMode, new Vector2(270, 218), new Vector2(220, 48), Icons.Pill, NumberBack);
+        Ui.Image(scene, "RecordIcon", endlessMode, new Vector2(188, 218), new Vector2(34, 34), Icons.Star, Palette.Coin);
+        Ui.Text(scene, "RecordLabel", endlessMode, new Vector2(238, 220), new Vector2(60, 30), "BEST", 22, Palette.Text);
+        var recordText = Ui.Text(scene, "RecordPointsText", endlessMode, new Vector2(328, 218), new Vector2(96, 40), "0", 32,
+            Palette.Text, TextAlign.Left);
+
+        // The pause button, shared by both modes.
+        var pause = Ui.Button(scene, "PauseButton", inGame, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
+        Ui.Image(scene, "PauseIcon", pause.GameObject, new Vector2(52, 48), new Vector2(30, 30), Icons.Pause, Palette.Text);
+        pause.GameObject.AddComponent<PauseOnlyAtRest>();
+
+        return new HudScreen
+        {
+            Root = inGame, Coins = coins, SwipeTutorial = tutorial, PauseButton = pause,
+            LevelDisplay = levelMode, LevelBar = lineBar, LevelCube = cube, BackLevelCube = backCube,
+            NextLevelCube = nextCube, NextBackLevelCube = nextBackCube, LevelText = levelText,
+            NextLevelText = nextLevelText, LevelPoints = levelPoints,
+            EndlessDisplay = endlessMode, EndlessPoints = endlessPoints, RecordPoints = recordText,
+        };
+    }
+
+    /// <summary>A level number on a rounded cube that stands on its darker shadow.</summary>
+    private static (UiImage back, UiImage cube, UiText number) LevelCubeAt(Scene scene, GameObject parent, string name, float x)
+    {
+        var back = Ui.Image(scene, "Back" + name + "Cube", parent, new Vector2(x, BarY + 8), new Vector2(68, 68), Icons.Cube, Palette.Panel);
+        var cube = Ui.Image(scene, name + "Cube", parent, new Vector2(x, BarY), new Vector2(68, 68), Icons.Cube, Palette.Panel);
+        var number = Ui.Text(scene, name + "Text", parent, new Vector2(x, BarY + 2), new Vector2(68, 56), "0", 36, Palette.Text);
+        return (back, cube, number);
+    }
+
+    /// <summary>A number that changes while the object flies, on a soft pill so it reads over any sky.</summary>
+    private static UiText PointsNumber(Scene scene, GameObject parent, string name, Vector2 center)
+    {
+        Ui.Image(scene, name + "Back", parent, center, new Vector2(210, 80), Icons.Pill, NumberBack);
+        return Ui.Text(scene, name, parent, center + new Vector2(0, 2), new Vector2(200, 72), "0", 60, Palette.Text);
+    }
+}
