@@ -34,7 +34,8 @@ internal sealed unsafe class X11RawButtons : IPointerButtonSource, IDisposable
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return null;
-            int major = 2, minor = 0;
+            // From 2.1 on, raw events reach us during another client's grab too: the release of a press on the window.
+            int major = 2, minor = 2;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 ||
                 XIQueryVersion(display, ref major, ref minor) != 0)
             {

@@ -70,16 +70,28 @@ public class FallTests
     }
 
     [Fact]
-    public void The_countdown_takes_201_subtractions_of_0_005_in_single_precision()
+    public void The_game_ring_takes_201_steps_of_0_005_the_last_one_clamped_to_0_then_restarts()
     {
-        float fill = 1f;
+        var game = FallenGame(out var ring);
+        // The fall's frame took the first step at once; count the game's own steps from there.
         int steps = 0;
-        while (fill != 0f)
+        float fill = 1f;
+        var menu = ring.GameObject;
+        while (ring.FillAmount != 0f && steps < 400)
         {
-            fill = Math.Max(0f, fill - 0.005f);
-            steps++;
+            if (ring.FillAmount != fill)
+            {
+                steps++;
+                fill = ring.FillAmount;
+            }
+            game.Host.Step();
         }
+        steps++;   // the step that emptied the ring
         Assert.Equal(201, steps);
+        Assert.InRange(fill, 1e-9f, 1e-6f);   // 200 steps leave a remainder under a millionth; the 201st is stored as 0
+        Assert.False(menu.IsDestroyed, "the empty ring is seen at the next step");
+        game.Host.Step();
+        Assert.True(menu.IsDestroyed, "then the scene reloads");
     }
 
     [Fact]

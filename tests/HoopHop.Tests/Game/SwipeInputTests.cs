@@ -22,6 +22,24 @@ public class SwipeInputTests
     }
 
     [Fact]
+    public void A_quick_click_on_play_and_a_quick_tap_that_go_down_and_up_within_one_frame_play_and_throw()
+    {
+        var game = new GameFixture();
+        game.Host.Step();
+        var play = game.Scene.Find("PlayButton")!.GetComponent<UiButton>()!;
+        var (x, y, w, h) = play.CanvasRect;
+        game.Host.QuickTap(UiRouter.ToPointer(new Vector2(x + w / 2, y + h / 2)));
+        Assert.False(game.Scene.Find("Menu") is { ActiveSelf: true });
+        game.Host.RunSeconds(1.05f);
+        Assert.True(SwipeScriptImitation.isReady);
+
+        game.Host.QuickTap(new Vector2(270, 300));
+        game.Host.Step(2);
+        Assert.False(game.BallBody.IsKinematic);
+        Assert.True(BallLauncher.shouldRotate);
+    }
+
+    [Fact]
     public void A_drag_moves_the_target_by_the_finger_travel_over_100_right_is_plus_x_up_is_plus_z()
     {
         var game = new GameFixture();

@@ -106,4 +106,57 @@ public class HudFlowTests
         Assert.True(game.Object("PauseButton").ActiveSelf);
         Assert.Equal(1, Store.GetInt(StoredKeys.LevelCount));
     }
+
+    [Fact]
+    public void Pausing_soon_after_play_then_menu_leaves_the_throw_disarmed_and_a_click_on_the_menu_throws_nothing()
+    {
+        var game = new GameFixture();
+        game.Host.Step();
+        Assert.True(game.Host.PressButton("PlayButton"));
+        game.Host.RunSeconds(0.5f);
+        Assert.True(game.Host.PressButton("PauseButton"));
+        // Past the second after which the play button's arming would have come.
+        game.Host.RunSeconds(1.5f);
+        Assert.False(SwipeScriptImitation.isReady);
+
+        Assert.True(game.Host.PressButton("MenuButton"));
+        game.Host.Step();
+        Assert.True(game.Object("Menu").ActiveSelf);
+        Assert.False(SwipeScriptImitation.isReady);
+        var rest = game.BallBody.Position;
+        game.Host.QuickTap(new Vector2(270, 300));
+        game.Host.Drag(new Vector2(270, 300), new Vector2(300, 500), 6);
+        game.Host.Step(30);
+        Assert.True(game.BallBody.IsKinematic);
+        Assert.Equal(rest, game.BallBody.Position);
+        Assert.False(SwipeScriptImitation.isSwiped);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_level_and_endless_displays_load_and_keep_their_keys_from_the_first_frame_on_the_menu(bool endless)
+    {
+        var game = new GameFixture(endless: endless);
+        Store.SetInt(StoredKeys.LevelCount, 5);
+        Store.SetFloat(StoredKeys.RecordCount, 2.5f);
+        Store.SetInt(StoredKeys.EndlessModeChosen, endless ? 1 : 0);
+        Levels.LevelCount = 0;
+        game.Host.Step();
+
+        Assert.True(game.Object("Menu").ActiveSelf);
+        if (endless)
+        {
+            Assert.Equal(2.5f, game.Endless().RecordCountFloat);
+            Assert.Equal("250", game.Text("RecordPointsText"));
+        }
+        else
+        {
+            Assert.Equal(5, Levels.LevelCount);
+            Assert.Equal("5", game.Text("LevelText"));
+            Store.DeleteKey(StoredKeys.LevelCount);
+            game.Host.Step();
+            Assert.Equal(5, Store.GetInt(StoredKeys.LevelCount));
+        }
+    }
 }

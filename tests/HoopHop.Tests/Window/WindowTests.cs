@@ -12,16 +12,6 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
 
     private static string GameExecutable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "HoopHop.exe" : "HoopHop");
 
-    private static string? XvfbRun()
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            var candidate = Path.Combine(dir, "xvfb-run");
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
-
     private (int exitCode, string stdout, string stderr) Run(string fileName, IEnumerable<string> args, Action<ProcessStartInfo>? adjust = null)
     {
         var start = new ProcessStartInfo(fileName) { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -40,14 +30,10 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_menu_shows_the_title_and_the_play_button_in_a_real_window()
     {
-        if (!OperatingSystem.IsLinux() || XvfbRun() is not { } xvfb)
-        {
-            output.WriteLine("xvfb-run is not installed: the window test has nothing to run in");
-            return;
-        }
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var shot = Path.Combine(folder, "menu.png");
         var (exit, stdout, _) = Run(xvfb, ["-a", "-s", "-screen 0 540x960x24", GameExecutable,
             "--quit-after", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "3"]);
@@ -70,10 +56,9 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "data", "store.json")));
     }
 
-    [Fact]
+    [WindowFact]
     public void Without_a_display_the_game_says_so_in_one_line_and_exits_non_zero()
     {
-        if (!OperatingSystem.IsLinux()) return;
         var (exit, _, stderr) = Run(GameExecutable, ["--data-dir", Path.Combine(folder, "data")], start =>
         {
             start.Environment.Remove("DISPLAY");
@@ -84,5 +69,34 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);
+    }
+
+    [WindowFact]
+    public void A_quick_click_on_play_starts_the_game_and_a_quick_tap_throws()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var shot = Path.Combine(folder, "after.png");
+        // xdotool's click goes down and up within one frame, as a touchpad tap does.
+        var script = $"""
+            "{GameExecutable}" --quit-after 6 --screenshot "{shot}" --data-dir "{Path.Combine(folder, "data")}" --seed 3 &
+            game=$!
+            wid=$(xdotool search --sync --name HoopHop | head -1)
+            sleep 1.5
+            xdotool mousemove --window "$wid" 270 620 click 1
+            sleep 1.8
+            xdotool mousemove --window "$wid" 270 500 click 1
+            wait $game
+            """;
+        var (exit, stdout, _) = Run(xvfb, ["-a", "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+
+        Assert.Equal(0, exit);
+        Assert.Contains("screenshot:", stdout);
+        var image = PngImage.Load(shot);
+        // The menu is gone: where the play button was, there is no yellow disc.
+        var (r, g, b) = image[200, 620];
+        Assert.False(r > 200 && g > 150 && b < 120, $"the play button is still there: {r},{g},{b}");
+        // The tap threw the ball: the start pad, yellow under the resting ball, has fallen behind the camera.
+        var (pr, pg, pb) = image[270, 520];
+        Assert.False(pr > 200 && pg > 180 && pb < 120, $"the ball still rests on its pad: {pr},{pg},{pb}");
     }
 }
