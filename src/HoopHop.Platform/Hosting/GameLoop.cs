@@ -19,6 +19,7 @@ public sealed class GameLoop
     /// <summary>Advances the game by one frame of <paramref name="dt"/> seconds; input must be set first.</summary>
     public void RunFrame(float dt)
     {
+        MainThread.RunPending();
         var time = Scene.Time;
         time.FrameCount++;
         time.DeltaTime = dt;

@@ -99,7 +99,8 @@ public static class GameScene
         wallet.AmountCoinsTextInMenu = ui.CoinsInMenu;
         wallet.AmountCoinsTextInGame = ui.CoinsInGame;
 
-        HudBuilder.Build(scene, ui, sceneryMaterial, swipe, [ball.Hits, axe.Hits, banana.Hits, wine.Hits]);
+        var hud = HudBuilder.Build(scene, ui, sceneryMaterial, swipe, [ball.Hits, axe.Hits, banana.Hits, wine.Hits]);
+        ServicesBuilder.Build(scene, ui.InGame, ui.ContinueMenu, ball.Visible, banana.Visible, axe.Visible, wine.Visible, hud.StartPoint);
 
         ui.PlayButton.OnClick = () =>
         {
