@@ -210,7 +210,8 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         }
         catch (JsonException e)
         {
-            return (null, "bad JSON: " + e.Message.Split('\n')[0].Trim());
+            // Where, not what: the file's own text stays out of the log.
+            return (null, $"bad JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}");
         }
     }
 
