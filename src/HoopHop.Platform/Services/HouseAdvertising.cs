@@ -34,8 +34,8 @@ public sealed class HouseAdvertising : IAdvertising
     public string? AppId { get; private set; }
 
     public IRewardedVideo RewardedVideo => rewarded;
-    public AdPresentation? Presentation => current;
-    public bool IsPresenting => current is { IsOpen: true };
+    public AdPresentation? Presentation => current is { IsOpen: true } shown ? shown : null;
+    public bool IsPresenting => Presentation is not null;
 
     public void Initialize(string appId) => AppId = appId;
 

@@ -1,4 +1,7 @@
 using HoopHop.Platform.Services;
+using HoopHop.Services;
+using HoopHop.Shop;
+using HoopHop.Tests.Game;
 
 namespace HoopHop.Tests.Services;
 
@@ -96,5 +99,43 @@ public class HouseAdvertisingTests
         first.Show();
         ads.Presentation!.Close();
         Assert.False(ads.IsPresenting);
+    }
+}
+
+public class HouseAdsInTheGameTests
+{
+    [Fact]
+    public void A_house_coin_video_watched_to_its_end_pays_5_in_the_running_game()
+    {
+        var ads = new HouseAdvertising(new HouseAdTiming
+        {
+            MinLoadDelay = TimeSpan.FromMilliseconds(50),
+            MaxLoadDelay = TimeSpan.FromMilliseconds(80),
+            RewardedLength = TimeSpan.FromMilliseconds(300),
+        });
+        PlatformServices.Use(advertising: ads);
+        try
+        {
+            var game = new GameFixture();
+            game.Host.Step();
+            var rewarded = game.Scene.Find("Services")!.GetComponent<AdmobRewarded>()!;
+            int coins = CoinsManager.AmountCoins;
+            Pump.Until(ads.RewardedVideo.IsLoaded, "the video loads");
+
+            rewarded.ShowAdsForEarn();
+            Assert.True(ads.IsPresenting);
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (CoinsManager.AmountCoins == coins && DateTime.UtcNow < deadline)
+            {
+                game.Host.Step();
+                Thread.Sleep(5);
+            }
+            Assert.Equal(coins + 5, CoinsManager.AmountCoins);
+            Assert.False(ads.IsPresenting);
+        }
+        finally
+        {
+            PlatformServices.UseNone();
+        }
     }
 }
