@@ -35,6 +35,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
     private bool tokenDelivered;
     private bool inboxProblemReported;
     private bool disposed;
+    private int started;
     private EventHandler<TokenReceivedEventArgs>? tokenReceived;
     private EventHandler<MessageReceivedEventArgs>? messageReceived;
 
@@ -73,6 +74,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
     /// <summary>Makes the token and starts looking at the inbox, all on workers.</summary>
     public void Start()
     {
+        if (Interlocked.Exchange(ref started, 1) == 1) return;
         ThreadPool.QueueUserWorkItem(_ =>
         {
             token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
