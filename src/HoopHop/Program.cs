@@ -1,5 +1,6 @@
 using HoopHop.Desktop;
 using HoopHop.Platform;
+using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
 using HoopHop.Scenes;
 using HoopHop.Settings;
@@ -15,7 +16,13 @@ public static class Program
         GameLog.Errors = Console.Error;
         if (settings.Seed is int seed) GameRandom.Seed(seed);
 
-        using var storeFile = StoreFile.Open(DataDirectory.Resolve(settings.DataDir), Console.Error);
+        string dataDir = DataDirectory.Resolve(settings.DataDir);
+        using var storeFile = StoreFile.Open(dataDir, Console.Error);
+        using var gameServices = new LocalGameServices(dataDir);
+        using var push = new InboxPushMessaging(dataDir);
+        PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
+        push.Start();
+        ServicesBuilder.Settings = settings;
 
         var scene = new Scene(GameScene.Build);
         var loop = new GameLoop(scene);

@@ -22,6 +22,7 @@ public sealed class GameLoop
     /// <summary>Advances the game by one frame of <paramref name="dt"/> seconds; the host writes raw input first.</summary>
     public void RunFrame(float dt)
     {
+        MainThread.RunPending();
         var time = Scene.Time;
         time.FrameCount++;
         time.DeltaTime = dt;

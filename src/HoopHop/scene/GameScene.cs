@@ -20,7 +20,6 @@ public static class GameScene
 
     public static void Build(Scene scene)
     {
-        Application.TargetFrameRate = 60;
         var sceneryMaterial = CourseBuilder.Build(scene);
 
         var ball = ThrowablesBuilder.Ball(scene);
@@ -71,8 +70,12 @@ public static class GameScene
         wallet.AmountCoinsTextInMenu = screens.Menu.Coins;
         wallet.AmountCoinsTextInGame = screens.Hud.Coins;
 
-        var progress = BuildProgress(scene, screens, sceneryMaterial);
+        // Where a passed level puts the thrown object back: its resting place at the start pad.
+        var startPoint = scene.CreateObject("StartPoint");
+        startPoint.Transform.Position = ThrowablesBuilder.StartPoint;
+        var progress = BuildProgress(scene, screens, sceneryMaterial, startPoint);
         Bind(screens, progress, swipe, ball.Hits);
+        ServicesBuilder.Build(scene, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
     }
 
     private static (SwipeScriptImitation Swipe, GameObject Camera) BuildThrowing(Scene scene, HudScreen hud)
@@ -114,12 +117,10 @@ public static class GameScene
     }
 
     /// <summary>The two modes' displays and the colour theme.</summary>
-    private static (GameObject LevelMode, GameObject EndlessMode, RandomColor Theme) BuildProgress(Scene scene, Screens screens, Material sceneryMaterial)
+    private static (GameObject LevelMode, GameObject EndlessMode, RandomColor Theme) BuildProgress(Scene scene, Screens screens,
+        Material sceneryMaterial, GameObject startPoint)
     {
         var hud = screens.Hud;
-        // Where a passed level puts the thrown object back: its resting place at the start pad.
-        var startPoint = scene.CreateObject("StartPoint");
-        startPoint.Transform.Position = ThrowablesBuilder.StartPoint;
 
         // The displays run whatever screen is up, so their keys load at scene start and are kept from
         // the first frame; only the mode that is not chosen stands still.

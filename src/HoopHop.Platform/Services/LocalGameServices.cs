@@ -1,0 +1,169 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+
+namespace HoopHop.Platform.Services;
+
+/// <summary>
+/// Game services on this machine: the local player is the OS user, scores go to
+/// <see cref="ScoreDatabase.FileName"/> in the data folder. All disk work runs on one worker thread,
+/// in the order asked; callbacks and rows are handed back to the main thread. A database that cannot
+/// be used costs one line and the game goes on; a file that is not a database is moved aside.
+/// </summary>
+public sealed class LocalGameServices : IGameServices, IDisposable
+{
+    /// <summary>How many rows the leaderboard screen shows above the local player's own.</summary>
+    public const int TopRows = 50;
+
+    private readonly string databasePath;
+    private readonly Func<string> userName;
+    private readonly BlockingCollection<Action> work = new();
+    private readonly Thread worker;
+    private ScoreDatabase? database;
+    private bool failureReported;
+    private volatile string? signedInPlayer;
+    private LeaderboardScreen? screen;
+
+    /// <param name="userName">Who the local player is; the OS user name when not given.</param>
+    public LocalGameServices(string dataDirectory, Func<string>? userName = null)
+    {
+        databasePath = Path.Combine(Path.GetFullPath(dataDirectory), ScoreDatabase.FileName);
+        this.userName = userName ?? (() => Environment.UserName);
+        worker = new Thread(Work) { IsBackground = true, Name = "HoopHop game services" };
+        worker.Start();
+    }
+
+    public string DatabasePath => databasePath;
+
+    /// <summary>The signed-in player's name, or null before the sign-in has gone through.</summary>
+    public string? SignedInPlayer => signedInPlayer;
+
+    public LeaderboardScreen? Leaderboard => screen is { IsOpen: true } ? screen : null;
+
+    public void InitializeInstance(GameServicesConfiguration configuration) => ArgumentNullException.ThrowIfNull(configuration);
+
+    public void Activate() { }
+
+    public void Authenticate(Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        Enqueue(() =>
+        {
+            string? name = null;
+            try
+            {
+                name = userName();
+            }
+            catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException or IOException)
+            {
+            }
+            bool ok = !string.IsNullOrWhiteSpace(name);
+            if (ok) signedInPlayer = name;
+            else ReportFailure("cannot tell who the local player is; scores are not kept");
+            MainThread.Post(() => callback(ok));
+        }, () => callback(false));
+    }
+
+    public void ReportScore(long score, string leaderboardId, Action<bool> callback)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        ArgumentNullException.ThrowIfNull(callback);
+        var at = DateTimeOffset.UtcNow;
+        Enqueue(() =>
+        {
+            bool ok = signedInPlayer is { } player && Use(db => db.Post(leaderboardId, player, score, at));
+            MainThread.Post(() => callback(ok));
+        }, () => callback(false));
+    }
+
+    public void ShowLeaderboardUI(string leaderboardId)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        var opened = new LeaderboardScreen(leaderboardId);
+        screen = opened;
+        Enqueue(() =>
+        {
+            IReadOnlyList<LeaderboardEntry> rows = [];
+            Use(db => rows = db.Ranked(leaderboardId, signedInPlayer, TopRows));
+            MainThread.Post(() => opened.Fill(rows));
+        }, () => opened.Fill([]));
+    }
+
+    /// <summary>Finishes the work already asked for (at most a few seconds), then stops the worker.</summary>
+    public void Dispose()
+    {
+        if (!work.IsAddingCompleted) work.CompleteAdding();
+        worker.Join(TimeSpan.FromSeconds(5));
+    }
+
+    private void Enqueue(Action job, Action whenStopped)
+    {
+        if (!work.TryAdd(job)) whenStopped();
+    }
+
+    private void Work()
+    {
+        foreach (var job in work.GetConsumingEnumerable()) job();
+        database?.Dispose();
+        database = null;
+    }
+
+    /// <summary>Runs one database step; false (and one line, once until it works again) when it fails.</summary>
+    private bool Use(Action<ScoreDatabase> step)
+    {
+        try
+        {
+            database ??= OpenDatabase();
+            step(database);
+            failureReported = false;
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            database?.Dispose();
+            database = null;
+            ReportFailure($"cannot use \"{databasePath}\" ({OneLine(e.Message)}); this score is not kept, the game goes on");
+            return false;
+        }
+    }
+
+    private ScoreDatabase OpenDatabase()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(databasePath)!);
+        try
+        {
+            return ScoreDatabase.Open(databasePath);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteErrorCodes.NotADatabase or SqliteErrorCodes.Corrupt)
+        {
+            string aside = MoveAside();
+            GameLog.Warn($"HoopHop leaderboard: \"{databasePath}\" is not a readable score database; moved aside as \"{aside}\", starting a new one.");
+            return ScoreDatabase.Open(databasePath);
+        }
+    }
+
+    private string MoveAside()
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string aside = $"{databasePath}.broken-{stamp}";
+        File.Move(databasePath, aside, overwrite: true);
+        foreach (string suffix in new[] { "-wal", "-shm" })
+            if (File.Exists(databasePath + suffix)) File.Move(databasePath + suffix, aside + suffix, overwrite: true);
+        return aside;
+    }
+
+    private void ReportFailure(string what)
+    {
+        if (failureReported) return;
+        failureReported = true;
+        GameLog.Warn("HoopHop leaderboard: " + what + ".");
+    }
+
+    private static string OneLine(string text) =>
+        string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    private static class SqliteErrorCodes
+    {
+        public const int Corrupt = 11;
+        public const int NotADatabase = 26;
+    }
+}

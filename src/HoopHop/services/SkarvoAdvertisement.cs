@@ -1,0 +1,12 @@
+using HoopHop.Platform;
+using HoopHop.Platform.Services;
+
+namespace HoopHop.Services;
+
+/// <summary>Opens the store page of the maker's other game, at every call.</summary>
+public class SkarvoAdvertisement : Component
+{
+    public string StoreUrl = "";
+
+    public void Skarvo() => PlatformServices.UrlOpener.OpenUrl(StoreUrl);
+}

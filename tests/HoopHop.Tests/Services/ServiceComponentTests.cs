@@ -1,0 +1,192 @@
+using HoopHop.Platform;
+using HoopHop.Progress;
+using HoopHop.Services;
+using HoopHop.Settings;
+using HoopHop.Baskets;
+
+namespace HoopHop.Tests.Services;
+
+public class InterstitialTests
+{
+    [Fact]
+    public void Before_its_load_nothing_shows_and_a_second_load_goes_to_the_same_object()
+    {
+        using var g = new ServicesGame();
+        var ad = Assert.Single(g.Ads.Interstitials);
+        Assert.Equal(new GameSettings().InterstitialAdUnitId, ad.AdUnitId);
+        Assert.Equal(1, ad.Loads);
+
+        g.Interstitial.ShowInterstitial();
+        Assert.Equal(0, ad.Shows);
+        Assert.Equal(2, ad.Loads);
+        Assert.Single(g.Ads.Interstitials);
+    }
+
+    [Fact]
+    public void A_loaded_one_shows_without_a_load_then_the_next_call_loads_and_the_one_after_shows()
+    {
+        using var g = new ServicesGame();
+        var ad = g.Ads.LastInterstitial;
+        ad.Loaded = true;
+        g.Interstitial.ShowInterstitial();
+        Assert.Equal((1, 1), (ad.Shows, ad.Loads));
+
+        g.Interstitial.ShowInterstitial();
+        Assert.Equal((1, 2), (ad.Shows, ad.Loads));
+        ad.Loaded = true;
+        g.Interstitial.ShowInterstitial();
+        Assert.Equal((2, 2), (ad.Shows, ad.Loads));
+    }
+
+    [Fact]
+    public void Every_scene_start_initialises_and_creates_a_new_interstitial()
+    {
+        using var g = new ServicesGame();
+        g.Restart();
+        Assert.Equal(2, g.Ads.Interstitials.Count);
+        Assert.Same(g.Ads.LastInterstitial, g.Interstitial.interstitial);
+        string appId = new GameSettings().AdsAppId;
+        Assert.Equal(Enumerable.Repeat(appId, 4), g.Ads.Initialized);   // the rewarded and the interstitial, twice
+    }
+}
+
+public class LeaderboardTests
+{
+    [Fact]
+    public void The_leaderboard_id_is_a_constant_of_18_characters() => Assert.Equal(18, GPGSIds.leaderboard_high_score.Length);
+
+    [Fact]
+    public void Every_scene_start_sets_up_the_service_and_signs_in_again()
+    {
+        using var g = new ServicesGame();
+        Assert.Equal((1, 1, 1), (g.GameServices.Initialized, g.GameServices.Activated, g.GameServices.SignIns));
+        for (int i = 0; i < 3; i++) g.Restart();
+        Assert.Equal((4, 4, 4), (g.GameServices.Initialized, g.GameServices.Activated, g.GameServices.SignIns));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(-3)]
+    [InlineData(int.MaxValue)]
+    public void A_post_reports_the_level_count_as_held_widened_and_twice_the_same(int levelCount)
+    {
+        using var g = new ServicesGame();
+        Levels.LevelCount = levelCount;
+        HitIntoTheBasket.points = 12;   // neither the run's points ...
+        g.Leaderboard.PostToLeaderboard();
+        g.Leaderboard.PostToLeaderboard();
+        var report = (Score: (long)levelCount, Leaderboard: GPGSIds.leaderboard_high_score);
+        Assert.Equal([report, report], g.GameServices.Reports);
+    }
+
+    [Fact]
+    public void Show_opens_the_one_leaderboard()
+    {
+        using var g = new ServicesGame();
+        g.Leaderboard.ShowLeaderboard();
+        Assert.Equal([GPGSIds.leaderboard_high_score], g.GameServices.Shown);
+    }
+}
+
+public class AppSettingsAndLinksTests
+{
+    private sealed class FrameRateProbe : Component
+    {
+        public int AtStart;
+        protected override void Start() => AtStart = Application.TargetFrameRate;
+    }
+
+    [Fact]
+    public void The_frame_rate_target_is_60_from_creation_before_any_scene_start()
+    {
+        Application.TargetFrameRate = -1;
+        FrameRateProbe? probe = null;
+        int atCreation = 0;
+        var host = new HeadlessHost(s =>
+        {
+            probe = s.CreateObject("probe").AddComponent<FrameRateProbe>();
+            s.CreateObject("app").AddComponent<ApplicationSet>();
+            atCreation = Application.TargetFrameRate;
+        });
+        host.Step();
+        Assert.Equal(60, atCreation);
+        Assert.Equal(60, probe!.AtStart);
+    }
+
+    [Fact]
+    public void The_profile_page_opens_once_per_run_of_the_app_restarts_included()
+    {
+        using var g = new ServicesGame();
+        string url = new GameSettings().TwitterUrl;
+        g.Twitter.twitter();
+        g.Twitter.twitter();
+        g.Restart();
+        g.Twitter.twitter();
+        Assert.Equal([url], g.Links.Opened);
+        Assert.False(TwitterFollow.FirstRow);
+    }
+
+    [Fact]
+    public void Once_the_ball_shop_has_cleared_the_first_row_flag_the_page_never_opens()
+    {
+        using var g = new ServicesGame();
+        TwitterFollow.FirstRow = false;   // what a start with the social-network ball stored does
+        g.Twitter.twitter();
+        Assert.Empty(g.Links.Opened);
+    }
+
+    [Fact]
+    public void A_fresh_process_may_open_the_profile_page_again()
+    {
+        using (var g = new ServicesGame()) g.Twitter.twitter();
+        using var again = new ServicesGame();
+        Assert.True(TwitterFollow.FirstRow);
+        again.Twitter.twitter();
+        Assert.Single(again.Links.Opened);
+    }
+
+    [Fact]
+    public void The_other_games_page_opens_at_every_call()
+    {
+        using var g = new ServicesGame();
+        g.OtherGame.Skarvo();
+        g.OtherGame.Skarvo();
+        g.Restart();
+        g.OtherGame.Skarvo();
+        Assert.Equal(Enumerable.Repeat(new GameSettings().OtherGameUrl, 3), g.Links.Opened);
+    }
+}
+
+public class PushLogTests
+{
+    [Fact]
+    public void A_token_writes_the_fixed_line_and_never_the_token()
+    {
+        using var g = new ServicesGame();
+        g.Push.RaiseToken("secret-token-4711");
+        Assert.Equal([FirebaseNotification.TokenLine], g.DebugLines);
+        Assert.Equal("Received Registration Token: ", FirebaseNotification.TokenLine);
+        Assert.DoesNotContain(g.DebugLines, l => l.Contains("4711"));
+    }
+
+    [Theory]
+    [InlineData("news", "Received a new message from: news")]
+    [InlineData("", "Received a new message from: ")]
+    public void A_message_writes_one_line_with_its_sender(string from, string line)
+    {
+        using var g = new ServicesGame();
+        g.Push.RaiseMessage(from);
+        Assert.Equal([line], g.DebugLines);
+    }
+
+    [Fact]
+    public void After_restarts_each_event_is_logged_once()
+    {
+        using var g = new ServicesGame();
+        for (int i = 0; i < 3; i++) g.Restart();
+        g.Push.RaiseToken("t");
+        g.Push.RaiseMessage("news");
+        Assert.Equal([FirebaseNotification.TokenLine, FirebaseNotification.MessageLine + "news"], g.DebugLines);
+    }
+}
