@@ -4,7 +4,8 @@ namespace HoopHop.Platform;
 /// Runs one frame of the game, in a fixed order: the audio queue of the last frame is cleared, the
 /// host's raw input is routed to the UI and the game's touch, components start, fixed steps run with
 /// the physics and its callbacks, then updates, timed steps, the end of the frame (destroys, then a
-/// reload and the new scene's starts) and last the render record. Both hosts drive the game through it.
+/// reload and the new scene's starts) and last the render record. While game time is held only the
+/// input, the starts, the updates, the end of the frame and the record run. Both hosts drive the game through it.
 /// </summary>
 public sealed class GameLoop
 {
@@ -25,26 +26,32 @@ public sealed class GameLoop
         MainThread.RunPending();
         var time = Scene.Time;
         time.FrameCount++;
-        time.DeltaTime = dt;
-        time.Now += dt;
+        time.RealDeltaTime = dt;
+        time.RealNow += dt;
+        bool held = time.IsHeld;
+        time.DeltaTime = held ? 0f : dt;
+        if (!held) time.Now += dt;
         // The host has played what the last frame started.
         Scene.Audio.Clear();
 
         Router.Route(Scene);
         Scene.RunStarts();
 
-        accumulator += dt;
-        float step = time.FixedDeltaTime;
-        // Half a microsecond of slack so that 1/60 s frames on a 1/100 s step do not drift.
-        while (accumulator >= step - 5e-7)
+        if (!held)
         {
-            Scene.RunFixedUpdates();
-            Scene.Physics.Step(step);
-            accumulator -= step;
+            accumulator += dt;
+            float step = time.FixedDeltaTime;
+            // Half a microsecond of slack so that 1/60 s frames on a 1/100 s step do not drift.
+            while (accumulator >= step - 5e-7)
+            {
+                Scene.RunFixedUpdates();
+                Scene.Physics.Step(step);
+                accumulator -= step;
+            }
         }
 
         Scene.RunUpdates();
-        Scene.TimedSteps.ResumeDue();
+        if (!held) Scene.TimedSteps.ResumeDue();
         // A freshly built scene does its scene-start work before it is first drawn, so the
         // frame of a reload already shows the new scene as it starts (its theme, its menu).
         if (Scene.EndOfFrame()) Scene.RunStarts();

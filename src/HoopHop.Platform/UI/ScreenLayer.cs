@@ -9,6 +9,9 @@ public sealed class ScreenLayer : Component
 {
     public int Order { get; set; }
     public bool BlocksInput { get; set; }
+
+    /// <summary>The button that going back (Escape, a gamepad's B) presses while this is the top screen.</summary>
+    public UiButton? Back { get; set; }
 }
 
 /// <summary>The scene's screens sorted bottom to top, without allocating once the list has grown.</summary>

@@ -122,4 +122,35 @@ public class FrameOrderTests
         ];
         Assert.Equal(expected, log);
     }
+
+    [Fact]
+    public void While_game_time_is_held_nothing_timed_or_physical_moves_and_it_goes_on_where_it_stood()
+    {
+        var log = new List<string>();
+        var scene = new Scene(s => Build(s, log));
+        var loop = new GameLoop(scene);
+        scene.Load();
+        loop.RunFrame(1f / 60f);
+        var body = scene.Find("Probe")!.GetComponent<Rigidbody>()!;
+        var holder = new object();
+        scene.Time.Hold(holder);
+        scene.Time.Hold(holder);
+        log.Clear();
+        var at = body.Position;
+        double now = scene.Time.Now;
+        for (int i = 0; i < 30; i++) loop.RunFrame(1f / 60f);
+
+        Assert.Equal(at, body.Position);
+        Assert.Equal(now, scene.Time.Now);
+        Assert.Equal(0.5, scene.Time.RealNow - 1 / 60.0, 6);
+        Assert.DoesNotContain("fixed", log);
+        Assert.DoesNotContain("timed", log);
+        Assert.Contains("update", log);
+
+        scene.Time.Release(holder);
+        loop.RunFrame(1f / 60f);
+        Assert.Contains("timed", log);
+        Assert.Contains("fixed", log);
+        Assert.True(scene.Time.Now > now);
+    }
 }
