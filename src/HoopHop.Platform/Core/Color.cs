@@ -34,4 +34,24 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
             _ => new Color(v, p, q),
         };
     }
+
+    /// <summary>The relative luminance of the colour's opaque channels (sRGB), 0 for black to 1 for white.</summary>
+    public float Luminance => 0.2126f * Linear(R) + 0.7152f * Linear(G) + 0.0722f * Linear(B);
+
+    /// <summary>The contrast ratio of two opaque colours, from 1 (the same) to 21 (black on white).</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        float la = a.Luminance, lb = b.Luminance;
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary>This colour drawn over <paramref name="below"/> with its alpha; the result is opaque.</summary>
+    public Color Over(Color below) => new(
+        R * A + below.R * (1f - A), G * A + below.G * (1f - A), B * A + below.B * (1f - A), 1f);
+
+    private static float Linear(float c)
+    {
+        c = Mathx.Clamp01(c);
+        return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+    }
 }

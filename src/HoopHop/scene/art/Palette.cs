@@ -25,6 +25,8 @@ internal static class Palette
 
     public static readonly Color Overlay = new(0.05f, 0.06f, 0.1f, 0.72f);
     public static readonly Color Panel = new(1f, 1f, 1f, 0.12f);
+    /// <summary>Behind the HUD's texts: dark enough that white text reads over any sky, floor or theme.</summary>
+    public static readonly Color HudBack = new(0.03f, 0.04f, 0.08f, 0.62f);
     public static readonly Color Text = new(1f, 1f, 1f);
     public static readonly Color TextShade = new(0.1f, 0.1f, 0.15f, 0.55f);
     public static readonly Color Button = new(1f, 0.78f, 0.2f);

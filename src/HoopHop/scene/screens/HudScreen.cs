@@ -10,9 +10,7 @@ namespace HoopHop.Scenes;
 /// </summary>
 internal sealed class HudScreen
 {
-    public const float BarY = 128f;
-
-    private static readonly Color NumberBack = new(0f, 0f, 0f, 0.22f);
+    public const float BarY = 100f;
 
     public required GameObject Root { get; init; }
     public required UiText Coins { get; init; }
@@ -36,37 +34,38 @@ internal sealed class HudScreen
     public static HudScreen Build(Scene scene)
     {
         var inGame = Ui.Screen(scene, "InGame", Layers.Hud, blocksInput: false, active: false);
-        var coins = Ui.CoinCounter(scene, inGame, "CoinsInGame");
+        var coins = Ui.CoinCounter(scene, inGame, "CoinsInGame", Palette.HudBack);
 
         var tutorial = Ui.Group(scene, "SwipeTutorial", inGame);
-        var hand = Ui.Image(scene, "Hand", tutorial, new Vector2(270, 760), new Vector2(90, 110), Icons.Hand, Palette.Text);
+        var hand = Ui.Image(scene, "Hand", tutorial, new Vector2(270, 742), new Vector2(84, 100), Icons.Hand, Palette.Text);
         var hint = hand.GameObject.AddComponent<Animator>();
         hint.Kind = AnimationKind.SwipeHint;
         hint.Amplitude = 70f;
         hint.Period = 1.6f;
-        Ui.ShadedText(scene, "TutorialText", tutorial, new Vector2(270, 860), new Vector2(520, 40), "drag to aim, let go to throw", 30, Palette.Text);
+        Ui.Image(scene, "TutorialBack", tutorial, new Vector2(270, 850), new Vector2(420, 48), Icons.Pill, Palette.HudBack);
+        Ui.Text(scene, "TutorialText", tutorial, new Vector2(270, 852), new Vector2(400, 40), "drag to aim, let go to throw", 28, Palette.Text);
 
         // Level mode: the bar between the current and the next level, and the points.
         var levelMode = Ui.Group(scene, "LevelModeHud", inGame);
-        Ui.Image(scene, "LevelBarBack", levelMode, new Vector2(270, BarY), new Vector2(236, 26), Icons.Bar, Palette.Panel);
-        var lineBar = Ui.Image(scene, "LevelBar", levelMode, new Vector2(270, BarY), new Vector2(236, 26), Icons.Bar, Palette.Button);
+        Ui.Image(scene, "LevelBarBack", levelMode, new Vector2(270, BarY), new Vector2(240, 24), Icons.Bar, Palette.HudBack);
+        var lineBar = Ui.Image(scene, "LevelBar", levelMode, new Vector2(270, BarY), new Vector2(240, 24), Icons.Bar, Palette.Button);
         lineBar.FillMethod = FillMethod.Horizontal;
         lineBar.FillAmount = 0f;
         var (backCube, cube, levelText) = LevelCubeAt(scene, levelMode, "Level", 104f);
         var (nextBackCube, nextCube, nextLevelText) = LevelCubeAt(scene, levelMode, "NextLevel", 436f);
-        var levelPoints = PointsNumber(scene, levelMode, "PointsText", new Vector2(270, 212));
+        var levelPoints = PointsNumber(scene, levelMode, "PointsText", new Vector2(270, 186));
 
         // Endless mode: the score and the best score.
         var endlessMode = Ui.Group(scene, "EndlessModeHud", inGame);
-        var endlessPoints = PointsNumber(scene, endlessMode, "EndlessPointsText", new Vector2(270, 140));
-        Ui.Image(scene, "RecordBack", endlessMode, new Vector2(270, 218), new Vector2(220, 48), Icons.Pill, NumberBack);
-        Ui.Image(scene, "RecordIcon", endlessMode, new Vector2(188, 218), new Vector2(34, 34), Icons.Star, Palette.Coin);
-        Ui.Text(scene, "RecordLabel", endlessMode, new Vector2(238, 220), new Vector2(60, 30), "BEST", 22, Palette.Text);
-        var recordText = Ui.Text(scene, "RecordPointsText", endlessMode, new Vector2(328, 218), new Vector2(96, 40), "0", 32,
+        var endlessPoints = PointsNumber(scene, endlessMode, "EndlessPointsText", new Vector2(270, 118));
+        Ui.Image(scene, "RecordBack", endlessMode, new Vector2(270, 190), new Vector2(220, 44), Icons.Pill, Palette.HudBack);
+        Ui.Image(scene, "RecordIcon", endlessMode, new Vector2(188, 190), new Vector2(30, 30), Icons.Star, Palette.Coin);
+        Ui.Text(scene, "RecordLabel", endlessMode, new Vector2(238, 192), new Vector2(60, 30), "BEST", 22, Palette.Text);
+        var recordText = Ui.Text(scene, "RecordPointsText", endlessMode, new Vector2(328, 190), new Vector2(96, 40), "0", 30,
             Palette.Text, TextAlign.Left);
 
         // The pause button, shared by both modes.
-        var pause = Ui.Button(scene, "PauseButton", inGame, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
+        var pause = Ui.Button(scene, "PauseButton", inGame, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "PauseIcon", pause.GameObject, new Vector2(52, 48), new Vector2(30, 30), Icons.Pause, Palette.Text);
         pause.GameObject.AddComponent<PauseOnlyAtRest>();
 
@@ -83,16 +82,20 @@ internal sealed class HudScreen
     /// <summary>A level number on a rounded cube that stands on its darker shadow.</summary>
     private static (UiImage back, UiImage cube, UiText number) LevelCubeAt(Scene scene, GameObject parent, string name, float x)
     {
-        var back = Ui.Image(scene, "Back" + name + "Cube", parent, new Vector2(x, BarY + 8), new Vector2(68, 68), Icons.Cube, Palette.Panel);
-        var cube = Ui.Image(scene, name + "Cube", parent, new Vector2(x, BarY), new Vector2(68, 68), Icons.Cube, Palette.Panel);
-        var number = Ui.Text(scene, name + "Text", parent, new Vector2(x, BarY + 2), new Vector2(68, 56), "0", 36, Palette.Text);
+        var back = Ui.Image(scene, "Back" + name + "Cube", parent, new Vector2(x, BarY + 7), new Vector2(62, 62), Icons.Cube, Palette.Panel);
+        var cube = Ui.Image(scene, name + "Cube", parent, new Vector2(x, BarY), new Vector2(62, 62), Icons.Cube, Palette.Panel);
+        var number = Ui.Text(scene, name + "Text", parent, new Vector2(x, BarY + 2), new Vector2(62, 52), "0", 34, Palette.Text);
+        // The theme colours the cube; its number stays readable on any of them.
+        var readable = number.GameObject.AddComponent<ReadableText>();
+        readable.Text = number;
+        readable.Backing = cube;
         return (back, cube, number);
     }
 
     /// <summary>A number that changes while the object flies, on a soft pill so it reads over any sky.</summary>
     private static UiText PointsNumber(Scene scene, GameObject parent, string name, Vector2 center)
     {
-        Ui.Image(scene, name + "Back", parent, center, new Vector2(210, 80), Icons.Pill, NumberBack);
-        return Ui.Text(scene, name, parent, center + new Vector2(0, 2), new Vector2(200, 72), "0", 60, Palette.Text);
+        Ui.Image(scene, name + "Back", parent, center, new Vector2(190, 60), Icons.Pill, Palette.HudBack);
+        return Ui.Text(scene, name, parent, center + new Vector2(0, 2), new Vector2(180, 56), "0", 48, Palette.Text);
     }
 }

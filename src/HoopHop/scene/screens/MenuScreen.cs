@@ -29,7 +29,7 @@ internal sealed class MenuScreen
         pulse.Amplitude = 0.05f;
         pulse.Period = 1.2f;
         Ui.ShadedText(scene, "PlayLabel", menu, new Vector2(270, 740), new Vector2(300, 40), "PLAY", 34, Palette.Text);
-        var coins = Ui.CoinCounter(scene, menu, "CoinsInMenu");
+        var coins = Ui.CoinCounter(scene, menu, "CoinsInMenu", Palette.HudBack);
 
         var modeSwitch = Ui.Button(scene, "ModeSwitch", menu, new Vector2(270, SwitchY), new Vector2(340, 68), Icons.Pill, Palette.Panel, () => { });
         var knob = Ui.Image(scene, "ModeKnob", modeSwitch.GameObject, new Vector2(190, SwitchY), new Vector2(166, 58), Icons.Pill, Palette.Button);

@@ -77,9 +77,9 @@ internal static class Ui
     }
 
     /// <summary>The coin balance on a pill in the top right corner.</summary>
-    public static UiText CoinCounter(Scene scene, GameObject parent, string name)
+    public static UiText CoinCounter(Scene scene, GameObject parent, string name, Color back)
     {
-        Image(scene, name + "Back", parent, new Vector2(455, 48), new Vector2(150, 52), Icons.Pill, Palette.Panel);
+        Image(scene, name + "Back", parent, new Vector2(455, 48), new Vector2(150, 52), Icons.Pill, back);
         Image(scene, name + "Icon", parent, new Vector2(405, 48), new Vector2(38, 38), Icons.Coin, Palette.Coin);
         return Text(scene, name, parent, new Vector2(470, 48), new Vector2(90, 44), "0", 34, Palette.Text, TextAlign.Left);
     }
