@@ -11,6 +11,8 @@ internal sealed class Throwable
     public required Rigidbody Body { get; init; }
     public required GameObject Trail { get; init; }
     public required HitIntoTheBasket Hits { get; init; }
+    /// <summary>The ball's own surface, which wears the chosen ball material; the other objects have none.</summary>
+    public MeshRenderer? Skin { get; init; }
 }
 
 internal static class ThrowablesBuilder
@@ -21,11 +23,16 @@ internal static class ThrowablesBuilder
     public static Throwable Ball(Scene scene)
     {
         var t = Create(scene, "Texture_Ball", "Ball_trail", body => body.AddComponent<SphereCollider>().Radius = Assets.BallRadius);
-        BasketTemplates.Visual(scene, t.Visible, "BallMesh", Assets.Ball, Palette.Ball, Vector3.Zero);
-        BasketTemplates.Visual(scene, t.Visible, "SeamA", Assets.BallSeam, Palette.BallSeam, Vector3.Zero);
+        var skin = BasketTemplates.Visual(scene, t.Visible, "BallMesh", Assets.Ball, Palette.Ball, Vector3.Zero);
+        var seamA = BasketTemplates.Visual(scene, t.Visible, "SeamA", Assets.BallSeam, Palette.BallSeam, Vector3.Zero);
         var seamB = BasketTemplates.Visual(scene, t.Visible, "SeamB", Assets.BallSeam, Palette.BallSeam, Vector3.Zero);
         seamB.Transform.LocalRotation = Mathx.Euler(90, 0, 0);
-        return t;
+        var seams = seamA.GetComponent<MeshRenderer>()!.Material!;
+        seamB.GetComponent<MeshRenderer>()!.Material = seams;
+        var contrast = t.Visible.AddComponent<SeamContrast>();
+        contrast.Ball = skin.GetComponent<MeshRenderer>()!;
+        contrast.Seams = seams;
+        return new Throwable { Visible = t.Visible, Body = t.Body, Trail = t.Trail, Hits = t.Hits, Skin = contrast.Ball };
     }
 
     /// <summary>The axe: a capsule along the handle and a hull around the head, on one body.</summary>

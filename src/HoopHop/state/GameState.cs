@@ -1,6 +1,7 @@
 using HoopHop.Baskets;
 using HoopHop.Platform;
 using HoopHop.Progress;
+using HoopHop.Services;
 using HoopHop.Shop;
 using HoopHop.Throwing;
 
@@ -33,6 +34,7 @@ public static class GameState
         HitIntoTheBasket.shouldStopFilling = false;
         HitIntoTheBasket.AlreadyDone = false;
         Levels.LevelCount = 0;
+        TwitterFollow.FirstRow = true;
         Application.TargetFrameRate = -1;
     }
 }
