@@ -64,9 +64,11 @@ internal static class ShopBuilder
         var open = Ui.Button(scene, "ShopButton", ui.Menu, new Vector2(450, 620), new Vector2(104, 104), Assets.Circle, Palette.Panel, () => { });
         Ui.Image(scene, "ShopIcon", open.GameObject, new Vector2(450, 620), new Vector2(60, 60), Assets.BallIcon, Palette.Ball);
         Ui.ShadedText(scene, "ShopLabel", ui.Menu, new Vector2(450, 700), new Vector2(160, 36), "SHOP", 28, Palette.Text);
+        // The shop always opens on its balls.
         open.OnClick = () =>
         {
             ui.Menu.SetActive(false);
+            ShowTab(true);
             shop.SetActive(true);
         };
         back.OnClick = () =>
