@@ -94,7 +94,7 @@ internal static class ShopBuilder
 
         // The filled marker lies behind the tiles, the chosen badge in front of them.
         m.FilledChoosen = Ui.Image(scene, "BallFilledChoosen", group, new Vector2(Columns[0], Rows[0]),
-            new Vector2(TileWidth + 14, TileHeight + 14), ShopArt.Marker, Palette.Button).GameObject;
+            new Vector2(TileWidth + 14, TileHeight + 14), ShopArt.Marker, Palette.Button.WithAlpha(0.6f)).GameObject;
 
         var standard = Tile(scene, group, "Standard", Columns[0], Rows[0], ShopArt.BallPicture("ball", ShopArt.StandardBall),
             ShopArt.StandardBall, null, "BALL", m.Standard);
@@ -223,13 +223,14 @@ internal static class ShopBuilder
         return new TileParts(button, image, anchor, idle);
     }
 
-    /// <summary>The chosen marker: a star badge on the tile's top right corner.</summary>
+    /// <summary>The chosen marker: a star badge on the tile's top right corner, readable on the filled marker and off it.</summary>
     private static GameObject ChosenBadge(Scene scene, GameObject parent, string name)
     {
         var badge = scene.CreateObject(name, parent);
         badge.Transform.Position = new Vector3(Columns[0], Rows[0], 0);
-        Ui.Image(scene, name + "Star", badge, new Vector2(Columns[0] + TileWidth / 2 - 14, Rows[0] - TileHeight / 2 + 14),
-            new Vector2(46, 46), Assets.Star, Palette.Button);
+        var corner = new Vector2(Columns[0] + TileWidth / 2 - 12, Rows[0] - TileHeight / 2 + 12);
+        Ui.Image(scene, name + "Disc", badge, corner, new Vector2(50, 50), Assets.Circle, Palette.ButtonText);
+        Ui.Image(scene, name + "Star", badge, corner, new Vector2(36, 36), Assets.Star, Palette.Button);
         return badge;
     }
 
