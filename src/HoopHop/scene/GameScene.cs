@@ -100,7 +100,7 @@ public static class GameScene
         wallet.AmountCoinsTextInGame = ui.CoinsInGame;
 
         HudBuilder.Build(scene, ui, sceneryMaterial, swipe, [ball.Hits, axe.Hits, banana.Hits, wine.Hits]);
-        ShopBuilder.Build(scene, ui, manager, launcher.lineMat, [ball, axe, banana, wine]);
+        ShopBuilder.Build(scene, ui, manager, launcher.lineMat, [ball, axe, banana, wine], follow);
 
         ui.PlayButton.OnClick = () =>
         {

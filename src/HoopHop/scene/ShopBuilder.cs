@@ -1,6 +1,7 @@
 using System.Numerics;
 using HoopHop.Platform;
 using HoopHop.Shop;
+using HoopHop.Throwing;
 
 namespace HoopHop.Scenes;
 
@@ -28,7 +29,8 @@ internal static class ShopBuilder
     private static readonly float[] Rows = [300f, 480f, 660f, 840f];
     private const float TabY = 150f;
 
-    public static GameShop Build(Scene scene, GameUi ui, BallPurchaseManager balls, Material lineMat, IReadOnlyList<Throwable> throwables)
+    public static GameShop Build(Scene scene, GameUi ui, BallPurchaseManager balls, Material lineMat, IReadOnlyList<Throwable> throwables,
+        CameraFollow follow)
     {
         var ball = throwables[0];
         var shop = Ui.Group(scene, "Shop", ui.Canvas, active: false);
@@ -71,10 +73,12 @@ internal static class ShopBuilder
             ShowTab(true);
             shop.SetActive(true);
         };
+        // Leaving the shop puts the chosen object in front of the live basket and has the camera follow it.
         back.OnClick = () =>
         {
             shop.SetActive(false);
             ui.Menu.SetActive(true);
+            follow.GetTexture();
         };
 
         return new GameShop { Shop = shop, BallShop = ballShop, TrailShop = trailShop, Balls = balls, Trails = trails, StandardMat = standardMat };

@@ -70,6 +70,27 @@ public class ShopFlowTests
         AssertShows(next, look);
     }
 
+    [Theory]
+    [InlineData(1)]   // before the first basket stands
+    [InlineData(20)]  // with the first basket standing
+    public void Leaving_the_shop_has_the_camera_follow_the_object_just_chosen(int framesFirst)
+    {
+        var game = new GameFixture();
+        Store.SetInt(StoredKeys.AmountCoins, 25);
+        game.Host.Step(framesFirst);
+        var start = game.Object("Texture_Axe").Transform.Position;
+        Assert.True(game.Host.PressButton("ShopButton"));
+        Assert.True(game.Host.PressButton("AxeTile"));
+        Assert.True(game.Host.PressButton("ShopBackButton"));
+
+        var axe = BallPurchaseManager.Texture_m!;
+        Assert.Equal("Texture_Axe", axe.Name);
+        Assert.Same(axe.Transform, Throwing.CameraFollow.target);
+        var basket = Baskets.HitIntoTheBasket.instance;
+        float z = GameObject.Exists(basket) ? basket!.Transform.Position.Z - 5f : start.Z;
+        Assert.Equal(z, axe.Transform.Position.Z, 4);
+    }
+
     /// <summary>Checks the game as drawn and the shop as it opens, then plays up to an aim without throwing.</summary>
     private static void AssertShows(GameFixture game, Look look)
     {
@@ -94,6 +115,7 @@ public class ShopFlowTests
         // The game: the thrown object, the colours of the ball, the arc and the four trails.
         game.Play();
         Assert.Equal(look.Thrown, BallPurchaseManager.Texture_m!.Name);
+        Assert.Same(BallPurchaseManager.Texture_m.Transform, Throwing.CameraFollow.target);
         game.Host.Step();
         var frame = game.Host.Frame;
         Assert.Contains(frame.Meshes, d => d.Mesh.Name == look.Mesh);
