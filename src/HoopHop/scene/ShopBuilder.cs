@@ -100,20 +100,20 @@ internal static class ShopBuilder
         m.FilledChoosen = Ui.Image(scene, "BallFilledChoosen", group, new Vector2(Columns[0], Rows[0]),
             new Vector2(TileWidth + 14, TileHeight + 14), ShopArt.Marker, Palette.Button.WithAlpha(0.6f)).GameObject;
 
-        var standard = Tile(scene, group, "Standard", Columns[0], Rows[0], ShopArt.BallPicture("ball", ShopArt.StandardBall),
+        var standard = BallTile(scene, group, "Standard", Columns[0], Rows[0], ShopArt.BallPicture("ball", ShopArt.StandardBall),
             ShopArt.StandardBall, null, "BALL", m.Standard);
         m.StandardBall = standard.Anchor;
         m.StandardAnim = standard.Animator;
 
-        var skinTiles = new TileParts[6];
+        var skinTiles = new BallTileParts[6];
         var skinSprites = new Sprite[6];
         for (int i = 0; i < 6; i++)
         {
             int slot = i + 1;
             skinSprites[i] = ShopArt.BallPicture("ball-" + ShopArt.SkinNames[i].ToLowerInvariant(), ShopArt.Skins[i]);
             Action handler = i switch { 0 => m.Green, 1 => m.Black, 2 => m.Blue, 3 => m.Pink, 4 => m.Red, _ => m.Yellow };
-            skinTiles[i] = Tile(scene, group, ShopArt.SkinNames[i], Columns[slot % 3], Rows[slot / 3], ShopArt.Locked, ShopArt.Skins[i],
-                BallPurchaseManager.SkinPrice.ToString(), ShopArt.SkinNames[i].ToUpperInvariant(), handler);
+            skinTiles[i] = BallTile(scene, group, ShopArt.SkinNames[i], Columns[slot % 3], Rows[slot / 3], ShopArt.Locked, ShopArt.Skins[i],
+                BallPurchaseManager.SkinPrice, ShopArt.SkinNames[i].ToUpperInvariant(), handler);
         }
         (m.BallSprite1, m.BallSprite2, m.BallSprite3, m.BallSprite4, m.BallSprite5, m.BallSprite6) =
             (skinSprites[0], skinSprites[1], skinSprites[2], skinSprites[3], skinSprites[4], skinSprites[5]);
@@ -126,18 +126,18 @@ internal static class ShopBuilder
 
         // The social-network ball is free: the tile's first press makes it owned.
         m.TwitSprite = ShopArt.BallPicture("ball-social", ShopArt.SocialBall);
-        var social = Tile(scene, group, "Social", Columns[1], Rows[2], ShopArt.Locked, ShopArt.SocialBall, "FREE", "SOCIAL", m.Twitter);
+        var social = BallTile(scene, group, "Social", Columns[1], Rows[2], ShopArt.Locked, ShopArt.SocialBall, 0, "SOCIAL", m.Twitter);
         (m.TwitBall, m.TwitterBall, m.TwitterAnim) = (social.Picture, social.Anchor, social.Animator);
 
-        string objectPrice = BallPurchaseManager.ObjectPrice.ToString();
+        const int objectPrice = BallPurchaseManager.ObjectPrice;
         m.AxeSprite = ShopArt.AxePicture;
-        var axe = Tile(scene, group, "Axe", Columns[0], Rows[3], ShopArt.Locked, ShopArt.AxeTile, objectPrice, "AXE", m.axe);
+        var axe = BallTile(scene, group, "Axe", Columns[0], Rows[3], ShopArt.Locked, ShopArt.AxeTile, objectPrice, "AXE", m.axe);
         (m.AxeImg, m.LockedTextureBall, m.TextureAnim) = (axe.Picture, axe.Anchor, axe.Animator);
         m.BananaSprite = ShopArt.BananaPicture;
-        var banana = Tile(scene, group, "Banana", Columns[1], Rows[3], ShopArt.Locked, ShopArt.BananaTile, objectPrice, "BANANA", m.Banana);
+        var banana = BallTile(scene, group, "Banana", Columns[1], Rows[3], ShopArt.Locked, ShopArt.BananaTile, objectPrice, "BANANA", m.Banana);
         (m.BananaImg, m.LockedTextureBall1, m.Texture1Anim) = (banana.Picture, banana.Anchor, banana.Animator);
         m.WineSprite = ShopArt.WinePicture;
-        var wine = Tile(scene, group, "Wine", Columns[2], Rows[3], ShopArt.Locked, ShopArt.WineTile, objectPrice, "WINE", m.Wine);
+        var wine = BallTile(scene, group, "Wine", Columns[2], Rows[3], ShopArt.Locked, ShopArt.WineTile, objectPrice, "WINE", m.Wine);
         (m.WineImg, m.LockedTextureBall2, m.Texture2Anim) = (wine.Picture, wine.Anchor, wine.Animator);
 
         m.Choosen = ChosenBadge(scene, group, "BallChoosen");
@@ -159,7 +159,7 @@ internal static class ShopBuilder
         (t.BallTrail, t.AxeTrail, t.BananaTrail, t.WineTrail) = (throwables[0].Trail, throwables[1].Trail, throwables[2].Trail, throwables[3].Trail);
 
         var standard = Tile(scene, group, "StandardTrail", Columns[0], Rows[0],
-            ShopArt.TrailPicture("trail", ShopArt.StandardTrailEnd), ShopArt.StandardTrailStart, null, "CLASSIC", t.standard, animated: false);
+            ShopArt.TrailPicture("trail", ShopArt.StandardTrailEnd), ShopArt.StandardTrailStart, null, "CLASSIC", t.standard);
         t.StandardTrailObj = standard.Anchor;
 
         var tiles = new TileParts[5];
@@ -171,7 +171,7 @@ internal static class ShopBuilder
             sprites[i] = ShopArt.TrailPicture("trail-" + ShopArt.TrailNames[i].ToLowerInvariant(), end);
             Action handler = i switch { 0 => t.blue, 1 => t.green, 2 => t.pink, 3 => t.red, _ => t.yellow };
             tiles[i] = Tile(scene, group, ShopArt.TrailNames[i] + "Trail", Columns[slot % 3], Rows[slot / 3], ShopArt.Locked, start,
-                TrailPurchaseManagaer.Price.ToString(), ShopArt.TrailNames[i].ToUpperInvariant(), handler, animated: false);
+                TrailPurchaseManagaer.Price, ShopArt.TrailNames[i].ToUpperInvariant(), handler);
         }
         (t.Trail1, t.Trail2, t.Trail3, t.Trail4, t.Trail5) = (sprites[0], sprites[1], sprites[2], sprites[3], sprites[4]);
         (t.TrailImg1, t.TrailImg2, t.TrailImg3, t.TrailImg4, t.TrailImg5) =
@@ -185,46 +185,50 @@ internal static class ShopBuilder
 
     // ---- Pieces ----
 
-    private sealed record TileParts(UiButton Button, UiImage Picture, GameObject Anchor, Animator? Idle)
+    private sealed record TileParts(UiImage Picture, GameObject Anchor);
+
+    private sealed record BallTileParts(UiImage Picture, GameObject Anchor, Animator Animator);
+
+    /// <summary>A ball shop tile, whose picture runs an idle animation while its tile is the chosen one.</summary>
+    private static BallTileParts BallTile(Scene scene, GameObject parent, string name, float x, float y, Sprite picture, Color color,
+        int? price, string label, Action handler)
     {
-        public Animator Animator => Idle!;
+        var tile = Tile(scene, parent, name, x, y, picture, color, price, label, handler);
+        var idle = tile.Picture.GameObject.AddComponent<Animator>();
+        idle.Kind = AnimationKind.Pulse;
+        idle.Amplitude = 0.1f;
+        idle.Period = 1.1f;
+        // Still until the shop's restore or a handler chooses its tile.
+        idle.Enabled = false;
+        return new BallTileParts(tile.Picture, tile.Anchor, idle);
     }
 
     /// <summary>
     /// A tile: a pressable card with the item's picture, a price under a locked picture and the
-    /// item's name under an owned one, the anchor the markers move onto, and (ball tiles) the picture's idle animation.
+    /// item's name under an owned one (a tile without a price is always owned), and the anchor the markers move onto.
     /// </summary>
     private static TileParts Tile(Scene scene, GameObject parent, string name, float x, float y, Sprite picture, Color color,
-        string? price, string label, Action handler, bool animated = true)
+        int? price, string label, Action handler)
     {
         var button = Ui.Button(scene, name + "Tile", parent, new Vector2(x, y), new Vector2(TileWidth, TileHeight), ShopArt.TileBack,
             Palette.Panel, handler);
         var image = Ui.Image(scene, name + "Picture", button.GameObject, new Vector2(x, y - 16), new Vector2(96, 96), picture, color);
-        Animator? idle = null;
-        if (animated)
-        {
-            // Still until its tile is chosen.
-            idle = image.GameObject.AddComponent<Animator>();
-            idle.Kind = AnimationKind.Pulse;
-            idle.Amplitude = 0.1f;
-            idle.Period = 1.1f;
-            idle.Enabled = false;
-        }
 
         var owned = Ui.Text(scene, name + "Name", button.GameObject, new Vector2(x, y + 56), new Vector2(TileWidth, 30), label, 22, Palette.Text);
-        if (price is not null)
+        if (price is int coins)
         {
             var priceTag = Ui.Group(scene, name + "Price", button.GameObject);
-            bool free = !char.IsDigit(price[0]);
+            bool free = coins == 0;
             if (!free) Ui.Image(scene, name + "PriceCoin", priceTag, new Vector2(x - 22, y + 56), new Vector2(24, 24), Assets.Coin, Palette.Coin);
-            Ui.Text(scene, name + "PriceText", priceTag, new Vector2(free ? x : x + 12, y + 57), new Vector2(80, 30), price, 24, Palette.Text);
+            Ui.Text(scene, name + "PriceText", priceTag, new Vector2(free ? x : x + 12, y + 57), new Vector2(80, 30),
+                free ? "FREE" : coins.ToString(), 24, Palette.Text);
             var tag = button.GameObject.AddComponent<PriceTag>();
             (tag.Picture, tag.LockedLook, tag.Price, tag.Name) = (image, ShopArt.Locked, priceTag, owned.GameObject);
         }
 
         var anchor = scene.CreateObject(name + "Anchor", parent);
         anchor.Transform.Position = new Vector3(x, y, 0);
-        return new TileParts(button, image, anchor, idle);
+        return new TileParts(image, anchor);
     }
 
     /// <summary>The chosen marker: a star badge on the tile's top right corner, readable on the filled marker and off it.</summary>

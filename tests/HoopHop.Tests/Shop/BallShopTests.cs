@@ -11,16 +11,6 @@ namespace HoopHop.Tests.Shop;
 
 public class BallShopTests
 {
-    /// <summary>A fresh game past its first frame, with this balance and these items already owned.</summary>
-    private static GameFixture Game(int coins, params string[] owned)
-    {
-        var game = new GameFixture();
-        game.Host.Step();
-        foreach (var key in owned) Store.SetInt(key, 0);
-        CoinsManager.AmountCoins = coins;
-        return game;
-    }
-
     // Handler, item number, price, ownership key, thrown object, ball material, anchor, whether the filled marker follows, animator.
     public static TheoryData<string, int, int, string, string, string, string, bool, string> Purchases => new()
     {
@@ -37,7 +27,7 @@ public class BallShopTests
     public void Buying_with_exactly_the_price_chooses_owns_and_shows_the_item(string handler, int number, int price, string key,
         string thrown, string material, string anchor, bool filledFollows, string animator)
     {
-        var game = Game(price);
+        var game = ShopProbe.StartedGame(price);
         var m = game.Balls();
         m.Call(handler);
 
@@ -68,7 +58,7 @@ public class BallShopTests
     [InlineData("Wine", 10, "Wine")]
     public void Too_few_coins_and_nothing_at_all_changes(string handler, int coins, string key)
     {
-        var game = Game(coins);
+        var game = ShopProbe.StartedGame(coins);
         // Something chosen already, so that every marker, material and flag has a value to keep.
         game.Balls().Twitter();
         var before = game.Snapshot();
@@ -80,7 +70,7 @@ public class BallShopTests
     [Fact]
     public void An_owned_item_is_chosen_for_nothing_and_its_tile_shows_its_owned_picture()
     {
-        var game = Game(0, StoredKeys.Ball3, StoredKeys.Wine);
+        var game = ShopProbe.StartedGame(0, StoredKeys.Ball3, StoredKeys.Wine);
         var m = game.Balls();
         // Owned since after this scene's start: the tile still shows its locked look.
         Assert.NotSame(m.BallSprite3, m.Ball3.Sprite);
@@ -99,7 +89,7 @@ public class BallShopTests
     [Fact]
     public void The_social_network_ball_is_free_and_every_call_stores_the_choice_and_ownership_again()
     {
-        var game = Game(0);
+        var game = ShopProbe.StartedGame(0);
         var m = game.Balls();
         for (int call = 0; call < 2; call++)
         {
@@ -120,7 +110,7 @@ public class BallShopTests
     [Fact]
     public void The_axe_then_Green_throws_the_ball_again_with_only_the_ball_active()
     {
-        var game = Game(35);
+        var game = ShopProbe.StartedGame(35);
         var m = game.Balls();
         m.axe();
         Assert.Same(m.rbAxe, BallPurchaseManager.rbBall_m);
@@ -137,7 +127,7 @@ public class BallShopTests
     [Fact]
     public void Standard_is_free_and_stores_only_the_choice()
     {
-        var game = Game(3);
+        var game = ShopProbe.StartedGame(3);
         var m = game.Balls();
         long version = Store.Version;
         m.Standard();
@@ -250,7 +240,7 @@ public class BallShopTests
     [InlineData("Twitter", false)]
     public void The_seams_stay_light_on_a_dark_ball_and_dark_on_a_light_one(string handler, bool light)
     {
-        var game = Game(10);
+        var game = ShopProbe.StartedGame(10);
         game.Balls().Call(handler);
         game.Host.Step();
         var seam = game.Scene.FindIncludingInactive("SeamA")!.GetComponent<MeshRenderer>()!.Material!.MainColor;

@@ -13,6 +13,16 @@ namespace HoopHop.Tests.Shop;
 /// <summary>Reaching the two shops of a game and writing down everything they can change.</summary>
 internal static class ShopProbe
 {
+    /// <summary>A fresh game past its first frame, with this balance and these items owned since after its scene start.</summary>
+    public static GameFixture StartedGame(int coins, params string[] owned)
+    {
+        var game = new GameFixture();
+        game.Host.Step();
+        foreach (var key in owned) Store.SetInt(key, 0);
+        CoinsManager.AmountCoins = coins;
+        return game;
+    }
+
     public static BallPurchaseManager Balls(this GameFixture game) => game.Object("BallManager").GetComponent<BallPurchaseManager>()!;
 
     public static TrailPurchaseManagaer Trails(this GameFixture game) => game.Object("TrailManager").GetComponent<TrailPurchaseManagaer>()!;

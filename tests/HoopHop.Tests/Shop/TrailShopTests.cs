@@ -10,15 +10,6 @@ namespace HoopHop.Tests.Shop;
 
 public class TrailShopTests
 {
-    private static GameFixture Game(int coins, params string[] owned)
-    {
-        var game = new GameFixture();
-        game.Host.Step();
-        foreach (var key in owned) Store.SetInt(key, 0);
-        CoinsManager.AmountCoins = coins;
-        return game;
-    }
-
     // Trail number, handler, ownership key, then the start and end colours channel by channel.
     public static TheoryData<int, string, string, float[], float[]> Colours => new()
     {
@@ -48,7 +39,7 @@ public class TrailShopTests
     public void Buying_with_exactly_the_price_colours_all_four_trails_and_shows_the_tile(int number, string handler, string key,
         float[] start, float[] end)
     {
-        var game = Game(5);
+        var game = ShopProbe.StartedGame(5);
         var t = game.Trails();
         t.Call(handler);
 
@@ -66,7 +57,7 @@ public class TrailShopTests
     [InlineData("green", 0)]
     public void One_coin_short_nothing_at_all_changes(string handler, int coins)
     {
-        var game = Game(coins, StoredKeys.Trail4);
+        var game = ShopProbe.StartedGame(coins, StoredKeys.Trail4);
         game.Trails().red();
         var before = game.Snapshot();
         game.Trails().Call(handler);
@@ -76,7 +67,7 @@ public class TrailShopTests
     [Fact]
     public void An_owned_trail_is_chosen_for_nothing_without_touching_its_tile()
     {
-        var game = Game(0, StoredKeys.Trail4);
+        var game = ShopProbe.StartedGame(0, StoredKeys.Trail4);
         var t = game.Trails();
         var tileBefore = t.TrailImg4.Sprite;
         t.red();
@@ -93,7 +84,7 @@ public class TrailShopTests
     [InlineData(50)]
     public void Standard_copies_the_standard_trail_colours_with_any_balance(int coins)
     {
-        var game = Game(coins, StoredKeys.Trail2);
+        var game = ShopProbe.StartedGame(coins, StoredKeys.Trail2);
         var t = game.Trails();
         t.green();
         t.standard();
