@@ -1,10 +1,12 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using HoopHop.Platform.Storage;
+using HoopHop.State;
 
 namespace HoopHop.Bench;
 
 /// <summary>
-/// One frame of a ball in the air that touches nothing. Every iteration starts a fresh game and
+/// One frame of a thrown object (the ball, the axe, the banana or the bottle) in the air that touches nothing. Every iteration starts a fresh game and
 /// throws beside the course with the apex raised to <see cref="Apex"/>, a flight of about 2830
 /// frames, so all <see cref="Frames"/> measured frames are flight frames (checked after each
 /// iteration). A frame costs the same at the usual apex; the high one only makes the flight long.
@@ -18,6 +20,10 @@ public class FlightFrames
 
     private BenchGame game = null!;
 
+    /// <summary>The thrown object, as the ball shop stores it: 0 the ball, 8 the axe, 9 the banana, 10 the wine bottle.</summary>
+    [Params(0, 8, 9, 10)]
+    public int Thrown;
+
     [GlobalSetup]
     public void WarmUp() => BenchGame.WarmUp(() =>
     {
@@ -30,6 +36,7 @@ public class FlightFrames
     public void Throw()
     {
         game = new BenchGame();
+        Store.SetInt(StoredKeys.ChoosedBall, Thrown);
         game.Play();
         game.Launcher.h = Apex;
         // Five units to the right of the start: well clear of the baskets' lateral spread of +-2.

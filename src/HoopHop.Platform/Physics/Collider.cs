@@ -52,3 +52,33 @@ public sealed class CapsuleCollider : Collider
 
     internal override RigidBodyShape CreateShape() => new CapsuleShape(Radius, Length);
 }
+
+public sealed class CylinderCollider : Collider
+{
+    public float Radius { get; set; } = 0.25f;
+    /// <summary>Full height along the object's y axis.</summary>
+    public float Height { get; set; } = 1f;
+
+    internal override RigidBodyShape CreateShape() => new CylinderShape(Height, Radius);
+}
+
+/// <summary>The convex hull of a set of points in the object's own frame; points inside it do no harm.</summary>
+public sealed class ConvexHullCollider : Collider
+{
+    private Vector3[] points = [];
+
+    /// <summary>At least four points that span a volume.</summary>
+    public Vector3[] Points
+    {
+        get => points;
+        set => points = value ?? [];
+    }
+
+    internal override RigidBodyShape CreateShape()
+    {
+        if (points.Length < 4) throw new InvalidOperationException($"a convex hull on '{GameObject.Name}' needs at least four points");
+        var vertices = new Jitter2.LinearMath.JVector[points.Length];
+        for (int i = 0; i < points.Length; i++) vertices[i] = Rigidbody.ToJitter(points[i]);
+        return new PointCloudShape(vertices);
+    }
+}

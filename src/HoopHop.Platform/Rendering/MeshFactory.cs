@@ -156,6 +156,29 @@ public static class MeshFactory
         return b.Build();
     }
 
+    /// <summary>
+    /// A convex outline in the xy plane (counter-clockwise seen from +z) pushed out to
+    /// <paramref name="depth"/> along z, centred on z = 0.
+    /// </summary>
+    public static Mesh Prism(string name, Vector2[] outline, float depth)
+    {
+        var b = new Builder(name);
+        float z = depth / 2;
+        Vector3 Front(int i) => new(outline[i].X, outline[i].Y, z);
+        Vector3 Back(int i) => new(outline[i].X, outline[i].Y, -z);
+        for (int i = 1; i + 1 < outline.Length; i++)
+        {
+            b.Triangle(Front(0), Front(i), Front(i + 1));
+            b.Triangle(Back(0), Back(i + 1), Back(i));
+        }
+        for (int i = 0; i < outline.Length; i++)
+        {
+            int j = (i + 1) % outline.Length;
+            b.Quad(Back(i), Back(j), Front(j), Front(i));
+        }
+        return b.Build();
+    }
+
     /// <summary>Several meshes joined into one, each moved by its own transform.</summary>
     public static Mesh Combine(string name, params (Mesh mesh, Matrix4x4 transform)[] parts)
     {

@@ -38,7 +38,8 @@ public static class GameScene
         manager.Texture_Wine = wine.Visible; manager.rbWine = wine.Body;
 
         var screens = new Screens(scene);
-        var (swipe, cameraObj) = BuildThrowing(scene, screens.Hud);
+        var (swipe, launcher, follow) = BuildThrowing(scene, screens.Hud);
+        var cameraObj = follow.GameObject;
 
         var basketTemplate = BasketTemplates.CreateBasketTemplate(scene);
         var crystalTemplate = BasketTemplates.CreateCrystalTemplate(scene);
@@ -75,10 +76,11 @@ public static class GameScene
         startPoint.Transform.Position = ThrowablesBuilder.StartPoint;
         var progress = BuildProgress(scene, screens, sceneryMaterial, startPoint);
         Bind(screens, progress, swipe, ball.Hits);
+        ShopBuilder.Build(scene, screens.Menu, manager, launcher.lineMat, throwables, follow);
         ServicesBuilder.Build(scene, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
     }
 
-    private static (SwipeScriptImitation Swipe, GameObject Camera) BuildThrowing(Scene scene, HudScreen hud)
+    private static (SwipeScriptImitation Swipe, BallLauncher Launcher, CameraFollow Follow) BuildThrowing(Scene scene, HudScreen hud)
     {
         var target = scene.CreateObject("Target");
         target.Transform.Position = ThrowablesBuilder.StartPoint + new Vector3(0, 0, 5f);
@@ -113,7 +115,7 @@ public static class GameScene
         var follow = cameraObj.AddComponent<CameraFollow>();
         follow.offset = CameraOffset;
         follow.smoothSpeed = 0.06f;
-        return (swipe, cameraObj);
+        return (swipe, launcher, follow);
     }
 
     /// <summary>The two modes' displays and the colour theme.</summary>

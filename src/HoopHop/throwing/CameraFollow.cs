@@ -28,15 +28,18 @@ public class CameraFollow : Component
         Transform.LookAt(target.Position, Vector3.UnitY);
     }
 
-    /// <summary>Puts the thrown object 5 units before the live basket and follows it.</summary>
+    /// <summary>Puts the thrown object 5 units before the live basket, if there is one, and follows it.</summary>
     public void GetTexture()
     {
         var basket = HitIntoTheBasket.instance;
         var thrown = BallPurchaseManager.Texture_m;
-        // Without a live basket there is nothing to measure from.
-        if (!GameObject.Exists(basket) || thrown is null) return;
-        var p = thrown.Transform.Position;
-        thrown.Transform.Position = new Vector3(p.X, p.Y, basket!.Transform.Position.Z - 5.0f);
+        if (thrown is null) return;
+        // Without a live basket there is nothing to measure from: the object stays where it is, and is followed.
+        if (GameObject.Exists(basket))
+        {
+            var p = thrown.Transform.Position;
+            thrown.Transform.Position = new Vector3(p.X, p.Y, basket!.Transform.Position.Z - 5.0f);
+        }
         target = thrown.Transform;
     }
 }

@@ -17,6 +17,16 @@ internal sealed class GameFixture
         Host = HeadlessGame.Start(seed, endless);
     }
 
+    private GameFixture(HeadlessHost host) => Host = host;
+
+    /// <summary>The game started anew by a new process that finds the store as the last one left it.</summary>
+    public static GameFixture NewProcessOnSameStore(int seed = 1234)
+    {
+        GameState.ResetForNewProcess();
+        GameRandom.Seed(seed);
+        return new GameFixture(new HeadlessHost(GameScene.Build));
+    }
+
     public HeadlessHost Host { get; }
     public Scene Scene => Host.Scene;
 

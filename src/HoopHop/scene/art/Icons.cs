@@ -51,16 +51,9 @@ internal static class Icons
 
     public static readonly Sprite Star = BuildStar();
 
-    public static readonly Sprite Lock = new SpriteBuilder("lock")
-        .Ring(new(0.5f, 0.4f), 0.27f, 0.17f / 0.27f, null, -90f, 90f)
-        .Rectangle(new(0.23f, 0.4f), new(0.33f, 0.52f))
-        .Rectangle(new(0.67f, 0.4f), new(0.77f, 0.52f))
-        .RoundedRectangle(new(0.1f, 0.5f), new(0.9f, 0.98f), 0.25f)
-        .Disc(new(0.5f, 0.69f), 0.07f, Shine)
-        .Rectangle(new(0.47f, 0.7f), new(0.53f, 0.85f), Shine)
-        .Build();
+    public static readonly Sprite Lock = LockWith("lock", Shine);
 
-    public static readonly Sprite Ball = BuildBall();
+    public static readonly Sprite Ball = BallWithSeams("ball", Seam);
 
     public static readonly Sprite Arrow = new SpriteBuilder("arrow")
         .Rectangle(new(0.08f, 0.39f), new(0.58f, 0.61f))
@@ -99,17 +92,28 @@ internal static class Icons
         return new Vector2(0.5f + MathF.Cos(angle) * radius, 0.5f + MathF.Sin(angle) * radius);
     }
 
-    private static Sprite BuildBall()
+    /// <summary>A padlock in the image's colour with a keyhole of its own colour.</summary>
+    public static Sprite LockWith(string name, Color keyhole) => new SpriteBuilder(name)
+        .Ring(new(0.5f, 0.4f), 0.27f, 0.17f / 0.27f, null, -90f, 90f)
+        .Rectangle(new(0.23f, 0.4f), new(0.33f, 0.52f))
+        .Rectangle(new(0.67f, 0.4f), new(0.77f, 0.52f))
+        .RoundedRectangle(new(0.1f, 0.5f), new(0.9f, 0.98f), 0.25f)
+        .Disc(new(0.5f, 0.69f), 0.07f, keyhole)
+        .Rectangle(new(0.47f, 0.7f), new(0.53f, 0.85f), keyhole)
+        .Build();
+
+    /// <summary>A ball in the image's colour with its seams in their own colour.</summary>
+    public static Sprite BallWithSeams(string name, Color seams)
     {
         const float t = 0.035f;
-        float seam = 0.4f;
-        return new SpriteBuilder("ball")
+        const float seam = 0.4f;
+        return new SpriteBuilder(name)
             .Disc()
-            .Line(new(0f, 0.5f), new(1f, 0.5f), t, Seam)
-            .Line(new(0.5f, 0f), new(0.5f, 1f), t, Seam)
+            .Line(new(0f, 0.5f), new(1f, 0.5f), t, seams)
+            .Line(new(0.5f, 0f), new(0.5f, 1f), t, seams)
             // The two curved seams, arcs of circles off either side.
-            .Ring(new(-0.05f, 0.5f), seam + t / 2, (seam - t / 2) / (seam + t / 2), Seam, 32f, 148f)
-            .Ring(new(1.05f, 0.5f), seam + t / 2, (seam - t / 2) / (seam + t / 2), Seam, 212f, 328f)
+            .Ring(new(-0.05f, 0.5f), seam + t / 2, (seam - t / 2) / (seam + t / 2), seams, 32f, 148f)
+            .Ring(new(1.05f, 0.5f), seam + t / 2, (seam - t / 2) / (seam + t / 2), seams, 212f, 328f)
             .Build();
     }
 }

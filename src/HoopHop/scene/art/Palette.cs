@@ -18,9 +18,13 @@ internal static class Palette
     public static readonly Color AimLine = new(1f, 1f, 1f);
     public static readonly Color Crystal = new(0.35f, 0.85f, 1f);
     public static readonly Color Axe = new(0.6f, 0.62f, 0.68f);
-    public static readonly Color AxeHandle = new(0.55f, 0.36f, 0.2f);
+    public static readonly Color AxeEdge = new(0.9f, 0.92f, 0.95f);
+    public static readonly Color AxeHandle = new(0.62f, 0.4f, 0.2f);
+    public static readonly Color AxeGrip = new(0.22f, 0.12f, 0.08f);
     public static readonly Color Banana = new(1f, 0.87f, 0.2f);
-    public static readonly Color Wine = new(0.25f, 0.05f, 0.12f);
+    public static readonly Color BananaStem = new(0.35f, 0.25f, 0.1f);
+    public static readonly Color Wine = new(0.16f, 0.32f, 0.14f);
+    public static readonly Color WineLabel = new(0.95f, 0.9f, 0.78f);
     public static readonly Color Scenery = new(0.5f, 0.55f, 0.75f);
 
     public static readonly Color Overlay = new(0.05f, 0.06f, 0.1f, 0.72f);

@@ -13,5 +13,6 @@ internal static class Layers
     public const int Continue = 40;
     public const int NewLevel = 50;
     public const int Pause = 60;
+    public const int Shop = 70;
     public const int Overlays = 100;
 }
