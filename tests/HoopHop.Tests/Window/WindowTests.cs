@@ -49,11 +49,14 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
             return;
         }
         var shot = Path.Combine(folder, "menu.png");
-        var (exit, stdout, _) = Run(xvfb, ["-a", "-s", "-screen 0 540x960x24", GameExecutable,
+        var (exit, stdout, stderr) = Run(xvfb, ["-a", "-s", "-screen 0 540x960x24", GameExecutable,
             "--quit-after", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "3"]);
 
         Assert.Equal(0, exit);
         Assert.Contains("screenshot:", stdout);
+        // A quiet console: at most the game's own line about a missing sound device, none of the sound library's.
+        var errorLines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(errorLines.Length == 0 || (errorLines.Length == 1 && errorLines[0].Contains("no sound device")), stderr);
         var image = PngImage.Load(shot);
         Assert.Equal(540, image.Width);
         Assert.Equal(960, image.Height);
@@ -70,17 +73,24 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "data", "store.json")));
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_in_one_line_and_exits_non_zero()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(":4711", null)]
+    [InlineData(null, "wayland-gone")]
+    [InlineData("127.0.0.1:4711", "wayland-gone")]
+    public void Without_a_display_that_answers_the_game_says_so_in_one_line_and_exits_with_2(string? display, string? wayland)
     {
         if (!OperatingSystem.IsLinux()) return;
         var (exit, _, stderr) = Run(GameExecutable, ["--data-dir", Path.Combine(folder, "data")], start =>
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null) start.Environment["DISPLAY"] = display;
+            if (wayland is not null) start.Environment["WAYLAND_DISPLAY"] = wayland;
+            start.Environment["XDG_RUNTIME_DIR"] = folder;
         });
 
-        Assert.NotEqual(0, exit);
+        Assert.Equal(2, exit);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);
