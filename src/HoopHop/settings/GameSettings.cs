@@ -1,12 +1,12 @@
 using System.Globalization;
-using Microsoft.Extensions.Configuration;
+using HoopHop.Platform;
 
 namespace HoopHop.Settings;
 
 /// <summary>
 /// What the game reads at start: ad ids, the two outbound links, the window, the data folder and the
 /// run switches. Layers, last wins: built-in defaults, appsettings.json beside the executable,
-/// HOOPHOP_* environment variables (HOOPHOP_Window__Width), command-line switches.
+/// HOOPHOP_* environment variables (HOOPHOP_Window__Width), command-line switches (see <see cref="SettingsLayers"/>).
 /// A bad or missing value never stops the game: it gets one line on the errors writer and its default.
 /// </summary>
 public sealed record GameSettings
@@ -64,33 +64,12 @@ public sealed record GameSettings
         ArgumentNullException.ThrowIfNull(errors);
 
         var switches = CommandLineSwitches.Parse(args, errors);
-        var builder = new ConfigurationBuilder();
+        var layers = new SettingsLayers();
+        layers.AddFile(Path.GetFullPath(Path.Combine(baseDirectory, FileName)), errors);
+        layers.AddEnvironment(EnvironmentPrefix);
+        layers.Add(switches.Where(s => !IsRunSwitch(s.Key)));
 
-        string file = Path.GetFullPath(Path.Combine(baseDirectory, FileName));
-        bool fileRead = false;
-        if (!File.Exists(file))
-        {
-            errors.WriteLine($"HoopHop settings: \"{file}\" not found; using the built-in defaults.");
-        }
-        else
-        {
-            try
-            {
-                builder.AddConfiguration(new ConfigurationBuilder().AddJsonFile(file, optional: false, reloadOnChange: false).Build());
-                fileRead = true;
-            }
-            catch (Exception e) when (e is InvalidDataException or FormatException or IOException or UnauthorizedAccessException
-                                          or System.Text.Json.JsonException)
-            {
-                errors.WriteLine($"HoopHop settings: cannot read \"{file}\" ({OneLine(e)}); using the built-in defaults.");
-            }
-        }
-
-        builder.AddEnvironmentVariables(EnvironmentPrefix);
-        builder.AddCommandLine(switches.Where(s => !IsRunSwitch(s.Key)).Select(s => $"--{s.Key}={s.Value}").ToArray());
-        IConfiguration config = builder.Build();
-
-        var reader = new Reader(config, errors, reportMissing: fileRead);
+        var reader = new Reader(layers, errors, reportMissing: layers.FileRead);
         var defaults = new GameSettings();
         return new GameSettings
         {
@@ -116,7 +95,7 @@ public sealed record GameSettings
     {
         if (text is null) return null;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return seed;
-        errors.WriteLine($"HoopHop: --seed \"{text}\" is not a whole number; ignored, the course is random.");
+        errors.WriteLine(GameLog.OneLine($"HoopHop: --seed \"{SettingsLayers.Shown(text)}\" is not a whole number; ignored, the course is random."));
         return null;
     }
 
@@ -133,7 +112,7 @@ public sealed record GameSettings
         {
             return seconds;
         }
-        errors.WriteLine($"HoopHop: --quit-after \"{text}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed.");
+        errors.WriteLine(GameLog.OneLine($"HoopHop: --quit-after \"{SettingsLayers.Shown(text)}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed."));
         return null;
     }
 
@@ -153,18 +132,12 @@ public sealed record GameSettings
             {
             }
         }
-        errors.WriteLine($"HoopHop: --screenshot \"{text}\" is not a usable file path; ignored, no screenshot is taken.");
+        errors.WriteLine(GameLog.OneLine($"HoopHop: --screenshot \"{SettingsLayers.Shown(text)}\" is not a usable file path; ignored, no screenshot is taken."));
         return null;
     }
 
-    private static string OneLine(Exception e)
-    {
-        string message = e.InnerException is { } inner ? $"{e.Message} {inner.Message}" : e.Message;
-        return string.Join(' ', message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
-    }
-
     /// <summary>Reads one key at a time, falling back to its default with one line when it is unusable.</summary>
-    private sealed class Reader(IConfiguration config, TextWriter errors, bool reportMissing)
+    private sealed class Reader(SettingsLayers config, TextWriter errors, bool reportMissing)
     {
         public string Text(string key, string fallback) =>
             Read(key, fallback, "a non-empty text", text => string.IsNullOrWhiteSpace(text) ? null : text.Trim());
@@ -199,7 +172,7 @@ public sealed record GameSettings
             }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                errors.WriteLine($"HoopHop settings: {Name(key)} \"{text}\" is not a usable folder path; using the default, the per-user data folder.");
+                Warn($"HoopHop settings: {Name(key)} \"{SettingsLayers.Shown(text)}\" is not a usable folder path; using the default, the per-user data folder.");
                 return null;
             }
         }
@@ -209,24 +182,26 @@ public sealed record GameSettings
             string? text = config[key];
             if (text is null)
             {
-                if (config.GetSection(key).GetChildren().Any())
+                if (config.IsSection(key))
                 {
-                    errors.WriteLine($"HoopHop settings: {Name(key)} is a section, expected {expected}; using the default {Show(fallback)}.");
+                    Warn($"HoopHop settings: {Name(key)} is a section, expected {expected}; using the default {Show(fallback)}.");
                 }
                 else if (reportMissing)
                 {
-                    errors.WriteLine($"HoopHop settings: {Name(key)} is missing; using the default {Show(fallback)}.");
+                    Warn($"HoopHop settings: {Name(key)} is missing; using the default {Show(fallback)}.");
                 }
                 return fallback;
             }
             T? value = parse(text);
             if (value is null)
             {
-                errors.WriteLine($"HoopHop settings: {Name(key)} \"{text}\" is not {expected}; using the default {Show(fallback)}.");
+                Warn($"HoopHop settings: {Name(key)} \"{SettingsLayers.Shown(text)}\" is not {expected}; using the default {Show(fallback)}.");
                 return fallback;
             }
             return value;
         }
+
+        private void Warn(string line) => errors.WriteLine(GameLog.OneLine(line));
 
         private static string Name(string key)
         {
