@@ -57,13 +57,18 @@ public sealed record GameSettings
     /// <summary>From <c>--seed N</c>: a fixed random seed, so a scripted run lays out the same course.</summary>
     public int? Seed { get; init; }
 
-    public static GameSettings Load(string[] args, string baseDirectory, TextWriter errors)
+    public static GameSettings Load(string[] args, string baseDirectory, TextWriter errors) =>
+        Load(args, baseDirectory, errors, out _);
+
+    /// <summary>As <see cref="Load(string[], string, TextWriter)"/>, also telling which keys this command line set.</summary>
+    public static GameSettings Load(string[] args, string baseDirectory, TextWriter errors, out IReadOnlySet<string> switchedKeys)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(baseDirectory);
         ArgumentNullException.ThrowIfNull(errors);
 
         var switches = CommandLineSwitches.Parse(args, errors);
+        switchedKeys = switches.Select(s => s.Key).ToHashSet(StringComparer.OrdinalIgnoreCase);
         var layers = new SettingsLayers();
         layers.AddFile(Path.GetFullPath(Path.Combine(baseDirectory, FileName)), errors);
         layers.AddEnvironment(EnvironmentPrefix);

@@ -73,6 +73,45 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "data", "store.json")));
     }
 
+    [Fact]
+    public void The_window_comes_back_at_the_size_place_and_mode_it_had_and_switches_still_win()
+    {
+        if (!OperatingSystem.IsLinux() || XvfbRun() is not { } xvfb)
+        {
+            output.WriteLine("xvfb-run is not installed: the window test has nothing to run in");
+            return;
+        }
+        string data = Path.Combine(folder, "data");
+        string placement = Path.Combine(data, "window.json");
+        (int, int) Play(params string[] switches)
+        {
+            var shot = Path.Combine(folder, "shot.png");
+            var (exit, _, _) = Run(xvfb, ["-a", "-s", "-screen 0 800x1000x24", GameExecutable,
+                "--quit-after", "0.5", "--screenshot", shot, "--data-dir", data, .. switches]);
+            Assert.Equal(0, exit);
+            var image = PngImage.Load(shot);
+            return (image.Width, image.Height);
+        }
+
+        Assert.Equal((400, 700), Play("--width", "400", "--height", "700"));
+        Assert.Equal((400, 700), Play());
+        Assert.Equal((500, 700), Play("--width", "500"));
+
+        Directory.CreateDirectory(data);
+        File.WriteAllText(placement, """{ "Width": 450, "Height": 650, "X": 30, "Y": 40, "Fullscreen": false }""");
+        Assert.Equal((450, 650), Play());
+        var saved = File.ReadAllText(placement);
+        Assert.Contains("\"X\": 30", saved);
+        Assert.Contains("\"Y\": 40", saved);
+
+        Assert.Equal((800, 1000), Play("--fullscreen"));
+        Assert.Equal((800, 1000), Play());
+        Assert.Equal((450, 650), Play("--fullscreen", "false"));
+
+        File.WriteAllText(placement, "{ broken");
+        Assert.Equal((540, 960), Play());
+    }
+
     [Theory]
     [InlineData(null, null)]
     [InlineData(":4711", null)]
