@@ -48,7 +48,8 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
         try
         {
             Directory.CreateDirectory(directory);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            File.Delete(temp); // never write through a link or into a pipe left under that name
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {

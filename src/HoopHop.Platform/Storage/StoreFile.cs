@@ -200,7 +200,10 @@ public sealed class StoreFile : IDisposable
             Serialize();
             try
             {
-                using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                // Whatever a crash (or anyone) left under the temporary name goes first: a link there
+                // must not be followed into another file, and a pipe there would block the write.
+                File.Delete(_tempPath);
+                using (var stream = new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
                 {
                     stream.Write(_json.WrittenSpan);
                     stream.Flush(flushToDisk: true);

@@ -146,6 +146,26 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_link_or_a_pipe_under_the_temporary_name_is_replaced_not_written_through()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string outside = folder.File("someone-elses.txt");
+        File.WriteAllText(outside, "untouched");
+        File.CreateSymbolicLink(folder.File("store.json.tmp"), outside);
+        using (var file = StoreFile.Open(folder.Path, errors))
+        {
+            Store.SetInt("LevelCount", 2);
+            file.Flush();
+            MakeFifo(folder.File("store.json.tmp"));
+            Store.SetInt("LevelCount", 3);
+        }
+        Assert.Equal("untouched", File.ReadAllText(outside));
+        Assert.Equal("", errors.ToString());
+        AssertNextSaveIsSound(["LevelCount"]);
+        Assert.Equal(3, Store.GetInt("LevelCount"));
+    }
+
+    [Fact]
     public void Non_finite_numbers_in_play_are_not_saved_and_the_file_stays_readable()
     {
         using (StoreFile.Open(folder.Path, errors))
