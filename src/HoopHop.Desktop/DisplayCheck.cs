@@ -75,7 +75,9 @@ internal static class DisplayCheck
 
     /// <summary>
     /// A TCP port that accepts is not yet an X server (a proxy accepts anything), so this sends the
-    /// X connection setup and waits for the first byte of a reply: failed, success or authenticate.
+    /// X connection setup without a cookie. An X server answers at once: failed, success or
+    /// authenticate. ssh's X forwarding hangs up on a probe without its cookie, which still means
+    /// a display is there (the X library sends the cookie). Silence, or any other answer, is no display.
     /// </summary>
     private static bool TcpAnswers(string host, int port)
     {
@@ -87,7 +89,8 @@ internal static class DisplayCheck
             socket.SendTimeout = socket.ReceiveTimeout = (int)TcpTimeout.TotalMilliseconds;
             socket.Send(X11SetupRequest);
             var reply = new byte[8];
-            return socket.Receive(reply) > 0 && reply[0] <= 2;
+            int received = socket.Receive(reply);
+            return received == 0 || reply[0] <= 2;
         }
         catch (Exception e) when (e is SocketException or AggregateException or ArgumentException or ObjectDisposedException)
         {

@@ -76,6 +76,26 @@ public sealed class DisplayCheckTests : IDisposable
         Assert.False(DisplayCheck.X11Answers($"127.0.0.1:{display}", folder.Path));
         await silent;
 
+        // Answers as a web proxy would: not a display.
+        var proxy = Task.Run(() =>
+        {
+            using var peer = listener.AcceptSocket();
+            peer.Receive(new byte[12]);
+            peer.Send("HTTP/1.1 400 Bad Request\r\n\r\n"u8.ToArray());
+        });
+        Assert.False(DisplayCheck.X11Answers($"127.0.0.1:{display}", folder.Path));
+        await proxy;
+
+        // Hangs up on the probe, as ssh's forwarding does without its cookie: a display.
+        var forwarding = Task.Run(() =>
+        {
+            using var peer = listener.AcceptSocket();
+            peer.Receive(new byte[12]);
+            peer.Shutdown(SocketShutdown.Both);
+        });
+        Assert.True(DisplayCheck.X11Answers($"127.0.0.1:{display}", folder.Path));
+        await forwarding;
+
         // Answers the setup with "failed": an X server is there (it wants the cookie the game's X library sends).
         var server = Task.Run(() =>
         {
