@@ -24,7 +24,7 @@ public readonly record struct SmallFileRead(SmallFileStatus Status, byte[] Bytes
 /// Reads a settings or save file only when it is a regular file of sane size. Links are followed;
 /// what they end at is checked before anything is opened.
 /// </summary>
-public static partial class SmallFile
+public static class SmallFile
 {
     public static SmallFileRead Read(string path, int maxBytes)
     {
@@ -126,7 +126,7 @@ public static partial class SmallFile
     /// The file type through statx(2), whose record has the same layout on every Linux
     /// architecture (unlike struct stat), so no per-architecture offsets are needed.
     /// </summary>
-    private static partial class LinuxFileType
+    private static class LinuxFileType
     {
         public enum Kind { Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other, Missing, Failed }
 
@@ -139,8 +139,21 @@ public static partial class SmallFile
         private const int Enotdir = 20;
         private static bool unavailable;
 
-        [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
-        private static unsafe partial int Statx(int dirFd, string path, int flags, uint mask, byte* buffer);
+        private static unsafe delegate* unmanaged<int, byte*, int, uint, byte*, int> statx;
+
+        /// <summary>glibc names its library libc.so.6; other C libraries answer to libc.so or libc.</summary>
+        private static unsafe bool Bind()
+        {
+            foreach (string name in (ReadOnlySpan<string>)["libc.so.6", "libc.so", "libc"])
+            {
+                if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "statx", out var export))
+                {
+                    statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)export;
+                    return true;
+                }
+            }
+            return false;
+        }
 
         public static unsafe bool TryGet(string path, out Kind kind, out long size, out int errno)
         {
@@ -148,20 +161,21 @@ public static partial class SmallFile
             size = 0;
             errno = 0;
             if (unavailable) return false;
-            byte* buffer = stackalloc byte[256];
-            int result;
-            try
-            {
-                result = Statx(AtFdCwd, path, 0, StatxType | StatxSize, buffer);
-            }
-            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            if (statx is null && !Bind())
             {
                 unavailable = true;
                 return false;
             }
+            byte* buffer = stackalloc byte[256];
+            int result;
+            fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(path + "\0"))
+            {
+                Marshal.SetLastSystemError(0);
+                result = statx(AtFdCwd, name, 0, StatxType | StatxSize, buffer);
+                if (result != 0) errno = Marshal.GetLastSystemError();
+            }
             if (result != 0)
             {
-                errno = Marshal.GetLastPInvokeError();
                 kind = errno is Enoent or Enotdir ? Kind.Missing : Kind.Failed;
                 return true;
             }
