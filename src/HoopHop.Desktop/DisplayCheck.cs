@@ -1,14 +1,103 @@
+using System.Globalization;
+using System.Net.Sockets;
+
 namespace HoopHop.Desktop;
 
-/// <summary>Tells whether a window can open at all: raylib crashes natively without a display.</summary>
+/// <summary>
+/// Tells whether a window can open at all: raylib crashes natively (exit 139) when no display
+/// server answers, so the game knocks on the server's socket first, without loading raylib.
+/// </summary>
 internal static class DisplayCheck
 {
     public const string Message =
-        "HoopHop needs a display: no DISPLAY is set (start it from a desktop session, or under xvfb-run for a virtual one)";
+        "HoopHop needs a display: none is set, or the one set does not answer (start it from a desktop session, or under xvfb-run for a virtual one)";
 
-    public static bool HasDisplay(Func<string, string?> environment)
+    /// <summary>Where local X servers listen: display :n is the socket X&lt;n&gt; in this folder.</summary>
+    public const string X11SocketFolder = "/tmp/.X11-unix";
+
+    private const int X11TcpBasePort = 6000;
+    private static readonly TimeSpan TcpTimeout = TimeSpan.FromSeconds(1);
+
+    public static bool HasDisplay(Func<string, string?> environment, string x11SocketFolder = X11SocketFolder)
     {
         if (!OperatingSystem.IsLinux()) return true;
-        return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+        return X11Answers(environment("DISPLAY"), x11SocketFolder)
+            || WaylandAnswers(environment("WAYLAND_DISPLAY"), environment("XDG_RUNTIME_DIR"));
     }
+
+    /// <summary>DISPLAY is [host]:number[.screen]; no host (or "unix") means the local socket.</summary>
+    internal static bool X11Answers(string? display, string socketFolder)
+    {
+        if (string.IsNullOrWhiteSpace(display)) return false;
+        int colon = display.LastIndexOf(':');
+        if (colon < 0) return false;
+        string host = display[..colon];
+        string number = display[(colon + 1)..];
+        int dot = number.IndexOf('.');
+        if (dot >= 0) number = number[..dot];
+        if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n > 59535) return false;
+
+        if (host.Length == 0 || host == "unix")
+        {
+            string path = Path.Combine(socketFolder, "X" + n.ToString(CultureInfo.InvariantCulture));
+            // Linux X servers also listen on the abstract socket of the same name.
+            return UnixSocketAnswers(path) || UnixSocketAnswers("\0" + path);
+        }
+        return TcpAnswers(host.Trim('[', ']'), X11TcpBasePort + n);
+    }
+
+    /// <summary>WAYLAND_DISPLAY is a socket name in XDG_RUNTIME_DIR, or a full path.</summary>
+    internal static bool WaylandAnswers(string? name, string? runtimeDir)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return false;
+        string path;
+        if (Path.IsPathRooted(name)) path = name;
+        else if (!string.IsNullOrEmpty(runtimeDir)) path = Path.Combine(runtimeDir, name);
+        else return false;
+        return UnixSocketAnswers(path);
+    }
+
+    private static bool UnixSocketAnswers(string path)
+    {
+        // A connect to a local socket returns at once: accepted, refused (a stale socket file) or missing.
+        if (path[0] != '\0' && !File.Exists(path)) return false;
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// A TCP port that accepts is not yet an X server (a proxy accepts anything), so this sends the
+    /// X connection setup without a cookie. An X server answers at once: failed, success or
+    /// authenticate. ssh's X forwarding hangs up on a probe without its cookie, which still means
+    /// a display is there (the X library sends the cookie). Silence, or any other answer, is no display.
+    /// </summary>
+    private static bool TcpAnswers(string host, int port)
+    {
+        try
+        {
+            using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+            // Bounded: a dead remote host costs at most a second or two before the one line.
+            if (!socket.ConnectAsync(host, port).Wait(TcpTimeout)) return false;
+            socket.SendTimeout = socket.ReceiveTimeout = (int)TcpTimeout.TotalMilliseconds;
+            socket.Send(X11SetupRequest);
+            var reply = new byte[8];
+            int received = socket.Receive(reply);
+            return received == 0 || reply[0] <= 2;
+        }
+        catch (Exception e) when (e is SocketException or AggregateException or ArgumentException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Little-endian byte order, protocol 11.0, no authorisation.</summary>
+    private static readonly byte[] X11SetupRequest = [(byte)'l', 0, 11, 0, 0, 0, 0, 0, 0, 0, 0, 0];
 }

@@ -6,10 +6,12 @@ namespace HoopHop.Desktop;
 /// <summary>Opens and closes the raylib window and keeps its frame cap in step with the game's.</summary>
 internal sealed class GameWindow : IDisposable
 {
+    private readonly DesktopOptions options;
     private int appliedFrameRate = int.MinValue;
 
     public GameWindow(DesktopOptions options)
     {
+        this.options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
@@ -22,6 +24,7 @@ internal sealed class GameWindow : IDisposable
         }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
         Raylib.SetWindowMinSize(135, 240);
+        WindowPlacement.MoveToRemembered(options);
         // Escape belongs to the game; only closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
@@ -42,5 +45,9 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(rate > 0 ? rate : 0);
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public void Dispose()
+    {
+        if (options.PlacementFolder is { } folder) WindowPlacement.Capture(options).Save(folder, Console.Error);
+        Raylib.CloseWindow();
+    }
 }

@@ -23,9 +23,9 @@ internal sealed class SoundPlayer : IDisposable
 
     public SoundPlayer()
     {
-        Raylib.InitAudioDevice();
+        AlsaErrorSilencer.Run(Raylib.InitAudioDevice);
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) Console.Error.WriteLine("no sound device: playing silent");
+        if (!Ready) Console.Error.WriteLine("HoopHop: no sound device found; playing silent.");
     }
 
     public bool Ready { get; }

@@ -12,7 +12,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var baseDir = AppContext.BaseDirectory;
-        var settings = GameSettings.Load(args, baseDir, Console.Error);
+        var settings = GameSettings.Load(args, baseDir, Console.Error, out var switched);
         GameLog.Errors = Console.Error;
         if (settings.Seed is int seed) GameRandom.Seed(seed);
 
@@ -34,7 +34,12 @@ public static class Program
             Fullscreen: settings.Fullscreen,
             QuitAfterSeconds: settings.QuitAfterSeconds,
             ScreenshotPath: settings.ScreenshotPath,
-            FontPath: Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf"));
+            FontPath: Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf"),
+            PlacementFolder: dataDir);
+        options = WindowPlacement.Apply(options, WindowPlacement.Load(dataDir, Console.Error),
+            widthSwitched: switched.Contains(GameSettings.Keys.WindowWidth),
+            heightSwitched: switched.Contains(GameSettings.Keys.WindowHeight),
+            fullscreenSwitched: switched.Contains(GameSettings.Keys.WindowFullscreen));
         return DesktopHost.Run(options, loop, storeFile.Flush);
     }
 }

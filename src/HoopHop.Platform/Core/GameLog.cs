@@ -10,5 +10,22 @@ public static class GameLog
 
     public static void Debug(string line) => DebugSink(line);
 
-    public static void Warn(string line) => Errors.WriteLine(line);
+    public static void Warn(string line) => Errors.WriteLine(OneLine(line));
+
+    /// <summary>
+    /// A warning as one line of sane length: line breaks and control characters (from a path or a
+    /// file's content) become spaces, and anything past <paramref name="maxLength"/> is cut.
+    /// </summary>
+    public static string OneLine(string text, int maxLength = 600)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        int length = Math.Min(text.Length, maxLength);
+        var chars = new char[length + (text.Length > maxLength ? 1 : 0)];
+        for (int i = 0; i < length; i++)
+        {
+            chars[i] = char.IsControl(text[i]) ? ' ' : text[i];
+        }
+        if (text.Length > maxLength) chars[length] = '…';
+        return new string(chars);
+    }
 }

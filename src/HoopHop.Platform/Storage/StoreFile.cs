@@ -14,7 +14,10 @@ public sealed class StoreFile : IDisposable
 {
     public const string FileName = "store.json";
     private const string TempFileName = "store.json.tmp";
-    private const int FormatVersion = 1;
+    private const int FormatVersion = StoreFileParser.FormatVersion;
+
+    /// <summary>A store of a few dozen numbers is a few kilobytes; anything past this is not ours.</summary>
+    public const int MaxFileBytes = 1 << 20;
     private static readonly TimeSpan WriteInterval = TimeSpan.FromSeconds(1);
 
     private readonly string _path;
@@ -31,6 +34,7 @@ public sealed class StoreFile : IDisposable
     private readonly Utf8JsonWriter _jsonWriter;
     private long _savedVersion;
     private bool _writeFailureReported;
+    private bool _nonFiniteReported;
     private bool _disposed;
 
     private StoreFile(string directory, TextWriter errors, bool diskEnabled, long savedVersion)
@@ -77,29 +81,31 @@ public sealed class StoreFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            errors.WriteLine($"HoopHop store: cannot use data folder '{directory}' ({e.Message}); progress is kept in memory only and will not be saved.");
+            errors.WriteLine(GameLog.OneLine($"HoopHop store: cannot use data folder '{directory}' ({e.Message}); progress is kept in memory only and will not be saved."));
             return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
         }
 
         bool storeWasEmpty = IsStoreEmpty();
-        byte[] bytes;
-        try
+        var read = SmallFile.Read(path, MaxFileBytes);
+        string? problem;
+        var entries = new List<KeyValuePair<string, StoreValue>>();
+        switch (read.Status)
         {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return new StoreFile(directory, errors, diskEnabled: true, storeWasEmpty ? Store.Version : -1);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Leave the file alone: writing over it would throw away whatever it holds.
-            errors.WriteLine($"HoopHop store: cannot read '{path}' ({e.Message}); the file is left untouched and progress is kept in memory only.");
-            return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
+            case SmallFileStatus.Missing:
+                return new StoreFile(directory, errors, diskEnabled: true, storeWasEmpty ? Store.Version : -1);
+            case SmallFileStatus.Unreadable:
+                // Leave the file alone: writing over it would throw away whatever it holds.
+                errors.WriteLine(GameLog.OneLine($"HoopHop store: cannot read '{path}' ({read.Detail}); the file is left untouched and progress is kept in memory only."));
+                return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
+            case SmallFileStatus.NotARegularFile:
+            case SmallFileStatus.TooLarge:
+                problem = read.Detail;
+                break;
+            default:
+                problem = StoreFileParser.Parse(read.Bytes, entries);
+                break;
         }
 
-        var entries = new List<KeyValuePair<string, StoreValue>>();
-        string? problem = Parse(bytes, entries);
         foreach (var (key, value) in entries)
         {
             if (value.Kind == StoreValueKind.Int)
@@ -121,13 +127,13 @@ public sealed class StoreFile : IDisposable
         try
         {
             string aside = MoveAside(path);
-            errors.WriteLine($"HoopHop store: '{path}' could not be fully read ({problem}); moved it to '{aside}' and {kept}.");
+            errors.WriteLine(GameLog.OneLine($"HoopHop store: '{path}' could not be fully read ({problem}); moved it to '{aside}' and {kept}."));
             // Version -1: write the kept entries out as a fresh store.json soon.
             return new StoreFile(directory, errors, diskEnabled: true, -1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"HoopHop store: '{path}' could not be fully read ({problem}) and could not be moved aside ({e.Message}); {kept}, the file is left untouched and progress is kept in memory only.");
+            errors.WriteLine(GameLog.OneLine($"HoopHop store: '{path}' could not be fully read ({problem}) and could not be moved aside ({e.Message}); {kept}, the file is left untouched and progress is kept in memory only."));
             return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
         }
     }
@@ -194,7 +200,10 @@ public sealed class StoreFile : IDisposable
             Serialize();
             try
             {
-                using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                // Whatever a crash (or anyone) left under the temporary name goes first: a link there
+                // must not be followed into another file, and a pipe there would block the write.
+                File.Delete(_tempPath);
+                using (var stream = new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
                 {
                     stream.Write(_json.WrittenSpan);
                     stream.Flush(flushToDisk: true);
@@ -208,7 +217,7 @@ public sealed class StoreFile : IDisposable
                 if (!_writeFailureReported)
                 {
                     _writeFailureReported = true;
-                    _errors.WriteLine($"HoopHop store: cannot write '{_path}' ({e.Message}); progress is kept in memory and saving will be retried.");
+                    _errors.WriteLine(GameLog.OneLine($"HoopHop store: cannot write '{_path}' ({e.Message}); progress is kept in memory and saving will be retried."));
                 }
             }
         }
@@ -238,14 +247,16 @@ public sealed class StoreFile : IDisposable
             {
                 continue;
             }
-            // JSON has no NaN or infinity; keep them as strings rather than lose them.
+            // JSON has no NaN or infinity, and a best score of either could never be beaten again:
+            // such a value stays in memory for this run but is not saved.
             if (float.IsFinite(value.Float))
             {
                 w.WriteNumber(key, value.Float);
             }
-            else
+            else if (!_nonFiniteReported)
             {
-                w.WriteString(key, value.Float.ToString(CultureInfo.InvariantCulture));
+                _nonFiniteReported = true;
+                _errors.WriteLine(GameLog.OneLine($"HoopHop store: \"{StoreFileParser.Excerpt(key)}\" holds {value.Float.ToString(CultureInfo.InvariantCulture)}, which is not saved."));
             }
         }
         w.WriteEndObject();
@@ -254,133 +265,26 @@ public sealed class StoreFile : IDisposable
         _json.Write("\n"u8);
     }
 
-    /// <summary>
-    /// Reads the entries it can from a store file into <paramref name="entries"/>.
-    /// Returns null when the whole file was fine, otherwise what was wrong (first problem, and how many).
-    /// </summary>
-    internal static string? Parse(ReadOnlySpan<byte> bytes, List<KeyValuePair<string, StoreValue>> entries)
-    {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(bytes.ToArray());
-        }
-        catch (JsonException e)
-        {
-            return $"not valid JSON: {e.Message}";
-        }
-
-        using (document)
-        {
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-            {
-                return $"expected a JSON object at the top, found {Describe(root.ValueKind)}";
-            }
-
-            var problems = new List<string>();
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            bool hasVersion = false;
-            foreach (var property in root.EnumerateObject())
-            {
-                switch (property.Name)
-                {
-                    case "version":
-                        hasVersion = true;
-                        if (!(property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int v) && v == FormatVersion))
-                        {
-                            problems.Add($"\"version\" is {property.Value.GetRawText()}, expected {FormatVersion}");
-                        }
-                        break;
-                    case "ints":
-                    case "floats":
-                        ReadSection(property, property.Name == "ints" ? StoreValueKind.Int : StoreValueKind.Float, entries, seen, problems);
-                        break;
-                }
-            }
-            if (!hasVersion)
-            {
-                problems.Add("\"version\" is missing");
-            }
-
-            return problems.Count switch
-            {
-                0 => null,
-                1 => problems[0],
-                _ => $"{problems[0]}; and {problems.Count - 1} more problem{(problems.Count > 2 ? "s" : "")}",
-            };
-        }
-    }
-
-    private static void ReadSection(JsonProperty section, StoreValueKind kind, List<KeyValuePair<string, StoreValue>> entries,
-        HashSet<string> seen, List<string> problems)
-    {
-        if (section.Value.ValueKind != JsonValueKind.Object)
-        {
-            problems.Add($"\"{section.Name}\" is {Describe(section.Value.ValueKind)}, expected an object");
-            return;
-        }
-        foreach (var entry in section.Value.EnumerateObject())
-        {
-            StoreValue? value = kind == StoreValueKind.Int ? ReadInt(entry.Value) : ReadFloat(entry.Value);
-            if (value is null)
-            {
-                string expected = kind == StoreValueKind.Int ? "a whole number" : "a number";
-                problems.Add($"\"{section.Name}.{entry.Name}\" is {entry.Value.GetRawText()}, expected {expected}");
-            }
-            else if (!seen.Add(entry.Name))
-            {
-                problems.Add($"\"{entry.Name}\" appears more than once");
-            }
-            else
-            {
-                entries.Add(new(entry.Name, value.Value));
-            }
-        }
-    }
-
-    private static StoreValue? ReadInt(JsonElement e) =>
-        e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i) ? StoreValue.FromInt(i) : null;
-
-    private static StoreValue? ReadFloat(JsonElement e)
-    {
-        if (e.ValueKind == JsonValueKind.Number)
-        {
-            return e.TryGetSingle(out float f) && float.IsFinite(f) ? StoreValue.FromFloat(f) : null;
-        }
-        if (e.ValueKind == JsonValueKind.String)
-        {
-            return e.GetString() switch
-            {
-                "NaN" => StoreValue.FromFloat(float.NaN),
-                "Infinity" => StoreValue.FromFloat(float.PositiveInfinity),
-                "-Infinity" => StoreValue.FromFloat(float.NegativeInfinity),
-                _ => null,
-            };
-        }
-        return null;
-    }
-
-    private static string Describe(JsonValueKind kind) => kind switch
-    {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Null => "null",
-        _ => "nothing",
-    };
-
     private static string MoveAside(string path)
     {
         string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string aside = $"{path}.broken-{stamp}";
-        for (int n = 2; File.Exists(aside); n++)
+        for (int n = 2; EntryExists(aside); n++)
         {
             aside = $"{path}.broken-{stamp}-{n}";
         }
-        File.Move(path, aside);
+        // Renames the entry itself: a link is moved, never what it points at.
+        var entry = new FileInfo(path);
+        if (entry.LinkTarget is null && entry.Attributes.HasFlag(FileAttributes.Directory))
+        {
+            System.IO.Directory.Move(path, aside);
+        }
+        else
+        {
+            File.Move(path, aside);
+        }
         return aside;
     }
+
+    private static bool EntryExists(string path) => Path.Exists(path) || new FileInfo(path).LinkTarget is not null;
 }

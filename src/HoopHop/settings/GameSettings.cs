@@ -1,12 +1,12 @@
 using System.Globalization;
-using Microsoft.Extensions.Configuration;
+using HoopHop.Platform;
 
 namespace HoopHop.Settings;
 
 /// <summary>
 /// What the game reads at start: ad ids, the two outbound links, the window, the data folder and the
 /// run switches. Layers, last wins: built-in defaults, appsettings.json beside the executable,
-/// HOOPHOP_* environment variables (HOOPHOP_Window__Width), command-line switches.
+/// HOOPHOP_* environment variables (HOOPHOP_Window__Width), command-line switches (see <see cref="SettingsLayers"/>).
 /// A bad or missing value never stops the game: it gets one line on the errors writer and its default.
 /// </summary>
 public sealed record GameSettings
@@ -57,40 +57,24 @@ public sealed record GameSettings
     /// <summary>From <c>--seed N</c>: a fixed random seed, so a scripted run lays out the same course.</summary>
     public int? Seed { get; init; }
 
-    public static GameSettings Load(string[] args, string baseDirectory, TextWriter errors)
+    public static GameSettings Load(string[] args, string baseDirectory, TextWriter errors) =>
+        Load(args, baseDirectory, errors, out _);
+
+    /// <summary>As <see cref="Load(string[], string, TextWriter)"/>, also telling which keys this command line set.</summary>
+    public static GameSettings Load(string[] args, string baseDirectory, TextWriter errors, out IReadOnlySet<string> switchedKeys)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(baseDirectory);
         ArgumentNullException.ThrowIfNull(errors);
 
         var switches = CommandLineSwitches.Parse(args, errors);
-        var builder = new ConfigurationBuilder();
+        switchedKeys = switches.Select(s => s.Key).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var layers = new SettingsLayers();
+        layers.AddFile(Path.GetFullPath(Path.Combine(baseDirectory, FileName)), errors);
+        layers.AddEnvironment(EnvironmentPrefix);
+        layers.Add(switches.Where(s => !IsRunSwitch(s.Key)));
 
-        string file = Path.GetFullPath(Path.Combine(baseDirectory, FileName));
-        bool fileRead = false;
-        if (!File.Exists(file))
-        {
-            errors.WriteLine($"HoopHop settings: \"{file}\" not found; using the built-in defaults.");
-        }
-        else
-        {
-            try
-            {
-                builder.AddConfiguration(new ConfigurationBuilder().AddJsonFile(file, optional: false, reloadOnChange: false).Build());
-                fileRead = true;
-            }
-            catch (Exception e) when (e is InvalidDataException or FormatException or IOException or UnauthorizedAccessException
-                                          or System.Text.Json.JsonException)
-            {
-                errors.WriteLine($"HoopHop settings: cannot read \"{file}\" ({OneLine(e)}); using the built-in defaults.");
-            }
-        }
-
-        builder.AddEnvironmentVariables(EnvironmentPrefix);
-        builder.AddCommandLine(switches.Where(s => !IsRunSwitch(s.Key)).Select(s => $"--{s.Key}={s.Value}").ToArray());
-        IConfiguration config = builder.Build();
-
-        var reader = new Reader(config, errors, reportMissing: fileRead);
+        var reader = new Reader(layers, errors, reportMissing: layers.FileRead);
         var defaults = new GameSettings();
         return new GameSettings
         {
@@ -116,7 +100,7 @@ public sealed record GameSettings
     {
         if (text is null) return null;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return seed;
-        errors.WriteLine($"HoopHop: --seed \"{text}\" is not a whole number; ignored, the course is random.");
+        errors.WriteLine(GameLog.OneLine($"HoopHop: --seed \"{SettingsLayers.Shown(text)}\" is not a whole number; ignored, the course is random."));
         return null;
     }
 
@@ -133,7 +117,7 @@ public sealed record GameSettings
         {
             return seconds;
         }
-        errors.WriteLine($"HoopHop: --quit-after \"{text}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed.");
+        errors.WriteLine(GameLog.OneLine($"HoopHop: --quit-after \"{SettingsLayers.Shown(text)}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed."));
         return null;
     }
 
@@ -153,27 +137,42 @@ public sealed record GameSettings
             {
             }
         }
-        errors.WriteLine($"HoopHop: --screenshot \"{text}\" is not a usable file path; ignored, no screenshot is taken.");
+        errors.WriteLine(GameLog.OneLine($"HoopHop: --screenshot \"{SettingsLayers.Shown(text)}\" is not a usable file path; ignored, no screenshot is taken."));
         return null;
     }
 
-    private static string OneLine(Exception e)
+    /// <summary>
+    /// http:// or https://, a host, and no white space or control characters anywhere. Checked by
+    /// hand: the first use of System.Uri costs over 10 ms at start, and these links are only handed on.
+    /// </summary>
+    internal static bool IsWebUrl(string text)
     {
-        string message = e.InnerException is { } inner ? $"{e.Message} {inner.Message}" : e.Message;
-        return string.Join(' ', message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        int start = text.StartsWith("https://", StringComparison.OrdinalIgnoreCase) ? 8
+            : text.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? 7
+            : -1;
+        if (start < 0) return false;
+        foreach (char c in text)
+        {
+            if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
+        }
+        int hostEnd = text.AsSpan(start).IndexOfAny("/?#");
+        var host = hostEnd < 0 ? text.AsSpan(start) : text.AsSpan(start, hostEnd);
+        // user@host:port is allowed; the host itself must be there.
+        int at = host.LastIndexOf('@');
+        if (at >= 0) host = host[(at + 1)..];
+        int colon = host.StartsWith("[") ? host.IndexOf(']') + 1 : host.IndexOf(':');
+        if (colon > 0 && colon < host.Length && host[colon] == ':') host = host[..colon];
+        return host.Length > 0 && host[0] != ':' && host[0] != '.';
     }
 
     /// <summary>Reads one key at a time, falling back to its default with one line when it is unusable.</summary>
-    private sealed class Reader(IConfiguration config, TextWriter errors, bool reportMissing)
+    private sealed class Reader(SettingsLayers config, TextWriter errors, bool reportMissing)
     {
         public string Text(string key, string fallback) =>
             Read(key, fallback, "a non-empty text", text => string.IsNullOrWhiteSpace(text) ? null : text.Trim());
 
         public string Url(string key, string fallback) =>
-            Read(key, fallback, "an http or https URL", text =>
-                Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-                    ? text.Trim()
-                    : null);
+            Read(key, fallback, "an http or https URL", text => IsWebUrl(text.Trim()) ? text.Trim() : null);
 
         public int WindowSize(string key, int fallback) =>
             Read<int?>(key, fallback, $"a whole number from {MinWindowSize} to {MaxWindowSize}", text =>
@@ -199,7 +198,7 @@ public sealed record GameSettings
             }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                errors.WriteLine($"HoopHop settings: {Name(key)} \"{text}\" is not a usable folder path; using the default, the per-user data folder.");
+                Warn($"HoopHop settings: {Name(key)} \"{SettingsLayers.Shown(text)}\" is not a usable folder path; using the default, the per-user data folder.");
                 return null;
             }
         }
@@ -209,24 +208,26 @@ public sealed record GameSettings
             string? text = config[key];
             if (text is null)
             {
-                if (config.GetSection(key).GetChildren().Any())
+                if (config.IsSection(key))
                 {
-                    errors.WriteLine($"HoopHop settings: {Name(key)} is a section, expected {expected}; using the default {Show(fallback)}.");
+                    Warn($"HoopHop settings: {Name(key)} is a section, expected {expected}; using the default {Show(fallback)}.");
                 }
                 else if (reportMissing)
                 {
-                    errors.WriteLine($"HoopHop settings: {Name(key)} is missing; using the default {Show(fallback)}.");
+                    Warn($"HoopHop settings: {Name(key)} is missing; using the default {Show(fallback)}.");
                 }
                 return fallback;
             }
             T? value = parse(text);
             if (value is null)
             {
-                errors.WriteLine($"HoopHop settings: {Name(key)} \"{text}\" is not {expected}; using the default {Show(fallback)}.");
+                Warn($"HoopHop settings: {Name(key)} \"{SettingsLayers.Shown(text)}\" is not {expected}; using the default {Show(fallback)}.");
                 return fallback;
             }
             return value;
         }
+
+        private void Warn(string line) => errors.WriteLine(GameLog.OneLine(line));
 
         private static string Name(string key)
         {

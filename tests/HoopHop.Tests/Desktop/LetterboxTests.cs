@@ -40,16 +40,4 @@ public class LetterboxTests
         Assert.True(above.Y > 0.5f, $"view-space y {above.Y}");
         Assert.True(right.Z < 0f, "in front of the camera");
     }
-
-    [Theory]
-    [InlineData(null, null, false)]
-    [InlineData("", "", false)]
-    [InlineData(":0", null, true)]
-    [InlineData(null, "wayland-0", true)]
-    public void A_window_opens_only_with_a_display_on_linux(string? display, string? wayland, bool expected)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        string? Env(string name) => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null };
-        Assert.Equal(expected, DisplayCheck.HasDisplay(Env));
-    }
 }

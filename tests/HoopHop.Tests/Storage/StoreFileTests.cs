@@ -20,7 +20,6 @@ public sealed class StoreFileTests : IDisposable
     private static readonly float[] TrickyFloats =
     [
         0.1f, 1f / 3f, -2.5e-7f, float.Epsilon, float.MaxValue, float.MinValue, 16777217f, -0f,
-        float.NaN, float.PositiveInfinity, float.NegativeInfinity,
     ];
 
     [Fact]

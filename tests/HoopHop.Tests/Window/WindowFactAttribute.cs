@@ -29,3 +29,12 @@ internal static class Xvfb
         return null;
     }
 }
+
+/// <summary>A table of cases that only mean something on Linux; reported as skipped elsewhere.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "a Linux display check";
+    }
+}

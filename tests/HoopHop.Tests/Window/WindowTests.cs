@@ -35,11 +35,14 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var shot = Path.Combine(folder, "menu.png");
-        var (exit, stdout, _) = Run(xvfb, ["-a", "-s", "-screen 0 540x960x24", GameExecutable,
+        var (exit, stdout, stderr) = Run(xvfb, ["-a", "-s", "-screen 0 540x960x24", GameExecutable,
             "--quit-after", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "3"]);
 
         Assert.Equal(0, exit);
         Assert.Contains("screenshot:", stdout);
+        // A quiet console: at most the game's own line about a missing sound device, none of the sound library's.
+        var errorLines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(errorLines.Length == 0 || (errorLines.Length == 1 && errorLines[0].Contains("no sound device")), stderr);
         var image = PngImage.Load(shot);
         Assert.Equal(540, image.Width);
         Assert.Equal(960, image.Height);
@@ -57,15 +60,57 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
     }
 
     [WindowFact]
-    public void Without_a_display_the_game_says_so_in_one_line_and_exits_non_zero()
+    public void The_window_comes_back_at_the_size_place_and_mode_it_had_and_switches_still_win()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        string data = Path.Combine(folder, "data");
+        string placement = Path.Combine(data, "window.json");
+        (int, int) Play(params string[] switches)
+        {
+            var shot = Path.Combine(folder, "shot.png");
+            var (exit, _, _) = Run(xvfb, ["-a", "-s", "-screen 0 800x1000x24", GameExecutable,
+                "--quit-after", "0.5", "--screenshot", shot, "--data-dir", data, .. switches]);
+            Assert.Equal(0, exit);
+            var image = PngImage.Load(shot);
+            return (image.Width, image.Height);
+        }
+
+        Assert.Equal((400, 700), Play("--width", "400", "--height", "700"));
+        Assert.Equal((400, 700), Play());
+        Assert.Equal((500, 700), Play("--width", "500"));
+
+        Directory.CreateDirectory(data);
+        File.WriteAllText(placement, """{ "Width": 450, "Height": 650, "X": 30, "Y": 40, "Fullscreen": false }""");
+        Assert.Equal((450, 650), Play());
+        var saved = File.ReadAllText(placement);
+        Assert.Contains("\"X\": 30", saved);
+        Assert.Contains("\"Y\": 40", saved);
+
+        Assert.Equal((800, 1000), Play("--fullscreen"));
+        Assert.Equal((800, 1000), Play());
+        Assert.Equal((450, 650), Play("--fullscreen", "false"));
+
+        File.WriteAllText(placement, "{ broken");
+        Assert.Equal((540, 960), Play());
+    }
+
+    [LinuxTheory]
+    [InlineData(null, null)]
+    [InlineData(":4711", null)]
+    [InlineData(null, "wayland-gone")]
+    [InlineData("127.0.0.1:4711", "wayland-gone")]
+    public void Without_a_display_that_answers_the_game_says_so_in_one_line_and_exits_with_2(string? display, string? wayland)
     {
         var (exit, _, stderr) = Run(GameExecutable, ["--data-dir", Path.Combine(folder, "data")], start =>
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null) start.Environment["DISPLAY"] = display;
+            if (wayland is not null) start.Environment["WAYLAND_DISPLAY"] = wayland;
+            start.Environment["XDG_RUNTIME_DIR"] = folder;
         });
 
-        Assert.NotEqual(0, exit);
+        Assert.Equal(2, exit);
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);

@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Text.Json;
+using HoopHop.Platform;
+using HoopHop.Platform.Storage;
+using Raylib_cs;
+
+namespace HoopHop.Desktop;
+
+/// <summary>
+/// The window's size, position and fullscreen state when the game last quit, kept in window.json in
+/// the data folder (beside, not inside, the game's store). Written at quit through a temporary file
+/// and a rename; a broken file is ignored with one line and the window opens as the settings say.
+/// </summary>
+public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool Fullscreen)
+{
+    public const string FileName = "window.json";
+    public const int MinSize = 64;
+    public const int MaxSize = 16384;
+
+    /// <summary>Window corners further out than this are no position any desktop has.</summary>
+    public const int MaxCoordinate = 65536;
+
+    private const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>The remembered placement in <paramref name="directory"/>, or null when there is none or it is unusable.</summary>
+    public static WindowPlacement? Load(string directory, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        ArgumentNullException.ThrowIfNull(errors);
+        string path = Path.Combine(directory, FileName);
+        var read = SmallFile.Read(path, MaxFileBytes);
+        if (read.Status == SmallFileStatus.Missing) return null;
+
+        WindowPlacement? placement = null;
+        string? problem = read.Status == SmallFileStatus.Read ? Parse(read.Bytes, out placement) : read.Detail;
+        if (problem is null) return placement;
+        errors.WriteLine(GameLog.OneLine($"HoopHop window: '{path}' is ignored ({problem}); the window opens as the settings say."));
+        return null;
+    }
+
+    /// <summary>Writes this placement to window.json in <paramref name="directory"/>; a failure is one line.</summary>
+    public bool Save(string directory, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(directory);
+        ArgumentNullException.ThrowIfNull(errors);
+        string path = Path.Combine(directory, FileName);
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(directory);
+            File.Delete(temp); // never write through a link or into a pipe left under that name
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    json.WriteStartObject();
+                    json.WriteNumber("Width", Width);
+                    json.WriteNumber("Height", Height);
+                    if (X is int x) json.WriteNumber("X", x);
+                    if (Y is int y) json.WriteNumber("Y", y);
+                    json.WriteBoolean("Fullscreen", Fullscreen);
+                    json.WriteEndObject();
+                }
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine(GameLog.OneLine($"HoopHop window: cannot write '{path}' ({e.Message}); the window will open as the settings say next time."));
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The options the window opens with: a remembered value beats the settings file and the
+    /// environment, and a switch given on this command line beats the remembered value.
+    /// </summary>
+    public static DesktopOptions Apply(DesktopOptions options, WindowPlacement? remembered,
+        bool widthSwitched, bool heightSwitched, bool fullscreenSwitched)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (remembered is null) return options;
+        return options with
+        {
+            Width = widthSwitched ? options.Width : remembered.Width,
+            Height = heightSwitched ? options.Height : remembered.Height,
+            Fullscreen = fullscreenSwitched ? options.Fullscreen : remembered.Fullscreen,
+            X = remembered.X,
+            Y = remembered.Y,
+        };
+    }
+
+    /// <summary>Puts the just-opened window where it was, if that spot still lies on a monitor.</summary>
+    internal static void MoveToRemembered(DesktopOptions options)
+    {
+        if (options.X is not int x || options.Y is not int y || options.Fullscreen) return;
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            int left = (int)origin.X, top = (int)origin.Y;
+            // The title bar must stay reachable: the corner within the monitor, with a margin.
+            if (x >= left - MinSize && x < left + Raylib.GetMonitorWidth(m) - MinSize
+                && y >= top && y < top + Raylib.GetMonitorHeight(m) - MinSize)
+            {
+                Raylib.SetWindowPosition(x, y);
+                return;
+            }
+        }
+    }
+
+    /// <summary>What the open window looks like now; in fullscreen the windowed size is the one it opened with.</summary>
+    internal static WindowPlacement Capture(DesktopOptions options)
+    {
+        bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+        if (fullscreen)
+        {
+            return new WindowPlacement(Clamp(options.Width), Clamp(options.Height), options.X, options.Y, true);
+        }
+        var position = Raylib.GetWindowPosition();
+        return new WindowPlacement(Clamp(Raylib.GetScreenWidth()), Clamp(Raylib.GetScreenHeight()),
+            (int)position.X, (int)position.Y, false);
+    }
+
+    private static int Clamp(int size) => Math.Clamp(size, MinSize, MaxSize);
+
+    internal static string? Parse(ReadOnlySpan<byte> bytes, out WindowPlacement placement)
+    {
+        placement = null!;
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+        int? width = null, height = null, x = null, y = null;
+        bool? fullscreen = null;
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 8 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "not a JSON object";
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string name = reader.GetString() ?? "";
+                reader.Read();
+                string? problem = name switch
+                {
+                    "Width" => Whole(ref reader, name, MinSize, MaxSize, out width),
+                    "Height" => Whole(ref reader, name, MinSize, MaxSize, out height),
+                    "X" => Whole(ref reader, name, -MaxCoordinate, MaxCoordinate, out x),
+                    "Y" => Whole(ref reader, name, -MaxCoordinate, MaxCoordinate, out y),
+                    "Fullscreen" => Boolean(ref reader, out fullscreen),
+                    _ => null,
+                };
+                if (problem is not null) return problem;
+                reader.Skip();
+            }
+            reader.Read(); // anything but white space after the object throws
+        }
+        catch (JsonException e)
+        {
+            return $"not valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}";
+        }
+        catch (InvalidOperationException)
+        {
+            return "text that is not valid UTF-8";
+        }
+
+        if (width is null || height is null) return "\"Width\" and \"Height\" are both needed";
+        if ((x is null) != (y is null)) return "\"X\" and \"Y\" go together";
+        placement = new WindowPlacement(width.Value, height.Value, x, y, fullscreen ?? false);
+        return null;
+    }
+
+    private static string? Whole(ref Utf8JsonReader reader, string name, int min, int max, out int? value)
+    {
+        value = null;
+        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int n) && n >= min && n <= max)
+        {
+            value = n;
+            return null;
+        }
+        return string.Create(CultureInfo.InvariantCulture, $"\"{name}\" is not a whole number from {min} to {max}");
+    }
+
+    private static string? Boolean(ref Utf8JsonReader reader, out bool? value)
+    {
+        value = reader.TokenType switch
+        {
+            JsonTokenType.True => true,
+            JsonTokenType.False => false,
+            _ => null,
+        };
+        return value is null ? "\"Fullscreen\" is not true or false" : null;
+    }
+}

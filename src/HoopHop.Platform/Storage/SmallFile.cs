@@ -1,0 +1,197 @@
+using System.Runtime.InteropServices;
+
+namespace HoopHop.Platform.Storage;
+
+/// <summary>What became of an attempt to read a small file of the game's own.</summary>
+public enum SmallFileStatus
+{
+    /// <summary>Read whole; the bytes are in <see cref="SmallFileRead.Bytes"/>.</summary>
+    Read,
+    /// <summary>No such file (a dangling link counts as none).</summary>
+    Missing,
+    /// <summary>A folder, a device, a pipe, a socket (or a link to one): never opened, since a pipe would hang the start.</summary>
+    NotARegularFile,
+    /// <summary>Larger than the limit: not read, since /dev/zero behind a link would never end.</summary>
+    TooLarge,
+    /// <summary>The system refused (permissions, I/O error); <see cref="SmallFileRead.Detail"/> says why.</summary>
+    Unreadable,
+}
+
+/// <summary>The outcome of <see cref="SmallFile.Read"/>.</summary>
+public readonly record struct SmallFileRead(SmallFileStatus Status, byte[] Bytes, string Detail);
+
+/// <summary>
+/// Reads a settings or save file only when it is a regular file of sane size. Links are followed;
+/// what they end at is checked before anything is opened.
+/// </summary>
+public static class SmallFile
+{
+    public static SmallFileRead Read(string path, int maxBytes)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var kind = Inspect(path, out long size, out string detail);
+        if (kind != SmallFileStatus.Read) return new(kind, [], detail);
+        if (size > maxBytes) return TooLarge(size, maxBytes);
+
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            // The size may have changed since the look: read at most one byte past the limit.
+            var buffer = new byte[Math.Min(maxBytes + 1L, Math.Max(size, 0) + 1)];
+            int total = 0;
+            while (true)
+            {
+                if (total == buffer.Length)
+                {
+                    if (buffer.Length > maxBytes) return new(SmallFileStatus.TooLarge, [], $"more than the limit of {maxBytes} bytes");
+                    Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
+                }
+                int n = stream.Read(buffer, total, buffer.Length - total);
+                if (n == 0) break;
+                total += n;
+            }
+            Array.Resize(ref buffer, total);
+            return new(SmallFileStatus.Read, buffer, "");
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new(SmallFileStatus.Missing, [], "");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(SmallFileStatus.Unreadable, [], e.Message);
+        }
+    }
+
+    private static SmallFileRead TooLarge(long size, int maxBytes) =>
+        new(SmallFileStatus.TooLarge, [], $"{size} bytes, more than the limit of {maxBytes}");
+
+    /// <summary>The kind of what <paramref name="path"/> ends at (Read meaning a regular file), and its size.</summary>
+    private static SmallFileStatus Inspect(string path, out long size, out string detail)
+    {
+        size = 0;
+        detail = "";
+        if (OperatingSystem.IsLinux() && LinuxFileType.TryGet(path, out var type, out size, out int errno))
+        {
+            switch (type)
+            {
+                case LinuxFileType.Kind.Regular:
+                    return SmallFileStatus.Read;
+                case LinuxFileType.Kind.Missing:
+                    return SmallFileStatus.Missing;
+                case LinuxFileType.Kind.Failed:
+                    detail = Marshal.GetPInvokeErrorMessage(errno);
+                    return SmallFileStatus.Unreadable;
+                default:
+                    detail = $"it is {Describe(type)}, not a regular file";
+                    return SmallFileStatus.NotARegularFile;
+            }
+        }
+
+        // Elsewhere: what .NET can tell. Folders are caught; devices are caught by the size limit.
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Attributes.HasFlag(FileAttributes.Directory))
+            {
+                detail = "it is a folder, not a regular file";
+                return SmallFileStatus.NotARegularFile;
+            }
+            if (!info.Exists) return SmallFileStatus.Missing;
+            size = info.Length;
+            return SmallFileStatus.Read;
+        }
+        catch (FileNotFoundException)
+        {
+            return SmallFileStatus.Missing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            detail = e.Message;
+            return SmallFileStatus.Unreadable;
+        }
+    }
+
+    private static string Describe(LinuxFileType.Kind kind) => kind switch
+    {
+        LinuxFileType.Kind.Directory => "a folder",
+        LinuxFileType.Kind.Fifo => "a named pipe",
+        LinuxFileType.Kind.CharacterDevice => "a character device",
+        LinuxFileType.Kind.BlockDevice => "a block device",
+        LinuxFileType.Kind.Socket => "a socket",
+        _ => "something unknown",
+    };
+
+    /// <summary>
+    /// The file type through statx(2), whose record has the same layout on every Linux
+    /// architecture (unlike struct stat), so no per-architecture offsets are needed.
+    /// </summary>
+    private static class LinuxFileType
+    {
+        public enum Kind { Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other, Missing, Failed }
+
+        private const int AtFdCwd = -100;
+        private const uint StatxType = 0x1;
+        private const uint StatxSize = 0x200;
+        private const int ModeOffset = 28; // __u16 stx_mode
+        private const int SizeOffset = 40; // __u64 stx_size
+        private const int Enoent = 2;
+        private const int Enotdir = 20;
+        private static bool unavailable;
+
+        private static unsafe delegate* unmanaged<int, byte*, int, uint, byte*, int> statx;
+
+        /// <summary>glibc names its library libc.so.6; other C libraries answer to libc.so or libc.</summary>
+        private static unsafe bool Bind()
+        {
+            foreach (string name in (ReadOnlySpan<string>)["libc.so.6", "libc.so", "libc"])
+            {
+                if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "statx", out var export))
+                {
+                    statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)export;
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        public static unsafe bool TryGet(string path, out Kind kind, out long size, out int errno)
+        {
+            kind = Kind.Failed;
+            size = 0;
+            errno = 0;
+            if (unavailable) return false;
+            if (statx is null && !Bind())
+            {
+                unavailable = true;
+                return false;
+            }
+            byte* buffer = stackalloc byte[256];
+            int result;
+            fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(path + "\0"))
+            {
+                Marshal.SetLastSystemError(0);
+                result = statx(AtFdCwd, name, 0, StatxType | StatxSize, buffer);
+                if (result != 0) errno = Marshal.GetLastSystemError();
+            }
+            if (result != 0)
+            {
+                kind = errno is Enoent or Enotdir ? Kind.Missing : Kind.Failed;
+                return true;
+            }
+            int mode = *(ushort*)(buffer + ModeOffset);
+            size = (long)*(ulong*)(buffer + SizeOffset);
+            kind = (mode & 0xF000) switch
+            {
+                0x8000 => Kind.Regular,
+                0x4000 => Kind.Directory,
+                0x1000 => Kind.Fifo,
+                0x2000 => Kind.CharacterDevice,
+                0x6000 => Kind.BlockDevice,
+                0xC000 => Kind.Socket,
+                _ => Kind.Other,
+            };
+            return true;
+        }
+    }
+}

@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Text.Json;
+using HoopHop.Platform;
+using HoopHop.Platform.Storage;
+
+namespace HoopHop.Settings;
+
+/// <summary>
+/// The settings as flat "Section:Key" texts, each layer over the one before: appsettings.json, then
+/// HOOPHOP_* environment variables (HOOPHOP_Window__Width), then switches. Keys ignore case.
+/// Only what the game reads is built: no change tracking, no providers, nothing loaded on a guess.
+/// </summary>
+internal sealed class SettingsLayers
+{
+    /// <summary>appsettings.json is a few hundred bytes; a file past this is not ours.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    private const int MaxShown = 60;
+    private readonly Dictionary<string, string?> values = new(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>True when appsettings.json was there and read whole (so a key it lacks is worth a line).</summary>
+    public bool FileRead { get; private set; }
+
+    /// <summary>The text under <paramref name="key"/>, or null when no layer sets it.</summary>
+    public string? this[string key] => values.GetValueOrDefault(key);
+
+    /// <summary>True when some layer sets keys below <paramref name="key"/>: it is a section, not a value.</summary>
+    public bool IsSection(string key)
+    {
+        string prefix = key + ":";
+        foreach (string k in values.Keys)
+        {
+            if (k.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
+    }
+
+    public void AddFile(string file, TextWriter errors)
+    {
+        var read = SmallFile.Read(file, MaxFileBytes);
+        switch (read.Status)
+        {
+            case SmallFileStatus.Missing:
+                errors.WriteLine(GameLog.OneLine($"HoopHop settings: \"{file}\" not found; using the built-in defaults."));
+                return;
+            case SmallFileStatus.Read:
+                break;
+            default:
+                errors.WriteLine(GameLog.OneLine($"HoopHop settings: cannot read \"{file}\" ({read.Detail}); using the built-in defaults."));
+                return;
+        }
+
+        var fromFile = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+        var duplicates = new List<string>();
+        try
+        {
+            ReadOnlyMemory<byte> json = read.Bytes;
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions
+            {
+                CommentHandling = JsonCommentHandling.Skip,
+                AllowTrailingCommas = true,
+            });
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                errors.WriteLine(GameLog.OneLine($"HoopHop settings: cannot read \"{file}\" (expected a JSON object at the top); using the built-in defaults."));
+                return;
+            }
+            Flatten(document.RootElement, "", fromFile, duplicates);
+        }
+        catch (JsonException e)
+        {
+            errors.WriteLine(GameLog.OneLine(
+                $"HoopHop settings: cannot read \"{file}\" (not valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}); using the built-in defaults."));
+            return;
+        }
+        catch (InvalidOperationException)
+        {
+            errors.WriteLine(GameLog.OneLine($"HoopHop settings: cannot read \"{file}\" (text that is not valid UTF-8); using the built-in defaults."));
+            return;
+        }
+
+        foreach (string key in duplicates)
+        {
+            errors.WriteLine(GameLog.OneLine($"HoopHop settings: {Shown(key)} appears more than once in \"{file}\"; the last one is used."));
+        }
+        foreach (var (key, value) in fromFile) values[key] = value;
+        FileRead = true;
+    }
+
+    public void AddEnvironment(string prefix)
+    {
+        foreach (DictionaryEntry entry in Environment.GetEnvironmentVariables())
+        {
+            if (entry.Key is string name && name.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+            {
+                values[name[prefix.Length..].Replace("__", ":", StringComparison.Ordinal)] = entry.Value as string;
+            }
+        }
+    }
+
+    public void Add(IEnumerable<KeyValuePair<string, string>> pairs)
+    {
+        foreach (var (key, value) in pairs) values[key] = value;
+    }
+
+    /// <summary>At most 60 characters of a text, for a message that must stay one short line.</summary>
+    public static string Shown(string text) => text.Length <= MaxShown ? text : text[..MaxShown] + "…";
+
+    private static void Flatten(JsonElement element, string prefix, Dictionary<string, string?> into, List<string> duplicates)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                bool any = false;
+                foreach (var property in element.EnumerateObject())
+                {
+                    any = true;
+                    Flatten(property.Value, prefix.Length == 0 ? property.Name : $"{prefix}:{property.Name}", into, duplicates);
+                }
+                if (!any && prefix.Length > 0) Set(prefix, null);
+                break;
+            case JsonValueKind.Array:
+                int index = 0;
+                foreach (var item in element.EnumerateArray()) Flatten(item, $"{prefix}:{index++}", into, duplicates);
+                if (index == 0) Set(prefix, null);
+                break;
+            case JsonValueKind.String:
+                Set(prefix, element.GetString());
+                break;
+            case JsonValueKind.True:
+                Set(prefix, "true");
+                break;
+            case JsonValueKind.False:
+                Set(prefix, "false");
+                break;
+            case JsonValueKind.Null:
+                Set(prefix, "");
+                break;
+            default:
+                Set(prefix, element.GetRawText());
+                break;
+        }
+
+        void Set(string key, string? value)
+        {
+            if (into.ContainsKey(key) && !duplicates.Contains(key, StringComparer.OrdinalIgnoreCase)) duplicates.Add(key);
+            into[key] = value;
+        }
+    }
+}
