@@ -27,14 +27,17 @@ public sealed class RenderFrame
     public List<TrailRenderer> Trails { get; } = new(8);
     public List<UiElement> Ui { get; } = new(256);
 
-    internal void Record(Scene scene)
+    /// <summary>How far between the last two physics states moving things were drawn (0..1).</summary>
+    public float Blend { get; private set; } = 1f;
+
+    internal void Record(Scene scene, float blend = 1f)
     {
+        Blend = blend;
         var camera = scene.MainCamera;
         HasCamera = camera is { GameObject.IsDestroyed: false };
         if (HasCamera)
         {
-            CameraPosition = camera!.Transform.Position;
-            CameraRotation = camera.Transform.Rotation;
+            (CameraPosition, CameraRotation) = camera!.DrawnPose(blend);
             CameraFieldOfView = camera.FieldOfView;
             CameraNear = camera.Near;
             CameraFar = camera.Far;
@@ -53,10 +56,12 @@ public sealed class RenderFrame
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is MeshRenderer { Mesh: not null } r)
-                Meshes.Add(new MeshDraw(r.Mesh, r.Material?.MainColor ?? Color.White, r.Transform.LocalToWorld, r.Unlit));
+                Meshes.Add(new MeshDraw(r.Mesh, r.Material?.MainColor ?? Color.White, DrawnWorld(r.Transform, blend, out _), r.Unlit));
             else if (c is TrailRenderer trail)
             {
-                trail.Sample(scene.Time.Now);
+                var followed = trail.Follow ?? trail.Transform;
+                var head = DrawnWorld(followed, blend, out var body).Translation;
+                trail.Sample(scene.Time.Now, head, body?.TeleportCount ?? 0);
                 Trails.Add(trail);
             }
         }
@@ -67,6 +72,23 @@ public sealed class RenderFrame
         var objects = scene.Objects;
         for (int i = 0; i < objects.Count; i++)
             if (objects[i].Transform.Parent is null) CollectUi(objects[i]);
+    }
+
+    /// <summary>
+    /// The world matrix to draw <paramref name="t"/> with: moved along with the rigid body that
+    /// carries it (itself or an ancestor) to that body's blended pose.
+    /// </summary>
+    private static Matrix4x4 DrawnWorld(Transform t, float blend, out Rigidbody? body)
+    {
+        var world = t.LocalToWorld;
+        for (var a = t; a is not null; a = a.Parent)
+        {
+            if (a.Body is not { } rb) continue;
+            body = rb;
+            return rb.DrawnCorrection(blend, out var correction) ? world * correction : world;
+        }
+        body = null;
+        return world;
     }
 
     private void CollectUi(GameObject obj)

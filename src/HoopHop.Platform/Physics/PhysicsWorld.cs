@@ -90,6 +90,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
     public void Step(float dt)
     {
         Sync();
+        foreach (var rb in rigidbodies) rb.BeginStep();
         world.Step(dt, false);
         foreach (var rb in rigidbodies) rb.PullPoseFromBody();
         CollectTriggerEntries();

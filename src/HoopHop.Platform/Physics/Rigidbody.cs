@@ -51,22 +51,73 @@ public sealed class Rigidbody : Component
         set => Transform.Position = value;
     }
 
-    protected internal override void Awake() => Transform.Body = this;
+    protected internal override void Awake()
+    {
+        Transform.Body = this;
+        lastPosition = stepStartPosition = Transform.Position;
+        stepStartRotation = Transform.Rotation;
+    }
 
     internal Vector3 PendingVelocity => velocity;
 
+    // The pose at the start of the latest physics step: drawing blends from it to the current pose.
+    private Vector3 stepStartPosition;
+    private Quaternion stepStartRotation = Quaternion.Identity;
+
+    /// <summary>How many times code has put the object somewhere the physics did not move it to.</summary>
+    public int TeleportCount { get; private set; }
+
     internal void TeleportFromTransform()
     {
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        // A pose set by code is where the object is now, not a motion to blend across: a jump in
+        // position snaps (and restarts trails); a turn alone (the spin) keeps the position's blend.
+        if (Vector3.DistanceSquared(position, lastPosition) > 1e-10f)
+        {
+            TeleportCount++;
+            stepStartPosition = position;
+            lastPosition = position;
+        }
+        stepStartRotation = rotation;
         if (Body is null) return;
-        Body.Position = ToJitter(Transform.Position);
-        Body.Orientation = ToJitter(Transform.Rotation);
+        Body.Position = ToJitter(position);
+        Body.Orientation = ToJitter(rotation);
+    }
+
+    /// <summary>Where the latest physics step left the object, or code put it since.</summary>
+    private Vector3 lastPosition;
+
+    internal void BeginStep()
+    {
+        stepStartPosition = Transform.Position;
+        stepStartRotation = Transform.Rotation;
     }
 
     internal void PullPoseFromBody()
     {
         if (Body is null) return;
         Transform.SetPoseFromBody(ToNumerics(Body.Position), ToNumerics(Body.Orientation));
+        lastPosition = Transform.Position;
         velocity = ToNumerics(Body.Velocity);
+    }
+
+    /// <summary>
+    /// The correction that moves the object's drawn matrices from its current pose to the pose
+    /// <paramref name="alpha"/> of the way from the latest step's start to now; false when there is none.
+    /// </summary>
+    internal bool DrawnCorrection(float alpha, out Matrix4x4 correction)
+    {
+        correction = Matrix4x4.Identity;
+        if (alpha >= 1f) return false;
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        if (stepStartPosition == position && stepStartRotation == rotation) return false;
+        var drawnPosition = Vector3.Lerp(stepStartPosition, position, alpha);
+        var drawnRotation = Quaternion.Slerp(stepStartRotation, rotation, alpha);
+        correction = Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation)) *
+                     Matrix4x4.CreateFromQuaternion(drawnRotation) * Matrix4x4.CreateTranslation(drawnPosition);
+        return true;
     }
 
     internal static JVector ToJitter(Vector3 v) => new(v.X, v.Y, v.Z);
