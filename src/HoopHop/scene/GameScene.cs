@@ -13,11 +13,21 @@ namespace HoopHop.Scenes;
 /// </summary>
 public static class GameScene
 {
-    public static readonly Vector3 CameraOffset = new(0f, 4.6f, -5.6f);
+    /// <summary>
+    /// High and far enough behind the ball, with a field of view wide enough, that the next basket
+    /// (up to about 4 units to either side of the ball) and the marker sit fully in the middle band
+    /// of the portrait view, below the HUD, once the camera has come to rest.
+    /// </summary>
+    public static readonly Vector3 CameraOffset = new(0f, 7.25f, -10.5f);
+    public const float CameraFieldOfView = 60f;
 
     public static void Build(Scene scene)
     {
         Application.TargetFrameRate = 60;
+        // The camera sits about 13 units from the ball: the live basket stays clear, the next one
+        // beyond it starts to melt into the sky.
+        scene.Render.FogStart = 14f;
+        scene.Render.FogEnd = 48f;
         var sceneryMaterial = CourseBuilder.Build(scene);
 
         var ball = ThrowablesBuilder.Ball(scene);
@@ -64,7 +74,7 @@ public static class GameScene
         cameraObj.Transform.Position = ThrowablesBuilder.StartPoint + CameraOffset;
         cameraObj.Transform.LookAt(ThrowablesBuilder.StartPoint, Vector3.UnitY);
         var camera = cameraObj.AddComponent<Camera>();
-        camera.FieldOfView = 58f;
+        camera.FieldOfView = CameraFieldOfView;
         scene.MainCamera = camera;
         var follow = cameraObj.AddComponent<CameraFollow>();
         follow.offset = CameraOffset;
