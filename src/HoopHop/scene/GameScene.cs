@@ -28,7 +28,7 @@ public static class GameScene
         // beyond it starts to melt into the sky.
         scene.Render.FogStart = 14f;
         scene.Render.FogEnd = 48f;
-        var sceneryMaterial = CourseBuilder.Build(scene);
+        var sceneryMaterial = CourseBuilder.Build(scene, out var floorMaterial);
 
         var ball = ThrowablesBuilder.Ball(scene);
         var axe = ThrowablesBuilder.Axe(scene);
@@ -110,6 +110,9 @@ public static class GameScene
         wallet.AmountCoinsTextInGame = ui.CoinsInGame;
 
         HudBuilder.Build(scene, ui, sceneryMaterial, swipe, [ball.Hits, axe.Hits, banana.Hits, wine.Hits]);
+
+        // Last, so that its frame work sees the frame's throw, spin and score already done.
+        FeedbackBuilder.Build(scene, ui, floorMaterial);
 
         ui.PlayButton.OnClick = () =>
         {
