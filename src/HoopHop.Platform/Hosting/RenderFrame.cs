@@ -76,7 +76,7 @@ public sealed class RenderFrame
 
     /// <summary>
     /// The world matrix to draw <paramref name="t"/> with: moved along with the rigid body that
-    /// carries it (itself or an ancestor) to that body's blended pose.
+    /// carries it (itself or an ancestor) to that body's blended position.
     /// </summary>
     private static Matrix4x4 DrawnWorld(Transform t, float blend, out Rigidbody? body)
     {
@@ -85,7 +85,8 @@ public sealed class RenderFrame
         {
             if (a.Body is not { } rb) continue;
             body = rb;
-            return rb.DrawnCorrection(blend, out var correction) ? world * correction : world;
+            if (rb.DrawnShift(blend, out var shift)) world.Translation += shift;
+            return world;
         }
         body = null;
         return world;

@@ -55,14 +55,12 @@ public sealed class Rigidbody : Component
     {
         Transform.Body = this;
         lastPosition = stepStartPosition = Transform.Position;
-        stepStartRotation = Transform.Rotation;
     }
 
     internal Vector3 PendingVelocity => velocity;
 
-    // The pose at the start of the latest physics step: drawing blends from it to the current pose.
+    // The position at the start of the latest physics step: drawing blends from it to the current one.
     private Vector3 stepStartPosition;
-    private Quaternion stepStartRotation = Quaternion.Identity;
 
     /// <summary>How many times code has put the object somewhere the physics did not move it to.</summary>
     public int TeleportCount { get; private set; }
@@ -71,15 +69,14 @@ public sealed class Rigidbody : Component
     {
         var position = Transform.Position;
         var rotation = Transform.Rotation;
-        // A pose set by code is where the object is now, not a motion to blend across: a jump in
-        // position snaps (and restarts trails); a turn alone (the spin) keeps the position's blend.
+        // A position set by code is where the object is now, not a motion to blend across: it
+        // snaps (and restarts trails). A turn alone (the spin) keeps the position's blend.
         if (Vector3.DistanceSquared(position, lastPosition) > 1e-10f)
         {
             TeleportCount++;
             stepStartPosition = position;
             lastPosition = position;
         }
-        stepStartRotation = rotation;
         if (Body is null) return;
         Body.Position = ToJitter(position);
         Body.Orientation = ToJitter(rotation);
@@ -91,7 +88,6 @@ public sealed class Rigidbody : Component
     internal void BeginStep()
     {
         stepStartPosition = Transform.Position;
-        stepStartRotation = Transform.Rotation;
     }
 
     internal void PullPoseFromBody()
@@ -103,20 +99,18 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>
-    /// The correction that moves the object's drawn matrices from its current pose to the pose
+    /// The shift that moves the object's drawn matrices from its current position to the position
     /// <paramref name="alpha"/> of the way from the latest step's start to now; false when there is none.
+    /// Only the position is blended: a turn within one step is too small to see, and blending it
+    /// would swing whatever hangs off the object (its shadow on the floor) about its centre.
     /// </summary>
-    internal bool DrawnCorrection(float alpha, out Matrix4x4 correction)
+    internal bool DrawnShift(float alpha, out Vector3 shift)
     {
-        correction = Matrix4x4.Identity;
+        shift = Vector3.Zero;
         if (alpha >= 1f) return false;
         var position = Transform.Position;
-        var rotation = Transform.Rotation;
-        if (stepStartPosition == position && stepStartRotation == rotation) return false;
-        var drawnPosition = Vector3.Lerp(stepStartPosition, position, alpha);
-        var drawnRotation = Quaternion.Slerp(stepStartRotation, rotation, alpha);
-        correction = Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation)) *
-                     Matrix4x4.CreateFromQuaternion(drawnRotation) * Matrix4x4.CreateTranslation(drawnPosition);
+        if (stepStartPosition == position) return false;
+        shift = Vector3.Lerp(stepStartPosition, position, alpha) - position;
         return true;
     }
 

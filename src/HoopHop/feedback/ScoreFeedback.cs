@@ -44,7 +44,7 @@ public sealed class ScoreFeedback : Component
             {
                 Ghost.Show(liveBasket.Transform.Position, liveBasket.Transform.Rotation);
                 if (BallPurchaseManager.Texture_m is { } thrown)
-                    Burst.Emit(thrown.Transform.Position, 14, 2.2f, 0.6f, BurstA, BurstB);
+                    Burst.Emit(thrown.Transform.Position, 20, 2.8f, 0.65f, BurstA, BurstB);
             }
             liveBasket = basket;
         }

@@ -26,7 +26,7 @@ internal static class FeedbackBuilder
 
         var effects = scene.CreateObject("Effects");
         var burst = scene.CreateObject("LandingBurst", effects).AddComponent<Particles>();
-        burst.Build(24, Assets.Confetti, glow: false);
+        burst.Build(24, Assets.Confetti, glow: true);
         var sparkle = scene.CreateObject("CrystalSparkle", effects).AddComponent<Particles>();
         sparkle.Build(24, Assets.Spark, glow: true);
         sparkle.Gravity = 1.5f;
@@ -43,7 +43,7 @@ internal static class FeedbackBuilder
         feedback.Coins = pop;
         feedback.Chime = Assets.CrystalChime;
         feedback.Fanfare = Assets.LevelFanfare;
-        feedback.BurstA = Palette.Ball;
+        feedback.BurstA = new Color(1f, 1f, 1f);
         feedback.BurstB = Palette.Coin;
         feedback.SparkleA = Palette.Crystal;
         feedback.SparkleB = new Color(1f, 1f, 1f);
