@@ -30,7 +30,6 @@ internal sealed class SceneDrawer : IDisposable
         if (!frame.HasCamera) return;
         var (x, y, w, h) = box.PixelRect;
         var (eye, target, up) = RenderSpace.Camera(frame.CameraPosition, frame.CameraRotation);
-        DrawSky(frame, x, y, w, h);
 
         // Only the letterboxed area: its own viewport and a projection of its own aspect.
         Rlgl.DrawRenderBatchActive();
@@ -54,18 +53,6 @@ internal sealed class SceneDrawer : IDisposable
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         meshes.EndFrame();
-    }
-
-    /// <summary>
-    /// Behind everything, a sky that deepens upward from the haze at the horizon, so the fogged
-    /// distance has somewhere to go.
-    /// </summary>
-    private static void DrawSky(RenderFrame frame, int x, int y, int w, int h)
-    {
-        var horizon = Background(frame);
-        var haze = HoopHop.Platform.Color.Lerp(horizon, HoopHop.Platform.Color.White, 0.18f);
-        var zenith = new HoopHop.Platform.Color(horizon.R * 0.72f, horizon.G * 0.78f, horizon.B * 0.9f);
-        Raylib.DrawRectangleGradientV(x, y, w, h, RenderSpace.Color(zenith), RenderSpace.Color(haze));
     }
 
     private void DrawMeshes(List<MeshDraw> draws, Vector3 cameraPosition)
