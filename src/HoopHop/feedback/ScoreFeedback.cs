@@ -44,7 +44,7 @@ public sealed class ScoreFeedback : Component
             {
                 Ghost.Show(liveBasket.Transform.Position, liveBasket.Transform.Rotation);
                 if (BallPurchaseManager.Texture_m is { } thrown)
-                    Burst.Emit(thrown.Transform.Position, 20, 2.8f, 0.65f, BurstA, BurstB);
+                    Burst.Emit(thrown.Transform.Position + new System.Numerics.Vector3(0f, 0.35f, 0f), 24, 3.4f, 0.7f, BurstA, BurstB);
             }
             liveBasket = basket;
         }

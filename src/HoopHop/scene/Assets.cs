@@ -18,7 +18,7 @@ internal static class Assets
     public static readonly Mesh Net = MeshFactory.Net(RimRadius - 0.02f, 0.34f, NetDepth, 12, 4, 0.022f);
     public static readonly Mesh Shadow = MeshFactory.Disc(1f, 20);
     public static readonly Mesh Spark = MeshFactory.Gem(0.07f, 0.14f, 4);
-    public static readonly Mesh Confetti = MeshFactory.Box(new Vector3(0.16f, 0.03f, 0.1f));
+    public static readonly Mesh Confetti = MeshFactory.Box(new Vector3(0.24f, 0.04f, 0.15f));
     public static readonly Mesh Board = MeshFactory.Box(new Vector3(1.5f, 1.0f, 0.06f));
     public static readonly Mesh BoardSquare = MeshFactory.Box(new Vector3(0.56f, 0.42f, 0.07f));
     public static readonly Mesh Post = MeshFactory.Cylinder(0.07f, 0.07f, 1f, 6);
