@@ -60,6 +60,23 @@ public class FeedbackTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_frames_of_the_fade_and_the_burst_allocate_nothing()
+    {
+        var game = new GameFixture(seed: 7, endless: true);
+        game.Play();
+        game.ThrowAtLiveBasket();
+        // The landing frame and the next make the new basket and its bodies; after that, only effects run.
+        game.Host.Step(2);
+        var ghost = game.Object("ScoredHoop");
+        var burst = game.Object("LandingBurst").GetComponent<Particles>()!;
+        Assert.True(ghost.ActiveSelf && burst.Live > 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        game.Host.Step(20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Taking_a_crystal_sparkles_chimes_and_pops_the_coin_counter()
     {
         var game = new GameFixture(seed: 99, endless: true);
