@@ -43,6 +43,7 @@ public static class DesktopHost
     private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer)
     {
         using var input = new DesktopInput();
+        var stats = FrameStats.FromEnvironment();
         double elapsed = 0;
         long previous = Stopwatch.GetTimestamp();
         bool last = false;
@@ -54,7 +55,7 @@ public static class DesktopHost
             elapsed += real;
             last = window.CloseRequested || elapsed >= options.QuitAfterSeconds;
 
-            window.ApplyFrameRate();
+            window.ApplyFrameRate(stats is not null);
             var box = Letterbox.Fit(window.Width, window.Height);
             input.Update(loop.Scene.RawInput, box);
             loop.RunFrame((float)Math.Min(real, MaxFrameTime));
@@ -65,6 +66,8 @@ public static class DesktopHost
             if (last && options.ScreenshotPath is not null)
                 Console.WriteLine("screenshot: " + Screenshot.Save(options.ScreenshotPath));
             Raylib.EndDrawing();
+            stats?.Add(Stopwatch.GetTimestamp() - now);
         }
+        stats?.Report(Console.Out);
     }
 }

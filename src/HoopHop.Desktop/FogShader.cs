@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace HoopHop.Desktop;
 
 /// <summary>
-/// Flat, two-sided lighting with linear distance fog. The facet normal comes from the screen-space
+/// Flat, two-sided lighting (sky light from above plus a sun from one side) with smooth distance fog. The facet normal comes from the screen-space
 /// derivatives of the surface position, so every triangle reads as one flat face whatever the
 /// mesh's normals or winding.
 /// </summary>
@@ -38,12 +38,19 @@ internal sealed class FogShader : IDisposable
             vec3 rgb = colDiffuse.rgb;
             if (unlit < 0.5)
             {
+                vec3 toEye = viewPos - worldPosition;
                 vec3 n = normalize(cross(dFdx(worldPosition), dFdy(worldPosition)));
-                float light = 0.5 + 0.5 * abs(dot(n, lightDirection));
-                rgb *= light;
-                float d = length(worldPosition - viewPos);
+                // Whichever way a face was wound, light the side that faces the eye (nets are open).
+                if (dot(n, toEye) < 0.0) n = -n;
+                float sun = max(dot(n, lightDirection), 0.0);
+                float sky = 0.5 + 0.5 * n.y;
+                // Sky light from above, sunlight from one side: tops bright, the far sides in shade.
+                rgb *= 0.36 + 0.24 * sky + 0.5 * sun;
+                float d = length(toEye);
                 float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
-                rgb = mix(rgb, fogColor, fog);
+                // The far distance glows a little lighter than the fog itself: a horizon haze.
+                vec3 haze = mix(fogColor, vec3(1.0), 0.18 * fog);
+                rgb = mix(rgb, haze, fog * fog * (3.0 - 2.0 * fog));
             }
             finalColor = vec4(rgb, colDiffuse.a);
         }

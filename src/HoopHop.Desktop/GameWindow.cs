@@ -37,9 +37,9 @@ internal sealed class GameWindow : IDisposable
     public bool CloseRequested => Raylib.WindowShouldClose();
 
     /// <summary>Follows the game's target frame rate; -1 or 0 means as fast as it can.</summary>
-    public void ApplyFrameRate()
+    public void ApplyFrameRate(bool uncapped = false)
     {
-        int rate = Application.TargetFrameRate;
+        int rate = uncapped ? 0 : Application.TargetFrameRate;
         if (rate == appliedFrameRate) return;
         appliedFrameRate = rate;
         Raylib.SetTargetFPS(rate > 0 ? rate : 0);

@@ -54,7 +54,12 @@ public sealed class GameLoop
         if (!held) Scene.TimedSteps.ResumeDue();
         // A freshly built scene does its scene-start work before it is first drawn, so the
         // frame of a reload already shows the new scene as it starts (its theme, its menu).
-        if (Scene.EndOfFrame()) Scene.RunStarts();
-        Frame.Record(Scene);
+        bool rebuilt = Scene.EndOfFrame();
+        if (rebuilt) Scene.RunStarts();
+        // How far the time not yet stepped reaches into the next step: moving things are drawn
+        // that far between their last two physics states, so motion is even whatever the steps
+        // per frame. A freshly built scene has no earlier state to blend from.
+        float blend = rebuilt ? 1f : Math.Clamp((float)(accumulator / time.FixedDeltaTime), 0f, 1f);
+        Frame.Record(Scene, blend);
     }
 }

@@ -29,14 +29,17 @@ public sealed class RenderFrame
     public List<UiElement> Ui { get; } = new(256);
     private readonly List<ScreenLayer> layers = new(16);
 
-    internal void Record(Scene scene)
+    /// <summary>How far between the last two physics states moving things were drawn (0..1).</summary>
+    public float Blend { get; private set; } = 1f;
+
+    internal void Record(Scene scene, float blend = 1f)
     {
+        Blend = blend;
         var camera = scene.MainCamera;
         HasCamera = camera is { GameObject.IsDestroyed: false };
         if (HasCamera)
         {
-            CameraPosition = camera!.Transform.Position;
-            CameraRotation = camera.Transform.Rotation;
+            (CameraPosition, CameraRotation) = camera!.DrawnPose(blend);
             CameraFieldOfView = camera.FieldOfView;
             CameraNear = camera.Near;
             CameraFar = camera.Far;
@@ -55,10 +58,12 @@ public sealed class RenderFrame
             var c = components[i];
             if (!c.IsActiveAndEnabled) continue;
             if (c is MeshRenderer { Mesh: not null } r)
-                Meshes.Add(new MeshDraw(r.Mesh, r.Material?.MainColor ?? Color.White, r.Transform.LocalToWorld, r.Unlit));
+                Meshes.Add(new MeshDraw(r.Mesh, r.Material?.MainColor ?? Color.White, DrawnWorld(r.Transform, blend, out _), r.Unlit));
             else if (c is TrailRenderer trail)
             {
-                trail.Sample(scene.Time.Now);
+                var followed = trail.Follow ?? trail.Transform;
+                var head = DrawnWorld(followed, blend, out var body).Translation;
+                trail.Sample(scene.Time.Now, head, body?.TeleportCount ?? 0);
                 Trails.Add(trail);
             }
         }
@@ -73,6 +78,24 @@ public sealed class RenderFrame
             {
                 if (e is not UiButton) list.Add(e);
             });
+    }
+
+    /// <summary>
+    /// The world matrix to draw <paramref name="t"/> with: moved along with the rigid body that
+    /// carries it (itself or an ancestor) to that body's blended position.
+    /// </summary>
+    private static Matrix4x4 DrawnWorld(Transform t, float blend, out Rigidbody? body)
+    {
+        var world = t.LocalToWorld;
+        for (var a = t; a is not null; a = a.Parent)
+        {
+            if (a.Body is not { } rb) continue;
+            body = rb;
+            if (rb.DrawnShift(blend, out var shift)) world.Translation += shift;
+            return world;
+        }
+        body = null;
+        return world;
     }
 
     /// <summary>The UI texts drawn this frame, for tests and debugging.</summary>

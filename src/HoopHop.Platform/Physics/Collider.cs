@@ -17,6 +17,8 @@ public abstract class Collider : Component
     /// <summary>Bounciness of a static collider (0..1).</summary>
     public float Restitution { get; set; } = 0.3f;
     public float Friction { get; set; } = 0.4f;
+    /// <summary>What the shape is made of, as far as the game cares (a rim, a board); reported with contacts.</summary>
+    public string? Surface { get; set; }
 
     /// <summary>The rigid body on the same object, whose shape this collider is; null for a static collider.</summary>
     internal Rigidbody? Attached { get; set; }

@@ -8,19 +8,32 @@ using Jitter2.LinearMath;
 namespace HoopHop.Platform;
 
 /// <summary>
+/// A new touch between a rigid body's object and something else, with the collider that was
+/// touched (so a rim can sound unlike a board) and how fast the body was moving.
+/// </summary>
+public readonly record struct ContactInfo(GameObject Self, GameObject Other, Collider? OtherCollider, float Speed);
+
+/// <summary>
 /// The rigid-body world. Bodies follow the components' active state; contacts and trigger
 /// entries of a step are collected during the step and handed to the components after it,
 /// once per touching pair, in the order they arose.
 /// </summary>
 public sealed class PhysicsWorld : INarrowPhaseFilter
 {
-    private readonly struct PendingEvent(Rigidbody self, RigidBody other, bool trigger, Collider? triggerCollider)
+    private readonly struct PendingEvent(Rigidbody self, RigidBody other, bool trigger, Collider? triggerCollider, float speed = 0f)
     {
         public readonly Rigidbody Self = self;
         public readonly RigidBody Other = other;
         public readonly bool Trigger = trigger;
         public readonly Collider? TriggerCollider = triggerCollider;
+        public readonly float Speed = speed;
     }
+
+    /// <summary>
+    /// Raised for every contact the components are told of, just after they are told. Listeners
+    /// belong to the scene: a reload drops them.
+    /// </summary>
+    public event Action<ContactInfo>? ContactStarted;
 
     private readonly World world = new();
     private readonly INarrowPhaseFilter? defaultFilter;
@@ -84,12 +97,14 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
         overlaps.Clear();
         previousOverlaps.Clear();
         pending.Clear();
+        ContactStarted = null;
     }
 
     /// <summary>One physics step: bodies follow the scene, the world steps, then contacts are handed out.</summary>
     public void Step(float dt)
     {
         Sync();
+        foreach (var rb in rigidbodies) rb.BeginStep();
         world.Step(dt, false);
         foreach (var rb in rigidbodies) rb.PullPoseFromBody();
         CollectTriggerEntries();
@@ -220,7 +235,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
         var key = (self.Body!.RigidBodyId, other.RigidBodyId);
         touching.TryGetValue(key, out int count);
         touching[key] = count + 1;
-        if (count == 0) pending.Add(new PendingEvent(self, other, false, null));
+        if (count == 0) pending.Add(new PendingEvent(self, other, false, null, self.Body.Velocity.Length()));
     }
 
     private void OnEndCollide(Rigidbody self, Arbiter arb)
@@ -305,6 +320,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
                 var comps = self.Components;
                 for (int k = 0; k < comps.Count; k++)
                     if (comps[k].IsActiveAndEnabled) comps[k].OnContactEnter(other);
+                ContactStarted?.Invoke(new ContactInfo(self, other, e.Other.Tag as Collider, e.Speed));
             }
         }
         pending.Clear();

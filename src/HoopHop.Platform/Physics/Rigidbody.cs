@@ -51,22 +51,67 @@ public sealed class Rigidbody : Component
         set => Transform.Position = value;
     }
 
-    protected internal override void Awake() => Transform.Body = this;
+    protected internal override void Awake()
+    {
+        Transform.Body = this;
+        lastPosition = stepStartPosition = Transform.Position;
+    }
 
     internal Vector3 PendingVelocity => velocity;
 
+    // The position at the start of the latest physics step: drawing blends from it to the current one.
+    private Vector3 stepStartPosition;
+
+    /// <summary>How many times code has put the object somewhere the physics did not move it to.</summary>
+    public int TeleportCount { get; private set; }
+
     internal void TeleportFromTransform()
     {
+        var position = Transform.Position;
+        var rotation = Transform.Rotation;
+        // A position set by code is where the object is now, not a motion to blend across: it
+        // snaps (and restarts trails). A turn alone (the spin) keeps the position's blend.
+        if (Vector3.DistanceSquared(position, lastPosition) > 1e-10f)
+        {
+            TeleportCount++;
+            stepStartPosition = position;
+            lastPosition = position;
+        }
         if (Body is null) return;
-        Body.Position = ToJitter(Transform.Position);
-        Body.Orientation = ToJitter(Transform.Rotation);
+        Body.Position = ToJitter(position);
+        Body.Orientation = ToJitter(rotation);
+    }
+
+    /// <summary>Where the latest physics step left the object, or code put it since.</summary>
+    private Vector3 lastPosition;
+
+    internal void BeginStep()
+    {
+        stepStartPosition = Transform.Position;
     }
 
     internal void PullPoseFromBody()
     {
         if (Body is null) return;
         Transform.SetPoseFromBody(ToNumerics(Body.Position), ToNumerics(Body.Orientation));
+        lastPosition = Transform.Position;
         velocity = ToNumerics(Body.Velocity);
+    }
+
+    /// <summary>
+    /// The shift that moves the object's drawn matrices from its current position to the position
+    /// <paramref name="alpha"/> of the way from the latest step's start to now; false when there is none.
+    /// Only the position is blended: a turn within one step is too small to see, and blending it
+    /// would swing whatever hangs off the object (its shadow on the floor) about its centre.
+    /// </summary>
+    internal bool DrawnShift(float alpha, out Vector3 shift)
+    {
+        shift = Vector3.Zero;
+        if (alpha >= 1f) return false;
+        var position = Transform.Position;
+        if (stepStartPosition == position) return false;
+        shift = Vector3.Lerp(stepStartPosition, position, alpha) - position;
+        return true;
     }
 
     internal static JVector ToJitter(Vector3 v) => new(v.X, v.Y, v.Z);

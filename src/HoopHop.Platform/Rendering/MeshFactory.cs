@@ -179,6 +179,44 @@ public static class MeshFactory
         return b.Build();
     }
 
+    /// <summary>
+    /// An open net hanging from a ring: strands running down in a diamond lattice from
+    /// <paramref name="topRadius"/> to <paramref name="bottomRadius"/>, each a thin strip. Every
+    /// strip is built facing both ways, so the net reads from inside and outside alike.
+    /// </summary>
+    public static Mesh Net(float topRadius, float bottomRadius, float height, int strands, int rows, float strandWidth)
+    {
+        var b = new Builder("net");
+        Vector3 P(float around, int row)
+        {
+            float t = row / (float)rows;
+            float r = topRadius + (bottomRadius - topRadius) * t;
+            float a = MathF.Tau * around / strands;
+            return new Vector3(MathF.Cos(a) * r, -height * t, MathF.Sin(a) * r);
+        }
+        void Strand(Vector3 from, Vector3 to)
+        {
+            var along = to - from;
+            var outward = new Vector3(from.X + to.X, 0, from.Z + to.Z);
+            var side = Vector3.Cross(along, outward);
+            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) * (strandWidth / 2) : new Vector3(strandWidth / 2, 0, 0);
+            b.Quad(from - side, to - side, to + side, from + side);
+            b.Quad(from + side, to + side, to - side, from - side);
+        }
+        for (int row = 0; row < rows; row++)
+            for (int i = 0; i < strands; i++)
+            {
+                // Each strand steps half a mesh sideways per row, one way and the other: diamonds.
+                float shift = (row % 2) * 0.5f;
+                Strand(P(i + shift, row), P(i + shift + 0.5f, row + 1));
+                Strand(P(i + shift + 0.5f, row), P(i + shift, row + 1));
+            }
+        // The bottom ring, where the strands gather.
+        for (int i = 0; i < strands * 2; i++)
+            Strand(P(i * 0.5f, rows), P((i + 1) * 0.5f, rows));
+        return b.Build();
+    }
+
     /// <summary>Several meshes joined into one, each moved by its own transform.</summary>
     public static Mesh Combine(string name, params (Mesh mesh, Matrix4x4 transform)[] parts)
     {

@@ -28,9 +28,19 @@ public sealed class TrailRenderer : Component
 
     protected internal override void OnEnable() => count = 0;
 
-    internal void Sample(double now)
+    private int teleportsSeen;
+
+    /// <summary>
+    /// Adds the head's drawn position. A changed <paramref name="teleports"/> count means the
+    /// followed object was put somewhere new, and the ribbon starts again there instead of streaking.
+    /// </summary>
+    internal void Sample(double now, Vector3 position, int teleports)
     {
-        var position = (Follow ?? Transform).Position;
+        if (teleports != teleportsSeen)
+        {
+            teleportsSeen = teleports;
+            count = 0;
+        }
         while (count > 0 && now - times[(head - count + Capacity) % Capacity] > Time) count--;
         if (count > 0 && Vector3.DistanceSquared(GetPoint(0), position) < 1e-6f) return;
         points[head] = position;

@@ -14,7 +14,11 @@ internal static class Assets
     public static readonly Mesh Ball = MeshFactory.Sphere(BallRadius, 1);
     public static readonly Mesh BallSeam = MeshFactory.Torus(BallRadius * 1.01f, 0.025f, 16, 3);
     public static readonly Mesh Rim = MeshFactory.Torus(RimRadius, RimThickness, 20);
-    public static readonly Mesh Net = MeshFactory.Cylinder(0.42f, RimRadius, 0.45f, 12, caps: false);
+    public const float NetDepth = 0.5f;
+    public static readonly Mesh Net = MeshFactory.Net(RimRadius - 0.02f, 0.34f, NetDepth, 12, 4, 0.022f);
+    public static readonly Mesh Shadow = MeshFactory.Disc(1f, 20);
+    public static readonly Mesh Spark = MeshFactory.Gem(0.07f, 0.14f, 4);
+    public static readonly Mesh Confetti = MeshFactory.Box(new Vector3(0.24f, 0.04f, 0.15f));
     public static readonly Mesh Board = MeshFactory.Box(new Vector3(1.5f, 1.0f, 0.06f));
     public static readonly Mesh BoardSquare = MeshFactory.Box(new Vector3(0.56f, 0.42f, 0.07f));
     public static readonly Mesh Post = MeshFactory.Cylinder(0.07f, 0.07f, 1f, 6);
@@ -124,4 +128,9 @@ internal static class Assets
     public static readonly AudioClip NormalSwipe = Synth.Whoosh("swipe", 0.32f, 500f, 1400f, 0f);
     public static readonly AudioClip ComboSwipe = Synth.Whoosh("swipe-combo", 0.36f, 900f, 2600f, 0.6f);
     public static readonly AudioClip PocketSwish = Synth.Swish("pocket", 0.35f);
+    public static readonly AudioClip RimClank = Synth.Clank("rim", 0.45f, 520f);
+    public static readonly AudioClip BoardKnock = Synth.Knock("board", 0.22f, 150f);
+    public static readonly AudioClip FallDrop = Synth.Drop("fall", 0.7f, 440f, 150f);
+    public static readonly AudioClip CrystalChime = Synth.Chime("crystal", 0.07f, 0.6f, 1568f, 2093f, 2637f);
+    public static readonly AudioClip LevelFanfare = Synth.Chime("level", 0.11f, 0.9f, 523f, 659f, 784f, 1047f);
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoopHop.Platform;
+using HoopHop.Feedback;
 using HoopHop.State;
 
 namespace HoopHop.Scenes;
@@ -8,6 +9,13 @@ namespace HoopHop.Scenes;
 /// The basket and crystal templates. A basket copy carries its rim, board and post colliders on
 /// its root (contacts name the basket) and the scoring object "Collision" in its pocket.
 /// </summary>
+/// <summary>The surfaces the thrown object can strike, each with its own sound.</summary>
+internal static class Surfaces
+{
+    public const string Rim = "rim";
+    public const string Board = "board";
+}
+
 internal static class BasketTemplates
 {
     public const int RimSegments = 12;
@@ -43,24 +51,22 @@ internal static class BasketTemplates
             rim.Center = new Vector3(MathF.Cos(a) * Assets.RimRadius, Assets.RimHeight, MathF.Sin(a) * Assets.RimRadius);
             rim.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a + MathF.PI / 2);
             rim.Restitution = 0.45f;
+            rim.Surface = Surfaces.Rim;
         }
         float boardZ = Assets.RimRadius + 0.16f;
         var board = root.AddComponent<BoxCollider>();
         board.Size = new Vector3(1.5f, 1.0f, 0.06f);
         board.Center = new Vector3(0, Assets.RimHeight + 0.4f, boardZ);
         board.Restitution = 0.35f;
+        board.Surface = Surfaces.Board;
         float postBottom = FloorY - SpawnY;
         float postTop = Assets.RimHeight - 0.1f;
         var post = root.AddComponent<BoxCollider>();
         post.Size = new Vector3(0.14f, postTop - postBottom, 0.14f);
         post.Center = new Vector3(0, (postTop + postBottom) / 2, boardZ + 0.12f);
+        post.Surface = Surfaces.Board;
 
-        Visual(scene, root, "Rim", Assets.Rim, Palette.Rim, new Vector3(0, Assets.RimHeight, 0));
-        Visual(scene, root, "Net", Assets.Net, Palette.Net, new Vector3(0, Assets.RimHeight - 0.225f, 0));
-        Visual(scene, root, "Board", Assets.Board, Palette.Board, board.Center);
-        Visual(scene, root, "BoardMark", Assets.BoardSquare, Palette.BoardMark, board.Center + new Vector3(0, -0.12f, -0.01f));
-        var postVisual = Visual(scene, root, "Post", Assets.Post, Palette.Post, post.Center);
-        postVisual.Transform.LocalScale = new Vector3(1, post.Size.Y, 1);
+        BuildLook(scene, root);
 
         // The scoring object: only a ball that drops through the hoop reaches it.
         var pocket = scene.CreateObject(SceneNames.Pocket, root);
@@ -68,6 +74,29 @@ internal static class BasketTemplates
         pocket.AddComponent<BoxCollider>().Size = new Vector3(1.0f, 0.1f, 1.0f);
         Visual(scene, pocket, "PocketFloor", Assets.Pocket, Palette.Post, new Vector3(0, 0.051f, 0));
         return root;
+    }
+
+    /// <summary>
+    /// What a basket looks like, without what it does: hoop, hanging net, board, post and its
+    /// shadow on the floor. The live baskets and the fading copy of a scored one share it.
+    /// </summary>
+    public static NetSway BuildLook(Scene scene, GameObject root)
+    {
+        float boardZ = Assets.RimRadius + 0.16f;
+        var boardCenter = new Vector3(0, Assets.RimHeight + 0.4f, boardZ);
+        float postBottom = FloorY - SpawnY;
+        float postTop = Assets.RimHeight - 0.1f;
+        Visual(scene, root, "Rim", Assets.Rim, Palette.Rim, new Vector3(0, Assets.RimHeight, 0));
+        var net = Visual(scene, root, "Net", Assets.Net, Palette.Net, new Vector3(0, Assets.RimHeight, 0));
+        Visual(scene, root, "Board", Assets.Board, Palette.Board, boardCenter);
+        Visual(scene, root, "BoardMark", Assets.BoardSquare, Palette.BoardMark, boardCenter + new Vector3(0, -0.12f, -0.01f));
+        var postVisual = Visual(scene, root, "Post", Assets.Post, Palette.Post, new Vector3(0, (postTop + postBottom) / 2, boardZ + 0.12f));
+        postVisual.Transform.LocalScale = new Vector3(1, postTop - postBottom, 1);
+        var shadow = Visual(scene, root, "Shadow", Assets.Shadow, Palette.Shadow, new Vector3(0, postBottom + 0.02f, 0.3f));
+        shadow.Transform.LocalScale = new Vector3(0.95f, 1f, 0.75f);
+        var sway = root.AddComponent<NetSway>();
+        sway.Net = net.Transform;
+        return sway;
     }
 
     private static GameObject BuildCrystal(Scene scene)

@@ -10,8 +10,8 @@ internal static class CourseBuilder
 {
     public const int SceneryPairs = 14;
 
-    /// <summary>Builds the course; returns the material of the scenery, which the theme recolours.</summary>
-    public static Material Build(Scene scene)
+    /// <summary>Builds the course; returns the material of the scenery, which the theme recolours, and the floor's.</summary>
+    public static Material Build(Scene scene, out Material floorMaterial)
     {
         // Wide and long enough that every miss ends on it, however far the chain has gone.
         var floor = scene.CreateObject(SceneNames.Floor);
@@ -20,6 +20,7 @@ internal static class CourseBuilder
         floor.AddComponent<BoxCollider>().Size = floorSize;
         var floorLook = BasketTemplates.Visual(scene, floor, "FloorMesh", Assets.UnitBox, Palette.Floor, Vector3.Zero);
         floorLook.Transform.LocalScale = floorSize;
+        floorMaterial = floorLook.GetComponent<MeshRenderer>()!.Material!;
 
         var pad = scene.CreateObject("StartPad");
         pad.Transform.Position = ThrowablesBuilder.StartPoint - new Vector3(0, Assets.BallRadius + 0.1f, 0);

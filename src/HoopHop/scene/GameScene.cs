@@ -16,11 +16,16 @@ namespace HoopHop.Scenes;
 /// </summary>
 public static class GameScene
 {
-    public static readonly Vector3 CameraOffset = new(0f, 4.6f, -5.6f);
+    public static readonly Vector3 CameraOffset = new(0f, 7.25f, -10.5f);
+    public const float CameraFieldOfView = 60f;
 
     public static void Build(Scene scene)
     {
-        var sceneryMaterial = CourseBuilder.Build(scene);
+        // The camera sits about 13 units from the ball: the live basket stays clear, the next one
+        // beyond it starts to melt into the sky.
+        scene.Render.FogStart = 14f;
+        scene.Render.FogEnd = 48f;
+        var sceneryMaterial = CourseBuilder.Build(scene, out var floorMaterial);
 
         var ball = ThrowablesBuilder.Ball(scene);
         var axe = ThrowablesBuilder.Axe(scene);
@@ -78,6 +83,8 @@ public static class GameScene
         Bind(screens, progress, swipe, ball.Hits);
         ShopBuilder.Build(scene, screens.Menu, manager, launcher.lineMat, throwables, follow);
         ServicesBuilder.Build(scene, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
+        // Last, so that its frame work sees the frame's throw, spin and score already done.
+        FeedbackBuilder.Build(scene, screens.Hud.Coins, floorMaterial);
     }
 
     private static (SwipeScriptImitation Swipe, BallLauncher Launcher, CameraFollow Follow) BuildThrowing(Scene scene, HudScreen hud)
@@ -110,7 +117,7 @@ public static class GameScene
         cameraObj.Transform.Position = ThrowablesBuilder.StartPoint + CameraOffset;
         cameraObj.Transform.LookAt(ThrowablesBuilder.StartPoint, Vector3.UnitY);
         var camera = cameraObj.AddComponent<Camera>();
-        camera.FieldOfView = 58f;
+        camera.FieldOfView = CameraFieldOfView;
         scene.MainCamera = camera;
         var follow = cameraObj.AddComponent<CameraFollow>();
         follow.offset = CameraOffset;

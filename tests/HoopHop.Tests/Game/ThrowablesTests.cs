@@ -24,7 +24,8 @@ public class ThrowablesTests(ITestOutputHelper output)
         foreach (var t in obj.Transform.Children)
         {
             var r = t.GameObject.GetComponent<MeshRenderer>();
-            if (r?.Mesh is null) continue;
+            // The blob shadow hangs under the object but lies on the floor: it is not the object.
+            if (r?.Mesh is null || t.GameObject.Name == "ThrownShadow") continue;
             var world = t.LocalToWorld;
             foreach (var p in r.Mesh.Positions) lowest = MathF.Min(lowest, Vector3.Transform(p, world).Y);
         }

@@ -8,7 +8,8 @@ internal static class Palette
     public static readonly Color Ball = new(0.96f, 0.45f, 0.12f);
     public static readonly Color BallSeam = new(0.25f, 0.1f, 0.05f);
     public static readonly Color Rim = new(0.93f, 0.26f, 0.2f);
-    public static readonly Color Net = new(1f, 1f, 1f, 0.55f);
+    public static readonly Color Net = new(1f, 1f, 1f);
+    public static readonly Color Shadow = new(0f, 0f, 0f, 0.32f);
     public static readonly Color Board = new(0.97f, 0.97f, 0.99f);
     public static readonly Color BoardMark = new(0.93f, 0.26f, 0.2f);
     public static readonly Color Post = new(0.32f, 0.34f, 0.4f);
