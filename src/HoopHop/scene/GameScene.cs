@@ -3,6 +3,7 @@ using HoopHop.Baskets;
 using HoopHop.Platform;
 using HoopHop.Platform.Storage;
 using HoopHop.Progress;
+using HoopHop.Services;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Throwing;
@@ -74,8 +75,9 @@ public static class GameScene
         var startPoint = scene.CreateObject("StartPoint");
         startPoint.Transform.Position = ThrowablesBuilder.StartPoint;
         var progress = BuildProgress(scene, screens, sceneryMaterial, startPoint);
-        Bind(screens, progress, swipe, ball.Hits);
-        ServicesBuilder.Build(scene, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
+        var services = ServicesBuilder.Build(scene, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
+        Bind(screens, progress, swipe, ball.Hits, services);
+        OverlaysBuilder.Build(scene);
     }
 
     private static (SwipeScriptImitation Swipe, GameObject Camera) BuildThrowing(Scene scene, HudScreen hud)
@@ -152,7 +154,7 @@ public static class GameScene
     }
 
     private static void Bind(Screens screens, (GameObject LevelMode, GameObject EndlessMode, RandomColor Theme) progress,
-        SwipeScriptImitation swipe, HitIntoTheBasket restart)
+        SwipeScriptImitation swipe, HitIntoTheBasket restart, GameObject services)
     {
         var menu = screens.Menu;
         var hud = screens.Hud;
@@ -188,7 +190,15 @@ public static class GameScene
             restart.RestartGame();
         }
         pause.MenuButton.OnClick = RestartDisarmed;
-        screens.NewLevel.NextButton.OnClick = RestartDisarmed;
+        // The interstitial goes up and the scene starts afresh under it at once: the fresh menu waits
+        // behind the advertisement, and the restart never hangs on an advertisement closing.
+        var interstitial = services.GetComponent<AdmobInterstitial>()!;
+        screens.NewLevel.NextButton.OnClick = () =>
+        {
+            interstitial.ShowInterstitial();
+            RestartDisarmed();
+        };
+        BindServices(screens, services);
         menu.ThemeButton.OnClick = progress.Theme.Randomize;
 
         bool endlessChosen = Store.GetInt(StoredKeys.EndlessModeChosen) != 0;
@@ -207,6 +217,22 @@ public static class GameScene
             ShowMode();
         };
         ShowMode();
+    }
+
+    /// <summary>The continue ring's play sign, the leaderboard and the two links; the "+5" button finds its video itself.</summary>
+    private static void BindServices(Screens screens, GameObject services)
+    {
+        var rewarded = services.GetComponent<AdmobRewarded>()!;
+        var leaderboard = services.GetComponent<LeaderboardScript>()!;
+        var menu = screens.Menu;
+        screens.Continue.VideoButton.OnClick = rewarded.ShowAds;
+        menu.LeaderboardButton.OnClick = () =>
+        {
+            leaderboard.PostToLeaderboard();
+            leaderboard.ShowLeaderboard();
+        };
+        menu.FollowButton.OnClick = services.GetComponent<TwitterFollow>()!.twitter;
+        menu.OtherGameButton.OnClick = services.GetComponent<SkarvoAdvertisement>()!.Skarvo;
     }
 
     private static GameObject Sound(Scene scene, string name, AudioClip clip)
