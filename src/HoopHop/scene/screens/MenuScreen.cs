@@ -11,7 +11,7 @@ namespace HoopHop.Scenes;
 internal sealed class MenuScreen
 {
     public const float SwitchY = 850f;
-    public const float ServiceRowY = 420f;
+    public const float ServiceRowY = 372f;
 
     public required GameObject Root { get; init; }
     public required UiButton PlayButton { get; init; }
@@ -66,7 +66,7 @@ internal sealed class MenuScreen
         var center = new Vector2(x, ServiceRowY);
         var button = Ui.Button(scene, name, menu, center, new Vector2(80, 80), Icons.Circle, Palette.Panel, () => { });
         Ui.Image(scene, name + "Icon", button.GameObject, center, new Vector2(44, 44), icon, Palette.Text);
-        Ui.ShadedText(scene, name + "Label", menu, center + new Vector2(0, 60), new Vector2(120, 26), label, 18, Palette.Text);
+        Ui.ShadedText(scene, name + "Label", menu, center + new Vector2(0, 54), new Vector2(120, 26), label, 18, Palette.Text);
         return button;
     }
 
