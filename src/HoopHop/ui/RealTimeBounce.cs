@@ -17,16 +17,24 @@ public sealed class RealTimeBounce : Component
     private Vector3 restScale;
     private bool hasRest;
 
-    protected override void OnEnable() => hasRest = false;
+    // The rest pose is taken once: taken again at each showing, it would start from wherever the
+    // last showing left the object in mid-air.
+    protected override void Start()
+    {
+        rest = Transform.LocalPosition;
+        restScale = Transform.LocalScale;
+        hasRest = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (GameObject.IsDestroyed || !hasRest) return;
+        Transform.LocalPosition = rest;
+        Transform.LocalScale = restScale;
+    }
 
     protected override void Update()
     {
-        if (!hasRest)
-        {
-            rest = Transform.LocalPosition;
-            restScale = Transform.LocalScale;
-            hasRest = true;
-        }
         double phase = Scene.Time.RealNow / Period;
         float t = (float)(phase - Math.Floor(phase));
         float lift = 4f * t * (1f - t);   // 0 on the ground, 1 at the top

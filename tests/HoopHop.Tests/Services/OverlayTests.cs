@@ -128,6 +128,31 @@ public class RewardedVideoOverlayTests
         }
     }
 
+    [Fact]
+    public void The_ball_of_the_house_ad_bounces_from_the_same_spot_at_every_showing()
+    {
+        using var g = new HouseAdsGame();
+        var ball = g.Object("RewardedVideoBall");
+        var bounce = ball.GetComponent<HoopHop.Interface.RealTimeBounce>()!;
+        float restY = ball.Transform.Position.Y;
+        float highest = restY;
+        for (int showing = 0; showing < 3; showing++)
+        {
+            g.FinishLoads();
+            Assert.True(g.Host.PressButton("EarnCoinsButton"));
+            for (int i = 0; i < 37; i++)
+            {
+                g.Host.Step();
+                highest = MathF.Min(highest, ball.Transform.Position.Y);
+            }
+            Assert.True(g.Host.PressButton("RewardedVideoClose"));
+            Assert.True(g.Host.PressButton("EarnCoinsButton"), "asks for the next video");
+        }
+        Assert.True(highest < restY - bounce.Height * 0.9f, "it bounced");
+        Assert.True(highest >= restY - bounce.Height - 0.01f, $"it rose to {highest}, above its hop from {restY}");
+        Assert.Equal(restY, ball.Transform.Position.Y);
+    }
+
     [Theory]
     [InlineData("EarnCoinsButton")]
     [InlineData("ContinueIcon")]
