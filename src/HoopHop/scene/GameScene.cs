@@ -3,7 +3,6 @@ using HoopHop.Baskets;
 using HoopHop.Platform;
 using HoopHop.Platform.Storage;
 using HoopHop.Progress;
-using HoopHop.Services;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Throwing;
@@ -75,9 +74,9 @@ public static class GameScene
         var startPoint = scene.CreateObject("StartPoint");
         startPoint.Transform.Position = ThrowablesBuilder.StartPoint;
         var progress = BuildProgress(scene, screens, sceneryMaterial, startPoint);
-        var services = ServicesBuilder.Build(scene, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
-        Bind(screens, progress, swipe, ball.Hits, services);
-        OverlaysBuilder.Build(scene);
+        Bind(screens, progress, swipe, ball.Hits);
+        ServicesBuilder.Build(scene, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
+        ServiceBindings.Build(scene, screens);
     }
 
     private static (SwipeScriptImitation Swipe, GameObject Camera) BuildThrowing(Scene scene, HudScreen hud)
@@ -154,7 +153,7 @@ public static class GameScene
     }
 
     private static void Bind(Screens screens, (GameObject LevelMode, GameObject EndlessMode, RandomColor Theme) progress,
-        SwipeScriptImitation swipe, HitIntoTheBasket restart, GameObject services)
+        SwipeScriptImitation swipe, HitIntoTheBasket restart)
     {
         var menu = screens.Menu;
         var hud = screens.Hud;
@@ -190,15 +189,7 @@ public static class GameScene
             restart.RestartGame();
         }
         pause.MenuButton.OnClick = RestartDisarmed;
-        // The interstitial goes up and the scene starts afresh under it at once: the fresh menu waits
-        // behind the advertisement, and the restart never hangs on an advertisement closing.
-        var interstitial = services.GetComponent<AdmobInterstitial>()!;
-        screens.NewLevel.NextButton.OnClick = () =>
-        {
-            interstitial.ShowInterstitial();
-            RestartDisarmed();
-        };
-        BindServices(screens, services);
+        screens.NewLevel.NextButton.OnClick = RestartDisarmed;
         menu.ThemeButton.OnClick = progress.Theme.Randomize;
 
         bool endlessChosen = Store.GetInt(StoredKeys.EndlessModeChosen) != 0;
@@ -217,22 +208,6 @@ public static class GameScene
             ShowMode();
         };
         ShowMode();
-    }
-
-    /// <summary>The continue ring's play sign, the leaderboard and the two links; the "+5" button finds its video itself.</summary>
-    private static void BindServices(Screens screens, GameObject services)
-    {
-        var rewarded = services.GetComponent<AdmobRewarded>()!;
-        var leaderboard = services.GetComponent<LeaderboardScript>()!;
-        var menu = screens.Menu;
-        screens.Continue.VideoButton.OnClick = rewarded.ShowAds;
-        menu.LeaderboardButton.OnClick = () =>
-        {
-            leaderboard.PostToLeaderboard();
-            leaderboard.ShowLeaderboard();
-        };
-        menu.FollowButton.OnClick = services.GetComponent<TwitterFollow>()!.twitter;
-        menu.OtherGameButton.OnClick = services.GetComponent<SkarvoAdvertisement>()!.Skarvo;
     }
 
     private static GameObject Sound(Scene scene, string name, AudioClip clip)
