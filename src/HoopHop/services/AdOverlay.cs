@@ -32,9 +32,6 @@ public class AdOverlay : Component
 
     private object Holder => Kind == AdKind.RewardedVideo ? VideoHolder : InterstitialHolder;
 
-    /// <summary>The advertisement this overlay shows now, or null.</summary>
-    public AdPresentation? Shown => shown;
-
     protected override void Start()
     {
         CloseButton.OnClick = Close;
