@@ -27,7 +27,7 @@ internal static class ShopBuilder
     public const float TileWidth = 150f, TileHeight = 165f;
     private static readonly float[] Columns = [100f, 270f, 440f];
     private static readonly float[] Rows = [300f, 480f, 660f, 840f];
-    private const float TabY = 150f;
+    private const float TabY = 172f;
 
     public static GameShop Build(Scene scene, MenuScreen menu, BallPurchaseManager balls, Material lineMat, IReadOnlyList<Throwable> throwables,
         CameraFollow follow)
@@ -43,6 +43,7 @@ internal static class ShopBuilder
         Ui.Image(scene, "ShopCoinsIcon", shop, new Vector2(405, 48), new Vector2(38, 38), Icons.Coin, Palette.Coin);
         var coins = Ui.Text(scene, "ShopCoins", shop, new Vector2(470, 48), new Vector2(90, 44), "0", 34, Palette.Text, TextAlign.Left);
         coins.GameObject.AddComponent<CoinBalanceText>();
+        EarnCoinsButton.Build(scene, shop, "ShopEarnCoinsButton", new Vector2(455, 112));
 
         var ballTab = Tab(scene, shop, "BallsTab", 150f, "BALLS");
         var trailTab = Tab(scene, shop, "TrailsTab", 390f, "TRAILS");

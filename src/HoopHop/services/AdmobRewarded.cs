@@ -33,6 +33,10 @@ public class AdmobRewarded : Component
     private static AdmobRewarded? listening;
     private Action? completedOnMainThread;
 
+    /// <summary>The component that listens in <paramref name="scene"/> now, or null before its start.</summary>
+    public static AdmobRewarded? LiveIn(Scene scene) =>
+        listening is { GameObject.IsDestroyed: false } live && live.Scene == scene ? live : null;
+
     protected override void Start()
     {
         var advertising = PlatformServices.Advertising;

@@ -144,4 +144,35 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
         var (pr, pg, pb) = image[270, 520];
         Assert.False(pr > 200 && pg > 180 && pb < 120, $"the ball still rests on its pad: {pr},{pg},{pb}");
     }
+
+    [WindowFact]
+    public void The_plus_5_button_plays_the_house_video_over_the_menu_and_pays_5_coins_once_it_has_played_to_its_end()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        string data = Path.Combine(folder, "data");
+        string During(double quitAfter, string shot) => $"""
+            "{GameExecutable}" --quit-after {quitAfter} --screenshot "{shot}" --data-dir "{data}" --seed 3 &
+            game=$!
+            wid=$(xdotool search --sync --name HoopHop | head -1)
+            sleep 2.5
+            xdotool mousemove --window "$wid" 455 112 click 1
+            wait $game
+            """;
+
+        // Seconds into the video: the overlay covers the menu, and quitting then pays nothing.
+        var playing = Path.Combine(folder, "playing.png");
+        var (exit, _, _) = Run(xvfb, ["-a", "-s", "-screen 0 540x960x24", "bash", "-c", During(5, playing)]);
+        Assert.Equal(0, exit);
+        var image = PngImage.Load(playing);
+        var (r, g, b) = image[270, 900];
+        Assert.True(b > r && b > g && r < 90, $"the video's backdrop is not there: {r},{g},{b}");
+        var (pr, pg, pb) = image[200, 620];
+        Assert.False(pr > 200 && pg > 150 && pb < 120, $"the play button shows through: {pr},{pg},{pb}");
+        Assert.DoesNotContain("\"AmountCoins\": 5", File.ReadAllText(Path.Combine(data, "store.json")));
+
+        // Watched to its end, it pays 5 coins.
+        (exit, _, _) = Run(xvfb, ["-a", "-s", "-screen 0 540x960x24", "bash", "-c", During(10, Path.Combine(folder, "paid.png"))]);
+        Assert.Equal(0, exit);
+        Assert.Contains("\"AmountCoins\": 5", File.ReadAllText(Path.Combine(data, "store.json")));
+    }
 }

@@ -15,4 +15,7 @@ internal static class Layers
     public const int Pause = 60;
     public const int Shop = 70;
     public const int Overlays = 100;
+    public const int LeaderboardOverlay = Overlays;
+    public const int InterstitialOverlay = Overlays + 1;
+    public const int VideoOverlay = Overlays + 2;
 }

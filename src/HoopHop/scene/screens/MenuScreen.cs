@@ -3,10 +3,15 @@ using HoopHop.Platform;
 
 namespace HoopHop.Scenes;
 
-/// <summary>The main menu: title, the play button, the coins, the mode switch and the theme button.</summary>
+/// <summary>
+/// The main menu: title, the play button, the coins with the "+5" video under them, the mode switch,
+/// the theme button, and a row of three between the title and the play button: the leaderboard, the
+/// maker's social-network page and the maker's other game.
+/// </summary>
 internal sealed class MenuScreen
 {
     public const float SwitchY = 850f;
+    public const float ServiceRowY = 372f;
 
     public required GameObject Root { get; init; }
     public required UiButton PlayButton { get; init; }
@@ -16,6 +21,10 @@ internal sealed class MenuScreen
     public required UiText LevelsLabel { get; init; }
     public required UiText EndlessLabel { get; init; }
     public required UiButton ThemeButton { get; init; }
+    public required UiButton EarnButton { get; init; }
+    public required UiButton LeaderboardButton { get; init; }
+    public required UiButton FollowButton { get; init; }
+    public required UiButton OtherGameButton { get; init; }
 
     public static MenuScreen Build(Scene scene)
     {
@@ -38,11 +47,27 @@ internal sealed class MenuScreen
         var themeButton = Ui.Button(scene, "ThemeButton", menu, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
         Ui.Image(scene, "ThemeIcon", themeButton.GameObject, new Vector2(52, 48), new Vector2(34, 34), Icons.Star, Palette.Text);
 
+        var earn = EarnCoinsButton.Build(scene, menu, "EarnCoinsButton", new Vector2(455, 112));
+        var leaderboard = ServiceButton(scene, menu, "LeaderboardButton", 150f, ServiceIcons.Podium, "SCORES");
+        var follow = ServiceButton(scene, menu, "FollowButton", 270f, ServiceIcons.Follow, "FOLLOW");
+        var otherGame = ServiceButton(scene, menu, "OtherGameButton", 390f, ServiceIcons.Controller, "MORE GAMES");
+
         return new MenuScreen
         {
             Root = menu, PlayButton = play, Coins = coins, ModeSwitch = modeSwitch, ModeKnob = knob,
             LevelsLabel = levelsLabel, EndlessLabel = endlessLabel, ThemeButton = themeButton,
+            EarnButton = earn, LeaderboardButton = leaderboard, FollowButton = follow, OtherGameButton = otherGame,
         };
+    }
+
+    /// <summary>A round button of the service row with its picture and a small label under it.</summary>
+    private static UiButton ServiceButton(Scene scene, GameObject menu, string name, float x, Sprite icon, string label)
+    {
+        var center = new Vector2(x, ServiceRowY);
+        var button = Ui.Button(scene, name, menu, center, new Vector2(80, 80), Icons.Circle, Palette.Panel, () => { });
+        Ui.Image(scene, name + "Icon", button.GameObject, center, new Vector2(44, 44), icon, Palette.Text);
+        Ui.ShadedText(scene, name + "Label", menu, center + new Vector2(0, 54), new Vector2(120, 26), label, 18, Palette.Text);
+        return button;
     }
 
     /// <summary>Shows the chosen mode on the switch.</summary>
