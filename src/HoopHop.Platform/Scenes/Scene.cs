@@ -11,6 +11,10 @@ public sealed class Scene
     private readonly List<GameObject> objects = new(256);
     private readonly List<Component> components = new(512);
     private readonly List<GameObject> pendingDestroy = new(32);
+    // The per-frame passes walk only these, so inactive objects cost a frame nothing.
+    private readonly ComponentRoster running = new(256);
+    private readonly ComponentRoster unstarted = new(64);
+    private readonly ComponentRoster drawn = new(128);
     private readonly Action<Scene> builder;
     private bool reloadPending;
     private int nextCreationIndex;
@@ -96,45 +100,77 @@ public sealed class Scene
         else if (component is Collider col) Physics.Add(col);
     }
 
+    /// <summary>Enabled mesh and trail renderers of active objects, in creation order.</summary>
+    internal ComponentRoster Drawn => drawn;
+
+    /// <summary>Keeps the rosters in step with a component that just became active and enabled, or stopped being so.</summary>
+    internal void EnableStateChanged(Component c, bool on)
+    {
+        if (on)
+        {
+            running.Add(c);
+            if (!c.Started) unstarted.Add(c);
+            if (c is MeshRenderer or TrailRenderer) drawn.Add(c);
+        }
+        else
+        {
+            running.Remove(c);
+            unstarted.Remove(c);
+            if (c is MeshRenderer or TrailRenderer) drawn.Remove(c);
+        }
+        if (c is Rigidbody or Collider) Physics.ActiveStateChanged(c);
+    }
+
     internal void RunStarts()
     {
-        // Index loop: a start may create objects whose components start in this same pass.
-        for (int i = 0; i < components.Count; i++)
+        // A start may create objects whose components start in this same pass.
+        for (int i = 0; i < unstarted.Count;)
         {
-            var c = components[i];
-            if (c.Started || !c.IsActiveAndEnabled) continue;
+            var c = unstarted[i];
+            int order = c.CreationIndex;
             c.Started = true;
+            unstarted.Remove(c);
             c.Start();
+            i = unstarted.NextAfter(i, order);
         }
     }
 
     internal void RunFixedUpdates()
     {
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
+        int limit = nextCreationIndex;
+        for (int i = 0; i < running.Count;)
         {
-            var c = components[i];
-            if (c.Started && c.IsActiveAndEnabled) c.FixedUpdate();
+            var c = running[i];
+            int order = c.CreationIndex;
+            if (order >= limit) break;
+            if (c.Started) c.FixedUpdate();
+            i = running.NextAfter(i, order);
         }
     }
 
     internal void RunUpdates()
     {
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
+        int limit = nextCreationIndex;
+        for (int i = 0; i < running.Count;)
         {
-            var c = components[i];
-            if (c.Started && c.IsActiveAndEnabled) c.Update();
+            var c = running[i];
+            int order = c.CreationIndex;
+            if (order >= limit) break;
+            if (c.Started) c.Update();
+            i = running.NextAfter(i, order);
         }
     }
 
     internal void RunAfterRender(LineBatch lines)
     {
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
+        int limit = nextCreationIndex;
+        for (int i = 0; i < running.Count;)
         {
-            var c = components[i];
-            if (c.Started && c.IsActiveAndEnabled) c.OnAfterRender(lines);
+            var c = running[i];
+            int order = c.CreationIndex;
+            if (order >= limit) break;
+            if (c.Started) c.OnAfterRender(lines);
+            i = running.NextAfter(i, order);
         }
     }
 
@@ -154,6 +190,9 @@ public sealed class Scene
             foreach (var obj in objects) MarkDestroyed(obj);
             objects.Clear();
             components.Clear();
+            running.Clear();
+            unstarted.Clear();
+            drawn.Clear();
             TimedSteps.Clear();
             Physics.Clear();
             Audio.Clear();
@@ -178,7 +217,12 @@ public sealed class Scene
         foreach (var child in obj.Transform.ChildList) DestroyTree(child.GameObject);
         foreach (var c in obj.Components)
         {
-            if (c.EnableNotified) { c.EnableNotified = false; c.OnDisable(); }
+            if (c.EnableNotified)
+            {
+                c.EnableNotified = false;
+                EnableStateChanged(c, false);
+                c.OnDisable();
+            }
             if (c is Rigidbody rb) Physics.Remove(rb);
             else if (c is Collider col) Physics.Remove(col);
         }
