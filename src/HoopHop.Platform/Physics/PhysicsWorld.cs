@@ -112,7 +112,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
 
     /// <summary>One physics step: bodies follow the scene, the world steps, then contacts are handed out.</summary>
     /// <remarks>
-    /// While nothing can move (no dynamic body, no kinematic one with a speed) the world is not
+    /// While nothing can move (no dynamic body with a shape, nothing with a speed) the world is not
     /// stepped: static and resting kinematic bodies never touch one another nor a trigger, so such
     /// a step has no contacts and no trigger entries, and costs the narrow phase's whole pair table.
     /// </remarks>
@@ -134,11 +134,15 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
 
     private bool AnythingCanMove()
     {
+        bool gravity = world.Gravity != JVector.Zero;
         foreach (var rb in liveBodies)
         {
             var body = rb.Body!;
-            if (body.MotionType == MotionType.Dynamic) return true;
-            if (body.MotionType == MotionType.Kinematic && (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero))
+            if (body.MotionType == MotionType.Static) continue;
+            if (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero) return true;
+            // A dynamic body with a shape can fall or be pushed; one without (a carrier the
+            // game moves by hand) touches nothing and only moves when gravity pulls it.
+            if (body.MotionType == MotionType.Dynamic && (body.Shapes.Count > 0 || (gravity && body.AffectedByGravity)))
                 return true;
         }
         return false;
