@@ -21,9 +21,16 @@ internal sealed class SoundPlayer : IDisposable
 
     private readonly Dictionary<int, Voices> clips = new(32);
 
+    private static Task? opening;
+
+    /// <summary>Opens the sound device on a worker (it needs no window), ahead of the player.</summary>
+    public static void StartOpening() => opening ??= Task.Run(Raylib.InitAudioDevice);
+
     public SoundPlayer()
     {
-        Raylib.InitAudioDevice();
+        if (opening is null) Raylib.InitAudioDevice();
+        else opening.GetAwaiter().GetResult();
+        opening = null;
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) Console.Error.WriteLine("no sound device: playing silent");
     }
