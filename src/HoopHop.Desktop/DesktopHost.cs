@@ -22,6 +22,9 @@ public static class DesktopHost
     /// </summary>
     public static void Prepare(string? fontPath)
     {
+        // Without a display no window opens: nothing to prepare.
+        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable)) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         DriverPreload.Start();
         FontAtlas.StartPreparing(fontPath);
         SoundPlayer.StartOpening();
