@@ -27,7 +27,7 @@ public static class MeshFactory
             Triangle(a, c, d);
         }
 
-        public Mesh Build() => new(name, positions.ToArray(), normals.ToArray(), indices.ToArray());
+        public Mesh Build(bool closed) => new(name, positions.ToArray(), normals.ToArray(), indices.ToArray()) { Closed = closed };
     }
 
     /// <summary>A box of the given full extents, centred on the origin.</summary>
@@ -42,7 +42,7 @@ public static class MeshFactory
         b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1));
         b.Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1));
         b.Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1));
-        return b.Build();
+        return b.Build(closed: true);
     }
 
     /// <summary>A faceted sphere: an icosahedron subdivided <paramref name="detail"/> times.</summary>
@@ -82,10 +82,13 @@ public static class MeshFactory
         var builder = new Builder("sphere");
         foreach (var (a, b, c) in faces)
             builder.Triangle(Vector3.Normalize(v[a]) * radius, Vector3.Normalize(v[b]) * radius, Vector3.Normalize(v[c]) * radius);
-        return builder.Build();
+        return builder.Build(closed: true);
     }
 
-    /// <summary>A cylinder (or a frustum when the radii differ) along y, centred on the origin.</summary>
+    /// <summary>
+    /// A cylinder (or a frustum when the radii differ) along y, centred on the origin. Without caps
+    /// it is an open tube with its inside wound the other way, as a net.
+    /// </summary>
     public static Mesh Cylinder(float bottomRadius, float topRadius, float height, int segments, bool caps = true)
     {
         var b = new Builder("cylinder");
@@ -104,7 +107,7 @@ public static class MeshFactory
             b.Triangle(new Vector3(0, y1, 0), q1, q0);
             b.Triangle(new Vector3(0, y0, 0), p0, p1);
         }
-        return b.Build();
+        return b.Build(closed: caps);
     }
 
     /// <summary>A ring of square cross-section lying in the xz plane (a hoop's rim).</summary>
@@ -120,7 +123,7 @@ public static class MeshFactory
         for (int i = 0; i < segments; i++)
             for (int j = 0; j < sides; j++)
                 b.Quad(P(i, j), P(i, j + 1), P(i + 1, j + 1), P(i + 1, j));
-        return b.Build();
+        return b.Build(closed: true);
     }
 
     /// <summary>A cut gem: a crown and a pointed pavilion around y.</summary>
@@ -140,7 +143,7 @@ public static class MeshFactory
             b.Triangle(top, c1, c0);
             b.Triangle(bottom, g0, g1);
         }
-        return b.Build();
+        return b.Build(closed: true);
     }
 
     /// <summary>A flat disc in the xz plane facing up.</summary>
@@ -153,10 +156,10 @@ public static class MeshFactory
             b.Triangle(Vector3.Zero, new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius,
                 new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius);
         }
-        return b.Build();
+        return b.Build(closed: false);
     }
 
-    /// <summary>Several meshes joined into one, each moved by its own transform.</summary>
+    /// <summary>Several meshes joined into one, each moved by its own transform; closed when every part is and none is mirrored.</summary>
     public static Mesh Combine(string name, params (Mesh mesh, Matrix4x4 transform)[] parts)
     {
         var b = new Builder(name);
@@ -165,6 +168,6 @@ public static class MeshFactory
                 b.Triangle(Vector3.Transform(mesh.Positions[mesh.Indices[i]], m),
                     Vector3.Transform(mesh.Positions[mesh.Indices[i + 1]], m),
                     Vector3.Transform(mesh.Positions[mesh.Indices[i + 2]], m));
-        return b.Build();
+        return b.Build(closed: parts.All(p => p.mesh.Closed && p.transform.GetDeterminant() > 0f));
     }
 }
