@@ -135,33 +135,20 @@ public sealed class Scene
         }
     }
 
-    internal void RunFixedUpdates()
-    {
-        int limit = nextCreationIndex;
-        for (int i = 0; i < running.Count;)
-        {
-            var c = running[i];
-            int order = c.CreationIndex;
-            if (order >= limit) break;
-            if (c.Started) c.FixedUpdate();
-            i = running.NextAfter(i, order);
-        }
-    }
+    internal void RunFixedUpdates() => RunPass(Pass.FixedUpdate, null);
 
-    internal void RunUpdates()
-    {
-        int limit = nextCreationIndex;
-        for (int i = 0; i < running.Count;)
-        {
-            var c = running[i];
-            int order = c.CreationIndex;
-            if (order >= limit) break;
-            if (c.Started) c.Update();
-            i = running.NextAfter(i, order);
-        }
-    }
+    internal void RunUpdates() => RunPass(Pass.Update, null);
 
-    internal void RunAfterRender(LineBatch lines)
+    internal void RunAfterRender(LineBatch lines) => RunPass(Pass.AfterRender, lines);
+
+    private enum Pass { FixedUpdate, Update, AfterRender }
+
+    /// <summary>
+    /// One step for every started, active and enabled component, in creation order. Components
+    /// switched on or off by an earlier one take part or not at once; those created during the
+    /// pass wait for the next frame.
+    /// </summary>
+    private void RunPass(Pass pass, LineBatch? lines)
     {
         int limit = nextCreationIndex;
         for (int i = 0; i < running.Count;)
@@ -169,7 +156,15 @@ public sealed class Scene
             var c = running[i];
             int order = c.CreationIndex;
             if (order >= limit) break;
-            if (c.Started) c.OnAfterRender(lines);
+            if (c.Started)
+            {
+                switch (pass)
+                {
+                    case Pass.FixedUpdate: c.FixedUpdate(); break;
+                    case Pass.Update: c.Update(); break;
+                    default: c.OnAfterRender(lines!); break;
+                }
+            }
             i = running.NextAfter(i, order);
         }
     }
