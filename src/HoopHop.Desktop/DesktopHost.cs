@@ -10,15 +10,42 @@ public static class DesktopHost
     /// <summary>The longest step the game is given, however long a frame really took.</summary>
     public const float MaxFrameTime = 1f / 20f;
 
+    /// <summary>Set to 1, the game prints the wall-clock time (Unix milliseconds) of its first presented frame: for start-up measurements.</summary>
+    public const string FirstFrameStampVariable = "HOOPHOP_FIRST_FRAME_STAMP";
+
     /// <summary>Exit code when there is no display to open a window on.</summary>
     public const int NoDisplayExitCode = 2;
+
+    /// <summary>
+    /// Starts the window's groundwork that needs no window (the GL libraries, the font atlas, the sound device) on
+    /// workers; call it first thing, before the settings are read.
+    /// </summary>
+    public static void Prepare(string? fontPath)
+    {
+        // Without a display no window opens: nothing to prepare.
+        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable)) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        DriverPreload.Start();
+        FontAtlas.StartPreparing(fontPath);
+        SoundPlayer.StartOpening();
+    }
 
     /// Opens the window and runs the game loop until the window closes or QuitAfterSeconds passes.
     /// onQuit runs once at the end (the game flushes its store there). Returns the process exit code.
     public static int Run(DesktopOptions options, GameLoop loop, Action? onQuit = null)
     {
-        ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(loop);
+        return Run(options, Task.FromResult(loop), onQuit);
+    }
+
+    /// <summary>
+    /// As above, for a game still being built on a worker: the window opens meanwhile, and the
+    /// first frame waits for <paramref name="loading"/>.
+    /// </summary>
+    public static int Run(DesktopOptions options, Task<GameLoop> loading, Action? onQuit = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(loading);
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
         {
             Console.Error.WriteLine(DisplayCheck.Message);
@@ -31,7 +58,7 @@ public static class DesktopHost
             using var window = new GameWindow(options);
             using var sounds = new SoundPlayer();
             using var drawer = new FrameDrawer(options.FontPath);
-            RunFrames(options, loop, window, sounds, drawer);
+            RunFrames(options, loading.GetAwaiter().GetResult(), window, sounds, drawer);
         }
         finally
         {
@@ -47,6 +74,7 @@ public static class DesktopHost
         double elapsed = 0;
         long previous = Stopwatch.GetTimestamp();
         bool last = false;
+        bool firstFrame = true;
         while (!last)
         {
             long now = Stopwatch.GetTimestamp();
@@ -67,6 +95,12 @@ public static class DesktopHost
                 Console.WriteLine("screenshot: " + Screenshot.Save(options.ScreenshotPath));
             Raylib.EndDrawing();
             stats?.Add(Stopwatch.GetTimestamp() - now);
+            if (firstFrame)
+            {
+                firstFrame = false;
+                if (Environment.GetEnvironmentVariable(FirstFrameStampVariable) == "1")
+                    Console.WriteLine($"first frame presented: {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
+            }
         }
         stats?.Report(Console.Out);
     }

@@ -53,7 +53,8 @@ internal sealed class MeshCache : IDisposable
 
     /// <summary>
     /// Unrolls the indexed triangles into plain vertex triples: no 16-bit index limit, and the
-    /// shader derives each facet's normal itself.
+    /// shader derives each facet's normal itself. Each triple is stored the other way round: the
+    /// scene is drawn mirrored in x, so this keeps front faces counter-clockwise on screen.
     /// </summary>
     private static RayMesh Upload(GameMesh mesh)
     {
@@ -65,7 +66,7 @@ internal sealed class MeshCache : IDisposable
         var vertices = uploaded.VerticesAs<Vector3>();
         for (int i = 0; i < count; i++)
         {
-            int index = indices[i];
+            int index = indices[i - i % 3 + (3 - i % 3) % 3];
             vertices[i] = (uint)index < (uint)positions.Length ? positions[index] : Vector3.Zero;
         }
         Raylib.UploadMesh(ref uploaded, false);

@@ -17,6 +17,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly MeshCache meshes = new();
     private readonly FogShader shader = new();
     private readonly LineAndTrailDrawer lines = new();
+    private bool culling;
     private int[] transparent = new int[64];
     private float[] transparentDepth = new float[64];
 
@@ -41,11 +42,13 @@ internal sealed class SceneDrawer : IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(frame.CameraFieldOfView * Mathx.Deg2Rad, w / (double)h,
             frame.CameraNear, frame.CameraFar));
         Rlgl.DisableBackfaceCulling();
+        culling = false;
 
         float fogStart = frame.FogEnabled ? frame.FogStart : 1e9f;
         float fogEnd = frame.FogEnabled ? frame.FogEnd : 2e9f;
         shader.SetFrame(eye, RenderSpace.Point(TowardsLight), RenderSpace.Rgb(frame.FogColor), fogStart, fogEnd);
         DrawMeshes(frame.Meshes, frame.CameraPosition);
+        SetCulling(false);
 
         lines.DrawLines(frame.Lines, eye, frame.CameraFieldOfView);
         lines.DrawTrails(frame.Trails, eye);
@@ -85,9 +88,19 @@ internal sealed class SceneDrawer : IDisposable
     private void DrawOne(in MeshDraw d)
     {
         if (d.Color.A <= 0f || !meshes.TryGet(d.Mesh, out var mesh)) return;
+        SetCulling(d.Mesh.Closed);
         shader.SetUnlit(d.Unlit);
         shader.SetColor(RenderSpace.Color(d.Color));
         Raylib.DrawMesh(mesh, shader.Material, RenderSpace.Model(d.World));
+    }
+
+    /// <summary>Back faces of closed meshes are hidden anyway; open ones (the net) show both sides.</summary>
+    private void SetCulling(bool on)
+    {
+        if (on == culling) return;
+        culling = on;
+        if (on) Rlgl.EnableBackfaceCulling();
+        else Rlgl.DisableBackfaceCulling();
     }
 
     /// <summary>Insertion sort: there are only a handful of see-through meshes.</summary>

@@ -21,9 +21,17 @@ internal sealed class SoundPlayer : IDisposable
 
     private readonly Dictionary<int, Voices> clips = new(32);
 
+    private static Task? opening;
+
+    /// <summary>Opens the sound device on a worker (it needs no window), ahead of the player.</summary>
+    public static void StartOpening() => opening ??= Task.Run(() => AlsaErrorSilencer.Run(Raylib.InitAudioDevice));
+
     public SoundPlayer()
     {
-        AlsaErrorSilencer.Run(Raylib.InitAudioDevice);
+        // The sound library prints its own errors when there is no device: keep them off the console.
+        if (opening is null) AlsaErrorSilencer.Run(Raylib.InitAudioDevice);
+        else opening.GetAwaiter().GetResult();
+        opening = null;
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) Console.Error.WriteLine("HoopHop: no sound device found; playing silent.");
     }

@@ -6,33 +6,23 @@ using Raylib_cs;
 namespace HoopHop.Desktop;
 
 /// <summary>
-/// UI texts in the game's TTF (loaded once, large, smoothly filtered), or raylib's own font when
+/// UI texts in the game's TTF (one large, mipmapped atlas; see <see cref="FontAtlas"/>), or raylib's own font when
 /// the file is missing. Characters are encoded into one reusable buffer, so drawing allocates nothing.
 /// </summary>
 internal sealed class TextRenderer : IDisposable
 {
-    private const int LoadSize = 96;
     private readonly byte[] utf8 = new byte[UiText.MaxLength * 4 + 1];
     private readonly bool ownsFont;
 
     public TextRenderer(string? fontPath)
     {
-        if (fontPath is not null && File.Exists(fontPath))
+        var atlas = fontPath is not null ? FontAtlas.Take(fontPath) : null;
+        if (atlas is not null)
         {
-            var codepoints = Codepoints();
-            Font = Raylib.LoadFontEx(fontPath, LoadSize, codepoints, codepoints.Length);
+            Font = atlas.Upload();
             ownsFont = Raylib.IsFontValid(Font);
         }
-        if (ownsFont)
-        {
-            var texture = Font.Texture;
-            Raylib.GenTextureMipmaps(ref texture);
-            Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            var font = Font;
-            font.Texture = texture;
-            Font = font;
-        }
-        else
+        if (!ownsFont)
         {
             Console.Error.WriteLine($"font not found or unreadable ({fontPath ?? "no path given"}): using raylib's default font");
             Font = Raylib.GetFontDefault();
@@ -76,16 +66,6 @@ internal sealed class TextRenderer : IDisposable
             var at = new Vector2(box.X + (box.Width - measured.X) / 2f, box.Y + (box.Height - measured.Y) / 2f);
             Raylib.DrawTextEx(Font, (sbyte*)p, at, size, spacing, color);
         }
-    }
-
-    /// <summary>Printable ASCII, Latin-1 and the few typographic signs a UI line may use.</summary>
-    private static int[] Codepoints()
-    {
-        var list = new List<int>(260);
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
-        return list.ToArray();
     }
 
     public void Dispose()

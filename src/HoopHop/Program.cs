@@ -12,21 +12,29 @@ public static class Program
     public static int Main(string[] args)
     {
         var baseDir = AppContext.BaseDirectory;
+        var fontPath = Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf");
+        DesktopHost.Prepare(fontPath);
         var settings = GameSettings.Load(args, baseDir, Console.Error, out var switched);
         GameLog.Errors = Console.Error;
         if (settings.Seed is int seed) GameRandom.Seed(seed);
 
         string dataDir = DataDirectory.Resolve(settings.DataDir);
-        using var storeFile = StoreFile.Open(dataDir, Console.Error);
         using var gameServices = new LocalGameServices(dataDir);
         using var push = new InboxPushMessaging(dataDir);
         PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
         push.Start();
         ServicesBuilder.Settings = settings;
 
-        var scene = new Scene(GameScene.Build);
-        var loop = new GameLoop(scene);
-        scene.Load();
+        // The store and the scene need no window: they are made on a worker while it opens.
+        StoreFile? storeFile = null;
+        var loading = Task.Run(() =>
+        {
+            storeFile = StoreFile.Open(dataDir, Console.Error);
+            var scene = new Scene(GameScene.Build);
+            var loop = new GameLoop(scene);
+            scene.Load();
+            return loop;
+        });
 
         var options = new DesktopOptions(
             Width: settings.WindowWidth,
@@ -34,12 +42,24 @@ public static class Program
             Fullscreen: settings.Fullscreen,
             QuitAfterSeconds: settings.QuitAfterSeconds,
             ScreenshotPath: settings.ScreenshotPath,
-            FontPath: Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf"),
+            FontPath: fontPath,
             PlacementFolder: dataDir);
         options = WindowPlacement.Apply(options, WindowPlacement.Load(dataDir, Console.Error),
             widthSwitched: switched.Contains(GameSettings.Keys.WindowWidth),
             heightSwitched: switched.Contains(GameSettings.Keys.WindowHeight),
             fullscreenSwitched: switched.Contains(GameSettings.Keys.WindowFullscreen));
-        return DesktopHost.Run(options, loop, storeFile.Flush);
+        try
+        {
+            return DesktopHost.Run(options, loading, () =>
+            {
+                // Without a display the game never waits for its scene; the store still closes cleanly.
+                try { loading.Wait(); } catch (AggregateException) { }
+                storeFile?.Flush();
+            });
+        }
+        finally
+        {
+            storeFile?.Dispose();
+        }
     }
 }

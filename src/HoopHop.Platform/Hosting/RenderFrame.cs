@@ -52,11 +52,10 @@ public sealed class RenderFrame
         Meshes.Clear();
         Trails.Clear();
         Ui.Clear();
-        var components = scene.Components;
-        for (int i = 0; i < components.Count; i++)
+        var drawn = scene.Drawn;
+        for (int i = 0; i < drawn.Count; i++)
         {
-            var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
+            var c = drawn[i];
             if (c is MeshRenderer { Mesh: not null } r)
                 Meshes.Add(new MeshDraw(r.Mesh, r.Material?.MainColor ?? Color.White, DrawnWorld(r.Transform, blend, out _), r.Unlit));
             else if (c is TrailRenderer trail)

@@ -39,11 +39,17 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
     private readonly INarrowPhaseFilter? defaultFilter;
     private readonly List<Rigidbody> rigidbodies = new(16);
     private readonly List<Collider> colliders = new(128);
+    // Bodies that exist in the world now, and the components whose active state changed since the last step.
+    private readonly List<Rigidbody> liveBodies = new(16);
+    private readonly List<Collider> liveStatics = new(64);
+    private readonly List<Component> changed = new(32);
+    private static readonly Comparison<Component> SyncOrder = CompareForSync;
     private readonly Dictionary<(ulong, ulong), int> touching = new(64);
     private readonly List<(ulong, ulong)> scratchKeys = new(64);
     private HashSet<(ulong, ulong)> overlaps = new(32);
     private HashSet<(ulong, ulong)> previousOverlaps = new(32);
     private readonly List<PendingEvent> pending = new(32);
+    private readonly List<(RigidBody Trigger, RigidBody Other)> overlapBodies = new(32);
 
     public PhysicsWorld()
     {
@@ -61,11 +67,17 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
     /// <summary>Bodies in the world, the world's own null body left out.</summary>
     public int BodyCount => world.RigidBodies.Count - 1;
 
+    /// <summary>True when the last <see cref="Step"/> left the world alone: nothing could move or touch.</summary>
+    public bool LastStepSkipped { get; private set; }
+
+    /// <summary>Whether steps in which nothing can move are skipped; off, the world steps every time.</summary>
+    public bool SkipIdleSteps { get; set; } = true;
+
     internal void Add(Rigidbody rb)
     {
         rigidbodies.Add(rb);
-        foreach (var c in colliders)
-            if (c.GameObject == rb.GameObject) c.Attached = rb;
+        foreach (var comp in rb.GameObject.Components)
+            if (comp is Collider c) c.Attached = rb;
     }
 
     internal void Add(Collider collider)
@@ -78,12 +90,20 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
     {
         DestroyBody(rb);
         rigidbodies.Remove(rb);
+        changed.Remove(rb);
     }
 
     internal void Remove(Collider collider)
     {
         DestroyStatic(collider);
         colliders.Remove(collider);
+        changed.Remove(collider);
+    }
+
+    /// <summary>A rigid body or collider became active or inactive; its body follows at the next step.</summary>
+    internal void ActiveStateChanged(Component c)
+    {
+        if (!changed.Contains(c)) changed.Add(c);
     }
 
     /// <summary>Removes every body but keeps the gravity, which outlives a reload.</summary>
@@ -93,6 +113,10 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
         foreach (var c in colliders) DestroyStatic(c);
         rigidbodies.Clear();
         colliders.Clear();
+        liveBodies.Clear();
+        liveStatics.Clear();
+        changed.Clear();
+        overlapBodies.Clear();
         touching.Clear();
         overlaps.Clear();
         previousOverlaps.Clear();
@@ -101,14 +125,42 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
     }
 
     /// <summary>One physics step: bodies follow the scene, the world steps, then contacts are handed out.</summary>
+    /// <remarks>
+    /// While nothing can move (no dynamic body with a shape, nothing with a speed) the world is not
+    /// stepped: static and resting kinematic bodies never touch one another nor a trigger, so such
+    /// a step has no contacts and no trigger entries, and costs the narrow phase's whole pair table.
+    /// </remarks>
     public void Step(float dt)
     {
         Sync();
-        foreach (var rb in rigidbodies) rb.BeginStep();
-        world.Step(dt, false);
-        foreach (var rb in rigidbodies) rb.PullPoseFromBody();
+        foreach (var rb in liveBodies) rb.BeginStep();
+        LastStepSkipped = SkipIdleSteps && !AnythingCanMove();
+        if (!LastStepSkipped) world.Step(dt, false);
+        else
+        {
+            // A step of a resting body still renormalises its orientation; do the same, so a
+            // later flight starts from the very same pose.
+            foreach (var rb in liveBodies) rb.Body!.Orientation = JQuaternion.Normalize(rb.Body.Orientation);
+        }
+        foreach (var rb in liveBodies) rb.PullPoseFromBody();
         CollectTriggerEntries();
         Dispatch();
+    }
+
+    private bool AnythingCanMove()
+    {
+        bool gravity = world.Gravity != JVector.Zero;
+        foreach (var rb in liveBodies)
+        {
+            var body = rb.Body!;
+            if (body.MotionType == MotionType.Static) continue;
+            if (body.Velocity != JVector.Zero || body.AngularVelocity != JVector.Zero) return true;
+            // A dynamic body with a shape can fall or be pushed; one without (a carrier the
+            // game moves by hand) touches nothing and only moves when gravity pulls it.
+            if (body.MotionType == MotionType.Dynamic && (body.Shapes.Count > 0 || (gravity && body.AffectedByGravity)))
+                return true;
+        }
+        return false;
     }
 
     internal void ApplyMotionType(Rigidbody rb)
@@ -132,20 +184,35 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
 
     private void Sync()
     {
-        foreach (var rb in rigidbodies)
+        if (changed.Count > 0)
         {
-            bool want = rb.IsActiveAndEnabled;
-            if (want && rb.Body is null) CreateBody(rb);
-            else if (!want && rb.Body is not null) DestroyBody(rb);
+            // Rigid bodies first, then colliders, each in creation order: the order bodies enter the world.
+            changed.Sort(SyncOrder);
+            foreach (var comp in changed)
+            {
+                if (comp is Rigidbody rb)
+                {
+                    bool want = rb.IsActiveAndEnabled;
+                    if (want && rb.Body is null) CreateBody(rb);
+                    else if (!want && rb.Body is not null) DestroyBody(rb);
+                }
+                else if (comp is Collider { Attached: null } c)
+                {
+                    bool want = c.IsActiveAndEnabled;
+                    if (want && c.StaticBody is null) CreateStatic(c);
+                    else if (!want && c.StaticBody is not null) DestroyStatic(c);
+                }
+            }
+            changed.Clear();
         }
-        foreach (var c in colliders)
-        {
-            if (c.Attached is not null) continue;
-            bool want = c.IsActiveAndEnabled;
-            if (want && c.StaticBody is null) CreateStatic(c);
-            else if (!want && c.StaticBody is not null) DestroyStatic(c);
-            else if (c.StaticBody is not null) FollowTransform(c);
-        }
+        foreach (var c in liveStatics)
+            if (c.Attached is null) FollowTransform(c);
+    }
+
+    private static int CompareForSync(Component a, Component b)
+    {
+        int kind = (a is Rigidbody ? 0 : 1).CompareTo(b is Rigidbody ? 0 : 1);
+        return kind != 0 ? kind : a.CreationIndex.CompareTo(b.CreationIndex);
     }
 
     private void CreateBody(Rigidbody rb)
@@ -170,6 +237,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
         body.BeginCollide += arb => OnBeginCollide(rb, arb);
         body.EndCollide += arb => OnEndCollide(rb, arb);
         rb.Body = body;
+        liveBodies.Add(rb);
     }
 
     private void DestroyBody(Rigidbody rb)
@@ -178,6 +246,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
         ForgetContactsOf(rb.Body.RigidBodyId);
         world.Remove(rb.Body);
         rb.Body = null;
+        liveBodies.Remove(rb);
     }
 
     private void CreateStatic(Collider c)
@@ -194,6 +263,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
         c.StaticBody = body;
         c.StaticPosition = position;
         c.StaticRotation = rotation;
+        liveStatics.Add(c);
     }
 
     private void DestroyStatic(Collider c)
@@ -202,6 +272,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
         ForgetContactsOf(c.StaticBody.RigidBodyId);
         world.Remove(c.StaticBody);
         c.StaticBody = null;
+        liveStatics.Remove(c);
     }
 
     private static void FollowTransform(Collider c)
@@ -266,36 +337,26 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
         if (!aTrigger && !bTrigger)
             return defaultFilter?.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration) ?? true;
         if (penetration >= 0f && !(aTrigger && bTrigger))
-            overlaps.Add(aTrigger ? (a.RigidBodyId, b.RigidBodyId) : (b.RigidBodyId, a.RigidBodyId));
+        {
+            var (trigger, other) = aTrigger ? (a, b) : (b, a);
+            if (overlaps.Add((trigger.RigidBodyId, other.RigidBodyId))) overlapBodies.Add((trigger, other));
+        }
         return false;
     }
 
     private void CollectTriggerEntries()
     {
-        foreach (var pair in overlaps)
+        // In the order the pairs first overlapped this step.
+        foreach (var (triggerBody, otherBody) in overlapBodies)
         {
-            if (previousOverlaps.Contains(pair)) continue;
-            var trigger = FindStatic(pair.Item1);
-            var other = FindRigidbody(pair.Item2);
-            if (trigger is null || other is null) continue;
-            pending.Add(new PendingEvent(other, trigger.StaticBody!, true, trigger));
+            if (previousOverlaps.Contains((triggerBody.RigidBodyId, otherBody.RigidBodyId))) continue;
+            if (triggerBody.Tag is not Collider trigger || trigger.StaticBody != triggerBody) continue;
+            if (otherBody.Tag is not Rigidbody other || other.Body != otherBody) continue;
+            pending.Add(new PendingEvent(other, triggerBody, true, trigger));
         }
         (previousOverlaps, overlaps) = (overlaps, previousOverlaps);
         overlaps.Clear();
-    }
-
-    private Collider? FindStatic(ulong id)
-    {
-        foreach (var c in colliders)
-            if (c.StaticBody is not null && c.StaticBody.RigidBodyId == id) return c;
-        return null;
-    }
-
-    private Rigidbody? FindRigidbody(ulong id)
-    {
-        foreach (var rb in rigidbodies)
-            if (rb.Body is not null && rb.Body.RigidBodyId == id) return rb;
-        return null;
+        overlapBodies.Clear();
     }
 
     private void Dispatch()

@@ -21,6 +21,13 @@ public sealed class Mesh
     public Vector3[] Positions { get; }
     public Vector3[] Normals { get; }
     public int[] Indices { get; }
+
+    /// <summary>
+    /// A closed surface whose triangles all wind counter-clockwise seen from outside: its back
+    /// faces are never visible, so a host may skip them. Open meshes (a net, a disc) are seen from
+    /// both sides and leave this false.
+    /// </summary>
+    public bool Closed { get; init; }
 }
 
 /// <summary>A surface look: its main colour.</summary>

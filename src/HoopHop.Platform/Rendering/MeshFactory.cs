@@ -27,7 +27,7 @@ public static class MeshFactory
             Triangle(a, c, d);
         }
 
-        public Mesh Build() => new(name, positions.ToArray(), normals.ToArray(), indices.ToArray());
+        public Mesh Build(bool closed) => new(name, positions.ToArray(), normals.ToArray(), indices.ToArray()) { Closed = closed };
     }
 
     /// <summary>A box of the given full extents, centred on the origin.</summary>
@@ -42,7 +42,7 @@ public static class MeshFactory
         b.Quad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1));
         b.Quad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1));
         b.Quad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1));
-        return b.Build();
+        return b.Build(closed: true);
     }
 
     /// <summary>A faceted sphere: an icosahedron subdivided <paramref name="detail"/> times.</summary>
@@ -82,10 +82,13 @@ public static class MeshFactory
         var builder = new Builder("sphere");
         foreach (var (a, b, c) in faces)
             builder.Triangle(Vector3.Normalize(v[a]) * radius, Vector3.Normalize(v[b]) * radius, Vector3.Normalize(v[c]) * radius);
-        return builder.Build();
+        return builder.Build(closed: true);
     }
 
-    /// <summary>A cylinder (or a frustum when the radii differ) along y, centred on the origin.</summary>
+    /// <summary>
+    /// A cylinder (or a frustum when the radii differ) along y, centred on the origin. Without caps
+    /// it is an open tube with its inside wound the other way, as a net.
+    /// </summary>
     public static Mesh Cylinder(float bottomRadius, float topRadius, float height, int segments, bool caps = true)
     {
         var b = new Builder("cylinder");
@@ -104,7 +107,7 @@ public static class MeshFactory
             b.Triangle(new Vector3(0, y1, 0), q1, q0);
             b.Triangle(new Vector3(0, y0, 0), p0, p1);
         }
-        return b.Build();
+        return b.Build(closed: caps);
     }
 
     /// <summary>A ring of square cross-section lying in the xz plane (a hoop's rim).</summary>
@@ -120,7 +123,7 @@ public static class MeshFactory
         for (int i = 0; i < segments; i++)
             for (int j = 0; j < sides; j++)
                 b.Quad(P(i, j), P(i, j + 1), P(i + 1, j + 1), P(i + 1, j));
-        return b.Build();
+        return b.Build(closed: true);
     }
 
     /// <summary>A cut gem: a crown and a pointed pavilion around y.</summary>
@@ -140,7 +143,7 @@ public static class MeshFactory
             b.Triangle(top, c1, c0);
             b.Triangle(bottom, g0, g1);
         }
-        return b.Build();
+        return b.Build(closed: true);
     }
 
     /// <summary>A flat disc in the xz plane facing up.</summary>
@@ -153,12 +156,12 @@ public static class MeshFactory
             b.Triangle(Vector3.Zero, new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius,
                 new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius);
         }
-        return b.Build();
+        return b.Build(closed: false);
     }
 
     /// <summary>
     /// A convex outline in the xy plane (counter-clockwise seen from +z) pushed out to
-    /// <paramref name="depth"/> along z, centred on z = 0.
+    /// <paramref name="depth"/> along z, centred on z = 0; closed only when the outline really is so.
     /// </summary>
     public static Mesh Prism(string name, Vector2[] outline, float depth)
     {
@@ -176,7 +179,22 @@ public static class MeshFactory
             int j = (i + 1) % outline.Length;
             b.Quad(Back(i), Back(j), Front(j), Front(i));
         }
-        return b.Build();
+        // Only a convex outline makes a closed solid of the fan; any other is drawn from both sides.
+        return b.Build(closed: IsConvexCounterClockwise(outline));
+    }
+
+    private static bool IsConvexCounterClockwise(Vector2[] outline)
+    {
+        if (outline.Length < 3) return false;
+        for (int i = 0; i < outline.Length; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Length];
+            var c = outline[(i + 2) % outline.Length];
+            float cross = (b.X - a.X) * (c.Y - b.Y) - (b.Y - a.Y) * (c.X - b.X);
+            if (cross <= 0f) return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -214,10 +232,11 @@ public static class MeshFactory
         // The bottom ring, where the strands gather.
         for (int i = 0; i < strands * 2; i++)
             Strand(P(i * 0.5f, rows), P((i + 1) * 0.5f, rows));
-        return b.Build();
+        return b.Build(closed: false);
     }
 
     /// <summary>Several meshes joined into one, each moved by its own transform.</summary>
+    /// <summary>Several meshes joined into one, each moved by its own transform; closed when every part is and none is mirrored.</summary>
     public static Mesh Combine(string name, params (Mesh mesh, Matrix4x4 transform)[] parts)
     {
         var b = new Builder(name);
@@ -226,6 +245,6 @@ public static class MeshFactory
                 b.Triangle(Vector3.Transform(mesh.Positions[mesh.Indices[i]], m),
                     Vector3.Transform(mesh.Positions[mesh.Indices[i + 1]], m),
                     Vector3.Transform(mesh.Positions[mesh.Indices[i + 2]], m));
-        return b.Build();
+        return b.Build(closed: parts.All(p => p.mesh.Closed && p.transform.GetDeterminant() > 0f));
     }
 }

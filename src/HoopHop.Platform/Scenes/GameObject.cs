@@ -87,6 +87,7 @@ public sealed class GameObject
         bool on = c.IsActiveAndEnabled;
         if (on == c.EnableNotified) return;
         c.EnableNotified = on;
+        Scene.EnableStateChanged(c, on);
         if (on) c.OnEnable();
         else c.OnDisable();
     }

@@ -12,6 +12,10 @@ public sealed class Scene
     private readonly List<Component> components = new(512);
     private readonly List<GameObject> pendingDestroy = new(32);
     private readonly List<ScreenLayer> layers = new(16);
+    // The per-frame passes walk only these, so inactive objects cost a frame nothing.
+    private readonly ComponentRoster running = new(256);
+    private readonly ComponentRoster unstarted = new(64);
+    private readonly ComponentRoster drawn = new(128);
     private readonly Action<Scene> builder;
     private bool reloadPending;
     private int nextCreationIndex;
@@ -105,45 +109,72 @@ public sealed class Scene
         else if (component is Collider col) Physics.Add(col);
     }
 
+    /// <summary>Enabled mesh and trail renderers of active objects, in creation order.</summary>
+    internal ComponentRoster Drawn => drawn;
+
+    /// <summary>Keeps the rosters in step with a component that just became active and enabled, or stopped being so.</summary>
+    internal void EnableStateChanged(Component c, bool on)
+    {
+        if (on)
+        {
+            running.Add(c);
+            if (!c.Started) unstarted.Add(c);
+            if (c is MeshRenderer or TrailRenderer) drawn.Add(c);
+        }
+        else
+        {
+            running.Remove(c);
+            unstarted.Remove(c);
+            if (c is MeshRenderer or TrailRenderer) drawn.Remove(c);
+        }
+        if (c is Rigidbody or Collider) Physics.ActiveStateChanged(c);
+    }
+
     internal void RunStarts()
     {
-        // Index loop: a start may create objects whose components start in this same pass.
-        for (int i = 0; i < components.Count; i++)
+        // A start may create objects whose components start in this same pass.
+        for (int i = 0; i < unstarted.Count;)
         {
-            var c = components[i];
-            if (c.Started || !c.IsActiveAndEnabled) continue;
+            var c = unstarted[i];
+            int order = c.CreationIndex;
             c.Started = true;
+            unstarted.Remove(c);
             c.Start();
+            i = unstarted.NextAfter(i, order);
         }
     }
 
-    internal void RunFixedUpdates()
-    {
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.Started && c.IsActiveAndEnabled) c.FixedUpdate();
-        }
-    }
+    internal void RunFixedUpdates() => RunPass(Pass.FixedUpdate, null);
 
-    internal void RunUpdates()
-    {
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.Started && c.IsActiveAndEnabled) c.Update();
-        }
-    }
+    internal void RunUpdates() => RunPass(Pass.Update, null);
 
-    internal void RunAfterRender(LineBatch lines)
+    internal void RunAfterRender(LineBatch lines) => RunPass(Pass.AfterRender, lines);
+
+    private enum Pass { FixedUpdate, Update, AfterRender }
+
+    /// <summary>
+    /// One step for every started, active and enabled component, in creation order. Components
+    /// switched on or off by an earlier one take part or not at once; those created during the
+    /// pass wait for the next frame.
+    /// </summary>
+    private void RunPass(Pass pass, LineBatch? lines)
     {
-        int count = components.Count;
-        for (int i = 0; i < count && i < components.Count; i++)
+        int limit = nextCreationIndex;
+        for (int i = 0; i < running.Count;)
         {
-            var c = components[i];
-            if (c.Started && c.IsActiveAndEnabled) c.OnAfterRender(lines);
+            var c = running[i];
+            int order = c.CreationIndex;
+            if (order >= limit) break;
+            if (c.Started)
+            {
+                switch (pass)
+                {
+                    case Pass.FixedUpdate: c.FixedUpdate(); break;
+                    case Pass.Update: c.Update(); break;
+                    default: c.OnAfterRender(lines!); break;
+                }
+            }
+            i = running.NextAfter(i, order);
         }
     }
 
@@ -165,6 +196,9 @@ public sealed class Scene
             objects.Clear();
             components.Clear();
             layers.Clear();
+            running.Clear();
+            unstarted.Clear();
+            drawn.Clear();
             TimedSteps.Clear();
             Physics.Clear();
             Audio.Clear();
@@ -189,7 +223,12 @@ public sealed class Scene
         foreach (var child in obj.Transform.ChildList) DestroyTree(child.GameObject);
         foreach (var c in obj.Components)
         {
-            if (c.EnableNotified) { c.EnableNotified = false; c.OnDisable(); }
+            if (c.EnableNotified)
+            {
+                c.EnableNotified = false;
+                EnableStateChanged(c, false);
+                c.OnDisable();
+            }
             if (c is Rigidbody rb) Physics.Remove(rb);
             else if (c is Collider col) Physics.Remove(col);
         }

@@ -141,6 +141,8 @@ public class HitIntoTheBasket : Component
     {
         if (other.GameObject.Name != SceneNames.CrystalCopy) return;
         other.GameObject.SetActive(false);
+        // Nothing shows a taken crystal again: let it go, so a long run does not pile them up.
+        Scene.Destroy(other.GameObject);
         CoinsManager.AmountCoins += 1;
     }
 

@@ -74,6 +74,49 @@ public class EngineTests
         Assert.True(r!.StartedAt >= 0);
     }
 
+    private sealed class Logger : Component
+    {
+        public List<string> Log = null!;
+        public Action? OnUpdate;
+        protected override void Start() => Log.Add("start " + GameObject.Name);
+        protected override void Update() { Log.Add(GameObject.Name); OnUpdate?.Invoke(); }
+    }
+
+    [Fact]
+    public void Updates_run_in_creation_order_and_follow_objects_switched_on_or_off_in_the_middle_of_a_pass()
+    {
+        var log = new List<string>();
+        var objs = new Dictionary<string, GameObject>();
+        Logger Add(Scene s, string name)
+        {
+            var o = s.CreateObject(name);
+            objs[name] = o;
+            var l = o.AddComponent<Logger>();
+            l.Log = log;
+            return l;
+        }
+        var host = new HeadlessHost(s =>
+        {
+            var a = Add(s, "A");
+            Add(s, "B");
+            Add(s, "C");
+            Add(s, "D");
+            for (int i = 0; i < 50; i++) Add(s, "idle" + i).GameObject.SetActive(false);
+            objs["B"].SetActive(false);
+            a.OnUpdate = () =>
+            {
+                if (s.Time.FrameCount != 2) return;
+                objs["C"].SetActive(false);          // later in this pass: skipped at once
+                objs["B"].SetActive(true);           // not started yet: waits for the next frame's starts
+                Add(s, "E");                         // created during the pass: starts next frame
+            };
+        });
+        host.Step();
+        log.Clear();
+        host.Step(2);
+        Assert.Equal(["A", "D", "start B", "start E", "A", "B", "D", "E"], log);
+    }
+
     [Fact]
     public void Template_copies_are_named_with_Clone_and_built_fresh()
     {

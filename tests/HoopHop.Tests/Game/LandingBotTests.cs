@@ -16,21 +16,28 @@ public class LandingBotTests(ITestOutputHelper output)
         int landings = 0;
         int coinsBefore = CoinsManager.AmountCoins;
         var crystals = new HashSet<GameObject>();
+        var standing = new HashSet<GameObject>();
+        int taken = 0;
+        void NoteNewCrystal()
+        {
+            if (HitIntoTheBasket.instance_crystal is { IsDestroyed: false, ActiveSelf: true } c && crystals.Add(c)) standing.Add(c);
+        }
         for (int i = 0; i < throws; i++)
         {
             int before = HitIntoTheBasket.points;
-            if (GameObject.Exists(HitIntoTheBasket.instance_crystal)) crystals.Add(HitIntoTheBasket.instance_crystal!);
+            NoteNewCrystal();
             var pocket = game.LiveBasket!.Transform.Position + new System.Numerics.Vector3(0, 0, aimBeyondCenter);
             game.ThrowAt(pocket);
             game.PlayUntilRestOrFall(4f);
             game.Host.Step(2);
+            // A taken crystal goes dark and is let go; nothing else removes one before the scene reloads.
+            taken += standing.RemoveWhere(c => c.IsDestroyed || !c.ActiveSelf);
+            NoteNewCrystal();
             if (HitIntoTheBasket.points == before + 1) landings++;
             else if (HitIntoTheBasket.points != before) throw new InvalidOperationException("a landing counted twice");
             else if (stopAtMiss) break;
-            else game.ContinueAfterFall();
+            else { standing.Clear(); game.ContinueAfterFall(); }
         }
-        if (GameObject.Exists(HitIntoTheBasket.instance_crystal)) crystals.Add(HitIntoTheBasket.instance_crystal!);
-        int taken = crystals.Count(c => !c.IsDestroyed && !c.ActiveSelf);
         return (landings, CoinsManager.AmountCoins - coinsBefore, taken, crystals.Count);
     }
 
@@ -38,11 +45,27 @@ public class LandingBotTests(ITestOutputHelper output)
     public void A_bot_aiming_at_the_pocket_lands_97_of_100_and_every_landing_counts_once()
     {
         var game = new GameFixture(seed: 7, endless: true);
+        game.Host.Step();
+        int objectsAtStart = game.Scene.Objects.Count;
         var (landings, coins, taken, crystals) = RunBot(game, 100);
-        output.WriteLine($"landed {landings} of 100 in a row; {taken} of {crystals} crystals taken, {coins} coins");
+        int objectsAtEnd = game.Scene.Objects.Count;
+        output.WriteLine($"landed {landings} of 100 in a row; {taken} of {crystals} crystals taken, {coins} coins; {objectsAtStart} objects before, {objectsAtEnd} after");
+        // Landed-in baskets and taken crystals are gone: the live basket and a crystal or two remain.
+        Assert.InRange(objectsAtEnd - objectsAtStart, 0, 3 * BasketAndCrystalObjects(game));
         Assert.True(landings >= 97, $"only {landings} landings in a row");
         Assert.Equal(landings, HitIntoTheBasket.points);
         Assert.Equal(taken, coins);
+    }
+
+    private static int BasketAndCrystalObjects(GameFixture game) =>
+        CountTree(game.Scene.FindIncludingInactive(HoopHop.State.SceneNames.CrystalTemplate)!)
+        + CountTree(HitIntoTheBasket.instance!);
+
+    private static int CountTree(GameObject obj)
+    {
+        int n = 1;
+        foreach (var child in obj.Transform.Children) n += CountTree(child.GameObject);
+        return n;
     }
 
     [Fact]
