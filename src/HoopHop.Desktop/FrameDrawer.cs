@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace HoopHop.Desktop;
 
 /// <summary>
-/// Draws a recorded frame: dark bars around the letterboxed area, the scene's background there,
-/// the 3D scene, then the UI canvas on top.
+/// Draws a recorded frame: the 3D scene, then the UI canvas on top in its centred portrait column.
+/// In a window wider than the canvas the 3D view fills the whole window (the same height of view,
+/// more of the course beside it); in a taller one it keeps to the canvas, with dark bars above and below.
 /// </summary>
 internal sealed class FrameDrawer : IDisposable
 {
@@ -21,13 +22,20 @@ internal sealed class FrameDrawer : IDisposable
     public void Draw(RenderFrame frame, in Letterbox box)
     {
         Raylib.ClearBackground(Bars);
+        var view = SceneView(box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.BeginScissorMode(view.X, view.Y, view.W, view.H);
+        Raylib.ClearBackground(RenderSpace.Color(SceneDrawer.Background(frame)));
+        scene.Draw(frame, view);
+        Raylib.EndScissorMode();
         var (x, y, w, h) = box.PixelRect;
         Raylib.BeginScissorMode(x, y, w, h);
-        Raylib.ClearBackground(RenderSpace.Color(SceneDrawer.Background(frame)));
-        scene.Draw(frame, box);
         ui.Draw(frame.Ui, box);
         Raylib.EndScissorMode();
     }
+
+    /// <summary>Where the 3D view goes: the whole window when it is wider than the canvas, else the canvas's own area.</summary>
+    public static (int X, int Y, int W, int H) SceneView(in Letterbox box, int windowWidth, int windowHeight) =>
+        box.OffsetX > 0.5f ? (0, 0, Math.Max(1, windowWidth), Math.Max(1, windowHeight)) : box.PixelRect;
 
     public void Dispose()
     {

@@ -26,13 +26,14 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>The colour behind the scene: the fog's, so distant things melt into it.</summary>
     public static HoopHop.Platform.Color Background(RenderFrame frame) => frame.FogEnabled ? frame.FogColor : NoFogSky;
 
-    public void Draw(RenderFrame frame, in Letterbox box)
+    /// <summary>Draws the 3D view into a rectangle of the window (pixels, y down).</summary>
+    public void Draw(RenderFrame frame, (int X, int Y, int W, int H) view)
     {
         if (!frame.HasCamera) return;
-        var (x, y, w, h) = box.PixelRect;
+        var (x, y, w, h) = view;
         var (eye, target, up) = RenderSpace.Camera(frame.CameraPosition, frame.CameraRotation);
 
-        // Only the letterboxed area: its own viewport and a projection of its own aspect.
+        // Only that rectangle: its own viewport and a projection of its own aspect.
         Rlgl.DrawRenderBatchActive();
         float pixelScale = Raylib.GetRenderHeight() / (float)Math.Max(1, Raylib.GetScreenHeight());
         Rlgl.Viewport((int)(x * pixelScale), (int)((Raylib.GetScreenHeight() - y - h) * pixelScale),

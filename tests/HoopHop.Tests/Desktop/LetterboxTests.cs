@@ -40,4 +40,15 @@ public class LetterboxTests
         Assert.True(above.Y > 0.5f, $"view-space y {above.Y}");
         Assert.True(right.Z < 0f, "in front of the camera");
     }
+
+    [Theory]
+    [InlineData(540, 960, 0, 0, 540, 960)]
+    [InlineData(1280, 720, 0, 0, 1280, 720)]     // wider: the course fills the window, the UI keeps its column
+    [InlineData(900, 960, 0, 0, 900, 960)]
+    [InlineData(540, 1200, 0, 120, 540, 960)]    // taller: the view keeps to the canvas between bars
+    public void The_3d_view_fills_a_wide_window_and_keeps_to_the_canvas_in_a_tall_one(int w, int h, int x, int y, int vw, int vh)
+    {
+        var box = Letterbox.Fit(w, h);
+        Assert.Equal((x, y, vw, vh), FrameDrawer.SceneView(box, w, h));
+    }
 }
