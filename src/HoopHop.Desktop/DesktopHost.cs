@@ -16,18 +16,25 @@ public static class DesktopHost
     /// <summary>Exit code when there is no display to open a window on.</summary>
     public const int NoDisplayExitCode = 2;
 
+    private static Task<bool>? displayAnswers;
+
     /// <summary>
-    /// Starts the window's groundwork that needs no window (the GL libraries, the font atlas, the sound device) on
-    /// workers; call it first thing, before the settings are read.
+    /// Starts the window's groundwork that needs no window on workers: asking whether a display answers
+    /// (the answer is needed only when the window opens), then the GL libraries, the font atlas and the
+    /// sound device. Call it first thing, before the settings are read.
     /// </summary>
     public static void Prepare(string? fontPath)
     {
-        // Without a display no window opens: nothing to prepare.
-        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable)) return;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        DriverPreload.Start();
-        FontAtlas.StartPreparing(fontPath);
-        SoundPlayer.StartOpening();
+        displayAnswers = Task.Run(() =>
+        {
+            // Without a display no window opens: nothing to prepare.
+            if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable)) return false;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            DriverPreload.Start();
+            FontAtlas.StartPreparing(fontPath);
+            SoundPlayer.StartOpening();
+            return true;
+        });
     }
 
     /// Opens the window and runs the game loop until the window closes or QuitAfterSeconds passes.
@@ -46,7 +53,8 @@ public static class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(loading);
-        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
+        bool hasDisplay = displayAnswers?.GetAwaiter().GetResult() ?? DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable);
+        if (!hasDisplay)
         {
             Console.Error.WriteLine(DisplayCheck.Message);
             onQuit?.Invoke();

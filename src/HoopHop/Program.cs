@@ -13,23 +13,27 @@ public static class Program
     {
         var baseDir = AppContext.BaseDirectory;
         var fontPath = Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf");
+        // The settings are read while the window's groundwork starts; neither waits for the other.
+        var reading = Task.Run(() => (GameSettings.Load(args, baseDir, Console.Error, out var switched), switched));
         DesktopHost.Prepare(fontPath);
-        var settings = GameSettings.Load(args, baseDir, Console.Error, out var switched);
+        var (settings, switched) = reading.GetAwaiter().GetResult();
         GameLog.Errors = Console.Error;
         if (settings.Seed is int seed) GameRandom.Seed(seed);
 
         string dataDir = DataDirectory.Resolve(settings.DataDir);
-        using var gameServices = new LocalGameServices(dataDir);
-        using var push = new InboxPushMessaging(dataDir);
-        PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
-        push.Start();
         ServicesBuilder.Settings = settings;
 
-        // The store and the scene need no window: they are made on a worker while it opens.
+        // The store, the services and the scene need no window: they are made on a worker while it opens.
         StoreFile? storeFile = null;
+        LocalGameServices? gameServices = null;
+        InboxPushMessaging? push = null;
         var loading = Task.Run(() =>
         {
             storeFile = StoreFile.Open(dataDir, Console.Error);
+            gameServices = new LocalGameServices(dataDir);
+            push = new InboxPushMessaging(dataDir);
+            PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
+            push.Start();
             var scene = new Scene(GameScene.Build);
             var loop = new GameLoop(scene);
             scene.Load();
@@ -59,6 +63,8 @@ public static class Program
         }
         finally
         {
+            push?.Dispose();
+            gameServices?.Dispose();
             storeFile?.Dispose();
         }
     }
