@@ -4,6 +4,7 @@ using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
 using HoopHop.Scenes;
 using HoopHop.Settings;
+using HoopHop.Stats;
 
 namespace HoopHop;
 
@@ -18,6 +19,9 @@ public static class Program
 
         string dataDir = DataDirectory.Resolve(settings.DataDir);
         using var storeFile = StoreFile.Open(dataDir, Console.Error);
+        // The record and the preferences keep files of their own, apart from the game's store.
+        using var statsFile = DocumentFile.Open(dataDir, "stats.json", PlayerStats.Current, Console.Error, "stats");
+        using var preferencesFile = DocumentFile.Open(dataDir, GamePreferences.FileName, GamePreferences.Current, Console.Error, "preferences");
         using var gameServices = new LocalGameServices(dataDir);
         using var push = new InboxPushMessaging(dataDir);
         PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());

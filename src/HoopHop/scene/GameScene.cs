@@ -78,6 +78,7 @@ public static class GameScene
         Bind(screens, progress, swipe, ball.Hits);
         ShopBuilder.Build(scene, screens.Menu, manager, launcher.lineMat, throwables, follow);
         ServicesBuilder.Build(scene, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
+        ExtrasBuilder.Build(scene, screens, launcher, swipe, ball.Hits);
     }
 
     private static (SwipeScriptImitation Swipe, BallLauncher Launcher, CameraFollow Follow) BuildThrowing(Scene scene, HudScreen hud)
