@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using HoopHop.Attract;
 using HoopHop.Throwing;
 
 namespace HoopHop.Bench;
@@ -20,6 +21,8 @@ public class SteadyFrames
     public void SetupMenu()
     {
         game = new BenchGame();
+        // Left alone, the menu would start playing by itself after 20 seconds.
+        AttractMode.Allowed = false;
         game.Host.Step(30);
         BenchGame.Check(game.Menu.ActiveInHierarchy, "the menu is not showing");
         BenchGame.Check(!SwipeScriptImitation.isReady, "throw input armed on the menu");

@@ -30,6 +30,9 @@ public class AttractMode : Component
     public SwipeScriptImitation Swipe = null!;
     public HitIntoTheBasket Restart = null!;
 
+    /// <summary>Off for a menu that must stay a menu however long it is left alone (a benchmark of its frame).</summary>
+    public static bool Allowed { get; set; } = true;
+
     /// <summary>Whether the game is playing itself; kept across the reloads it makes.</summary>
     public static bool Running { get; private set; }
     private static PlayerSnapshot before;
@@ -44,7 +47,11 @@ public class AttractMode : Component
     public float IdleTime => idle;
 
     /// <summary>As a new process starts: not playing itself.</summary>
-    public static void ResetForNewProcess() => Running = false;
+    public static void ResetForNewProcess()
+    {
+        Running = false;
+        Allowed = true;
+    }
 
     protected override void Start()
     {
@@ -64,7 +71,7 @@ public class AttractMode : Component
             else PlayOneFrame();
             return;
         }
-        if (input || !Menu.ActiveInHierarchy || ScreenAboveMenu())
+        if (input || !Allowed || !Menu.ActiveInHierarchy || ScreenAboveMenu())
         {
             idle = 0f;
             return;

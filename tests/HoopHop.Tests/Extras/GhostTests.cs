@@ -82,6 +82,21 @@ public class GhostTests
         }
     }
 
+    [Fact]
+    public void Aiming_with_the_path_drawn_allocates_nothing()
+    {
+        var game = new GameFixture(seed: 21, endless: true);
+        game.Play();
+        game.ThrowAtLiveBasket();
+        AimWithoutThrowing(game);
+        var finger = game.Scene.RawInput.PointerPosition;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) game.Host.TouchMove(finger + new Vector2(i % 2, 0));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotEmpty(Segments(game.Host.Frame, ExtrasColor));
+        Assert.Equal(0, allocated);
+    }
+
     private static readonly Color ExtrasColor = HoopHop.Scenes.ExtrasBuilder.GhostColor;
 
     [Fact]
