@@ -21,7 +21,7 @@ internal sealed class GameExtras
 
 /// <summary>
 /// Lays out and binds the extras: the last throw's path beside the aim, the stats screen and the
-/// settings screen opened from the menu, the record kept from the game's shared state, and the game
+/// settings screen opened from the menu in its place, the record kept from the game's shared state, and the game
 /// playing itself behind the menu when it is left alone.
 /// </summary>
 internal static class ExtrasBuilder
@@ -51,18 +51,28 @@ internal static class ExtrasBuilder
         openStats.OnClick = () =>
         {
             stats.Show(PlayerStats.Current);
+            menu.Root.SetActive(false);
             stats.Root.SetActive(true);
         };
-        stats.BackButton.OnClick = () => stats.Root.SetActive(false);
+        stats.BackButton.OnClick = () =>
+        {
+            stats.Root.SetActive(false);
+            menu.Root.SetActive(true);
+        };
 
         var openSettings = Ui.Button(scene, "SettingsButton", menu.Root, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
         Ui.Image(scene, "SettingsIcon", openSettings.GameObject, new Vector2(130, 48), new Vector2(34, 34), ExtraIcons.Sliders, Palette.Text);
         openSettings.OnClick = () =>
         {
             settings.ShowGhost(GamePreferences.Current.GhostShown);
+            menu.Root.SetActive(false);
             settings.Root.SetActive(true);
         };
-        settings.BackButton.OnClick = () => settings.Root.SetActive(false);
+        settings.BackButton.OnClick = () =>
+        {
+            settings.Root.SetActive(false);
+            menu.Root.SetActive(true);
+        };
         settings.GhostSwitch.OnClick = () =>
         {
             var prefs = GamePreferences.Current;
