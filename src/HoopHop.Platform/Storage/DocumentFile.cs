@@ -141,10 +141,6 @@ public sealed class DocumentFile : IDisposable
         }
     }
 
-    /// <summary>Keeps the document in memory only, as tests and a game without a data folder do.</summary>
-    public static DocumentFile InMemory(IFileDocument document) =>
-        new(Path.Combine(Path.GetTempPath(), "unused"), document, "document", TextWriter.Null, persist: false, document.Version);
-
     /// <summary>Stops the worker after one last write of what changed.</summary>
     public void Dispose()
     {

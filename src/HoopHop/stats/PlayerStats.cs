@@ -20,14 +20,17 @@ public sealed class PlayerStats : IFileDocument
     private int runCount, runFirst;
     private long version;
 
-    public int Throws { get; private set; }
-    public int Landings { get; private set; }
-    public int LongestStreak { get; private set; }
-    public int BestLevel { get; private set; }
-    public int BestEndlessScore { get; private set; }
-    public int CrystalsTaken { get; private set; }
-    public int CoinsSpent { get; private set; }
-    public int SecondsPlayed { get; private set; }
+    // Written on the main thread under the lock; read there freely and by the saver under the lock.
+    private int throws, landings, crystals, coinsSpent, seconds, streak, level, endless;
+
+    public int Throws => throws;
+    public int Landings => landings;
+    public int LongestStreak => streak;
+    public int BestLevel => level;
+    public int BestEndlessScore => endless;
+    public int CrystalsTaken => crystals;
+    public int CoinsSpent => coinsSpent;
+    public int SecondsPlayed => seconds;
 
     /// <summary>Landings per landing thrown; 0 before the first throw.</summary>
     public float Accuracy => Throws == 0 ? 0f : Landings / (float)Throws;
@@ -42,14 +45,14 @@ public sealed class PlayerStats : IFileDocument
     /// <summary>The points of a kept run, oldest first.</summary>
     public int RunPoints(int i) => runs[(runFirst + i) % RunsKept];
 
-    public void AddThrow() => Change(ref ThrowsField, 1);
-    public void AddLanding() => Change(ref LandingsField, 1);
-    public void AddCrystal() => Change(ref CrystalsField, 1);
-    public void AddCoinsSpent(int coins) => Change(ref CoinsSpentField, coins);
-    public void AddSecondPlayed() => Change(ref SecondsField, 1);
-    public void ReachStreak(int streak) => Raise(ref StreakField, streak);
-    public void ReachLevel(int level) => Raise(ref LevelField, level);
-    public void ReachEndlessScore(int score) => Raise(ref EndlessField, score);
+    public void AddThrow() => Change(ref throws, 1);
+    public void AddLanding() => Change(ref landings, 1);
+    public void AddCrystal() => Change(ref crystals, 1);
+    public void AddCoinsSpent(int coins) => Change(ref coinsSpent, coins);
+    public void AddSecondPlayed() => Change(ref seconds, 1);
+    public void ReachStreak(int value) => Raise(ref streak, value);
+    public void ReachLevel(int value) => Raise(ref level, value);
+    public void ReachEndlessScore(int score) => Raise(ref endless, score);
 
     /// <summary>A run ended with these points; only the last <see cref="RunsKept"/> are kept.</summary>
     public void AddRun(int points)
@@ -61,16 +64,12 @@ public sealed class PlayerStats : IFileDocument
         }
     }
 
-    // Backing fields, so that one helper can change any counter under the lock.
-    private int ThrowsField, LandingsField, CrystalsField, CoinsSpentField, SecondsField, StreakField, LevelField, EndlessField;
-
     private void Change(ref int field, int by)
     {
         if (by == 0) return;
         lock (gate)
         {
             field += by;
-            Publish();
             version++;
         }
     }
@@ -83,15 +82,8 @@ public sealed class PlayerStats : IFileDocument
         {
             if (value <= field) return;
             field = value;
-            Publish();
             version++;
         }
-    }
-
-    private void Publish()
-    {
-        Throws = ThrowsField; Landings = LandingsField; CrystalsTaken = CrystalsField; CoinsSpent = CoinsSpentField;
-        SecondsPlayed = SecondsField; LongestStreak = StreakField; BestLevel = LevelField; BestEndlessScore = EndlessField;
     }
 
     private void PushRun(int points)
@@ -110,14 +102,14 @@ public sealed class PlayerStats : IFileDocument
         {
             w.WriteStartObject();
             w.WriteNumber("format", FormatVersion);
-            w.WriteNumber("throws", ThrowsField);
-            w.WriteNumber("landings", LandingsField);
-            w.WriteNumber("longestStreak", StreakField);
-            w.WriteNumber("bestLevel", LevelField);
-            w.WriteNumber("bestEndlessScore", EndlessField);
-            w.WriteNumber("crystalsTaken", CrystalsField);
-            w.WriteNumber("coinsSpent", CoinsSpentField);
-            w.WriteNumber("secondsPlayed", SecondsField);
+            w.WriteNumber("throws", throws);
+            w.WriteNumber("landings", landings);
+            w.WriteNumber("longestStreak", streak);
+            w.WriteNumber("bestLevel", level);
+            w.WriteNumber("bestEndlessScore", endless);
+            w.WriteNumber("crystalsTaken", crystals);
+            w.WriteNumber("coinsSpent", coinsSpent);
+            w.WriteNumber("secondsPlayed", seconds);
             w.WriteStartArray("lastRuns");
             for (int i = 0; i < runCount; i++) w.WriteNumberValue(RunPoints(i));
             w.WriteEndArray();
@@ -159,11 +151,10 @@ public sealed class PlayerStats : IFileDocument
 
         lock (gate)
         {
-            ThrowsField = values[0]; LandingsField = values[1]; StreakField = values[2]; LevelField = values[3];
-            EndlessField = values[4]; CrystalsField = values[5]; CoinsSpentField = values[6]; SecondsField = values[7];
+            throws = values[0]; landings = values[1]; streak = values[2]; level = values[3];
+            endless = values[4]; crystals = values[5]; coinsSpent = values[6]; seconds = values[7];
             runCount = runFirst = 0;
             foreach (int p in kept) PushRun(p);
-            Publish();
         }
         return null;
     }
