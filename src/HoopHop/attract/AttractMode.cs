@@ -35,6 +35,14 @@ public class AttractMode : Component
 
     /// <summary>Whether the game is playing itself; kept across the reloads it makes.</summary>
     public static bool Running { get; private set; }
+
+    /// <summary>
+    /// Playing itself, or just back with the player's state put back and the fresh menu still to be
+    /// built: what happens until then is none of the player's doing.
+    /// </summary>
+    public static bool Holding => Running || returning;
+
+    private static bool returning;
     private static PlayerSnapshot before;
 
     private float idle;
@@ -50,11 +58,13 @@ public class AttractMode : Component
     public static void ResetForNewProcess()
     {
         Running = false;
+        returning = false;
         Allowed = true;
     }
 
     protected override void Start()
     {
+        returning = false;
         var raw = Scene.RawInput;
         lastPointerEvents = raw.PointerEventCount;
         lastPointer = raw.PointerPosition;
@@ -95,6 +105,7 @@ public class AttractMode : Component
     {
         if (!Running) return;
         Running = false;
+        returning = true;
         idle = 0f;
         Swipe.StopTimedSteps();
         before.Restore();

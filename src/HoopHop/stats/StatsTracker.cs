@@ -44,7 +44,7 @@ public class StatsTracker : Component
 
     protected override void Start()
     {
-        if (!AttractMode.Running)
+        if (!AttractMode.Holding)
         {
             if (runStarted) PlayerStats.Current.AddRun(runPoints);
             // A throw still unanswered when the scene ends missed.
@@ -58,7 +58,7 @@ public class StatsTracker : Component
 
     protected override void Update()
     {
-        if (AttractMode.Running)
+        if (AttractMode.Holding)
         {
             Baseline();
             return;

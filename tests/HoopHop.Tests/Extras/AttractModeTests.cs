@@ -87,6 +87,9 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
         Assert.True(AttractMode.Running);
         game.Host.RunSeconds(12f);
         Assert.True(game.Scene.LoadCount > 1 || HitIntoTheBasket.points > 0, "it played");
+        // As if it had taken crystals: the coins it won are not the player's, nor is their loss a spend.
+        CoinsManager.AmountCoins += 5;
+        game.Host.Step();
 
         var raw = game.Scene.RawInput;
         switch (input)
@@ -102,8 +105,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
         Assert.Equal((coins, level, points, informed), (CoinsManager.AmountCoins, Levels.LevelCount, HitIntoTheBasket.points, SwipeScriptImitation.isInformed));
         game.Host.Step(3);
         Assert.Equal(before, StoreNow());
-        Assert.Equal(1, PlayerStats.Current.Throws);
-        Assert.Equal(1, PlayerStats.Current.RunCount);
+        Assert.Equal((1, 1, 0, 0), (PlayerStats.Current.Throws, PlayerStats.Current.RunCount, PlayerStats.Current.CoinsSpent, PlayerStats.Current.CrystalsTaken));
         Assert.Equal("7", game.Scene.Find("CoinsInMenu")!.GetComponent<UiText>()!.Text);
 
         // The menu works as before: Play, and the throw is armed a second later.
