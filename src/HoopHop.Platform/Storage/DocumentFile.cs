@@ -108,6 +108,11 @@ public sealed class DocumentFile : IDisposable
         {
             problem = $"{info.Length} bytes, more than {MaxFileBytes}";
         }
+        else if (info.Length == 0)
+        {
+            // Never opened: a pipe or a device also reads as 0 bytes, and reading one would never end.
+            problem = "an empty file";
+        }
         else
         {
             byte[] bytes;

@@ -207,6 +207,19 @@ public sealed class StatsTests : IDisposable
     }
 
     [Fact]
+    public async Task A_pipe_in_the_files_place_is_moved_aside_unread()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", StatsPath)) mkfifo.WaitForExit();
+        var errors = new StringWriter();
+        var open = Task.Run(() => DocumentFile.Open(folder.Path, "stats.json", new PlayerStats(), errors, "stats"));
+        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(5))));
+        (await open).Dispose();
+        Assert.Contains("an empty file", errors.ToString());
+        Assert.Single(Directory.GetFileSystemEntries(folder.Path, "stats.json.broken-*"));
+    }
+
+    [Fact]
     public void The_file_is_written_only_after_a_change_at_most_once_a_second_and_at_quit()
     {
         var stats = new PlayerStats();
