@@ -150,6 +150,19 @@ public sealed class StatsTests : IDisposable
     }
 
     [Fact]
+    public void The_choice_of_the_last_throws_path_is_kept_in_its_own_file_for_the_next_process()
+    {
+        var prefs = new GamePreferences();
+        using (DocumentFile.Open(folder.Path, GamePreferences.FileName, prefs, TextWriter.Null, "preferences"))
+            prefs.GhostShown = false;
+        Assert.Contains("\"lastThrowGhost\": false", File.ReadAllText(folder.File(GamePreferences.FileName)));
+        var next = new GamePreferences();
+        using (DocumentFile.Open(folder.Path, GamePreferences.FileName, next, TextWriter.Null, "preferences")) { }
+        Assert.False(next.GhostShown);
+        Assert.False(File.Exists(StatsPath));
+    }
+
+    [Fact]
     public void Only_the_last_50_runs_are_kept_oldest_first()
     {
         var stats = new PlayerStats();
