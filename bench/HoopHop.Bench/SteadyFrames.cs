@@ -1,5 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using HoopHop.Attract;
+using HoopHop.Baskets;
 using HoopHop.Throwing;
 
 namespace HoopHop.Bench;
@@ -20,6 +22,8 @@ public class SteadyFrames
     public void SetupMenu()
     {
         game = new BenchGame();
+        // Left alone, the menu would start playing by itself after 20 seconds.
+        AttractMode.Allowed = false;
         game.Host.Step(30);
         BenchGame.Check(game.Menu.ActiveInHierarchy, "the menu is not showing");
         BenchGame.Check(!SwipeScriptImitation.isReady, "throw input armed on the menu");
@@ -50,6 +54,26 @@ public class SteadyFrames
         finger.X += right ? 1f : -1f;
         game.Host.TouchMove(finger);
     }
+
+    [GlobalSetup(Target = nameof(AimingWithLastPathFrame))]
+    public void SetupAimingWithLastPath()
+    {
+        game = new BenchGame(seed: 7, endless: true);
+        game.Play();
+        game.ThrowAt(HitIntoTheBasket.instance!.Transform.Position);
+        for (int i = 0; i < 240 && !(SwipeScriptImitation.isReady && game.BallBody.IsKinematic); i++) game.Host.Step();
+        game.Host.Step(5);
+        BenchGame.Check(HitIntoTheBasket.points == 1, "the first throw did not land");
+        finger = BenchGame.FingerStart;
+        game.Host.TouchBegin(finger);
+        for (int i = 0; i < 5; i++) AimingFrame();
+        BenchGame.Check(game.Host.Frame.Lines.VertexCount > 100,
+            $"the last throw's path is not drawn ({game.Host.Frame.Lines.VertexCount} line vertices)");
+    }
+
+    /// <summary>Aiming as above after a landing, so the last throw's path is drawn beside the preview.</summary>
+    [Benchmark]
+    public void AimingWithLastPathFrame() => AimingFrame();
 
     [GlobalCleanup(Target = nameof(AimingFrame))]
     public void CheckStillAiming()

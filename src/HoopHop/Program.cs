@@ -4,6 +4,7 @@ using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
 using HoopHop.Scenes;
 using HoopHop.Settings;
+using HoopHop.Stats;
 
 namespace HoopHop;
 
@@ -25,11 +26,15 @@ public static class Program
 
         // The store, the services and the scene need no window: they are made on a worker while it opens.
         StoreFile? storeFile = null;
+        DocumentFile? statsFile = null, preferencesFile = null;
         LocalGameServices? gameServices = null;
         InboxPushMessaging? push = null;
         var loading = Task.Run(() =>
         {
             storeFile = StoreFile.Open(dataDir, Console.Error);
+            // The record and the preferences keep files of their own, apart from the game's store.
+            statsFile = DocumentFile.Open(dataDir, "stats.json", PlayerStats.Current, Console.Error, "stats");
+            preferencesFile = DocumentFile.Open(dataDir, GamePreferences.FileName, GamePreferences.Current, Console.Error, "preferences");
             gameServices = new LocalGameServices(dataDir);
             push = new InboxPushMessaging(dataDir);
             PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
@@ -63,6 +68,8 @@ public static class Program
         }
         finally
         {
+            preferencesFile?.Dispose();
+            statsFile?.Dispose();
             push?.Dispose();
             gameServices?.Dispose();
             storeFile?.Dispose();

@@ -27,6 +27,9 @@ public sealed class InputState
 
     public int PendingPointerEvents => count;
 
+    /// <summary>Every press, release and cancel ever queued, so the game can tell that something happened.</summary>
+    public long PointerEventCount { get; private set; }
+
     /// <summary>Queues a press, release or cancel; the oldest is dropped when a host floods the queue.</summary>
     public void AddPointerEvent(PointerEventKind kind, Vector2 position)
     {
@@ -37,6 +40,7 @@ public sealed class InputState
         }
         events[(first + count) % EventCapacity] = new PointerEvent(kind, position);
         count++;
+        PointerEventCount++;
         PointerPosition = position;
     }
 

@@ -27,9 +27,67 @@ public static class Store
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, StoreValue> Values = new(StringComparer.Ordinal);
     private static long _version;
+    private static readonly List<KeyValuePair<string, StoreValue>> HeldEntries = new();
+    private static bool _held;
+    private static long _heldVersion;
 
-    /// <summary>Goes up by one on every real change (a write of the value already held is none); the file writer compares it to what it last saved.</summary>
-    public static long Version => Volatile.Read(ref _version);
+    /// <summary>
+    /// Goes up by one on every real change (a write of the value already held is none); the file writer
+    /// compares it to what it last saved. While the store is held it stays at the held version.
+    /// </summary>
+    public static long Version
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _held ? _heldVersion : _version;
+            }
+        }
+    }
+
+    public static bool IsHeld
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _held;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Holds the store as it is now: the game may go on writing, but <see cref="Version"/> and
+    /// <see cref="CopyEntries"/> go on showing this moment, so the file keeps (or still gets) exactly
+    /// what the store held when the hold began, a change made before it included.
+    /// </summary>
+    public static void Hold()
+    {
+        lock (Gate)
+        {
+            if (_held) return;
+            HeldEntries.Clear();
+            foreach (var pair in Values) HeldEntries.Add(pair);
+            _heldVersion = _version;
+            _held = true;
+        }
+    }
+
+    /// <summary>Ends a hold; with <paramref name="putBack"/> every value written since goes back to what it was.</summary>
+    public static void Release(bool putBack)
+    {
+        lock (Gate)
+        {
+            if (!_held) return;
+            _held = false;
+            if (!putBack) return;
+            Values.Clear();
+            foreach (var (key, value) in HeldEntries) Values[key] = value;
+            // Nobody outside has seen the versions in between: the store is exactly as it was held.
+            _version = _heldVersion;
+        }
+    }
 
     public static bool HasKey(string key)
     {
@@ -81,6 +139,7 @@ public static class Store
         lock (Gate)
         {
             Values.Clear();
+            _held = false;
             _version++;
         }
     }
@@ -95,6 +154,11 @@ public static class Store
         lock (Gate)
         {
             buffer.Clear();
+            if (_held)
+            {
+                buffer.AddRange(HeldEntries);
+                return _heldVersion;
+            }
             foreach (var pair in Values)
             {
                 buffer.Add(pair);

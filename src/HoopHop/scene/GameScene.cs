@@ -84,6 +84,7 @@ public static class GameScene
         ShopBuilder.Build(scene, screens.Menu, manager, launcher.lineMat, throwables, follow);
         ServicesBuilder.Build(scene, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
         ServiceBindings.Build(scene, screens);
+        ExtrasBuilder.Build(scene, screens, launcher, swipe, ball.Hits);
         // Last, so that its frame work sees the frame's throw, spin and score already done.
         FeedbackBuilder.Build(scene, screens.Hud.Coins, floorMaterial);
     }

@@ -1,8 +1,10 @@
+using HoopHop.Attract;
 using HoopHop.Baskets;
 using HoopHop.Platform;
 using HoopHop.Progress;
 using HoopHop.Services;
 using HoopHop.Shop;
+using HoopHop.Stats;
 using HoopHop.Throwing;
 
 namespace HoopHop.State;
@@ -36,5 +38,9 @@ public static class GameState
         Levels.LevelCount = 0;
         TwitterFollow.FirstRow = true;
         Application.TargetFrameRate = -1;
+        PlayerStats.Current = new PlayerStats();
+        GamePreferences.Current = new GamePreferences();
+        StatsTracker.ResetForNewProcess();
+        AttractMode.ResetForNewProcess();
     }
 }

@@ -175,4 +175,30 @@ public class WindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, exit);
         Assert.Contains("\"AmountCoins\": 5", File.ReadAllText(Path.Combine(data, "store.json")));
     }
+
+    [WindowFact]
+    public void Left_alone_on_the_menu_the_game_plays_itself_and_leaves_the_save_and_the_stats_as_they_were()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var data = Path.Combine(folder, "data");
+        string[] window = ["-a", "-s", "-screen 0 540x960x24", GameExecutable, "--data-dir", data, "--seed", "4"];
+        Assert.Equal(0, Run(xvfb, [.. window, "--quit-after", "1"]).exitCode);
+        var store = Path.Combine(data, "store.json");
+        var stats = Path.Combine(data, "stats.json");
+        File.WriteAllText(stats, """{"throws": 12, "landings": 9, "lastRuns": [4, 5]}""");
+        byte[] storeBefore = File.ReadAllBytes(store), statsBefore = File.ReadAllBytes(stats);
+
+        var shot = Path.Combine(folder, "attract.png");
+        var (exit, _, _) = Run(xvfb, [.. window, "--quit-after", "24", "--screenshot", shot]);
+
+        Assert.Equal(0, exit);
+        var image = PngImage.Load(shot);
+        // The menu has stepped aside: no yellow play button, and the dark "tap to play" pill stands at the top.
+        var (r, g, b) = image[200, 620];
+        Assert.False(r > 200 && g > 150 && b < 120, $"the play button is still there: {r},{g},{b}");
+        var (hr, hg, hb) = image[150, 170];
+        Assert.True(hr < 90 && hg < 100 && hb < 100, $"no hint pill: {hr},{hg},{hb}");
+        Assert.Equal(storeBefore, File.ReadAllBytes(store));
+        Assert.Equal(statsBefore, File.ReadAllBytes(stats));
+    }
 }

@@ -14,6 +14,9 @@ internal static class Layers
     public const int NewLevel = 50;
     public const int Pause = 60;
     public const int Shop = 70;
+    public const int Stats = 80;
+    public const int Settings = 85;
+    public const int Attract = 90;
     public const int Overlays = 100;
     public const int LeaderboardOverlay = Overlays;
     public const int InterstitialOverlay = Overlays + 1;

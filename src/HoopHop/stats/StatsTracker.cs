@@ -1,0 +1,162 @@
+using HoopHop.Attract;
+using HoopHop.Baskets;
+using HoopHop.Platform;
+using HoopHop.Progress;
+using HoopHop.Shop;
+
+namespace HoopHop.Stats;
+
+/// <summary>
+/// Counts the player's record from the game's shared state, without a hook in the game: a throw when
+/// the thrown body is let go, a landing for every point gained, a crystal when the live crystal is
+/// taken, coins spent when the balance drops, a run at every scene start after a Play. Nothing is
+/// counted while the game plays itself.
+/// </summary>
+public class StatsTracker : Component
+{
+    public GameObject InGame = null!;
+    public UnlimitedModeScript Endless = null!;
+
+    // A run and a streak outlive the scene that ends them: the next scene start closes the run.
+    private static bool runStarted;
+    private static int runPoints;
+    private static int streak;
+    private static bool throwInFlight;
+    private static float secondsCarry;
+
+    private Rigidbody? watchedBody;
+    private bool wasKinematic = true;
+    private int lastPoints;
+    private int lastCoins;
+    private readonly GameObject?[] crystals = new GameObject?[4];
+    private readonly bool[] crystalActive = new bool[4];
+    private int nextCrystal;
+
+    /// <summary>Forgets the run under way, as a new process starts.</summary>
+    public static void ResetForNewProcess()
+    {
+        runStarted = false;
+        runPoints = 0;
+        streak = 0;
+        throwInFlight = false;
+        secondsCarry = 0f;
+    }
+
+    protected override void Start()
+    {
+        if (!AttractMode.Holding)
+        {
+            if (runStarted) PlayerStats.Current.AddRun(runPoints);
+            // A throw still unanswered when the scene ends missed.
+            if (throwInFlight) streak = 0;
+        }
+        runStarted = false;
+        runPoints = 0;
+        throwInFlight = false;
+        Baseline();
+    }
+
+    protected override void Update()
+    {
+        if (AttractMode.Holding)
+        {
+            Baseline();
+            return;
+        }
+        var stats = PlayerStats.Current;
+        if (InGame.ActiveInHierarchy) runStarted = true;
+
+        var body = BallPurchaseManager.rbBall_m;
+        if (body != watchedBody)
+        {
+            watchedBody = body;
+            wasKinematic = body?.IsKinematic ?? true;
+        }
+        if (body is not null)
+        {
+            bool kinematic = body.IsKinematic;
+            if (wasKinematic && !kinematic)
+            {
+                if (throwInFlight) streak = 0;
+                throwInFlight = true;
+                runStarted = true;
+                stats.AddThrow();
+            }
+            wasKinematic = kinematic;
+        }
+
+        int points = HitIntoTheBasket.points;
+        // A passed level sets the points back to 0: only a rise is a landing.
+        for (int p = lastPoints; p < points; p++)
+        {
+            stats.AddLanding();
+            runPoints++;
+            streak++;
+            throwInFlight = false;
+        }
+        lastPoints = points;
+        stats.ReachStreak(streak);
+
+        WatchCrystal(stats);
+
+        int coins = CoinsManager.AmountCoins;
+        if (coins < lastCoins) stats.AddCoinsSpent(lastCoins - coins);
+        lastCoins = coins;
+
+        stats.ReachLevel(Levels.LevelCount);
+        if (Endless.IsActiveAndEnabled) stats.ReachEndlessScore((int)Progress.Progress.Shown(Endless.CountFloat));
+
+        if (runStarted)
+        {
+            secondsCarry += Scene.Time.DeltaTime;
+            while (secondsCarry >= 1f)
+            {
+                secondsCarry -= 1f;
+                stats.AddSecondPlayed();
+            }
+        }
+    }
+
+    private void WatchCrystal(PlayerStats stats)
+    {
+        // A crystal is taken by the throw that leaves its basket, when the live crystal may already be
+        // a newer one: the last few seen are watched.
+        var live = GameObject.Exists(HitIntoTheBasket.instance_crystal) ? HitIntoTheBasket.instance_crystal : null;
+        if (live is not null && Array.IndexOf(crystals, live) < 0)
+        {
+            crystals[nextCrystal] = live;
+            crystalActive[nextCrystal] = live.ActiveSelf;
+            nextCrystal = (nextCrystal + 1) % crystals.Length;
+        }
+        for (int i = 0; i < crystals.Length; i++)
+        {
+            var crystal = crystals[i];
+            if (crystal is null) continue;
+            if (crystal.IsDestroyed)
+            {
+                crystals[i] = null;
+                continue;
+            }
+            bool active = crystal.ActiveSelf;
+            if (crystalActive[i] && !active) stats.AddCrystal();
+            crystalActive[i] = active;
+        }
+    }
+
+    private void Baseline()
+    {
+        watchedBody = BallPurchaseManager.rbBall_m;
+        wasKinematic = watchedBody?.IsKinematic ?? true;
+        lastPoints = HitIntoTheBasket.points;
+        lastCoins = CoinsManager.AmountCoins;
+        for (int i = 0; i < crystals.Length; i++)
+            if (crystals[i] is { IsDestroyed: false } c) crystalActive[i] = c.ActiveSelf;
+        var live = GameObject.Exists(HitIntoTheBasket.instance_crystal) ? HitIntoTheBasket.instance_crystal : null;
+        if (live is not null && Array.IndexOf(crystals, live) < 0)
+        {
+            crystals[nextCrystal] = live;
+            crystalActive[nextCrystal] = live.ActiveSelf;
+            nextCrystal = (nextCrystal + 1) % crystals.Length;
+        }
+    }
+}
