@@ -116,10 +116,15 @@ public sealed class UiButton : UiElement
     public Action? OnClick { get; set; }
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Played as the button is pressed, if set.</summary>
+    public AudioClip? Sound { get; set; }
+    public float SoundVolume { get; set; } = 0.6f;
+
     /// <summary>Presses the button as a tap would; false when it cannot be pressed now.</summary>
     public bool Press()
     {
         if (!Interactable || !IsActiveAndEnabled || OnClick is null) return false;
+        if (Sound is not null) Scene.Audio.Play(Sound, SoundVolume);
         OnClick();
         return true;
     }

@@ -128,6 +128,7 @@ internal static class Assets
     public static readonly AudioClip NormalSwipe = Synth.Whoosh("swipe", 0.32f, 500f, 1400f, 0f);
     public static readonly AudioClip ComboSwipe = Synth.Whoosh("swipe-combo", 0.36f, 900f, 2600f, 0.6f);
     public static readonly AudioClip PocketSwish = Synth.Swish("pocket", 0.35f);
+    public static readonly AudioClip ButtonClick = Synth.Knock("click", 0.05f, 1100f);
     public static readonly AudioClip RimClank = Synth.Clank("rim", 0.45f, 520f);
     public static readonly AudioClip BoardKnock = Synth.Knock("board", 0.22f, 150f);
     public static readonly AudioClip FallDrop = Synth.Drop("fall", 0.7f, 440f, 150f);

@@ -27,6 +27,20 @@ public class FeedbackTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_button_press_clicks_and_a_press_that_misses_every_button_does_not()
+    {
+        var game = new GameFixture();
+        game.Host.Step();
+        int before = game.Scene.Audio.TotalStarted;
+        Assert.True(game.Host.PressButton("ModeSwitch"));
+        Assert.Equal("click", game.Scene.Audio.LastStarted);
+        Assert.Equal(before + 1, game.Scene.Audio.TotalStarted);
+        game.Host.QuickTap(new Vector2(10, 480));   // on the menu, clear of its buttons
+        game.Host.Step();
+        Assert.Equal(before + 1, game.Scene.Audio.TotalStarted);
+    }
+
+    [Fact]
     public void A_landing_leaves_a_fading_copy_of_the_scored_hoop_and_a_burst_while_the_basket_itself_goes()
     {
         var game = new GameFixture(seed: 7, endless: true);

@@ -27,6 +27,7 @@ internal sealed class ContinueScreen
         // The whole inside of the ring takes the press, not only the sign.
         var video = icon.GameObject.AddComponent<UiButton>();
         video.Size = new Vector2(180, 180);
+        video.Sound = Assets.ButtonClick;
         var loading = Ui.Group(scene, "ContinueLoading", icon.GameObject, active: false);
         Ui.Text(scene, "ContinueLoadingText", loading, new Vector2(270, 540), new Vector2(160, 30), "loading…", 24, Palette.Text);
         var indicator = icon.GameObject.AddComponent<VideoLoadingIndicator>();

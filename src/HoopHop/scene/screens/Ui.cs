@@ -62,6 +62,7 @@ internal static class Ui
         var button = image.GameObject.AddComponent<UiButton>();
         button.Size = size;
         button.OnClick = onClick;
+        button.Sound = Assets.ButtonClick;
         return button;
     }
 
