@@ -33,6 +33,7 @@ public static class DesktopHost
             DriverPreload.Start();
             FontAtlas.StartPreparing(fontPath);
             SoundPlayer.StartOpening();
+            X11RawButtons.StartOpening();
             return true;
         });
     }

@@ -12,7 +12,7 @@ internal sealed class DesktopInput : IDisposable
 
     public DesktopInput()
     {
-        buttons = (IPointerButtonSource?)X11RawButtons.TryOpen() ?? new SampledButtons();
+        buttons = (IPointerButtonSource?)X11RawButtons.Take() ?? new SampledButtons();
     }
 
     public void Update(InputState raw, in Letterbox box)

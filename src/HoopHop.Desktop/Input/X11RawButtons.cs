@@ -27,6 +27,19 @@ internal sealed unsafe class X11RawButtons : IPointerButtonSource, IDisposable
         this.opcode = opcode;
     }
 
+    private static Task<X11RawButtons?>? opening;
+
+    /// <summary>Opens the connection on a worker, ahead of the window; <see cref="Take"/> collects it.</summary>
+    public static void StartOpening() => opening ??= Task.Run(TryOpen);
+
+    /// <summary>The connection opened ahead, or one opened now.</summary>
+    public static X11RawButtons? Take()
+    {
+        var ahead = opening;
+        opening = null;
+        return ahead is null ? TryOpen() : ahead.GetAwaiter().GetResult();
+    }
+
     public static X11RawButtons? TryOpen()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
