@@ -55,6 +55,6 @@ public sealed class GameLoop
         // A freshly built scene does its scene-start work before it is first drawn, so the
         // frame of a reload already shows the new scene as it starts (its theme, its menu).
         if (Scene.EndOfFrame()) Scene.RunStarts();
-        Frame.Record(Scene);
+        Frame.Record(Scene, Router.Keys);
     }
 }

@@ -29,7 +29,13 @@ public sealed class RenderFrame
     public List<UiElement> Ui { get; } = new(256);
     private readonly List<ScreenLayer> layers = new(16);
 
-    internal void Record(Scene scene)
+    /// <summary>The button the key focus is on, when the player is using it; drawn over the UI with <see cref="FocusRing"/>.</summary>
+    public UiButton? FocusedButton { get; private set; }
+    public Sprite? FocusRing { get; private set; }
+    public Color FocusRingColor { get; private set; }
+    public float FocusRingMargin { get; private set; }
+
+    internal void Record(Scene scene, KeyRouter? keys = null)
     {
         var camera = scene.MainCamera;
         HasCamera = camera is { GameObject.IsDestroyed: false };
@@ -45,6 +51,10 @@ public sealed class RenderFrame
         FogColor = scene.Render.FogColor;
         FogStart = scene.Render.FogStart;
         FogEnd = scene.Render.FogEnd;
+        FocusedButton = keys is { FocusShown: true, Focused: { IsActiveAndEnabled: true } focused } ? focused : null;
+        FocusRing = scene.Render.FocusRing;
+        FocusRingColor = scene.Render.FocusRingColor;
+        FocusRingMargin = scene.Render.FocusRingMargin;
 
         Meshes.Clear();
         Trails.Clear();

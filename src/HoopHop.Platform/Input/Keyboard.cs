@@ -34,6 +34,9 @@ public sealed class KeyboardInput
     /// <summary>The key went down since the previous frame.</summary>
     public bool WasPressed(Key key) => pressed[(int)key];
 
+    /// <summary>The key's press was used up by the UI this frame; the game does not see it.</summary>
+    internal void Consume(Key key) => pressed[(int)key] = false;
+
     public bool ShiftHeld => IsHeld(Key.LeftShift) || IsHeld(Key.RightShift);
     public bool AltHeld => IsHeld(Key.LeftAlt) || IsHeld(Key.RightAlt);
 

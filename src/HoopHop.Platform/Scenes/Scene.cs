@@ -30,6 +30,7 @@ public sealed class Scene
     public InputState RawInput { get; } = new();
     public KeyboardInput Keys => RawInput.Keyboard;
     public GamepadInput Gamepad => RawInput.Gamepad;
+    public WindowState Window => RawInput.Window;
     public PhysicsWorld Physics { get; }
     public TimedStepScheduler TimedSteps { get; }
     public RenderSettings Render { get; } = new();
