@@ -43,6 +43,7 @@ public static class DesktopHost
     private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer)
     {
         using var input = new DesktopInput();
+        var controls = new WindowControls();
         double elapsed = 0;
         long previous = Stopwatch.GetTimestamp();
         bool last = false;
@@ -56,15 +57,20 @@ public static class DesktopHost
 
             window.ApplyFrameRate();
             var box = Letterbox.Fit(window.Width, window.Height);
-            input.Update(loop.Scene.RawInput, box);
+            var raw = loop.Scene.RawInput;
+            input.Update(raw, box);
+            if (controls.Report(raw.Window)) input.Release(raw);
             loop.RunFrame((float)Math.Min(real, MaxFrameTime));
+            WindowControls.ApplyRequests(raw.Window);
             sounds.Play(loop.Scene.Audio.Started);
 
+            // Drawing also polls the window's events, so it goes on while minimised, with nothing in it.
             Raylib.BeginDrawing();
-            drawer.Draw(loop.Frame, box);
+            if (!controls.Minimized || last) drawer.Draw(loop.Frame, box);
             if (last && options.ScreenshotPath is not null)
                 Console.WriteLine("screenshot: " + Screenshot.Save(options.ScreenshotPath));
             Raylib.EndDrawing();
+            if (controls.Away && !last) Thread.Sleep(WindowControls.AwayFrameMilliseconds);
         }
     }
 }

@@ -25,7 +25,7 @@ internal sealed class FrameDrawer : IDisposable
         Raylib.BeginScissorMode(x, y, w, h);
         Raylib.ClearBackground(RenderSpace.Color(SceneDrawer.Background(frame)));
         scene.Draw(frame, box);
-        ui.Draw(frame.Ui, box);
+        ui.Draw(frame, box);
         Raylib.EndScissorMode();
     }
 

@@ -311,6 +311,13 @@ public class InputRouterTests
         f.Scene.Keys.SetHeld(Key.LeftAlt, false);
         Assert.True(window.TakeFullscreenToggle());
         Assert.Empty(f.Pressed);
+        // A quick Alt+Enter: the Alt goes down in one frame, the Enter arrives with the Alt's release in the next.
+        f.Scene.Keys.SetHeld(Key.LeftAlt, true);
+        f.Frame();
+        f.Scene.Keys.SetHeld(Key.LeftAlt, false);
+        Press(f, Key.Enter);
+        Assert.True(window.TakeFullscreenToggle());
+        Assert.Empty(f.Pressed);
         Press(f, Key.Enter);
         Assert.False(window.TakeFullscreenToggle());
         Assert.Equal(["Top"], f.Pressed);
