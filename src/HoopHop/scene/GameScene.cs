@@ -171,7 +171,6 @@ public static class GameScene
         screens.Continue.NoThanksButton.OnClick = restart.EndGame;
 
         var pausing = pause.Root.Scene.CreateObject("PauseControl").AddComponent<PauseControl>();
-        pausing.InGame = hud.Root;
         pausing.PauseMenu = pause.Root;
         pausing.ContinueMenu = screens.Continue.Root;
         pausing.PauseButton = hud.PauseButton;

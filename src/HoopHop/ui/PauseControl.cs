@@ -17,7 +17,6 @@ public sealed class PauseControl : Component
     private static readonly object PauseMenuHold = new();
     private static readonly object WindowAwayHold = new();
 
-    public GameObject InGame = null!;
     public GameObject PauseMenu = null!;
     public GameObject ContinueMenu = null!;
     public UiButton PauseButton = null!;
@@ -66,7 +65,8 @@ public sealed class PauseControl : Component
         HoldTime();
     }
 
-    private bool RunOnScreen => InGame.ActiveInHierarchy && !PauseMenu.ActiveSelf;
+    // The pause button shows only while a run is on the HUD: not on the menu, after a fall, or over a passed level.
+    private bool RunOnScreen => PauseButton.GameObject.ActiveInHierarchy && !PauseMenu.ActiveSelf;
 
     private void HoldTime()
     {

@@ -248,4 +248,26 @@ public class KeyboardPlayTests
         game.PlayUntilRestOrFall(4f);
         Assert.True(HitIntoTheBasket.points == 1 || Screen(game, "ContinueMenu").ActiveSelf);
     }
+
+    [Fact]
+    public void Over_a_passed_level_the_window_going_away_opens_no_pause_menu_and_enter_goes_on_to_the_next()
+    {
+        var game = PlayByKeys();
+        HoopHop.Tests.Progress.HudProbe.Place(game, 12f, 1);
+        HitIntoTheBasket.isHittedInPocket = true;
+        game.Host.Step();
+        Assert.True(Screen(game, "NewLevel").ActiveSelf);
+
+        game.Host.SetWindow(focused: false);
+        game.Host.Step(10);
+        game.Host.SetWindow(focused: true);
+        game.Host.Step();
+        game.Host.PressKey(Key.P);
+        Assert.False(Screen(game, "PauseMenu").ActiveSelf);
+
+        int loads = game.Scene.LoadCount;
+        game.Host.PressKey(Key.Enter);   // NEXT
+        Assert.Equal(loads + 1, game.Scene.LoadCount);
+        Assert.False(SwipeScriptImitation.isReady);
+    }
 }
