@@ -49,6 +49,7 @@ internal sealed class SoakPlayer
     public int Reloads { get; private set; }
     public int MaxObjects { get; private set; }
     public int Stalls { get; private set; }
+    public string? FirstStall { get; private set; }
     public int LevelPasses { get; private set; }
     public int[] LaunchesPerThrowable { get; } = new int[ThrowableCount];
     public bool[] ModesPlayed { get; } = new bool[2];
@@ -268,6 +269,10 @@ internal sealed class SoakPlayer
     private void Unstick()
     {
         Stalls++;
+        framesSinceLaunch = 0;
+        FirstStall ??= $"no throw for a minute at frame {Frames}: menu {Screen("Menu").ActiveSelf}, HUD {Screen("InGame").ActiveSelf}, " +
+                       $"pause {Screen("PauseMenu").ActiveSelf}, continue {Screen("ContinueMenu").ActiveSelf}, armed {SwipeScriptImitation.isReady}, " +
+                       $"kinematic {BallPurchaseManager.rbBall_m?.IsKinematic}, at {BallPurchaseManager.rbBall_m?.Position}, after: {Recent}";
         var hits = BallPurchaseManager.Texture_m!.GetComponent<HitIntoTheBasket>()!;
         hits.RestartGame();
         Frame();
@@ -304,18 +309,18 @@ internal sealed class SoakPlayer
         var m = Manager;
         int active = (m.Texture_Ball.ActiveSelf ? 1 : 0) + (m.Texture_Axe.ActiveSelf ? 1 : 0) +
                      (m.Texture_Banana.ActiveSelf ? 1 : 0) + (m.Texture_Wine.ActiveSelf ? 1 : 0);
-        FailIf(active != 1, $"{active} thrown objects active");
-        FailIf(!BallPurchaseManager.Texture_m!.ActiveSelf, "the selected object is not the active one");
+        FailIf(active != 1, () => $"{active} thrown objects active");
+        FailIf(!BallPurchaseManager.Texture_m!.ActiveSelf, () => "the selected object is not the active one");
 
-        FailIf(CoinsManager.AmountCoins < 0, $"coins at {CoinsManager.AmountCoins}");
+        FailIf(CoinsManager.AmountCoins < 0, () => $"coins at {CoinsManager.AmountCoins}");
 
         foreach (var obj in scene.Objects)
         {
             var t = obj.Transform;
-            FailIf(!Finite(t.Position) || !Finite(t.LocalScale) || !Finite(t.Rotation), $"'{obj.Name}' has a transform of {t.Position} {t.Rotation}");
+            FailIf(!Finite(t.Position) || !Finite(t.LocalScale) || !Finite(t.Rotation), () => $"'{obj.Name}' has a transform of {t.Position} {t.Rotation}");
         }
         MaxObjects = Math.Max(MaxObjects, scene.Objects.Count);
-        FailIf(scene.Objects.Count > objectBaseline + 40, $"{scene.Objects.Count} objects, {objectBaseline} at the start");
+        FailIf(scene.Objects.Count > objectBaseline + 40, () => $"{scene.Objects.Count} objects, {objectBaseline} at the start");
 
         // A landing: the live basket replaced by the next one within the same scene. The physics runs
         // before the frame's updates, so a landing and the next throw's launch in one frame come in that order.
@@ -327,13 +332,13 @@ internal sealed class SoakPlayer
                 landingsThisScene++;
                 landingsSinceLaunch++;
                 Landings++;
-                FailIf(landingsSinceLaunch > 1, $"one throw landed twice");
+                FailIf(landingsSinceLaunch > 1, () => $"one throw landed twice");
             }
             lastBasket = basket;
         }
         // A launch: the thrown body let go of.
         var body = BallPurchaseManager.rbBall_m!;
-        FailIf(!Finite(body.Velocity), $"velocity {body.Velocity}");
+        FailIf(!Finite(body.Velocity), () => $"velocity {body.Velocity}");
         // A throw made while the object still moves (a touch of the rim arms the next one) starts its spin anew.
         bool spinStarted = BallLauncher.shouldRotate && !lastShouldRotate;
         lastShouldRotate = BallLauncher.shouldRotate;
@@ -356,7 +361,7 @@ internal sealed class SoakPlayer
             landingsThisScene = 0;
         }
         FailIf(HitIntoTheBasket.points != landingsThisScene,
-            $"{HitIntoTheBasket.points} points for {landingsThisScene} landings in this run");
+            () => $"{HitIntoTheBasket.points} points for {landingsThisScene} landings in this run");
     }
 
     private static int IndexOf(BallPurchaseManager m, Rigidbody body) =>
@@ -368,8 +373,8 @@ internal sealed class SoakPlayer
         float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
 
     /// <summary>Fails the soak with what broke, when, and what the player had just done.</summary>
-    private void FailIf(bool failed, string what)
+    private void FailIf(bool failed, Func<string> what)
     {
-        if (failed) throw new Xunit.Sdk.XunitException($"{what} at frame {Frames}, after: {Recent}");
+        if (failed) throw new Xunit.Sdk.XunitException($"{what()} at frame {Frames}, after: {Recent}");
     }
 }
