@@ -80,6 +80,7 @@ public static class DesktopHost
     {
         using var input = new DesktopInput();
         var stats = FrameStats.FromEnvironment();
+        var controls = new WindowControls();
         double elapsed = 0;
         long previous = Stopwatch.GetTimestamp();
         bool last = false;
@@ -94,12 +95,16 @@ public static class DesktopHost
 
             window.ApplyFrameRate(stats is not null);
             var box = Letterbox.Fit(window.Width, window.Height);
-            input.Update(loop.Scene.RawInput, box);
+            var raw = loop.Scene.RawInput;
+            input.Update(raw, box);
+            if (controls.Report(raw.Window)) input.Release(raw);
             loop.RunFrame((float)Math.Min(real, MaxFrameTime));
+            WindowControls.ApplyRequests(raw.Window);
             sounds.Play(loop.Scene.Audio.Started);
 
+            // Drawing also polls the window's events, so it goes on while minimised, with nothing in it.
             Raylib.BeginDrawing();
-            drawer.Draw(loop.Frame, box);
+            if (!controls.Minimized || last) drawer.Draw(loop.Frame, box);
             if (last && options.ScreenshotPath is not null)
                 Console.WriteLine("screenshot: " + Screenshot.Save(options.ScreenshotPath));
             Raylib.EndDrawing();
@@ -110,6 +115,7 @@ public static class DesktopHost
                 if (Environment.GetEnvironmentVariable(FirstFrameStampVariable) == "1")
                     Console.WriteLine($"first frame presented: {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
             }
+            if (controls.Away && !last) Thread.Sleep(WindowControls.AwayFrameMilliseconds);
         }
         stats?.Report(Console.Out);
     }

@@ -29,7 +29,7 @@ internal sealed class FrameDrawer : IDisposable
         Raylib.EndScissorMode();
         var (x, y, w, h) = box.PixelRect;
         Raylib.BeginScissorMode(x, y, w, h);
-        ui.Draw(frame.Ui, box);
+        ui.Draw(frame, box);
         Raylib.EndScissorMode();
     }
 

@@ -21,8 +21,9 @@ internal sealed class UiDrawer : IDisposable
         sprites = new SpriteDrawer(text);
     }
 
-    public void Draw(List<UiElement> elements, in Letterbox box)
+    public void Draw(RenderFrame frame, in Letterbox box)
     {
+        var elements = frame.Ui;
         var camera = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale };
         Raylib.BeginMode2D(camera);
         for (int i = 0; i < elements.Count; i++)
@@ -37,7 +38,17 @@ internal sealed class UiDrawer : IDisposable
                     break;
             }
         }
+        DrawFocus(frame);
         Raylib.EndMode2D();
+    }
+
+    /// <summary>The game's focus frame around the button the keys are on, over everything else.</summary>
+    private void DrawFocus(RenderFrame frame)
+    {
+        if (frame.FocusedButton is not { } button || frame.FocusRing is not { } ring) return;
+        var (x, y, w, h) = button.CanvasRect;
+        float m = frame.FocusRingMargin;
+        sprites.Draw(ring, new Rectangle(x - m, y - m, w + 2 * m, h + 2 * m), frame.FocusRingColor);
     }
 
     private void DrawImage(UiImage image, in Letterbox box)

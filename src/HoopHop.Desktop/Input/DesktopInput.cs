@@ -23,5 +23,13 @@ internal sealed class DesktopInput : IDisposable
         GamepadWriter.Write(raw.Gamepad);
     }
 
+    /// <summary>The window went away: a held press ends as the system's cancel and no key stays held.</summary>
+    public void Release(InputState raw)
+    {
+        pointer.Cancel(raw);
+        raw.Keyboard.ReleaseAll();
+        raw.Gamepad.ReleaseAll();
+    }
+
     public void Dispose() => (buttons as IDisposable)?.Dispose();
 }

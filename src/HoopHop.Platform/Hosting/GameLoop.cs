@@ -60,6 +60,6 @@ public sealed class GameLoop
         // that far between their last two physics states, so motion is even whatever the steps
         // per frame. A freshly built scene has no earlier state to blend from.
         float blend = rebuilt ? 1f : Math.Clamp((float)(accumulator / time.FixedDeltaTime), 0f, 1f);
-        Frame.Record(Scene, blend);
+        Frame.Record(Scene, blend, Router.Keys);
     }
 }

@@ -64,6 +64,35 @@ public sealed class HeadlessHost
         if (release) TouchEnd();
     }
 
+    /// <summary>A key goes down and up before the next frame, as a quick tap of it does; one frame runs.</summary>
+    public void PressKey(Key key)
+    {
+        Raw.Keyboard.ReportPress(key);
+        Loop.RunFrame(FrameTime);
+    }
+
+    /// <summary>Holds a key down for at least this much time (whole frames), then lets it go.</summary>
+    public void HoldKey(Key key, float seconds)
+    {
+        Raw.Keyboard.SetHeld(key, true);
+        RunSeconds(seconds);
+        Raw.Keyboard.SetHeld(key, false);
+    }
+
+    /// <summary>A gamepad button goes down and up before the next frame; one frame runs. The pad must be plugged in.</summary>
+    public void PressPad(GamepadButton button)
+    {
+        Raw.Gamepad.ReportPress(button);
+        Loop.RunFrame(FrameTime);
+    }
+
+    /// <summary>What the window would report: focus gained or lost, minimised or shown. Takes effect in the next frame.</summary>
+    public void SetWindow(bool focused, bool minimized = false)
+    {
+        Raw.Window.Focused = focused;
+        Raw.Window.Minimized = minimized;
+    }
+
     /// <summary>
     /// Taps the centre of the button on the active object of that name, as a player would, and runs the
     /// frame. False when there is no such button or something drawn above it took the tap.

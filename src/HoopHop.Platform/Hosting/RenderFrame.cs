@@ -32,7 +32,13 @@ public sealed class RenderFrame
     /// <summary>How far between the last two physics states moving things were drawn (0..1).</summary>
     public float Blend { get; private set; } = 1f;
 
-    internal void Record(Scene scene, float blend = 1f)
+    /// <summary>The button the key focus is on, when the player is using it; drawn over the UI with <see cref="FocusRing"/>.</summary>
+    public UiButton? FocusedButton { get; private set; }
+    public Sprite? FocusRing { get; private set; }
+    public Color FocusRingColor { get; private set; }
+    public float FocusRingMargin { get; private set; }
+
+    internal void Record(Scene scene, float blend = 1f, KeyRouter? keys = null)
     {
         Blend = blend;
         var camera = scene.MainCamera;
@@ -48,6 +54,10 @@ public sealed class RenderFrame
         FogColor = scene.Render.FogColor;
         FogStart = scene.Render.FogStart;
         FogEnd = scene.Render.FogEnd;
+        FocusedButton = keys is { FocusShown: true, Focused: { IsActiveAndEnabled: true } focused } ? focused : null;
+        FocusRing = scene.Render.FocusRing;
+        FocusRingColor = scene.Render.FocusRingColor;
+        FocusRingMargin = scene.Render.FocusRingMargin;
 
         Meshes.Clear();
         Trails.Clear();

@@ -31,6 +31,16 @@ public sealed class GamepadInput
 
     public bool WasPressed(GamepadButton button) => pressed[(int)button];
 
+    /// <summary>The button's press was used up by the UI this frame; the game does not see it.</summary>
+    internal void Consume(GamepadButton button) => pressed[(int)button] = false;
+
+    public void ReleaseAll()
+    {
+        Array.Clear(held);
+        Array.Clear(reported);
+        LeftX = LeftY = 0f;
+    }
+
     internal void BeginFrame()
     {
         for (int i = 0; i < ButtonCount; i++)

@@ -24,6 +24,13 @@ public sealed class InputState
 
     public KeyboardInput Keyboard { get; } = new();
     public GamepadInput Gamepad { get; } = new();
+    public WindowState Window { get; } = new();
+
+    /// <summary>
+    /// True while a screen that blocks input is on top: its buttons have the key and gamepad focus,
+    /// and the arrows, Enter, Space and the pad's A are the UI's, not the game's.
+    /// </summary>
+    public bool KeysToUi { get; internal set; }
 
     public int PendingPointerEvents => count;
 

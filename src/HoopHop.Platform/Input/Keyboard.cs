@@ -20,6 +20,7 @@ public sealed class KeyboardInput
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] heldBefore = new bool[KeyCount];
+    private readonly bool[] heldTheFrameBefore = new bool[KeyCount];
     private readonly bool[] reported = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
 
@@ -34,8 +35,15 @@ public sealed class KeyboardInput
     /// <summary>The key went down since the previous frame.</summary>
     public bool WasPressed(Key key) => pressed[(int)key];
 
-    public bool ShiftHeld => IsHeld(Key.LeftShift) || IsHeld(Key.RightShift);
-    public bool AltHeld => IsHeld(Key.LeftAlt) || IsHeld(Key.RightAlt);
+    /// <summary>The key's press was used up by the UI this frame; the game does not see it.</summary>
+    internal void Consume(Key key) => pressed[(int)key] = false;
+
+    // A modifier that was down at any time since the last frame counts as held: a quick Alt+Enter can
+    // put the Alt's press in one frame and the Enter with the Alt's release in the next.
+    public bool ShiftHeld => Down(Key.LeftShift) || Down(Key.RightShift);
+    public bool AltHeld => Down(Key.LeftAlt) || Down(Key.RightAlt);
+
+    private bool Down(Key key) => IsHeld(key) || WasPressed(key) || heldTheFrameBefore[(int)key];
 
     /// <summary>Turns this frame's reports and held keys into the pressed set the frame reads.</summary>
     internal void BeginFrame()
@@ -44,6 +52,7 @@ public sealed class KeyboardInput
         {
             pressed[i] = reported[i] || (held[i] && !heldBefore[i]);
             reported[i] = false;
+            heldTheFrameBefore[i] = heldBefore[i];
             heldBefore[i] = held[i];
         }
     }
@@ -52,5 +61,6 @@ public sealed class KeyboardInput
     {
         Array.Clear(held);
         Array.Clear(reported);
+        Array.Clear(heldTheFrameBefore);
     }
 }

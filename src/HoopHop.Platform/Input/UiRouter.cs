@@ -16,6 +16,9 @@ public sealed class UiRouter
     private bool ownedByUi;
     private Vector2 lastTouchPosition;
 
+    /// <summary>The keys' and the gamepad's focus on the top screen's buttons.</summary>
+    public KeyRouter Keys { get; } = new();
+
     /// <summary>The button the latest press went to, or null when it went to the game or was swallowed.</summary>
     public UiButton? LastPressed { get; private set; }
 
@@ -31,10 +34,12 @@ public sealed class UiRouter
         var touches = scene.Input;
         touches.Clear();
         bool phaseGiven = false;
+        bool pointerPressed = false;
         while (raw.TryPeekPointerEvent(out var e))
         {
             if (e.Kind == PointerEventKind.Down)
             {
+                pointerPressed = true;
                 if (fingerDown) { raw.DropPointerEvent(); continue; }
                 var button = HitTest(scene, ToCanvas(e.Position), out bool blocked);
                 if (button is not null || blocked)
@@ -72,6 +77,9 @@ public sealed class UiRouter
             var at = raw.PointerPosition;
             Give(touches, at == lastTouchPosition ? TouchPhase.Stationary : TouchPhase.Moved, at, ref phaseGiven);
         }
+
+        ScreenLayers.Sorted(scene.Layers, layers);
+        Keys.Route(scene, layers, pointerPressed);
     }
 
     private void Press(UiButton? button)

@@ -1,8 +1,14 @@
 namespace HoopHop.Platform;
 
-/// <summary>Scene-wide look: fog and the light direction.</summary>
+/// <summary>Scene-wide look: fog, and how the key focus is marked on the UI.</summary>
 public sealed class RenderSettings
 {
+    /// <summary>Drawn around the button that has the key focus, stretched over its rectangle grown by <see cref="FocusRingMargin"/>.</summary>
+    public Sprite? FocusRing { get; set; }
+    public Color FocusRingColor { get; set; } = Color.White;
+    /// <summary>Canvas pixels the ring stands out from the button on every side.</summary>
+    public float FocusRingMargin { get; set; } = 8f;
+
     public bool FogEnabled { get; set; } = true;
     public Color FogColor { get; set; } = new(0.6f, 0.75f, 0.9f);
     /// <summary>Distance from the camera where fog starts and where it is complete.</summary>
@@ -12,5 +18,6 @@ public sealed class RenderSettings
     internal void Reset()
     {
         FogEnabled = true;
+        FocusRing = null;
     }
 }

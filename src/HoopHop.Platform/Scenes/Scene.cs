@@ -34,6 +34,9 @@ public sealed class Scene
     public InputState RawInput { get; } = new();
     public KeyboardInput Keys => RawInput.Keyboard;
     public GamepadInput Gamepad => RawInput.Gamepad;
+    public WindowState Window => RawInput.Window;
+    /// <summary>A screen that blocks input is on top and has the keys' focus: the game leaves the arrows, Enter and Space alone.</summary>
+    public bool KeysToUi => RawInput.KeysToUi;
     public PhysicsWorld Physics { get; }
     public TimedStepScheduler TimedSteps { get; }
     public RenderSettings Render { get; } = new();

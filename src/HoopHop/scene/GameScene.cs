@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoopHop.Baskets;
+using HoopHop.Interface;
 using HoopHop.Platform;
 using HoopHop.Platform.Storage;
 using HoopHop.Progress;
@@ -26,6 +27,8 @@ public static class GameScene
         scene.Render.FogStart = 14f;
         scene.Render.FogEnd = 48f;
         var sceneryMaterial = CourseBuilder.Build(scene, out var floorMaterial);
+        scene.Render.FocusRing = Icons.FocusFrame;
+        scene.Render.FocusRingColor = Palette.Focus;
 
         var ball = ThrowablesBuilder.Ball(scene);
         var axe = ThrowablesBuilder.Axe(scene);
@@ -100,6 +103,7 @@ public static class GameScene
         var swipe = target.AddComponent<SwipeScriptImitation>();
         swipe.target = target;
         swipe.SwipeTutorial = hud.SwipeTutorial;
+        target.AddComponent<KeyboardAim>();
         var marker = scene.CreateObject("TargetImg", target);
         var ring = BasketTemplates.Visual(scene, marker, "MarkerRing", Assets.Marker, Palette.Marker, Vector3.Zero);
         ring.GetComponent<MeshRenderer>()!.Unlit = true;
@@ -177,19 +181,14 @@ public static class GameScene
         };
         screens.Continue.NoThanksButton.OnClick = restart.EndGame;
 
-        // Pausing disarms the throw at once and drops an arming still on its way, so nothing arms it
-        // under the pause menu; resuming arms it again a second later.
-        hud.PauseButton.OnClick = () =>
-        {
-            swipe.StopTimedSteps();
-            swipe.TurnToFalse();
-            pause.Root.SetActive(true);
-        };
-        pause.ResumeButton.OnClick = () =>
-        {
-            pause.Root.SetActive(false);
-            swipe.TurnToTrue();
-        };
+        var pausing = pause.Root.Scene.CreateObject("PauseControl").AddComponent<PauseControl>();
+        pausing.PauseMenu = pause.Root;
+        pausing.ContinueMenu = screens.Continue.Root;
+        pausing.PauseButton = hud.PauseButton;
+        pausing.NoThanksButton = screens.Continue.NoThanksButton;
+        pausing.Swipe = swipe;
+        hud.PauseButton.OnClick = pausing.Pause;
+        pause.ResumeButton.OnClick = pausing.Resume;
         // Back to the menu and on to the next level both start the scene afresh, with the throw
         // disarmed; the theme shows the menu.
         void RestartDisarmed()

@@ -181,4 +181,169 @@ public class InputRouterTests
         Assert.False(keys.WasPressed(Key.Left));
         Assert.True(keys.IsHeld(Key.Left));
     }
+
+    private static void Press(Fixture f, params Key[] keys)
+    {
+        foreach (var k in keys) f.Scene.Keys.ReportPress(k);
+        f.Frame();
+    }
+
+    /// <summary>A blocking menu of three buttons over a HUD whose own button must never take the keys.</summary>
+    private static Fixture MenuOverHud(out GameObject menu)
+    {
+        GameObject? root = null;
+        var f = new Fixture((fx, s) =>
+        {
+            var hud = fx.Screen(s, "Hud", 0, blocks: false);
+            fx.Button(s, hud, "HudButton", new(270, 480), new(100, 100));
+            root = fx.Screen(s, "Menu", 10, blocks: true);
+            fx.Button(s, root, "Top", new(270, 300), new(200, 80));
+            fx.Button(s, root, "Bottom", new(270, 600), new(200, 80));
+            fx.Button(s, root, "Left", new(80, 620), new(100, 80));
+        });
+        menu = root!;
+        return f;
+    }
+
+    [Fact]
+    public void Keys_move_a_focus_over_the_top_blocking_screen_and_press_the_focused_button()
+    {
+        var f = MenuOverHud(out _);
+        var focus = f.Loop.Router.Keys;
+        f.Frame();
+        Assert.True(f.Scene.RawInput.KeysToUi);
+        Assert.Equal("Top", focus.Focused?.GameObject.Name);
+        Assert.Null(f.Loop.Frame.FocusedButton);   // not shown until the player uses it
+
+        var steps = new List<string?>();
+        foreach (var key in new[] { Key.Down, Key.Down, Key.Left, Key.Left, Key.Up, Key.Tab, Key.Tab })
+        {
+            Press(f, key);
+            steps.Add(focus.Focused?.GameObject.Name);
+        }
+        // The first key only shows the focus; nothing lies left of "Left"; Tab wraps round.
+        Assert.Equal(["Top", "Bottom", "Left", "Left", "Top", "Bottom", "Left"], steps);
+        Assert.Equal("Left", f.Loop.Frame.FocusedButton?.GameObject.Name);
+
+        Press(f, Key.Enter);
+        f.Scene.Keys.SetHeld(Key.LeftShift, true);
+        Press(f, Key.Tab);
+        f.Scene.Keys.SetHeld(Key.LeftShift, false);
+        Press(f, Key.Space);
+        Assert.Equal(["Left", "Bottom"], f.Pressed);
+        // The UI used the presses up: the game sees none of them.
+        Assert.False(f.Scene.Keys.WasPressed(Key.Space));
+
+        // A press of the pointer hides the ring again; the focus stays where it was.
+        f.Frame(Down(5, 5), Up(5, 5));
+        Assert.Null(f.Loop.Frame.FocusedButton);
+        Assert.Equal("Bottom", focus.Focused?.GameObject.Name);
+    }
+
+    [Fact]
+    public void Without_a_blocking_screen_the_keys_go_to_the_game_and_a_new_screen_starts_on_its_first_button()
+    {
+        var f = MenuOverHud(out var menu);
+        menu.SetActive(false);
+        Press(f, Key.Enter, Key.Down);
+        Assert.False(f.Scene.RawInput.KeysToUi);
+        Assert.True(f.Scene.Keys.WasPressed(Key.Enter));
+        Assert.True(f.Scene.Keys.WasPressed(Key.Down));
+        Assert.Null(f.Loop.Router.Keys.Focused);
+        Assert.Empty(f.Pressed);
+
+        menu.SetActive(true);
+        Press(f, Key.Tab);
+        Press(f, Key.Tab);
+        menu.SetActive(false);
+        f.Frame();
+        menu.SetActive(true);
+        Press(f, Key.Enter);
+        Assert.Equal(["Top"], f.Pressed);
+    }
+
+    [Fact]
+    public void Escape_and_the_pads_b_press_the_back_button_of_the_top_screen_that_has_one()
+    {
+        UiButton? pauseButton = null, resume = null;
+        GameObject? pause = null, panel = null;
+        var f = new Fixture((fx, s) =>
+        {
+            var hud = fx.Screen(s, "Hud", 0, blocks: false);
+            pauseButton = fx.Button(s, hud, "Pause", new(50, 50), new(60, 60));
+            hud.GetComponent<ScreenLayer>()!.Back = pauseButton;
+            fx.Screen(s, "Toast", 5, blocks: false);   // above the HUD, without a back button of its own
+            panel = fx.Screen(s, "Panel", 8, blocks: true);
+            fx.Button(s, panel, "PanelButton", new(270, 480), new(100, 100));
+            pause = fx.Screen(s, "PauseMenu", 10, blocks: true);
+            resume = fx.Button(s, pause, "Resume", new(270, 480), new(200, 80));
+            pause.GetComponent<ScreenLayer>()!.Back = resume;
+            pause.SetActive(false);
+            panel.SetActive(false);
+        });
+        Press(f, Key.Escape);
+        pause!.SetActive(true);
+        Press(f, Key.Escape);
+        pause.SetActive(false);
+        pauseButton!.Interactable = false;
+        Press(f, Key.Escape);   // a button that cannot be pressed now is not pressed by a key either
+        pauseButton.Interactable = true;
+        panel!.SetActive(true);
+        Press(f, Key.Escape);   // a blocking screen without a back button keeps Escape from the HUD
+        panel.SetActive(false);
+        f.Scene.Gamepad.Connected = true;
+        f.Scene.Gamepad.ReportPress(GamepadButton.B);
+        f.Frame();
+        Assert.Equal(["Pause", "Resume", "Pause"], f.Pressed);
+        Assert.False(f.Scene.Keys.WasPressed(Key.Escape));
+    }
+
+    [Fact]
+    public void F11_and_alt_enter_ask_the_host_for_fullscreen_and_alt_enter_presses_nothing()
+    {
+        var f = MenuOverHud(out _);
+        var window = f.Scene.Window;
+        Press(f, Key.F11);
+        Assert.True(window.TakeFullscreenToggle());
+        Assert.False(window.TakeFullscreenToggle());
+        f.Scene.Keys.SetHeld(Key.LeftAlt, true);
+        Press(f, Key.Enter);
+        f.Scene.Keys.SetHeld(Key.LeftAlt, false);
+        Assert.True(window.TakeFullscreenToggle());
+        Assert.Empty(f.Pressed);
+        // A quick Alt+Enter: the Alt goes down in one frame, the Enter arrives with the Alt's release in the next.
+        f.Scene.Keys.SetHeld(Key.LeftAlt, true);
+        f.Frame();
+        f.Scene.Keys.SetHeld(Key.LeftAlt, false);
+        Press(f, Key.Enter);
+        Assert.True(window.TakeFullscreenToggle());
+        Assert.Empty(f.Pressed);
+        Press(f, Key.Enter);
+        Assert.False(window.TakeFullscreenToggle());
+        Assert.Equal(["Top"], f.Pressed);
+    }
+
+    [Fact]
+    public void A_gamepad_moves_and_presses_the_focus_once_it_is_plugged_in_mid_game()
+    {
+        var f = MenuOverHud(out _);
+        var pad = f.Scene.Gamepad;
+        pad.SetHeld(GamepadButton.A, true);   // what an unplugged pad reports counts for nothing
+        f.Frame();
+        pad.SetHeld(GamepadButton.A, false);
+        f.Frame();
+        Assert.Empty(f.Pressed);
+
+        pad.Connected = true;
+        foreach (var b in new[] { GamepadButton.DpadDown, GamepadButton.DpadDown, GamepadButton.DpadLeft })
+        {
+            pad.SetHeld(b, true);
+            f.Frame();
+            pad.SetHeld(b, false);
+            f.Frame();
+        }
+        pad.ReportPress(GamepadButton.A);
+        f.Frame();
+        Assert.Equal(["Left"], f.Pressed);
+    }
 }

@@ -19,6 +19,13 @@ internal static class Icons
     public static readonly Sprite Pill = Rounded("pill", 1f);
     public static readonly Sprite Bar = Rounded("bar", 1f);
     public static readonly Sprite Cube = Rounded("cube", 0.4f);
+    /// <summary>The frame around the button that has the key focus.</summary>
+    public static readonly Sprite FocusFrame = new SpriteBuilder("focus frame", stretch: true)
+        .Line(new(0f, 0.02f), new(1f, 0.02f), 0.05f)
+        .Line(new(0f, 0.98f), new(1f, 0.98f), 0.05f)
+        .Line(new(0.02f, 0f), new(0.02f, 1f), 0.05f)
+        .Line(new(0.98f, 0f), new(0.98f, 1f), 0.05f)
+        .Build();
     public static readonly Sprite Shade = new SpriteBuilder("shade", stretch: true).Rectangle(Vector2.Zero, Vector2.One).Build();
 
     // ---- Icons ----

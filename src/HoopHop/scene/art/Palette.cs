@@ -36,6 +36,7 @@ internal static class Palette
     public static readonly Color TextShade = new(0.1f, 0.1f, 0.15f, 0.55f);
     public static readonly Color Button = new(1f, 0.78f, 0.2f);
     public static readonly Color ButtonText = new(0.2f, 0.12f, 0.05f);
+    public static readonly Color Focus = new(1f, 1f, 1f, 0.95f);
     public static readonly Color Coin = new(1f, 0.8f, 0.15f);
     public static readonly Color Ring = new(1f, 0.8f, 0.2f);
     public static readonly Color RingBack = new(1f, 1f, 1f, 0.15f);

@@ -68,6 +68,7 @@ internal sealed class HudScreen
         var pause = Ui.Button(scene, "PauseButton", inGame, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "PauseIcon", pause.GameObject, new Vector2(52, 48), new Vector2(30, 30), Icons.Pause, Palette.Text);
         pause.GameObject.AddComponent<PauseOnlyAtRest>();
+        Ui.SetBack(inGame, pause);
 
         return new HudScreen
         {

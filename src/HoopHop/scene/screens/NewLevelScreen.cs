@@ -25,6 +25,7 @@ internal sealed class NewLevelScreen
         // The panel opens in the frame of the pass, while its number still shows the level before it.
         panel.AddComponent<ShowFromNextFrame>().Content = passedCube;
         var next = Ui.PillButton(scene, panel, "NextButton", new Vector2(270, 680), "NEXT", Palette.Button, Palette.ButtonText);
+        Ui.SetBack(panel, next);
         return new NewLevelScreen { Root = panel, PassedLevelText = passedText, NextButton = next };
     }
 }

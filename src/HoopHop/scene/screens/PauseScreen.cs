@@ -17,6 +17,7 @@ internal sealed class PauseScreen
         Ui.ShadedText(scene, "PauseTitle", pause, new Vector2(270, 300), new Vector2(500, 80), "PAUSED", 72, Palette.Text);
         var resume = Ui.PillButton(scene, pause, "ResumeButton", new Vector2(270, 520), "RESUME", Palette.Button, Palette.ButtonText);
         var toMenu = Ui.PillButton(scene, pause, "MenuButton", new Vector2(270, 630), "MENU", Palette.Panel, Palette.Text);
+        Ui.SetBack(pause, resume);
         return new PauseScreen { Root = pause, ResumeButton = resume, MenuButton = toMenu };
     }
 }

@@ -21,6 +21,9 @@ internal static class Ui
         return root;
     }
 
+    /// <summary>The button that Escape or a pad's B presses while this screen is the top one with a way back.</summary>
+    public static void SetBack(GameObject screen, UiButton back) => screen.GetComponent<ScreenLayer>()!.Back = back;
+
     public static GameObject Group(Scene scene, string name, GameObject? parent, bool active = true)
     {
         var group = scene.CreateObject(name, parent);

@@ -1,0 +1,159 @@
+using System.Numerics;
+
+namespace HoopHop.Platform;
+
+/// <summary>
+/// The keys' and the gamepad's part of the frame's first step. Escape and the pad's B press the
+/// top screen's back button. While a screen that blocks input is on top, its buttons share one
+/// focus: the arrows, Tab and the d-pad move it, Enter, Space and the pad's A press the focused
+/// button, and those presses are the UI's alone. F11 and Alt+Enter ask the host for fullscreen.
+/// </summary>
+public sealed class KeyRouter
+{
+    private readonly List<UiButton> buttons = new(16);
+    private ScreenLayer? focusScreen;
+
+    /// <summary>The button that Enter would press now, or null when the keys go to the game.</summary>
+    public UiButton? Focused { get; private set; }
+
+    /// <summary>The player has moved the focus by key or pad since the pointer was last pressed: a host draws it.</summary>
+    public bool FocusShown { get; private set; }
+
+    internal void Route(Scene scene, List<ScreenLayer> sorted, bool pointerPressed)
+    {
+        var raw = scene.RawInput;
+        var keys = raw.Keyboard;
+        var pad = raw.Gamepad;
+        if (pointerPressed) FocusShown = false;
+
+        if (keys.WasPressed(Key.F11) || (keys.AltHeld && keys.WasPressed(Key.Enter)))
+        {
+            keys.Consume(Key.F11);
+            keys.Consume(Key.Enter);
+            raw.Window.RequestFullscreenToggle();
+        }
+
+        if (keys.WasPressed(Key.Escape) || pad.WasPressed(GamepadButton.B))
+        {
+            keys.Consume(Key.Escape);
+            pad.Consume(GamepadButton.B);
+            TopBack(sorted)?.Press();
+        }
+
+        var screen = TopBlocking(sorted);
+        raw.KeysToUi = screen is not null;
+        if (screen is null)
+        {
+            focusScreen = null;
+            Focused = null;
+            return;
+        }
+        CollectButtons(screen);
+        if (screen != focusScreen || Focused is null || !buttons.Contains(Focused))
+            Focused = buttons.Count > 0 ? buttons[0] : null;
+        focusScreen = screen;
+
+        if (Take(keys, Key.Tab)) Step(keys.ShiftHeld ? -1 : 1);
+        if (Take(keys, Key.Up) | Take(pad, GamepadButton.DpadUp)) Move(new Vector2(0, -1));
+        if (Take(keys, Key.Down) | Take(pad, GamepadButton.DpadDown)) Move(new Vector2(0, 1));
+        if (Take(keys, Key.Left) | Take(pad, GamepadButton.DpadLeft)) Move(new Vector2(-1, 0));
+        if (Take(keys, Key.Right) | Take(pad, GamepadButton.DpadRight)) Move(new Vector2(1, 0));
+
+        if (Take(keys, Key.Enter) | Take(keys, Key.Space) | Take(pad, GamepadButton.A))
+            Focused?.Press();
+    }
+
+    /// <summary>The back button of the topmost screen that has one, looking no lower than the first screen that blocks input.</summary>
+    private static UiButton? TopBack(List<ScreenLayer> sorted)
+    {
+        for (int i = sorted.Count - 1; i >= 0; i--)
+        {
+            var layer = sorted[i];
+            if (layer.Back is { IsActiveAndEnabled: true } back) return back;
+            if (layer.BlocksInput) return null;
+        }
+        return null;
+    }
+
+    private static ScreenLayer? TopBlocking(List<ScreenLayer> sorted)
+    {
+        for (int i = sorted.Count - 1; i >= 0; i--)
+            if (sorted[i].BlocksInput) return sorted[i];
+        return null;
+    }
+
+    private void CollectButtons(ScreenLayer screen)
+    {
+        buttons.Clear();
+        var list = buttons;
+        ScreenLayers.Walk(screen.GameObject, ref list, static (UiElement element, ref List<UiButton> found) =>
+        {
+            if (element is UiButton { Interactable: true } b) found.Add(b);
+        });
+    }
+
+    /// <summary>Tab order is the screen's drawing order, wrapping round.</summary>
+    private void Step(int by)
+    {
+        if (buttons.Count == 0 || Reveal()) return;
+        int at = Focused is null ? -by : buttons.IndexOf(Focused);
+        Focused = buttons[((at + by) % buttons.Count + buttons.Count) % buttons.Count];
+    }
+
+    /// <summary>
+    /// Moves to the nearest button that lies in <paramref name="direction"/> (canvas, y down), counting
+    /// a sideways offset twice and preferring buttons within 45 degrees of it; where there is none the
+    /// focus stays.
+    /// </summary>
+    private void Move(Vector2 direction)
+    {
+        if (Focused is null || Reveal()) return;
+        var from = Centre(Focused);
+        UiButton? best = null;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            var candidate = buttons[i];
+            if (candidate == Focused) continue;
+            var d = Centre(candidate) - from;
+            float along = Vector2.Dot(d, direction);
+            if (along <= 0.5f) continue;
+            float across = MathF.Abs(d.X * direction.Y - d.Y * direction.X);
+            float score = along + 2f * across + (across > along ? 1e6f : 0f);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = candidate;
+            }
+        }
+        if (best is not null) Focused = best;
+    }
+
+    /// <summary>The first move of the focus only shows where it is.</summary>
+    private bool Reveal()
+    {
+        if (FocusShown) return false;
+        FocusShown = true;
+        return true;
+    }
+
+    private static Vector2 Centre(UiButton button)
+    {
+        var (x, y, w, h) = button.CanvasRect;
+        return new Vector2(x + w / 2, y + h / 2);
+    }
+
+    private static bool Take(KeyboardInput keys, Key key)
+    {
+        if (!keys.WasPressed(key)) return false;
+        keys.Consume(key);
+        return true;
+    }
+
+    private static bool Take(GamepadInput pad, GamepadButton button)
+    {
+        if (!pad.WasPressed(button)) return false;
+        pad.Consume(button);
+        return true;
+    }
+}

@@ -1,0 +1,27 @@
+namespace HoopHop.Platform;
+
+/// <summary>
+/// The window as the player sees it, as a host reports it: whether it has the keyboard focus and
+/// whether it is minimised. The game decides what being away means; the router turns the
+/// fullscreen keys into a request the host carries out.
+/// </summary>
+public sealed class WindowState
+{
+    private bool fullscreenRequested;
+
+    public bool Focused { get; set; } = true;
+    public bool Minimized { get; set; }
+
+    /// <summary>The player cannot be looking at the game: the window lost the focus or is minimised.</summary>
+    public bool Away => !Focused || Minimized;
+
+    /// <summary>Host side: true once after F11 or Alt+Enter was pressed.</summary>
+    public bool TakeFullscreenToggle()
+    {
+        bool requested = fullscreenRequested;
+        fullscreenRequested = false;
+        return requested;
+    }
+
+    internal void RequestFullscreenToggle() => fullscreenRequested = true;
+}
