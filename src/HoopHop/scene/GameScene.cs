@@ -75,6 +75,9 @@ public static class GameScene
             hits.FollowCamera = cameraObj;
         }
 
+        // A throw that comes to rest off every pocket and the floor is helped on, so no run gets stuck.
+        scene.CreateObject("StuckThrowNudge").AddComponent<StuckThrowNudge>();
+
         var wallet = scene.CreateObject("Wallet").AddComponent<CoinsManager>();
         wallet.AmountCoinsTextInMenu = screens.Menu.Coins;
         wallet.AmountCoinsTextInGame = screens.Hud.Coins;

@@ -49,6 +49,8 @@ internal sealed class SoakPlayer
     public int Reloads { get; private set; }
     public int MaxObjects { get; private set; }
     public int Stalls { get; private set; }
+    /// <summary>Stalls with the thrown object still in flight, at rest where no rule picks it up: a stuck run.</summary>
+    public int StuckInFlight { get; private set; }
     public string? FirstStall { get; private set; }
     public int LevelPasses { get; private set; }
     public int[] LaunchesPerThrowable { get; } = new int[ThrowableCount];
@@ -269,6 +271,7 @@ internal sealed class SoakPlayer
     private void Unstick()
     {
         Stalls++;
+        if (BallPurchaseManager.rbBall_m is { IsKinematic: false }) StuckInFlight++;
         framesSinceLaunch = 0;
         FirstStall ??= $"no throw for a minute at frame {Frames}: menu {Screen("Menu").ActiveSelf}, HUD {Screen("InGame").ActiveSelf}, " +
                        $"pause {Screen("PauseMenu").ActiveSelf}, continue {Screen("ContinueMenu").ActiveSelf}, armed {SwipeScriptImitation.isReady}, " +

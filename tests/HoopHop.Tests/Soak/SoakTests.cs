@@ -26,7 +26,7 @@ public class SoakTests(ITestOutputHelper output)
             players.Add(player);
             player.Play(total / 2);
             output.WriteLine($"{player.Launches} launches, {player.Landings} landings, {player.Falls} falls, " +
-                             $"{player.Reloads} reloads, {player.LevelPasses} level passes, {player.Stalls} stalls, {player.Frames} frames, at most {player.MaxObjects} objects; " +
+                             $"{player.Reloads} reloads, {player.LevelPasses} level passes, {player.Stalls} stalls ({player.StuckInFlight} in flight), {player.Frames} frames, at most {player.MaxObjects} objects; " +
                              $"ball/axe/banana/wine {string.Join('/', player.LaunchesPerThrowable)}");
             for (int i = 0; i < 4; i++) perThrowable[i] += player.LaunchesPerThrowable[i];
             for (int i = 0; i < 2; i++) modes[i] |= player.ModesPlayed[i];
@@ -36,9 +36,11 @@ public class SoakTests(ITestOutputHelper output)
         Assert.All(perThrowable, n => Assert.True(n > 0, "every throwable is thrown"));
         Assert.All(modes, Assert.True);
         Assert.All(players, p => Assert.True(p.Landings > 0 && p.Falls > 0));
-        // A thrown object can come to rest on a rim, neither in a pocket nor on the floor, and nothing then
-        // arms the next throw or lets the run be paused: the player restarts it. Counted and shown, not failed.
+        // A minute without a throw is mostly the restless player itself (lost in the shop, the stats, a
+        // panel): counted and shown. A throw left at rest off every pocket and the floor, though, would
+        // be a stuck run for a real player, and must never happen.
         foreach (var p in players)
             if (p.FirstStall is not null) output.WriteLine(p.FirstStall);
+        Assert.All(players, p => Assert.Equal(0, p.StuckInFlight));
     }
 }
