@@ -59,7 +59,8 @@ internal sealed class LineAndTrailDrawer
         for (int i = 1; i < n; i++)
         {
             var point = RenderSpace.Point(trail.GetPoint(i));
-            var side = RibbonSide(trail, i, n, eye) * half;
+            // The ribbon narrows toward its old end, a streak rather than a slab.
+            var side = RibbonSide(trail, i, n, eye) * (half * (1f - 0.8f * i / (n - 1)));
             var color = RenderSpace.Color(HoopHop.Platform.Color.Lerp(trail.StartColor, trail.EndColor, i / (float)(n - 1)));
             Vertex(previous - prevSide, prevColor);
             Vertex(point - side, color);

@@ -114,7 +114,7 @@ internal static class ThrowablesBuilder
         trail.StartColor = Palette.Trail;
         trail.EndColor = Palette.TrailEnd;
         trail.Time = 0.35f;
-        trail.Width = Assets.BallRadius * 1.6f;
+        trail.Width = Assets.BallRadius * 1.3f;
         trailObj.SetActive(false);
         return new Throwable { Visible = obj, Body = body, Trail = trailObj, Hits = hits };
     }
