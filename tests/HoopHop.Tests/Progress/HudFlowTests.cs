@@ -159,4 +159,18 @@ public class HudFlowTests
             Assert.Equal(5, Store.GetInt(StoredKeys.LevelCount));
         }
     }
+
+    [Fact]
+    public void A_button_under_the_pause_shade_cannot_be_pressed_by_a_tap_on_it()
+    {
+        var game = new GameFixture();
+        game.Play();
+        Assert.True(game.Host.PressButton("PauseButton"));
+        Assert.True(game.Object("PauseMenu").ActiveSelf);
+        // The HUD's pause button is still there, under the pause menu's shade: a tap on it goes nowhere.
+        Assert.True(game.Object("PauseButton").ActiveInHierarchy);
+        Assert.False(game.Host.PressButton("PauseButton"));
+        Assert.True(game.Object("PauseMenu").ActiveSelf);
+        Assert.True(game.Host.PressButton("ResumeButton"));
+    }
 }
