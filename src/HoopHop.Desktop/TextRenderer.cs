@@ -31,40 +31,34 @@ internal sealed class TextRenderer : IDisposable
 
     public Font Font { get; }
 
-    public unsafe void Draw(UiText text)
+    public void Draw(UiText text)
     {
-        var chars = text.Chars;
-        if (chars.IsEmpty || text.Color.A <= 0f || text.FontSize <= 0f) return;
-        int n = Encoding.UTF8.GetBytes(chars, utf8);
-        utf8[n] = 0;
-        float size = text.FontSize;
-        float spacing = ownsFont ? 0f : size / 10f;
+        if (text.Color.A <= 0f) return;
         var (x, y, w, h) = text.CanvasRect;
-        fixed (byte* p = utf8)
-        {
-            var measured = Raylib.MeasureTextEx(Font, (sbyte*)p, size, spacing);
-            float left = text.Align switch
-            {
-                TextAlign.Left => x,
-                TextAlign.Right => x + w - measured.X,
-                _ => x + (w - measured.X) / 2f,
-            };
-            Raylib.DrawTextEx(Font, (sbyte*)p, new Vector2(left, y + (h - measured.Y) / 2f), size, spacing, RenderSpace.Color(text.Color));
-        }
+        DrawSpan(text.Chars, new Rectangle(x, y, w, h), text.FontSize, text.Align, RenderSpace.Color(text.Color));
     }
 
     /// <summary>A line of a sprite's text, centred in its box.</summary>
-    public unsafe void DrawLine(string line, Rectangle box, float size, Raylib_cs.Color color)
+    public void DrawLine(string line, Rectangle box, float size, Raylib_cs.Color color) =>
+        DrawSpan(line.AsSpan(0, Math.Min(line.Length, UiText.MaxLength)), box, size, TextAlign.Center, color);
+
+    /// <summary>One line in the box, aligned across it and centred down it, through the reusable byte buffer.</summary>
+    private unsafe void DrawSpan(ReadOnlySpan<char> chars, Rectangle box, float size, TextAlign align, Raylib_cs.Color color)
     {
-        if (line.Length == 0 || size <= 0f) return;
-        int n = Encoding.UTF8.GetBytes(line.AsSpan(0, Math.Min(line.Length, UiText.MaxLength)), utf8);
+        if (chars.IsEmpty || size <= 0f) return;
+        int n = Encoding.UTF8.GetBytes(chars, utf8);
         utf8[n] = 0;
         float spacing = ownsFont ? 0f : size / 10f;
         fixed (byte* p = utf8)
         {
             var measured = Raylib.MeasureTextEx(Font, (sbyte*)p, size, spacing);
-            var at = new Vector2(box.X + (box.Width - measured.X) / 2f, box.Y + (box.Height - measured.Y) / 2f);
-            Raylib.DrawTextEx(Font, (sbyte*)p, at, size, spacing, color);
+            float left = align switch
+            {
+                TextAlign.Left => box.X,
+                TextAlign.Right => box.X + box.Width - measured.X,
+                _ => box.X + (box.Width - measured.X) / 2f,
+            };
+            Raylib.DrawTextEx(Font, (sbyte*)p, new Vector2(left, box.Y + (box.Height - measured.Y) / 2f), size, spacing, color);
         }
     }
 

@@ -33,7 +33,7 @@ public sealed class HeadlessHost
     public void RunSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
 
     /// <summary>The finger goes down at the position (y up) and one frame runs.</summary>
-    public void TouchBegin(Vector2 position) => Frame1(PointerEventKind.Down, position);
+    public void TouchBegin(Vector2 position) => RunFrameWith(PointerEventKind.Down, position);
 
     /// <summary>The finger moves to the position and one frame runs.</summary>
     public void TouchMove(Vector2 position)
@@ -44,9 +44,9 @@ public sealed class HeadlessHost
 
     public void TouchHold() => Loop.RunFrame(FrameTime);
 
-    public void TouchEnd() => Frame1(PointerEventKind.Up, Raw.PointerPosition);
+    public void TouchEnd() => RunFrameWith(PointerEventKind.Up, Raw.PointerPosition);
 
-    public void TouchCancel() => Frame1(PointerEventKind.Cancel, Raw.PointerPosition);
+    public void TouchCancel() => RunFrameWith(PointerEventKind.Cancel, Raw.PointerPosition);
 
     /// <summary>A press and a release that both arrive before the next frame, as a quick click does; one frame runs.</summary>
     public void QuickTap(Vector2 position)
@@ -124,7 +124,7 @@ public sealed class HeadlessHost
             if (c.IsActiveAndEnabled) c.OnTriggerEnter(trigger);
     }
 
-    private void Frame1(PointerEventKind kind, Vector2 position)
+    private void RunFrameWith(PointerEventKind kind, Vector2 position)
     {
         Raw.AddPointerEvent(kind, position);
         Loop.RunFrame(FrameTime);

@@ -64,6 +64,7 @@ public class AttractMode : Component
 
     protected override void Start()
     {
+        menuLayer = Menu.GetComponent<ScreenLayer>();
         returning = false;
         var raw = Scene.RawInput;
         lastPointerEvents = raw.PointerEventCount;
@@ -177,9 +178,10 @@ public class AttractMode : Component
     }
 
     /// <summary>Something on top of the menu (the shop, the stats, an ad) is not the menu left alone.</summary>
+    private ScreenLayer? menuLayer;
+
     private bool ScreenAboveMenu()
     {
-        var menuLayer = Menu.GetComponent<ScreenLayer>();
         int order = menuLayer?.Order ?? 0;
         var layers = Scene.Layers;
         for (int i = 0; i < layers.Count; i++)

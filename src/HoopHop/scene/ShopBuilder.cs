@@ -39,9 +39,7 @@ internal static class ShopBuilder
         var back = Ui.Button(scene, "ShopBackButton", shop, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
         shop.GetComponent<ScreenLayer>()!.Back = back;
         Ui.Text(scene, "ShopBackLabel", back.GameObject, new Vector2(90, 50), new Vector2(140, 44), "BACK", 28, Palette.Text);
-        Ui.Image(scene, "ShopCoinsBack", shop, new Vector2(455, 48), new Vector2(150, 52), Icons.Pill, Palette.HudBack);
-        Ui.Image(scene, "ShopCoinsIcon", shop, new Vector2(405, 48), new Vector2(38, 38), Icons.Coin, Palette.Coin);
-        var coins = Ui.Text(scene, "ShopCoins", shop, new Vector2(470, 48), new Vector2(90, 44), "0", 34, Palette.Text, TextAlign.Left);
+        var coins = Ui.CoinCounter(scene, shop, "ShopCoins", Palette.HudBack);
         coins.GameObject.AddComponent<CoinBalanceText>();
         EarnCoinsButton.Build(scene, shop, "ShopEarnCoinsButton", new Vector2(455, 112));
 
