@@ -61,6 +61,7 @@ internal static class DisplayCheck
     {
         // A connect to a local socket returns at once: accepted, refused (a stale socket file) or missing.
         if (path[0] != '\0' && !File.Exists(path)) return false;
+        if (LocalSocketProbe.Answers(path) is bool answered) return answered;
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);

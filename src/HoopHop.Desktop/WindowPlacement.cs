@@ -128,38 +128,30 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
     internal static string? Parse(ReadOnlySpan<byte> bytes, out WindowPlacement placement)
     {
         placement = null!;
-        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         int? width = null, height = null, x = null, y = null;
         bool? fullscreen = null;
+        SmallJsonValue root;
         try
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 8 });
-            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "not a JSON object";
-            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            root = SmallJson.Parse(bytes, maxDepth: 8);
+        }
+        catch (SmallJsonException e)
+        {
+            return e.Message;
+        }
+        if (root.Kind != SmallJsonKind.Object) return "not a JSON object";
+        foreach (var (name, value) in root.Members)
+        {
+            string? problem = name switch
             {
-                string name = reader.GetString() ?? "";
-                reader.Read();
-                string? problem = name switch
-                {
-                    "Width" => Whole(ref reader, name, MinSize, MaxSize, out width),
-                    "Height" => Whole(ref reader, name, MinSize, MaxSize, out height),
-                    "X" => Whole(ref reader, name, -MaxCoordinate, MaxCoordinate, out x),
-                    "Y" => Whole(ref reader, name, -MaxCoordinate, MaxCoordinate, out y),
-                    "Fullscreen" => Boolean(ref reader, out fullscreen),
-                    _ => null,
-                };
-                if (problem is not null) return problem;
-                reader.Skip();
-            }
-            reader.Read(); // anything but white space after the object throws
-        }
-        catch (JsonException e)
-        {
-            return $"not valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}";
-        }
-        catch (InvalidOperationException)
-        {
-            return "text that is not valid UTF-8";
+                "Width" => Whole(value, name, MinSize, MaxSize, out width),
+                "Height" => Whole(value, name, MinSize, MaxSize, out height),
+                "X" => Whole(value, name, -MaxCoordinate, MaxCoordinate, out x),
+                "Y" => Whole(value, name, -MaxCoordinate, MaxCoordinate, out y),
+                "Fullscreen" => Boolean(value, out fullscreen),
+                _ => null,
+            };
+            if (problem is not null) return problem;
         }
 
         if (width is null || height is null) return "\"Width\" and \"Height\" are both needed";
@@ -168,10 +160,11 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
         return null;
     }
 
-    private static string? Whole(ref Utf8JsonReader reader, string name, int min, int max, out int? value)
+    private static string? Whole(SmallJsonValue json, string name, int min, int max, out int? value)
     {
         value = null;
-        if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int n) && n >= min && n <= max)
+        if (json.Kind == SmallJsonKind.Number
+            && int.TryParse(json.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max)
         {
             value = n;
             return null;
@@ -179,12 +172,12 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
         return string.Create(CultureInfo.InvariantCulture, $"\"{name}\" is not a whole number from {min} to {max}");
     }
 
-    private static string? Boolean(ref Utf8JsonReader reader, out bool? value)
+    private static string? Boolean(SmallJsonValue json, out bool? value)
     {
-        value = reader.TokenType switch
+        value = json.Kind switch
         {
-            JsonTokenType.True => true,
-            JsonTokenType.False => false,
+            SmallJsonKind.True => true,
+            SmallJsonKind.False => false,
             _ => null,
         };
         return value is null ? "\"Fullscreen\" is not true or false" : null;

@@ -68,11 +68,16 @@ public sealed record GameSettings
         ArgumentNullException.ThrowIfNull(errors);
 
         var switches = CommandLineSwitches.Parse(args, errors);
-        switchedKeys = switches.Select(s => s.Key).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var switched = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, _) in switches) switched.Add(key);
+        switchedKeys = switched;
         var layers = new SettingsLayers();
         layers.AddFile(Path.GetFullPath(Path.Combine(baseDirectory, FileName)), errors);
         layers.AddEnvironment(EnvironmentPrefix);
-        layers.Add(switches.Where(s => !IsRunSwitch(s.Key)));
+        foreach (var (key, value) in switches)
+        {
+            if (!IsRunSwitch(key)) layers.Set(key, value);
+        }
 
         var reader = new Reader(layers, errors, reportMissing: layers.FileRead);
         var defaults = new GameSettings();
@@ -104,8 +109,14 @@ public sealed record GameSettings
         return null;
     }
 
-    private static string? LastSwitch(List<KeyValuePair<string, string>> switches, string key) =>
-        switches.LastOrDefault(s => s.Key == key).Value;
+    private static string? LastSwitch(List<KeyValuePair<string, string>> switches, string key)
+    {
+        for (int i = switches.Count - 1; i >= 0; i--)
+        {
+            if (switches[i].Key == key) return switches[i].Value;
+        }
+        return null;
+    }
 
     private static double? QuitAfter(string? text, TextWriter errors)
     {

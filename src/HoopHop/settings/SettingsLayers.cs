@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text.Json;
 using HoopHop.Platform;
 using HoopHop.Platform.Storage;
 
@@ -54,29 +53,17 @@ internal sealed class SettingsLayers
         var duplicates = new List<string>();
         try
         {
-            ReadOnlyMemory<byte> json = read.Bytes;
-            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
-            using var document = JsonDocument.Parse(json, new JsonDocumentOptions
-            {
-                CommentHandling = JsonCommentHandling.Skip,
-                AllowTrailingCommas = true,
-            });
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            var root = SmallJson.Parse(read.Bytes, allowCommentsAndTrailingCommas: true);
+            if (root.Kind != SmallJsonKind.Object)
             {
                 errors.WriteLine(GameLog.OneLine($"HoopHop settings: cannot read \"{file}\" (expected a JSON object at the top); using the built-in defaults."));
                 return;
             }
-            Flatten(document.RootElement, "", fromFile, duplicates);
+            Flatten(root, "", fromFile, duplicates);
         }
-        catch (JsonException e)
+        catch (SmallJsonException e)
         {
-            errors.WriteLine(GameLog.OneLine(
-                $"HoopHop settings: cannot read \"{file}\" (not valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}); using the built-in defaults."));
-            return;
-        }
-        catch (InvalidOperationException)
-        {
-            errors.WriteLine(GameLog.OneLine($"HoopHop settings: cannot read \"{file}\" (text that is not valid UTF-8); using the built-in defaults."));
+            errors.WriteLine(GameLog.OneLine($"HoopHop settings: cannot read \"{file}\" ({e.Message}); using the built-in defaults."));
             return;
         }
 
@@ -99,46 +86,38 @@ internal sealed class SettingsLayers
         }
     }
 
-    public void Add(IEnumerable<KeyValuePair<string, string>> pairs)
-    {
-        foreach (var (key, value) in pairs) values[key] = value;
-    }
+    public void Set(string key, string value) => values[key] = value;
 
     /// <summary>At most 60 characters of a text, for a message that must stay one short line.</summary>
     public static string Shown(string text) => text.Length <= MaxShown ? text : text[..MaxShown] + "…";
 
-    private static void Flatten(JsonElement element, string prefix, Dictionary<string, string?> into, List<string> duplicates)
+    private static void Flatten(SmallJsonValue element, string prefix, Dictionary<string, string?> into, List<string> duplicates)
     {
-        switch (element.ValueKind)
+        switch (element.Kind)
         {
-            case JsonValueKind.Object:
-                bool any = false;
-                foreach (var property in element.EnumerateObject())
+            case SmallJsonKind.Object:
+                foreach (var (name, value) in element.Members)
                 {
-                    any = true;
-                    Flatten(property.Value, prefix.Length == 0 ? property.Name : $"{prefix}:{property.Name}", into, duplicates);
+                    Flatten(value, prefix.Length == 0 ? name : $"{prefix}:{name}", into, duplicates);
                 }
-                if (!any && prefix.Length > 0) Set(prefix, null);
+                if (element.Members.Count == 0 && prefix.Length > 0) Set(prefix, null);
                 break;
-            case JsonValueKind.Array:
-                int index = 0;
-                foreach (var item in element.EnumerateArray()) Flatten(item, $"{prefix}:{index++}", into, duplicates);
-                if (index == 0) Set(prefix, null);
+            case SmallJsonKind.Array:
+                for (int index = 0; index < element.Items.Count; index++) Flatten(element.Items[index], $"{prefix}:{index}", into, duplicates);
+                if (element.Items.Count == 0) Set(prefix, null);
                 break;
-            case JsonValueKind.String:
-                Set(prefix, element.GetString());
+            case SmallJsonKind.String:
+            case SmallJsonKind.Number:
+                Set(prefix, element.Text);
                 break;
-            case JsonValueKind.True:
+            case SmallJsonKind.True:
                 Set(prefix, "true");
                 break;
-            case JsonValueKind.False:
+            case SmallJsonKind.False:
                 Set(prefix, "false");
                 break;
-            case JsonValueKind.Null:
-                Set(prefix, "");
-                break;
             default:
-                Set(prefix, element.GetRawText());
+                Set(prefix, "");
                 break;
         }
 

@@ -110,4 +110,20 @@ public sealed class DisplayCheckTests : IDisposable
         Assert.False(DisplayCheck.X11Answers($"127.0.0.1:{display}", folder.Path));
         Assert.False(DisplayCheck.X11Answers("no-such-host.invalid:0", folder.Path));
     }
+
+    [Fact]
+    public void The_direct_socket_knock_tells_live_stale_and_abstract_sockets_apart()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string abstractName = "\0hoophop-test-" + Guid.NewGuid().ToString("N");
+        Listen(abstractName);
+
+        Assert.True(LocalSocketProbe.Answers(folder.File("X7")));
+        Assert.False(LocalSocketProbe.Answers(folder.File("X8")));
+        Assert.False(LocalSocketProbe.Answers(folder.File("X9")));
+        Assert.True(LocalSocketProbe.Answers(abstractName));
+        Assert.False(LocalSocketProbe.Answers(abstractName + "-gone"));
+        // No socket address holds a path this long: the probe leaves it to the .NET socket stack.
+        Assert.Null(LocalSocketProbe.Answers("/tmp/" + new string('x', 200)));
+    }
 }
