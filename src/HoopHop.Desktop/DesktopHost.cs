@@ -62,20 +62,31 @@ public static class DesktopHost
             return NoDisplayExitCode;
         }
 
+        // The first frame needs no window (there is no input before it opens): it runs as soon as the
+        // game is built, while the window opens, and the window shows it at once.
+        var firstFrame = loading.ContinueWith(static built =>
+        {
+            var loop = built.GetAwaiter().GetResult();
+            loop.RunFrame(0f);
+            return loop;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         try
         {
             using var window = new GameWindow(options);
             using var sounds = new SoundPlayer();
             using var drawer = new FrameDrawer(options.FontPath);
-            RunFrames(options, loading.GetAwaiter().GetResult(), window, sounds, drawer);
+            RunFrames(options, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer);
         }
         finally
         {
+            // Whatever happened to the window, that frame is over before the game closes its files.
+            try { firstFrame.Wait(); } catch (AggregateException) { }
             onQuit?.Invoke();
         }
         return 0;
     }
 
+    /// <summary>Draws the first frame, which arrives already run and recorded, then runs and draws the rest.</summary>
     private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer)
     {
         using var input = new DesktopInput();
@@ -96,9 +107,12 @@ public static class DesktopHost
             window.ApplyFrameRate(stats is not null);
             var box = Letterbox.Fit(window.Width, window.Height);
             var raw = loop.Scene.RawInput;
-            input.Update(raw, box);
-            if (controls.Report(raw.Window)) input.Release(raw);
-            loop.RunFrame((float)Math.Min(real, MaxFrameTime));
+            if (!firstFrame)
+            {
+                input.Update(raw, box);
+                if (controls.Report(raw.Window)) input.Release(raw);
+                loop.RunFrame((float)Math.Min(real, MaxFrameTime));
+            }
             WindowControls.ApplyRequests(raw.Window);
             sounds.Play(loop.Scene.Audio.Started);
 

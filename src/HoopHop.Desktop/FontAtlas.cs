@@ -64,10 +64,24 @@ internal sealed unsafe class FontAtlas
         if (glyphs is null) return null;
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+        CropToGlyphs(&image, recs, codepoints.Length);
         // Mipmaps made here rather than on the GPU keep the small texts smooth without costing
         // the main thread anything.
         Raylib.ImageMipmaps(&image);
         return new FontAtlas(glyphs, recs, codepoints.Length, image);
+    }
+
+    /// <summary>
+    /// raylib sizes the atlas by a generous guess and fills it from the top, leaving about a third
+    /// of it empty: cut below the lowest glyph (to a multiple of 64 rows, so the first mipmap levels
+    /// still halve exactly), and the upload, which the first frame waits for, shrinks with it.
+    /// </summary>
+    private static void CropToGlyphs(Image* image, Rectangle* recs, int count)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++) bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        int height = Math.Min(image->Height, ((int)MathF.Ceiling(bottom) + GlyphPadding + 63) / 64 * 64);
+        if (height < image->Height) Raylib.ImageCrop(image, new Rectangle(0, 0, image->Width, height));
     }
 
     /// <summary>Uploads the atlas (the window must be open) and hands over the font, which owns the glyph data from then on.</summary>

@@ -14,10 +14,9 @@ public static class Program
     {
         var baseDir = AppContext.BaseDirectory;
         var fontPath = Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf");
-        // The settings are read while the window's groundwork starts; neither waits for the other.
-        var reading = Task.Run(() => (GameSettings.Load(args, baseDir, Console.Error, out var switched), switched));
+        // The window's groundwork starts on workers while the settings are read here.
         DesktopHost.Prepare(fontPath);
-        var (settings, switched) = reading.GetAwaiter().GetResult();
+        var settings = GameSettings.Load(args, baseDir, Console.Error, out var switched);
         GameLog.Errors = Console.Error;
         if (settings.Seed is int seed) GameRandom.Seed(seed);
 
