@@ -4,10 +4,10 @@
 # moment it is started to the moment it reports its first presented frame (the game with
 # HOOPHOP_FIRST_FRAME_STAMP=1), the two alternated under one Xvfb server.
 # Prints both medians and the ratio.
-#   bench/startup.sh [RUNS]        (default 15 runs of each)
+#   bench/startup.sh [RUNS]        (default 25 runs of each)
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
-runs=${1:-15}
+runs=${1:-25}
 out=$(mktemp -d)
 trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$out"' EXIT
 

@@ -25,6 +25,7 @@ public static class DesktopHost
     /// </summary>
     public static void Prepare(string? fontPath)
     {
+        ComposeTableSkip.Apply(Environment.GetEnvironmentVariable);
         displayAnswers = Task.Run(() =>
         {
             // Without a display no window opens: nothing to prepare.

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace HoopHop.Desktop;
@@ -58,18 +57,14 @@ internal static unsafe class LocalSocketProbe
         lock (Gate)
         {
             if (bound || unavailable) return bound;
-            foreach (string library in (ReadOnlySpan<string>)["libc.so.6", "libc.so", "libc"])
+            if (LibC.TryGetExport("socket", out var socketExport)
+                && LibC.TryGetExport("connect", out var connectExport)
+                && LibC.TryGetExport("close", out var closeExport))
             {
-                if (NativeLibrary.TryLoad(library, out var handle)
-                    && NativeLibrary.TryGetExport(handle, "socket", out var socketExport)
-                    && NativeLibrary.TryGetExport(handle, "connect", out var connectExport)
-                    && NativeLibrary.TryGetExport(handle, "close", out var closeExport))
-                {
-                    socket = (delegate* unmanaged<int, int, int, int>)socketExport;
-                    connect = (delegate* unmanaged<int, byte*, uint, int>)connectExport;
-                    close = (delegate* unmanaged<int, int>)closeExport;
-                    return bound = true;
-                }
+                socket = (delegate* unmanaged<int, int, int, int>)socketExport;
+                connect = (delegate* unmanaged<int, byte*, uint, int>)connectExport;
+                close = (delegate* unmanaged<int, int>)closeExport;
+                return bound = true;
             }
             unavailable = true;
             return false;

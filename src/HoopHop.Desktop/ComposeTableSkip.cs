@@ -1,0 +1,36 @@
+using System.Text;
+
+namespace HoopHop.Desktop;
+
+/// <summary>
+/// The game reads no typed text, yet opening an X window opens the X input method, which parses
+/// the locale's whole compose table (thousands of lines, a good part of the time the window takes to
+/// open). Pointing XCOMPOSEFILE at an empty file skips that; a table the player set is left alone.
+/// Only the process's native environment changes, the one the X library reads: the .NET view of the
+/// environment, from which the programs the game starts (the browser for a link) get theirs, keeps
+/// the player's own.
+/// </summary>
+internal static unsafe class ComposeTableSkip
+{
+    public const string Variable = "XCOMPOSEFILE";
+    public const string EmptyTable = "/dev/null";
+
+    /// <summary>Call before any thread that might read the environment starts. True when the table is skipped.</summary>
+    public static bool Apply(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() || environment(Variable) is not null) return false;
+        if (!LibC.TryGetExport("setenv", out var export)) return false;
+        var setenv = (delegate* unmanaged<byte*, byte*, int, int>)export;
+        int result;
+        fixed (byte* name = Encoding.ASCII.GetBytes(Variable + "\0"))
+        fixed (byte* value = Encoding.ASCII.GetBytes(EmptyTable + "\0"))
+        {
+            // Not overwriting: a value set natively meanwhile wins.
+            result = setenv(name, value, 0);
+        }
+        // .NET copies the native environment the first time it is changed or listed, so list it only
+        // now and take the variable out of the copy: child processes start from the copy.
+        Environment.SetEnvironmentVariable(Variable, null);
+        return result == 0;
+    }
+}
