@@ -72,7 +72,7 @@ internal sealed unsafe class FontAtlas
     }
 
     /// <summary>
-    /// raylib sizes the atlas by a generous guess and fills it from the top, leaving about a third
+    /// raylib sizes the atlas by a generous guess and fills it from the top, leaving about half
     /// of it empty: cut below the lowest glyph (to a multiple of 64 rows, so the first mipmap levels
     /// still halve exactly), and the upload, which the first frame waits for, shrinks with it.
     /// </summary>
