@@ -60,8 +60,8 @@ internal static class DisplayCheck
     private static bool UnixSocketAnswers(string path)
     {
         // A connect to a local socket returns at once: accepted, refused (a stale socket file) or missing.
-        if (path[0] != '\0' && !File.Exists(path)) return false;
         if (LocalSocketProbe.Answers(path) is bool answered) return answered;
+        if (path[0] != '\0' && !File.Exists(path)) return false;
         try
         {
             using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);

@@ -1,4 +1,5 @@
 using System.Text;
+using HoopHop.Platform;
 
 namespace HoopHop.Desktop;
 

@@ -141,18 +141,11 @@ public static class SmallFile
 
         private static unsafe delegate* unmanaged<int, byte*, int, uint, byte*, int> statx;
 
-        /// <summary>glibc names its library libc.so.6; other C libraries answer to libc.so or libc.</summary>
         private static unsafe bool Bind()
         {
-            foreach (string name in (ReadOnlySpan<string>)["libc.so.6", "libc.so", "libc"])
-            {
-                if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "statx", out var export))
-                {
-                    statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)export;
-                    return true;
-                }
-            }
-            return false;
+            if (!LibC.TryGetExport("statx", out var export)) return false;
+            statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)export;
+            return true;
         }
 
         public static unsafe bool TryGet(string path, out Kind kind, out long size, out int errno)

@@ -116,7 +116,7 @@ internal sealed class SettingsLayers
             case SmallJsonKind.False:
                 Set(prefix, "false");
                 break;
-            default:
+            case SmallJsonKind.Null:
                 Set(prefix, "");
                 break;
         }

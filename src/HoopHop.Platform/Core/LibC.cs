@@ -1,10 +1,11 @@
 using System.Runtime.InteropServices;
 
-namespace HoopHop.Desktop;
+namespace HoopHop.Platform;
 
 /// <summary>
-/// Functions of the C library, bound once by address: the few calls the desktop host makes while
-/// the game starts are cheaper this way than through the .NET wrappers that would have to load first.
+/// Functions of the C library, bound once by address: the few calls made while the game starts
+/// (a file's type, a knock on the display's socket) are cheaper this way than through the .NET
+/// wrappers that would have to load first.
 /// </summary>
 internal static class LibC
 {
