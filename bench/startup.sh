@@ -12,7 +12,7 @@ out=$(mktemp -d)
 trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$out"' EXIT
 
 publish=(-c Release -r linux-x64 --self-contained -p:PublishReadyToRun=true -v q -nologo)
-dotnet publish src/HoopHop/HoopHop.csproj "${publish[@]}" -o "$out/game" >/dev/null
+dotnet publish src/HoopHop.App/HoopHop.App.csproj "${publish[@]}" -o "$out/game" >/dev/null
 dotnet publish bench/BareWindow/BareWindow.csproj "${publish[@]}" -o "$out/bare" >/dev/null
 
 display=:$((90 + RANDOM % 400))

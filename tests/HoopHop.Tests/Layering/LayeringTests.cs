@@ -5,7 +5,7 @@ namespace HoopHop.Tests.Layering;
 
 /// <summary>
 /// The game reaches the window and the physics only through the engine: a line in the game project
-/// that calls the window library or the physics library does not compile.
+/// that calls the window library, the desktop host or the physics library does not compile.
 /// </summary>
 public class LayeringTests(ITestOutputHelper output)
 {
@@ -50,7 +50,7 @@ public class LayeringTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_game_compiles_against_the_engine_but_not_against_the_window_or_the_physics_library()
+    public void The_game_compiles_against_the_engine_but_not_against_the_window_the_desktop_host_or_the_physics_library()
     {
         var (okExit, _) = BuildGameWith("""
             namespace HoopHop;
@@ -67,10 +67,12 @@ public class LayeringTests(ITestOutputHelper output)
             {
                 public static void Window() => Raylib_cs.Raylib.InitWindow(1, 1, "probe");
                 public static object Physics() => new Jitter2.World();
+                public static void Host() => HoopHop.Desktop.Letterbox.Fit(1, 1);
             }
             """);
         Assert.NotEqual(0, exit);
         Assert.Contains("'Raylib_cs'", text);
         Assert.Contains("'Jitter2'", text);
+        Assert.Contains("'Desktop'", text);
     }
 }

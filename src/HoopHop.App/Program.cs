@@ -6,7 +6,7 @@ using HoopHop.Scenes;
 using HoopHop.Settings;
 using HoopHop.Stats;
 
-namespace HoopHop;
+namespace HoopHop.App;
 
 public static class Program
 {
