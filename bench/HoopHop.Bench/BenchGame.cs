@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Platform;
-using HoopHop.Scenes;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Throwing;
+using HoopHop.Wiring;
 
 namespace HoopHop.Bench;
 

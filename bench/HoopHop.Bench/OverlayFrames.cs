@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using HoopHop.Platform;
 using HoopHop.Platform.Services;
-using HoopHop.Scenes;
+using HoopHop.Screens;
 
 namespace HoopHop.Bench;
 

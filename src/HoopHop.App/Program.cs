@@ -2,9 +2,9 @@ using HoopHop.Desktop;
 using HoopHop.Platform;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
-using HoopHop.Scenes;
 using HoopHop.Settings;
 using HoopHop.Stats;
+using HoopHop.Wiring;
 
 namespace HoopHop.App;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
+using HoopHop.Art;
 using HoopHop.Platform;
-using HoopHop.Scenes;
 
 namespace HoopHop.Tests.Engine;
 

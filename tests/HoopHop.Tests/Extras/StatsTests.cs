@@ -140,8 +140,8 @@ public sealed class StatsTests : IDisposable
         var bars = Enumerable.Range(0, PlayerStats.RunsKept).Select(i => scene.Find("StatsBar" + i)?.GetComponent<UiImage>()).ToList();
         Assert.Equal(3, bars.Count(b => b is not null));
         // The tallest bar is the best run; a run of nothing still shows a sliver.
-        Assert.Equal(HoopHop.Scenes.StatsScreen.ChartHeight, bars[2]!.Size.Y, 3);
-        Assert.Equal(HoopHop.Scenes.StatsScreen.ChartHeight / 2, bars[0]!.Size.Y, 3);
+        Assert.Equal(HoopHop.Screens.StatsScreen.ChartHeight, bars[2]!.Size.Y, 3);
+        Assert.Equal(HoopHop.Screens.StatsScreen.ChartHeight / 2, bars[0]!.Size.Y, 3);
         Assert.True(bars[1]!.Size.Y is > 0 and < 10);
         Assert.True(game.Host.PressButton("StatsBackButton"));
         Assert.True(scene.Find("Menu")!.ActiveInHierarchy);

@@ -1,6 +1,6 @@
 using System.Numerics;
+using HoopHop.Art;
 using HoopHop.Baskets;
-using HoopHop.Scenes;
 using HoopHop.Throwing;
 
 namespace HoopHop.Tests.Game;

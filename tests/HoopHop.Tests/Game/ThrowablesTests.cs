@@ -1,9 +1,9 @@
 using System.Numerics;
 using HoopHop.Platform;
 using HoopHop.Platform.Storage;
-using HoopHop.Scenes;
 using HoopHop.Shop;
 using HoopHop.State;
+using HoopHop.Wiring;
 using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Game;

@@ -1,7 +1,7 @@
 using System.Numerics;
+using HoopHop.Art;
 using HoopHop.Baskets;
 using HoopHop.Platform;
-using HoopHop.Scenes;
 using HoopHop.Tests.Game;
 using HoopHop.Throwing;
 using Xunit.Abstractions;

@@ -2,10 +2,10 @@ using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Feedback;
 using HoopHop.Platform;
-using HoopHop.Scenes;
 using HoopHop.Shop;
 using HoopHop.Tests.Game;
 using HoopHop.Tests.Progress;
+using HoopHop.Wiring;
 using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Look;

@@ -1,4 +1,4 @@
-using HoopHop.Scenes;
+using HoopHop.Screens;
 using HoopHop.Services;
 using HoopHop.Tests.Game;
 using Xunit.Abstractions;

@@ -3,7 +3,7 @@ using HoopHop.Baskets;
 using HoopHop.Platform;
 using HoopHop.Platform.Services;
 using HoopHop.Progress;
-using HoopHop.Scenes;
+using HoopHop.Screens;
 using HoopHop.Services;
 using HoopHop.Shop;
 using HoopHop.Tests.Game;

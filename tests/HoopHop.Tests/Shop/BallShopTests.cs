@@ -1,7 +1,7 @@
 using System.Numerics;
+using HoopHop.Art;
 using HoopHop.Platform;
 using HoopHop.Platform.Storage;
-using HoopHop.Scenes;
 using HoopHop.Services;
 using HoopHop.Shop;
 using HoopHop.State;

@@ -1,6 +1,6 @@
+using HoopHop.Art;
 using HoopHop.Platform;
 using HoopHop.Platform.Storage;
-using HoopHop.Scenes;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Tests.Game;

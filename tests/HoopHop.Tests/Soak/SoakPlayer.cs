@@ -2,10 +2,10 @@ using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Platform;
 using HoopHop.Platform.Storage;
-using HoopHop.Scenes;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Throwing;
+using HoopHop.Wiring;
 
 namespace HoopHop.Tests.Soak;
 

@@ -1,0 +1,33 @@
+using System.Numerics;
+using HoopHop.Art;
+using HoopHop.Platform;
+
+namespace HoopHop.Screens;
+
+/// <summary>
+/// What stands over the game while it plays itself: the menu steps aside for the title and a pulsing
+/// "TAP TO PLAY" at the top, clear of the course and of the combo pop-up low on the screen. A press
+/// anywhere wakes it.
+/// </summary>
+internal sealed class AttractScreen
+{
+    public required GameObject Root { get; init; }
+    public required UiButton Wake { get; init; }
+
+    public static AttractScreen Build(Scene scene)
+    {
+        var root = Ui.Screen(scene, "AttractHint", Layers.Attract, blocksInput: true, active: false);
+        var wakeObj = scene.CreateObject("AttractWake", root);
+        wakeObj.Transform.Position = new Vector3(270, 480, 0);
+        var wake = wakeObj.AddComponent<UiButton>();
+        wake.Size = new Vector2(540, 960);
+        Ui.ShadedText(scene, "AttractTitle", root, new Vector2(270, 95), new Vector2(400, 70), "HOOP HOP", 56, Palette.Text);
+        var pill = Ui.Image(scene, "AttractHintBack", root, new Vector2(270, 170), new Vector2(280, 62), Icons.Pill, Palette.HudBack);
+        Ui.Text(scene, "AttractHintText", pill.GameObject, new Vector2(270, 172), new Vector2(260, 46), "TAP TO PLAY", 30, Palette.Text);
+        var pulse = pill.GameObject.AddComponent<Animator>();
+        pulse.Kind = AnimationKind.Pulse;
+        pulse.Amplitude = 0.06f;
+        pulse.Period = 1.4f;
+        return new AttractScreen { Root = root, Wake = wake };
+    }
+}

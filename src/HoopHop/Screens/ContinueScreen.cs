@@ -1,0 +1,42 @@
+using System.Numerics;
+using HoopHop.Art;
+using HoopHop.Platform;
+using HoopHop.Services;
+
+namespace HoopHop.Screens;
+
+/// <summary>
+/// After a fall: "CONTINUE?" over the draining ring with the play sign in it, which plays the rewarded
+/// video (dimmed, with "loading…" under it, while none is loaded), and "No thanks".
+/// </summary>
+internal sealed class ContinueScreen
+{
+    public required GameObject Root { get; init; }
+    public required UiImage CircleBar { get; init; }
+    public required UiButton NoThanksButton { get; init; }
+    public required UiButton VideoButton { get; init; }
+
+    public static ContinueScreen Build(Scene scene)
+    {
+        var menu = Ui.Screen(scene, "ContinueMenu", Layers.Continue, blocksInput: true, active: false);
+        Ui.Image(scene, "ContinueShade", menu, new Vector2(270, 480), new Vector2(540, 960), Icons.Shade, Palette.Overlay);
+        Ui.ShadedText(scene, "ContinueTitle", menu, new Vector2(270, 250), new Vector2(500, 70), "CONTINUE?", 64, Palette.Text);
+        Ui.Image(scene, "CircleBack", menu, new Vector2(270, 470), new Vector2(260, 260), Icons.Ring, Palette.RingBack);
+        var circleBar = Ui.Image(scene, "CircleBar", menu, new Vector2(270, 470), new Vector2(260, 260), Icons.Ring, Palette.Ring);
+        circleBar.FillMethod = FillMethod.Radial360;
+        var icon = Ui.Image(scene, "ContinueIcon", menu, new Vector2(278, 470), new Vector2(90, 90), Icons.Play, Palette.Text);
+        // The whole inside of the ring takes the press, not only the sign.
+        var video = icon.GameObject.AddComponent<UiButton>();
+        video.Size = new Vector2(180, 180);
+        video.Sound = Assets.ButtonClick;
+        var loading = Ui.Group(scene, "ContinueLoading", icon.GameObject, active: false);
+        Ui.Text(scene, "ContinueLoadingText", loading, new Vector2(270, 540), new Vector2(160, 30), "loading…", 24, Palette.Text);
+        var indicator = icon.GameObject.AddComponent<VideoLoadingIndicator>();
+        indicator.Icon = icon;
+        indicator.Loading = loading;
+        var noThanks = Ui.Button(scene, "NoThanksButton", menu, new Vector2(270, 780), new Vector2(260, 70), Icons.Pill, Palette.Panel, () => { });
+        Ui.Text(scene, "NoThanksText", noThanks.GameObject, new Vector2(270, 780), new Vector2(260, 70), "No thanks", 32, Palette.Text);
+        Ui.SetBack(menu, noThanks);
+        return new ContinueScreen { Root = menu, CircleBar = circleBar, NoThanksButton = noThanks, VideoButton = video };
+    }
+}

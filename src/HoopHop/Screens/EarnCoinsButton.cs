@@ -1,0 +1,35 @@
+using System.Numerics;
+using HoopHop.Art;
+using HoopHop.Platform;
+using HoopHop.Services;
+
+namespace HoopHop.Screens;
+
+/// <summary>
+/// The "+5" button: a rewarded video for 5 coins. While no video is loaded it dims and shows a turning
+/// ring; a press then asks for a load. Any screen adds one with
+/// <c>EarnCoinsButton.Build(scene, screenRoot, "ShopEarnButton", new Vector2(455, 112))</c>.
+/// </summary>
+internal static class EarnCoinsButton
+{
+    public static readonly Vector2 Size = new(150, 52);
+
+    public static UiButton Build(Scene scene, GameObject parent, string name, Vector2 center)
+    {
+        // The press goes to the rewarded video of the scene as it is then, whenever the button was built.
+        var button = Ui.Button(scene, name, parent, center, Size, Icons.Pill, Palette.Button,
+            () => AdmobRewarded.LiveIn(scene)?.ShowAdsForEarn());
+        var icon = Ui.Image(scene, name + "Icon", button.GameObject, center + new Vector2(-48, 0), new Vector2(30, 30), Icons.Play, Palette.ButtonText);
+        Ui.Text(scene, name + "Label", button.GameObject, center + new Vector2(2, 2), new Vector2(60, 44), "+5", 34, Palette.ButtonText);
+        Ui.Image(scene, name + "Coin", button.GameObject, center + new Vector2(50, 0), new Vector2(34, 34), Icons.Coin, Palette.Coin);
+
+        var loading = Ui.Group(scene, name + "Loading", button.GameObject, active: false);
+        var spinner = Ui.Image(scene, name + "Spinner", loading, center + new Vector2(-48, 0), new Vector2(34, 34), Icons.Ring, Palette.ButtonText);
+        spinner.FillMethod = FillMethod.Radial360;
+        var indicator = button.GameObject.AddComponent<VideoLoadingIndicator>();
+        indicator.Icon = icon;
+        indicator.Loading = loading;
+        indicator.Spinner = spinner;
+        return button;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using HoopHop.Art;
+using HoopHop.Platform;
+
+namespace HoopHop.Screens;
+
+/// <summary>
+/// The main menu: title, the play button, the coins with the "+5" video under them, the mode switch,
+/// the theme button, and a row of three between the title and the play button: the leaderboard, the
+/// maker's social-network page and the maker's other game.
+/// </summary>
+internal sealed class MenuScreen
+{
+    public const float SwitchY = 850f;
+    public const float ServiceRowY = 372f;
+
+    public required GameObject Root { get; init; }
+    public required UiButton PlayButton { get; init; }
+    public required UiText Coins { get; init; }
+    public required UiButton ModeSwitch { get; init; }
+    public required UiImage ModeKnob { get; init; }
+    public required UiText LevelsLabel { get; init; }
+    public required UiText EndlessLabel { get; init; }
+    public required UiButton ThemeButton { get; init; }
+    public required UiButton EarnButton { get; init; }
+    public required UiButton LeaderboardButton { get; init; }
+    public required UiButton FollowButton { get; init; }
+    public required UiButton OtherGameButton { get; init; }
+
+    public static MenuScreen Build(Scene scene)
+    {
+        var menu = Ui.Screen(scene, "Menu", Layers.Menu, blocksInput: true);
+        Ui.ShadedText(scene, "Title", menu, new Vector2(270, 230), new Vector2(500, 110), "HOOP HOP", 92, Palette.Text);
+        Ui.ShadedText(scene, "Tagline", menu, new Vector2(270, 300), new Vector2(500, 40), "throw it in the next hoop", 28, Palette.Text);
+        var play = Ui.Button(scene, "PlayButton", menu, new Vector2(270, 620), new Vector2(180, 180), Icons.Circle, Palette.Button, () => { });
+        Ui.Image(scene, "PlayIcon", play.GameObject, new Vector2(278, 620), new Vector2(80, 80), Icons.Play, Palette.ButtonText);
+        var pulse = play.GameObject.AddComponent<Animator>();
+        pulse.Kind = AnimationKind.Pulse;
+        pulse.Amplitude = 0.05f;
+        pulse.Period = 1.2f;
+        Ui.ShadedText(scene, "PlayLabel", menu, new Vector2(270, 740), new Vector2(300, 40), "PLAY", 34, Palette.Text);
+        var coins = Ui.CoinCounter(scene, menu, "CoinsInMenu", Palette.HudBack);
+
+        var modeSwitch = Ui.Button(scene, "ModeSwitch", menu, new Vector2(270, SwitchY), new Vector2(340, 68), Icons.Pill, Palette.Panel, () => { });
+        var knob = Ui.Image(scene, "ModeKnob", modeSwitch.GameObject, new Vector2(190, SwitchY), new Vector2(166, 58), Icons.Pill, Palette.Button);
+        var levelsLabel = Ui.Text(scene, "LevelsLabel", modeSwitch.GameObject, new Vector2(190, SwitchY + 2), new Vector2(160, 40), "LEVELS", 28, Palette.ButtonText);
+        var endlessLabel = Ui.Text(scene, "EndlessLabel", modeSwitch.GameObject, new Vector2(350, SwitchY + 2), new Vector2(160, 40), "ENDLESS", 28, Palette.Text);
+        var themeButton = Ui.Button(scene, "ThemeButton", menu, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
+        Ui.Image(scene, "ThemeIcon", themeButton.GameObject, new Vector2(52, 48), new Vector2(34, 34), Icons.Star, Palette.Text);
+
+        var earn = EarnCoinsButton.Build(scene, menu, "EarnCoinsButton", new Vector2(455, 112));
+        var leaderboard = ServiceButton(scene, menu, "LeaderboardButton", 150f, ServiceIcons.Podium, "SCORES");
+        var follow = ServiceButton(scene, menu, "FollowButton", 270f, ServiceIcons.Follow, "FOLLOW");
+        var otherGame = ServiceButton(scene, menu, "OtherGameButton", 390f, ServiceIcons.Controller, "MORE GAMES");
+
+        return new MenuScreen
+        {
+            Root = menu, PlayButton = play, Coins = coins, ModeSwitch = modeSwitch, ModeKnob = knob,
+            LevelsLabel = levelsLabel, EndlessLabel = endlessLabel, ThemeButton = themeButton,
+            EarnButton = earn, LeaderboardButton = leaderboard, FollowButton = follow, OtherGameButton = otherGame,
+        };
+    }
+
+    /// <summary>A round button of the service row with its picture and a small label under it.</summary>
+    private static UiButton ServiceButton(Scene scene, GameObject menu, string name, float x, Sprite icon, string label)
+    {
+        var center = new Vector2(x, ServiceRowY);
+        var button = Ui.Button(scene, name, menu, center, new Vector2(80, 80), Icons.Circle, Palette.Panel, () => { });
+        Ui.Image(scene, name + "Icon", button.GameObject, center, new Vector2(44, 44), icon, Palette.Text);
+        Ui.ShadedText(scene, name + "Label", menu, center + new Vector2(0, 54), new Vector2(120, 26), label, 18, Palette.Text);
+        return button;
+    }
+
+    /// <summary>Shows the chosen mode on the switch.</summary>
+    public void ShowMode(bool endless)
+    {
+        ModeKnob.Transform.Position = new Vector3(endless ? 350 : 190, SwitchY, 0);
+        LevelsLabel.Color = endless ? Palette.Text : Palette.ButtonText;
+        EndlessLabel.Color = endless ? Palette.ButtonText : Palette.Text;
+    }
+}

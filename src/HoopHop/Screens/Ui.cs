@@ -1,0 +1,99 @@
+using System.Numerics;
+using HoopHop.Art;
+using HoopHop.Interface;
+using HoopHop.Platform;
+
+namespace HoopHop.Screens;
+
+/// <summary>Shorthands for laying out the UI canvas (540 x 960, y down; positions are element centres).</summary>
+internal static class Ui
+{
+    public const float Width = 540f;
+    public const float Height = 960f;
+
+    /// <summary>The root of a screen: drawn at <paramref name="order"/>, and taking every press that reaches it when it blocks input.</summary>
+    public static GameObject Screen(Scene scene, string name, int order, bool blocksInput, bool active = true)
+    {
+        var root = scene.CreateObject(name);
+        var layer = root.AddComponent<ScreenLayer>();
+        layer.Order = order;
+        layer.BlocksInput = blocksInput;
+        root.SetActive(active);
+        return root;
+    }
+
+    /// <summary>The button that Escape or a pad's B presses while this screen is the top one with a way back.</summary>
+    public static void SetBack(GameObject screen, UiButton back) => screen.GetComponent<ScreenLayer>()!.Back = back;
+
+    public static GameObject Group(Scene scene, string name, GameObject? parent, bool active = true)
+    {
+        var group = scene.CreateObject(name, parent);
+        group.SetActive(active);
+        return group;
+    }
+
+    public static UiImage Image(Scene scene, string name, GameObject parent, Vector2 center, Vector2 size,
+        Sprite? sprite, Color color)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.Transform.Position = new Vector3(center, 0);
+        var image = obj.AddComponent<UiImage>();
+        image.Size = size;
+        image.Sprite = sprite;
+        image.Color = color;
+        return image;
+    }
+
+    public static UiText Text(Scene scene, string name, GameObject parent, Vector2 center, Vector2 size,
+        string text, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    {
+        var obj = scene.CreateObject(name, parent);
+        obj.Transform.Position = new Vector3(center, 0);
+        var label = obj.AddComponent<UiText>();
+        label.Size = size;
+        label.Text = text;
+        label.FontSize = fontSize;
+        label.Color = color;
+        label.Align = align;
+        return label;
+    }
+
+    /// <summary>A button: an image with a pressable area the same size, calling <paramref name="onClick"/>.</summary>
+    public static UiButton Button(Scene scene, string name, GameObject parent, Vector2 center, Vector2 size,
+        Sprite sprite, Color color, Action onClick)
+    {
+        var image = Image(scene, name, parent, center, size, sprite, color);
+        var button = image.GameObject.AddComponent<UiButton>();
+        button.Size = size;
+        button.OnClick = onClick;
+        button.Sound = Assets.ButtonClick;
+        return button;
+    }
+
+    /// <summary>A text drawn over a soft shadow, for titles and numbers over the 3D view.</summary>
+    public static UiText ShadedText(Scene scene, string name, GameObject parent, Vector2 center, Vector2 size,
+        string text, float fontSize, Color color, TextAlign align = TextAlign.Center)
+    {
+        var holder = scene.CreateObject(name, parent);
+        var shade = Text(scene, name + "Shade", holder, center + new Vector2(0, 3), size, text, fontSize, Palette.TextShade, align);
+        var label = Text(scene, name + "Text", holder, center, size, text, fontSize, color, align);
+        holder.AddComponent<TextShadow>().Bind(label, shade);
+        return label;
+    }
+
+    /// <summary>The coin balance on a pill in the top right corner.</summary>
+    public static UiText CoinCounter(Scene scene, GameObject parent, string name, Color back)
+    {
+        Image(scene, name + "Back", parent, new Vector2(455, 48), new Vector2(150, 52), Icons.Pill, back);
+        Image(scene, name + "Icon", parent, new Vector2(405, 48), new Vector2(38, 38), Icons.Coin, Palette.Coin);
+        return Text(scene, name, parent, new Vector2(470, 48), new Vector2(90, 44), "0", 34, Palette.Text, TextAlign.Left);
+    }
+
+    /// <summary>A wide pill-shaped button with its label.</summary>
+    public static UiButton PillButton(Scene scene, GameObject parent, string name, Vector2 center, string label, Color color, Color textColor)
+    {
+        var button = Button(scene, name, parent, center, new Vector2(280, 84), Icons.Pill, color, () => { });
+        Text(scene, name + "Label", button.GameObject, center + new Vector2(0, 2), new Vector2(280, 60), label, 36, textColor);
+        return button;
+    }
+}

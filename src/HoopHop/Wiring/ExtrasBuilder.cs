@@ -1,0 +1,97 @@
+using System.Numerics;
+using HoopHop.Art;
+using HoopHop.Attract;
+using HoopHop.Baskets;
+using HoopHop.Platform;
+using HoopHop.Progress;
+using HoopHop.Screens;
+using HoopHop.Stats;
+using HoopHop.Throwing;
+
+namespace HoopHop.Wiring;
+
+/// <summary>The extras' objects, for the scene and for tests.</summary>
+internal sealed class GameExtras
+{
+    public required LastThrowGhost Ghost { get; init; }
+    public required StatsTracker Tracker { get; init; }
+    public required AttractMode Attract { get; init; }
+    public required StatsScreen Stats { get; init; }
+    public required SettingsScreen Settings { get; init; }
+    public required AttractScreen AttractHint { get; init; }
+}
+
+/// <summary>
+/// Lays out and binds the extras: the last throw's path beside the aim, the stats screen and the
+/// settings screen opened from the menu in its place, the record kept from the game's shared state, and the game
+/// playing itself behind the menu when it is left alone.
+/// </summary>
+internal static class ExtrasBuilder
+{
+    /// <summary>The last throw's path: a pale blue, fainter than the white preview.</summary>
+    public static readonly Color GhostColor = new(0.55f, 0.8f, 1f, 0.45f);
+
+    public static GameExtras Build(Scene scene, GameScreens screens, BallLauncher launcher, SwipeScriptImitation swipe, HitIntoTheBasket restart)
+    {
+        var menu = screens.Menu;
+
+        var ghost = scene.CreateObject("LastThrowGhost").AddComponent<LastThrowGhost>();
+        ghost.launcher = launcher;
+        ghost.ghostMat = new Material("ghostMat", GhostColor);
+
+        var tracker = scene.CreateObject("StatsTracker").AddComponent<StatsTracker>();
+        tracker.InGame = screens.Hud.Root;
+        tracker.Endless = scene.FindIncludingInactive("EndlessMode")!.GetComponent<UnlimitedModeScript>()!;
+
+        var stats = StatsScreen.Build(scene);
+        var settings = SettingsScreen.Build(scene);
+        var hint = AttractScreen.Build(scene);
+
+        var openStats = Ui.Button(scene, "StatsButton", menu.Root, new Vector2(90, 620), new Vector2(104, 104), Icons.Circle, Palette.HudBack, () => { });
+        Ui.Image(scene, "StatsIcon", openStats.GameObject, new Vector2(90, 620), new Vector2(58, 58), ExtraIcons.Chart, Palette.Button);
+        Ui.ShadedText(scene, "StatsLabel", menu.Root, new Vector2(90, 700), new Vector2(160, 36), "STATS", 28, Palette.Text);
+        openStats.OnClick = () =>
+        {
+            stats.Show(PlayerStats.Current);
+            menu.Root.SetActive(false);
+            stats.Root.SetActive(true);
+        };
+        stats.BackButton.OnClick = () =>
+        {
+            stats.Root.SetActive(false);
+            menu.Root.SetActive(true);
+        };
+
+        var openSettings = Ui.Button(scene, "SettingsButton", menu.Root, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
+        Ui.Image(scene, "SettingsIcon", openSettings.GameObject, new Vector2(130, 48), new Vector2(34, 34), ExtraIcons.Sliders, Palette.Text);
+        openSettings.OnClick = () =>
+        {
+            settings.ShowGhost(GamePreferences.Current.GhostShown);
+            menu.Root.SetActive(false);
+            settings.Root.SetActive(true);
+        };
+        settings.BackButton.OnClick = () =>
+        {
+            settings.Root.SetActive(false);
+            menu.Root.SetActive(true);
+        };
+        settings.GhostSwitch.OnClick = () =>
+        {
+            var prefs = GamePreferences.Current;
+            prefs.GhostShown = !prefs.GhostShown;
+            settings.ShowGhost(prefs.GhostShown);
+        };
+
+        var attract = scene.CreateObject("AttractMode").AddComponent<AttractMode>();
+        attract.Menu = menu.Root;
+        attract.Hint = hint.Root;
+        attract.ContinueMenu = screens.Continue.Root;
+        attract.Displays = [scene.FindIncludingInactive("LevelMode")!, scene.FindIncludingInactive("EndlessMode")!];
+        attract.Target = swipe.target;
+        attract.Swipe = swipe;
+        attract.Restart = restart;
+        hint.Wake.OnClick = attract.Stop;
+
+        return new GameExtras { Ghost = ghost, Tracker = tracker, Attract = attract, Stats = stats, Settings = settings, AttractHint = hint };
+    }
+}

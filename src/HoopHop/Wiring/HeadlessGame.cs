@@ -1,0 +1,20 @@
+using HoopHop.Platform;
+using HoopHop.Platform.Storage;
+using HoopHop.State;
+
+namespace HoopHop.Wiring;
+
+/// <summary>The game as a fresh process starts it, without a window: for tests and benchmarks.</summary>
+public static class HeadlessGame
+{
+    /// <param name="seed">Seeds the random source, so a run replays the same course and theme.</param>
+    /// <param name="endless">Endless mode, as if chosen on the menu before; otherwise level mode, as on a first run.</param>
+    public static HeadlessHost Start(int seed, bool endless = false)
+    {
+        GameState.ResetForNewProcess();
+        Store.DeleteAll();
+        if (endless) Store.SetInt(StoredKeys.EndlessModeChosen, 1);
+        GameRandom.Seed(seed);
+        return new HeadlessHost(GameScene.Build);
+    }
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using HoopHop.Art;
+using HoopHop.Platform;
+using HoopHop.Screens;
+using HoopHop.Shop;
+using HoopHop.Throwing;
+
+namespace HoopHop.Wiring;
+
+/// <summary>The shop's objects, for the scene and for tests.</summary>
+internal sealed class GameShop
+{
+    public required GameObject Shop { get; init; }
+    public required GameObject BallShop { get; init; }
+    public required GameObject TrailShop { get; init; }
+    public required BallPurchaseManager Balls { get; init; }
+    public required TrailPurchaseManagaer Trails { get; init; }
+    public required Material StandardMat { get; init; }
+}
+
+/// <summary>
+/// Lays out and binds the shop: a SHOP button on the menu opens it over the menu, with a back
+/// control, the coin balance, and two tabs of tiles, BALLS and TRAILS. Every tile's button calls
+/// exactly its handler; the handlers move the markers, switch the tiles' animators and swap the
+/// tiles' pictures.
+/// </summary>
+internal static class ShopBuilder
+{
+    public const float TileWidth = 150f, TileHeight = 165f;
+    private static readonly float[] Columns = [100f, 270f, 440f];
+    private static readonly float[] Rows = [300f, 480f, 660f, 840f];
+    private const float TabY = 172f;
+
+    public static GameShop Build(Scene scene, MenuScreen menu, BallPurchaseManager balls, Material lineMat, IReadOnlyList<Throwable> throwables,
+        CameraFollow follow)
+    {
+        var ball = throwables[0];
+        // A screen of its own over the menu: it takes every press that reaches it.
+        var shop = Ui.Screen(scene, "Shop", Layers.Shop, blocksInput: true, active: false);
+        Ui.Image(scene, "ShopShade", shop, new Vector2(270, 480), new Vector2(540, 960), ShopArt.Shade, Palette.Overlay);
+        var back = Ui.Button(scene, "ShopBackButton", shop, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
+        shop.GetComponent<ScreenLayer>()!.Back = back;
+        Ui.Text(scene, "ShopBackLabel", back.GameObject, new Vector2(90, 50), new Vector2(140, 44), "BACK", 28, Palette.Text);
+        var coins = Ui.CoinCounter(scene, shop, "ShopCoins", Palette.HudBack);
+        coins.GameObject.AddComponent<CoinBalanceText>();
+        EarnCoinsButton.Build(scene, shop, "ShopEarnCoinsButton", new Vector2(455, 112));
+
+        var ballTab = Tab(scene, shop, "BallsTab", 150f, "BALLS");
+        var trailTab = Tab(scene, shop, "TrailsTab", 390f, "TRAILS");
+        var ballShop = Ui.Group(scene, "BallShop", shop);
+        var trailShop = Ui.Group(scene, "TrailShop", shop, active: false);
+
+        var standardMat = BuildBallShop(scene, ballShop, balls, lineMat, ball);
+        var trails = BuildTrailShop(scene, trailShop, throwables);
+
+        // ---- Bindings ----
+        void ShowTab(bool ballsShown)
+        {
+            ballShop.SetActive(ballsShown);
+            trailShop.SetActive(!ballsShown);
+            TabLook(ballTab, ballsShown);
+            TabLook(trailTab, !ballsShown);
+        }
+        ballTab.OnClick = () => ShowTab(true);
+        trailTab.OnClick = () => ShowTab(false);
+        ShowTab(true);
+
+        var open = Ui.Button(scene, "ShopButton", menu.Root, new Vector2(450, 620), new Vector2(104, 104), Icons.Circle, Palette.HudBack, () => { });
+        Ui.Image(scene, "ShopIcon", open.GameObject, new Vector2(450, 620), new Vector2(60, 60), Icons.Ball, Palette.Ball);
+        Ui.ShadedText(scene, "ShopLabel", menu.Root, new Vector2(450, 700), new Vector2(160, 36), "SHOP", 28, Palette.Text);
+        // The shop always opens on its balls.
+        open.OnClick = () =>
+        {
+            menu.Root.SetActive(false);
+            ShowTab(true);
+            shop.SetActive(true);
+        };
+        // Leaving the shop puts the chosen object in front of the live basket and has the camera follow it.
+        back.OnClick = () =>
+        {
+            shop.SetActive(false);
+            menu.Root.SetActive(true);
+            follow.GetTexture();
+        };
+
+        return new GameShop { Shop = shop, BallShop = ballShop, TrailShop = trailShop, Balls = balls, Trails = trails, StandardMat = standardMat };
+    }
+
+    // ---- BALLS ----
+
+    private static Material BuildBallShop(Scene scene, GameObject group, BallPurchaseManager m, Material lineMat, Throwable ball)
+    {
+        m.GameBallColor = ball.Skin!.GameObject;
+        m.lineMat = lineMat;
+        m.StandardMat = new Material("StandardMat", ShopArt.StandardBall);
+        m.TwitMat = new Material("TwitMat", ShopArt.SocialBall);
+        var skins = new Material[6];
+        for (int i = 0; i < 6; i++) skins[i] = new Material("mat" + (i + 1), ShopArt.Skins[i]);
+        (m.mat1, m.mat2, m.mat3, m.mat4, m.mat5, m.mat6) = (skins[0], skins[1], skins[2], skins[3], skins[4], skins[5]);
+
+        // The filled marker lies behind the tiles, the chosen badge in front of them.
+        m.FilledChoosen = Ui.Image(scene, "BallFilledChoosen", group, new Vector2(Columns[0], Rows[0]),
+            new Vector2(TileWidth + 14, TileHeight + 14), ShopArt.Marker, Palette.Button.WithAlpha(0.6f)).GameObject;
+
+        var standard = BallTile(scene, group, "Standard", Columns[0], Rows[0], ShopArt.BallPicture("ball", ShopArt.StandardBall),
+            ShopArt.StandardBall, null, "BALL", m.Standard);
+        m.StandardBall = standard.Anchor;
+        m.StandardAnim = standard.Animator;
+
+        var skinTiles = new BallTileParts[6];
+        var skinSprites = new Sprite[6];
+        for (int i = 0; i < 6; i++)
+        {
+            int slot = i + 1;
+            skinSprites[i] = ShopArt.BallPicture("ball-" + ShopArt.SkinNames[i].ToLowerInvariant(), ShopArt.Skins[i]);
+            Action handler = i switch { 0 => m.Green, 1 => m.Black, 2 => m.Blue, 3 => m.Pink, 4 => m.Red, _ => m.Yellow };
+            skinTiles[i] = BallTile(scene, group, ShopArt.SkinNames[i], Columns[slot % 3], Rows[slot / 3], ShopArt.Locked, ShopArt.Skins[i],
+                BallPurchaseManager.SkinPrice, ShopArt.SkinNames[i].ToUpperInvariant(), handler);
+        }
+        (m.BallSprite1, m.BallSprite2, m.BallSprite3, m.BallSprite4, m.BallSprite5, m.BallSprite6) =
+            (skinSprites[0], skinSprites[1], skinSprites[2], skinSprites[3], skinSprites[4], skinSprites[5]);
+        (m.Ball1, m.Ball2, m.Ball3, m.Ball4, m.Ball5, m.Ball6) =
+            (skinTiles[0].Picture, skinTiles[1].Picture, skinTiles[2].Picture, skinTiles[3].Picture, skinTiles[4].Picture, skinTiles[5].Picture);
+        (m.UnlockedBall1, m.UnlockedBall2, m.UnlockedBall3, m.UnlockedBall4, m.UnlockedBall5, m.UnlockedBall6) =
+            (skinTiles[0].Anchor, skinTiles[1].Anchor, skinTiles[2].Anchor, skinTiles[3].Anchor, skinTiles[4].Anchor, skinTiles[5].Anchor);
+        (m.Unlocked1Anim, m.Unlocked2Anim, m.Unlocked3Anim, m.Unlocked4Anim, m.Unlocked5Anim, m.Unlocked6Anim) =
+            (skinTiles[0].Animator, skinTiles[1].Animator, skinTiles[2].Animator, skinTiles[3].Animator, skinTiles[4].Animator, skinTiles[5].Animator);
+
+        // The social-network ball is free: the tile's first press makes it owned.
+        m.TwitSprite = ShopArt.BallPicture("ball-social", ShopArt.SocialBall);
+        var social = BallTile(scene, group, "Social", Columns[1], Rows[2], ShopArt.Locked, ShopArt.SocialBall, 0, "SOCIAL", m.Twitter);
+        (m.TwitBall, m.TwitterBall, m.TwitterAnim) = (social.Picture, social.Anchor, social.Animator);
+
+        const int objectPrice = BallPurchaseManager.ObjectPrice;
+        m.AxeSprite = ShopArt.AxePicture;
+        var axe = BallTile(scene, group, "Axe", Columns[0], Rows[3], ShopArt.Locked, ShopArt.AxeTile, objectPrice, "AXE", m.axe);
+        (m.AxeImg, m.LockedTextureBall, m.TextureAnim) = (axe.Picture, axe.Anchor, axe.Animator);
+        m.BananaSprite = ShopArt.BananaPicture;
+        var banana = BallTile(scene, group, "Banana", Columns[1], Rows[3], ShopArt.Locked, ShopArt.BananaTile, objectPrice, "BANANA", m.Banana);
+        (m.BananaImg, m.LockedTextureBall1, m.Texture1Anim) = (banana.Picture, banana.Anchor, banana.Animator);
+        m.WineSprite = ShopArt.WinePicture;
+        var wine = BallTile(scene, group, "Wine", Columns[2], Rows[3], ShopArt.Locked, ShopArt.WineTile, objectPrice, "WINE", m.Wine);
+        (m.WineImg, m.LockedTextureBall2, m.Texture2Anim) = (wine.Picture, wine.Anchor, wine.Animator);
+
+        m.Choosen = ChosenBadge(scene, group, "BallChoosen");
+        return m.StandardMat;
+    }
+
+    // ---- TRAILS ----
+
+    private static TrailPurchaseManagaer BuildTrailShop(Scene scene, GameObject group, IReadOnlyList<Throwable> throwables)
+    {
+        var t = scene.CreateObject("TrailManager").AddComponent<TrailPurchaseManagaer>();
+        // The standard colours live on a trail of their own that is never drawn.
+        var standardTrail = scene.CreateObject("StandardAllTrail");
+        var renderer = standardTrail.AddComponent<TrailRenderer>();
+        renderer.StartColor = ShopArt.StandardTrailStart;
+        renderer.EndColor = ShopArt.StandardTrailEnd;
+        standardTrail.SetActive(false);
+        t.StandardAllTrail = standardTrail;
+        (t.BallTrail, t.AxeTrail, t.BananaTrail, t.WineTrail) = (throwables[0].Trail, throwables[1].Trail, throwables[2].Trail, throwables[3].Trail);
+
+        var standard = Tile(scene, group, "StandardTrail", Columns[0], Rows[0],
+            ShopArt.TrailPicture("trail", ShopArt.StandardTrailEnd), ShopArt.StandardTrailStart, null, "CLASSIC", t.standard);
+        t.StandardTrailObj = standard.Anchor;
+
+        var tiles = new TileParts[5];
+        var sprites = new Sprite[5];
+        for (int i = 0; i < 5; i++)
+        {
+            int slot = i + 1;
+            var (start, end) = TrailPurchaseManagaer.Colors[i];
+            sprites[i] = ShopArt.TrailPicture("trail-" + ShopArt.TrailNames[i].ToLowerInvariant(), end);
+            Action handler = i switch { 0 => t.blue, 1 => t.green, 2 => t.pink, 3 => t.red, _ => t.yellow };
+            tiles[i] = Tile(scene, group, ShopArt.TrailNames[i] + "Trail", Columns[slot % 3], Rows[slot / 3], ShopArt.Locked, start,
+                TrailPurchaseManagaer.Price, ShopArt.TrailNames[i].ToUpperInvariant(), handler);
+        }
+        (t.Trail1, t.Trail2, t.Trail3, t.Trail4, t.Trail5) = (sprites[0], sprites[1], sprites[2], sprites[3], sprites[4]);
+        (t.TrailImg1, t.TrailImg2, t.TrailImg3, t.TrailImg4, t.TrailImg5) =
+            (tiles[0].Picture, tiles[1].Picture, tiles[2].Picture, tiles[3].Picture, tiles[4].Picture);
+        (t.Trail1Obj, t.Trail2Obj, t.Trail3Obj, t.Trail4Obj, t.Trail5Obj) =
+            (tiles[0].Anchor, tiles[1].Anchor, tiles[2].Anchor, tiles[3].Anchor, tiles[4].Anchor);
+
+        t.Choosen = ChosenBadge(scene, group, "TrailChoosen");
+        return t;
+    }
+
+    // ---- Pieces ----
+
+    private sealed record TileParts(UiImage Picture, GameObject Anchor);
+
+    private sealed record BallTileParts(UiImage Picture, GameObject Anchor, Animator Animator);
+
+    /// <summary>A ball shop tile, whose picture runs an idle animation while its tile is the chosen one.</summary>
+    private static BallTileParts BallTile(Scene scene, GameObject parent, string name, float x, float y, Sprite picture, Color color,
+        int? price, string label, Action handler)
+    {
+        var tile = Tile(scene, parent, name, x, y, picture, color, price, label, handler);
+        var idle = tile.Picture.GameObject.AddComponent<Animator>();
+        idle.Kind = AnimationKind.Pulse;
+        idle.Amplitude = 0.1f;
+        idle.Period = 1.1f;
+        // Still until the shop's restore or a handler chooses its tile.
+        idle.Enabled = false;
+        return new BallTileParts(tile.Picture, tile.Anchor, idle);
+    }
+
+    /// <summary>
+    /// A tile: a pressable card with the item's picture, a price under a locked picture and the
+    /// item's name under an owned one (a tile without a price is always owned), and the anchor the markers move onto.
+    /// </summary>
+    private static TileParts Tile(Scene scene, GameObject parent, string name, float x, float y, Sprite picture, Color color,
+        int? price, string label, Action handler)
+    {
+        var button = Ui.Button(scene, name + "Tile", parent, new Vector2(x, y), new Vector2(TileWidth, TileHeight), ShopArt.TileBack,
+            Palette.Panel, handler);
+        var image = Ui.Image(scene, name + "Picture", button.GameObject, new Vector2(x, y - 16), new Vector2(96, 96), picture, color);
+
+        var owned = Ui.Text(scene, name + "Name", button.GameObject, new Vector2(x, y + 56), new Vector2(TileWidth, 30), label, 22, Palette.Text);
+        if (price is int coins)
+        {
+            var priceTag = Ui.Group(scene, name + "Price", button.GameObject);
+            bool free = coins == 0;
+            if (!free) Ui.Image(scene, name + "PriceCoin", priceTag, new Vector2(x - 22, y + 56), new Vector2(24, 24), Icons.Coin, Palette.Coin);
+            Ui.Text(scene, name + "PriceText", priceTag, new Vector2(free ? x : x + 12, y + 57), new Vector2(80, 30),
+                free ? "FREE" : coins.ToString(), 24, Palette.Text);
+            var tag = button.GameObject.AddComponent<PriceTag>();
+            (tag.Picture, tag.LockedLook, tag.Price, tag.Name) = (image, ShopArt.Locked, priceTag, owned.GameObject);
+        }
+
+        var anchor = scene.CreateObject(name + "Anchor", parent);
+        anchor.Transform.Position = new Vector3(x, y, 0);
+        return new TileParts(image, anchor);
+    }
+
+    /// <summary>The chosen marker: a star badge on the tile's top right corner, readable on the filled marker and off it.</summary>
+    private static GameObject ChosenBadge(Scene scene, GameObject parent, string name)
+    {
+        var badge = scene.CreateObject(name, parent);
+        badge.Transform.Position = new Vector3(Columns[0], Rows[0], 0);
+        var corner = new Vector2(Columns[0] + TileWidth / 2 - 12, Rows[0] - TileHeight / 2 + 12);
+        Ui.Image(scene, name + "Disc", badge, corner, new Vector2(50, 50), Icons.Circle, Palette.ButtonText);
+        Ui.Image(scene, name + "Star", badge, corner, new Vector2(36, 36), Icons.Star, Palette.Button);
+        return badge;
+    }
+
+    private static UiButton Tab(Scene scene, GameObject parent, string name, float x, string label)
+    {
+        var tab = Ui.Button(scene, name, parent, new Vector2(x, TabY), new Vector2(220, 64), Icons.Pill, Palette.Panel, () => { });
+        Ui.Text(scene, name + "Label", tab.GameObject, new Vector2(x, TabY + 2), new Vector2(220, 50), label, 30, Palette.Text);
+        return tab;
+    }
+
+    private static void TabLook(UiButton tab, bool chosen)
+    {
+        tab.GetComponent<UiImage>()!.Color = chosen ? Palette.Button : Palette.Panel;
+        tab.GameObject.Transform.Children[0].GameObject.GetComponent<UiText>()!.Color = chosen ? Palette.ButtonText : Palette.Text;
+    }
+}
+
+/// <summary>Shows the price under a locked tile and the item's name once its picture is the owned one.</summary>
+internal sealed class PriceTag : Component
+{
+    public UiImage Picture = null!;
+    public Sprite LockedLook = null!;
+    public GameObject Price = null!;
+    public GameObject Name = null!;
+
+    protected override void Update()
+    {
+        bool locked = Picture.Sprite == LockedLook;
+        Price.SetActive(locked);
+        Name.SetActive(!locked);
+    }
+}
+
+/// <summary>Shows the coin balance wherever the wallet's two texts are not on screen.</summary>
+internal sealed class CoinBalanceText : Component
+{
+    private UiText text = null!;
+
+    protected override void Start() => text = GetComponent<UiText>()!;
+
+    protected override void Update() => text.SetInt(CoinsManager.AmountCoins);
+}
