@@ -1,8 +1,8 @@
+using HoopHop.App.Configuration;
 using HoopHop.Desktop;
 using HoopHop.Platform;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
-using HoopHop.Settings;
 using HoopHop.Stats;
 using HoopHop.Wiring;
 
@@ -14,14 +14,14 @@ public static class Program
     {
         var baseDir = AppContext.BaseDirectory;
         var fontPath = Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf");
-        // The window's groundwork starts on workers while the settings are read here.
+        // The window's groundwork starts on workers while the start-up options are read here.
         DesktopHost.Prepare(fontPath);
-        var settings = GameSettings.Load(args, baseDir, Console.Error, out var switched);
+        var options = GameOptionsLoader.Load(args, baseDir, Console.Error, out var switched);
         GameLog.Errors = Console.Error;
-        if (settings.Seed is int seed) GameRandom.Seed(seed);
+        if (options.Seed is int seed) GameRandom.Seed(seed);
 
-        string dataDir = DataDirectory.Resolve(settings.DataDir);
-        ServicesBuilder.Settings = settings;
+        string dataDir = DataDirectory.Resolve(options.DataDir);
+        ServicesBuilder.Options = options;
 
         // The store, the services and the scene need no window: they are made on a worker while it opens.
         StoreFile? storeFile = null;
@@ -44,21 +44,21 @@ public static class Program
             return loop;
         });
 
-        var options = new DesktopOptions(
-            Width: settings.WindowWidth,
-            Height: settings.WindowHeight,
-            Fullscreen: settings.Fullscreen,
-            QuitAfterSeconds: settings.QuitAfterSeconds,
-            ScreenshotPath: settings.ScreenshotPath,
+        var desktop = new DesktopOptions(
+            Width: options.WindowWidth,
+            Height: options.WindowHeight,
+            Fullscreen: options.Fullscreen,
+            QuitAfterSeconds: options.QuitAfterSeconds,
+            ScreenshotPath: options.ScreenshotPath,
             FontPath: fontPath,
             PlacementFolder: dataDir);
-        options = WindowPlacement.Apply(options, WindowPlacement.Load(dataDir, Console.Error),
-            widthSwitched: switched.Contains(GameSettings.Keys.WindowWidth),
-            heightSwitched: switched.Contains(GameSettings.Keys.WindowHeight),
-            fullscreenSwitched: switched.Contains(GameSettings.Keys.WindowFullscreen));
+        desktop = WindowPlacement.Apply(desktop, WindowPlacement.Load(dataDir, Console.Error),
+            widthSwitched: switched.Contains(GameOptionsLoader.Keys.WindowWidth),
+            heightSwitched: switched.Contains(GameOptionsLoader.Keys.WindowHeight),
+            fullscreenSwitched: switched.Contains(GameOptionsLoader.Keys.WindowFullscreen));
         try
         {
-            return DesktopHost.Run(options, loading, () =>
+            return DesktopHost.Run(desktop, loading, () =>
             {
                 // Without a display the game never waits for its scene; the store still closes cleanly.
                 try { loading.Wait(); } catch (AggregateException) { }

@@ -1,30 +1,30 @@
 using HoopHop.Platform;
 using HoopHop.Services;
-using HoopHop.Settings;
+using HoopHop.Configuration;
 
 namespace HoopHop.Wiring;
 
 /// <summary>
 /// The "Services" object with the advertising, leaderboard, frame-rate, link and push components,
-/// their ids and links taken from the settings.
+/// their ids and links taken from the start-up options.
 /// </summary>
 internal static class ServicesBuilder
 {
     public const string ObjectName = "Services";
 
-    /// <summary>The settings the executable read at start; the defaults until it sets them.</summary>
-    public static GameSettings Settings { get; set; } = new();
+    /// <summary>The options the program read at start; the defaults until it sets them.</summary>
+    public static GameOptions Options { get; set; } = new();
 
     public static GameObject Build(Scene scene, GameObject inGame, GameObject continueMenu,
         GameObject ball, GameObject banana, GameObject axe, GameObject wine, GameObject startPoint)
     {
-        var settings = Settings;
+        var options = Options;
         var services = scene.CreateObject(ObjectName);
         services.AddComponent<ApplicationSet>();
 
         var rewarded = services.AddComponent<AdmobRewarded>();
-        rewarded.AppID = settings.AdsAppId;
-        rewarded.RewardedAdUnitID = settings.RewardedAdUnitId;
+        rewarded.AppID = options.AdsAppId;
+        rewarded.RewardedAdUnitID = options.RewardedAdUnitId;
         rewarded.InGame = inGame;
         rewarded.ContinueMenu = continueMenu;
         rewarded.trBall = ball;
@@ -34,12 +34,12 @@ internal static class ServicesBuilder
         rewarded.trStart = startPoint;
 
         var interstitial = services.AddComponent<AdmobInterstitial>();
-        interstitial.AppID = settings.AdsAppId;
-        interstitial.InterstitialAdUnitID = settings.InterstitialAdUnitId;
+        interstitial.AppID = options.AdsAppId;
+        interstitial.InterstitialAdUnitID = options.InterstitialAdUnitId;
 
         services.AddComponent<LeaderboardScript>();
-        services.AddComponent<TwitterFollow>().ProfileUrl = settings.TwitterUrl;
-        services.AddComponent<SkarvoAdvertisement>().StoreUrl = settings.OtherGameUrl;
+        services.AddComponent<TwitterFollow>().ProfileUrl = options.TwitterUrl;
+        services.AddComponent<SkarvoAdvertisement>().StoreUrl = options.OtherGameUrl;
         services.AddComponent<FirebaseNotification>();
         return services;
     }

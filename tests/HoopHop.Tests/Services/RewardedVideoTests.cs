@@ -2,7 +2,7 @@ using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Platform;
 using HoopHop.Services;
-using HoopHop.Settings;
+using HoopHop.Configuration;
 using HoopHop.Shop;
 using HoopHop.Throwing;
 
@@ -19,7 +19,7 @@ public class RewardedVideoTests
     {
         using var g = new ServicesGame();
         var video = g.Ads.Video;
-        string unit = new GameSettings().RewardedAdUnitId;
+        string unit = new GameOptions().RewardedAdUnitId;
         Assert.Equal([unit], video.Loads);
         g.Rewarded.isEarning = !forCoins;   // whatever the flags hold, a failed show leaves them
         void Show() { if (forCoins) g.Rewarded.ShowAdsForEarn(); else g.Rewarded.ShowAds(); }

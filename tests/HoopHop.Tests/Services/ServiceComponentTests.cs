@@ -1,7 +1,7 @@
 using HoopHop.Platform;
 using HoopHop.Progress;
 using HoopHop.Services;
-using HoopHop.Settings;
+using HoopHop.Configuration;
 using HoopHop.Baskets;
 
 namespace HoopHop.Tests.Services;
@@ -13,7 +13,7 @@ public class InterstitialTests
     {
         using var g = new ServicesGame();
         var ad = Assert.Single(g.Ads.Interstitials);
-        Assert.Equal(new GameSettings().InterstitialAdUnitId, ad.AdUnitId);
+        Assert.Equal(new GameOptions().InterstitialAdUnitId, ad.AdUnitId);
         Assert.Equal(1, ad.Loads);
 
         g.Interstitial.ShowInterstitial();
@@ -45,7 +45,7 @@ public class InterstitialTests
         g.Restart();
         Assert.Equal(2, g.Ads.Interstitials.Count);
         Assert.Same(g.Ads.LastInterstitial, g.Interstitial.interstitial);
-        string appId = new GameSettings().AdsAppId;
+        string appId = new GameOptions().AdsAppId;
         Assert.Equal(Enumerable.Repeat(appId, 4), g.Ads.Initialized);   // the rewarded and the interstitial, twice
     }
 }
@@ -118,7 +118,7 @@ public class AppSettingsAndLinksTests
     public void The_profile_page_opens_once_per_run_of_the_app_restarts_included()
     {
         using var g = new ServicesGame();
-        string url = new GameSettings().TwitterUrl;
+        string url = new GameOptions().TwitterUrl;
         g.Twitter.twitter();
         g.Twitter.twitter();
         g.Restart();
@@ -154,7 +154,7 @@ public class AppSettingsAndLinksTests
         g.OtherGame.Skarvo();
         g.Restart();
         g.OtherGame.Skarvo();
-        Assert.Equal(Enumerable.Repeat(new GameSettings().OtherGameUrl, 3), g.Links.Opened);
+        Assert.Equal(Enumerable.Repeat(new GameOptions().OtherGameUrl, 3), g.Links.Opened);
     }
 }
 

@@ -1,20 +1,19 @@
 using System.Globalization;
+using HoopHop.Configuration;
 using HoopHop.Platform;
 
-namespace HoopHop.Settings;
+namespace HoopHop.App.Configuration;
 
 /// <summary>
-/// What the game reads at start: ad ids, the two outbound links, the window, the data folder and the
-/// run switches. Layers, last wins: built-in defaults, appsettings.json beside the executable,
-/// HOOPHOP_* environment variables (HOOPHOP_Window__Width), command-line switches (see <see cref="SettingsLayers"/>).
-/// A bad or missing value never stops the game: it gets one line on the errors writer and its default.
+/// Reads the game's start-up options in layers, last wins: built-in defaults, appsettings.json beside
+/// the executable, HOOPHOP_* environment variables (HOOPHOP_Window__Width), command-line switches
+/// (see <see cref="ConfigurationLayers"/>). A bad or missing value never stops the game: it gets one
+/// line on the errors writer and its default.
 /// </summary>
-public sealed record GameSettings
+internal static class GameOptionsLoader
 {
     public const string FileName = "appsettings.json";
     public const string EnvironmentPrefix = "HOOPHOP_";
-    public const int MinWindowSize = 64;
-    public const int MaxWindowSize = 16384;
 
     /// <summary>The configuration keys, as written in appsettings.json.</summary>
     public static class Keys
@@ -36,32 +35,11 @@ public sealed record GameSettings
         ];
     }
 
-    public string AdsAppId { get; init; } = "hoophop-house-ads";
-    public string RewardedAdUnitId { get; init; } = "rewarded-house";
-    public string InterstitialAdUnitId { get; init; } = "interstitial-house";
-    public string TwitterUrl { get; init; } = "https://twitter.com/hoophopgame";
-    public string OtherGameUrl { get; init; } = "https://example.com/hoophop-other-game";
-    public int WindowWidth { get; init; } = 540;
-    public int WindowHeight { get; init; } = 960;
-    public bool Fullscreen { get; init; }
-
-    /// <summary>Full path of the data folder, or null for the per-user default.</summary>
-    public string? DataDir { get; init; }
-
-    /// <summary>From <c>--quit-after SECONDS</c>: quit on its own after this long (automated runs).</summary>
-    public double? QuitAfterSeconds { get; init; }
-
-    /// <summary>From <c>--screenshot FILE</c>, made a full path: where to save a screenshot.</summary>
-    public string? ScreenshotPath { get; init; }
-
-    /// <summary>From <c>--seed N</c>: a fixed random seed, so a scripted run lays out the same course.</summary>
-    public int? Seed { get; init; }
-
-    public static GameSettings Load(string[] args, string baseDirectory, TextWriter errors) =>
+    public static GameOptions Load(string[] args, string baseDirectory, TextWriter errors) =>
         Load(args, baseDirectory, errors, out _);
 
     /// <summary>As <see cref="Load(string[], string, TextWriter)"/>, also telling which keys this command line set.</summary>
-    public static GameSettings Load(string[] args, string baseDirectory, TextWriter errors, out IReadOnlySet<string> switchedKeys)
+    public static GameOptions Load(string[] args, string baseDirectory, TextWriter errors, out IReadOnlySet<string> switchedKeys)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(baseDirectory);
@@ -71,7 +49,7 @@ public sealed record GameSettings
         var switched = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
         foreach (var (key, _) in switches) switched.Add(key);
         switchedKeys = switched;
-        var layers = new SettingsLayers();
+        var layers = new ConfigurationLayers();
         layers.AddFile(Path.GetFullPath(Path.Combine(baseDirectory, FileName)), errors);
         layers.AddEnvironment(EnvironmentPrefix);
         foreach (var (key, value) in switches)
@@ -80,8 +58,8 @@ public sealed record GameSettings
         }
 
         var reader = new Reader(layers, errors, reportMissing: layers.FileRead);
-        var defaults = new GameSettings();
-        return new GameSettings
+        var defaults = new GameOptions();
+        return new GameOptions
         {
             AdsAppId = reader.Text(Keys.AdsAppId, defaults.AdsAppId),
             RewardedAdUnitId = reader.Text(Keys.RewardedAdUnitId, defaults.RewardedAdUnitId),
@@ -105,7 +83,7 @@ public sealed record GameSettings
     {
         if (text is null) return null;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return seed;
-        errors.WriteLine(GameLog.OneLine($"HoopHop: --seed \"{SettingsLayers.Shown(text)}\" is not a whole number; ignored, the course is random."));
+        errors.WriteLine(GameLog.OneLine($"HoopHop: --seed \"{ConfigurationLayers.Shown(text)}\" is not a whole number; ignored, the course is random."));
         return null;
     }
 
@@ -128,7 +106,7 @@ public sealed record GameSettings
         {
             return seconds;
         }
-        errors.WriteLine(GameLog.OneLine($"HoopHop: --quit-after \"{SettingsLayers.Shown(text)}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed."));
+        errors.WriteLine(GameLog.OneLine($"HoopHop: --quit-after \"{ConfigurationLayers.Shown(text)}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed."));
         return null;
     }
 
@@ -148,7 +126,7 @@ public sealed record GameSettings
             {
             }
         }
-        errors.WriteLine(GameLog.OneLine($"HoopHop: --screenshot \"{SettingsLayers.Shown(text)}\" is not a usable file path; ignored, no screenshot is taken."));
+        errors.WriteLine(GameLog.OneLine($"HoopHop: --screenshot \"{ConfigurationLayers.Shown(text)}\" is not a usable file path; ignored, no screenshot is taken."));
         return null;
     }
 
@@ -177,7 +155,7 @@ public sealed record GameSettings
     }
 
     /// <summary>Reads one key at a time, falling back to its default with one line when it is unusable.</summary>
-    private sealed class Reader(SettingsLayers config, TextWriter errors, bool reportMissing)
+    private sealed class Reader(ConfigurationLayers config, TextWriter errors, bool reportMissing)
     {
         public string Text(string key, string fallback) =>
             Read(key, fallback, "a non-empty text", text => string.IsNullOrWhiteSpace(text) ? null : text.Trim());
@@ -186,8 +164,8 @@ public sealed record GameSettings
             Read(key, fallback, "an http or https URL", text => IsWebUrl(text.Trim()) ? text.Trim() : null);
 
         public int WindowSize(string key, int fallback) =>
-            Read<int?>(key, fallback, $"a whole number from {MinWindowSize} to {MaxWindowSize}", text =>
-                int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n is >= MinWindowSize and <= MaxWindowSize
+            Read<int?>(key, fallback, $"a whole number from {GameOptions.MinWindowSize} to {GameOptions.MaxWindowSize}", text =>
+                int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n is >= GameOptions.MinWindowSize and <= GameOptions.MaxWindowSize
                     ? n
                     : null) ?? fallback;
 
@@ -209,7 +187,7 @@ public sealed record GameSettings
             }
             catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
             {
-                Warn($"HoopHop settings: {Name(key)} \"{SettingsLayers.Shown(text)}\" is not a usable folder path; using the default, the per-user data folder.");
+                Warn($"HoopHop settings: {Name(key)} \"{ConfigurationLayers.Shown(text)}\" is not a usable folder path; using the default, the per-user data folder.");
                 return null;
             }
         }
@@ -232,7 +210,7 @@ public sealed record GameSettings
             T? value = parse(text);
             if (value is null)
             {
-                Warn($"HoopHop settings: {Name(key)} \"{SettingsLayers.Shown(text)}\" is not {expected}; using the default {Show(fallback)}.");
+                Warn($"HoopHop settings: {Name(key)} \"{ConfigurationLayers.Shown(text)}\" is not {expected}; using the default {Show(fallback)}.");
                 return fallback;
             }
             return value;

@@ -2,14 +2,14 @@ using System.Collections;
 using HoopHop.Platform;
 using HoopHop.Platform.Storage;
 
-namespace HoopHop.Settings;
+namespace HoopHop.App.Configuration;
 
 /// <summary>
-/// The settings as flat "Section:Key" texts, each layer over the one before: appsettings.json, then
+/// The start-up configuration as flat "Section:Key" texts, each layer over the one before: appsettings.json, then
 /// HOOPHOP_* environment variables (HOOPHOP_Window__Width), then switches. Keys ignore case.
 /// Only what the game reads is built: no change tracking, no providers, nothing loaded on a guess.
 /// </summary>
-internal sealed class SettingsLayers
+internal sealed class ConfigurationLayers
 {
     /// <summary>appsettings.json is a few hundred bytes; a file past this is not ours.</summary>
     public const int MaxFileBytes = 1 << 20;

@@ -1,10 +1,11 @@
-using HoopHop.Settings;
+using HoopHop.App.Configuration;
+using HoopHop.Configuration;
 using HoopHop.Tests.Storage;
 
-namespace HoopHop.Tests.Settings;
+namespace HoopHop.Tests.Configuration;
 
 // One class on purpose: some cases set HOOPHOP_* environment variables, and tests of one class never run at once.
-public sealed class GameSettingsTests : IDisposable
+public sealed class GameOptionsLoaderTests : IDisposable
 {
     private const string ShippedFile = """
         {
@@ -30,7 +31,7 @@ public sealed class GameSettingsTests : IDisposable
 
     private string[] ErrorLines => _errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    private GameSettings Load(params string[] args) => GameSettings.Load(args, _folder.Path, _errors);
+    private GameOptions Load(params string[] args) => GameOptionsLoader.Load(args, _folder.Path, _errors);
 
     private void WriteFile(string json) => File.WriteAllText(_folder.File("appsettings.json"), json);
 
@@ -43,12 +44,12 @@ public sealed class GameSettingsTests : IDisposable
     [Fact]
     public void The_shipped_appsettings_holds_exactly_the_defaults()
     {
-        var loaded = GameSettings.Load([], AppContext.BaseDirectory, _errors);
+        var loaded = GameOptionsLoader.Load([], AppContext.BaseDirectory, _errors);
 
-        Assert.Equal(new GameSettings(), loaded);
+        Assert.Equal(new GameOptions(), loaded);
         Assert.Equal("", _errors.ToString());
         Assert.Equal(
-            new GameSettings
+            new GameOptions
             {
                 AdsAppId = "hoophop-house-ads", RewardedAdUnitId = "rewarded-house", InterstitialAdUnitId = "interstitial-house",
                 TwitterUrl = "https://twitter.com/hoophopgame", OtherGameUrl = "https://example.com/hoophop-other-game",
@@ -72,23 +73,23 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal("", _errors.ToString());
     }
 
-    public static TheoryData<string[], GameSettings> GoodSwitches => new()
+    public static TheoryData<string[], GameOptions> GoodSwitches => new()
     {
-        { ["--width=800", "--height", "600"], new GameSettings { WindowWidth = 800, WindowHeight = 600 } },
-        { ["--fullscreen"], new GameSettings { Fullscreen = true } },
-        { ["--fullscreen", "--width", "700"], new GameSettings { Fullscreen = true, WindowWidth = 700 } },
-        { ["--fullscreen", "false"], new GameSettings { Fullscreen = false } },
-        { ["--fullscreen=true"], new GameSettings { Fullscreen = true } },
-        { ["--data-dir", "saves"], new GameSettings { DataDir = Path.GetFullPath("saves") } },
-        { ["--quit-after", "2.5", "--screenshot", "shots/end.png"], new GameSettings { QuitAfterSeconds = 2.5, ScreenshotPath = Path.GetFullPath("shots/end.png") } },
-        { ["--quit-after=0"], new GameSettings { QuitAfterSeconds = 0 } },
-        { ["--width", "800", "--width", "900"], new GameSettings { WindowWidth = 900 } },
-        { ["--Links:TwitterUrl=http://example.org/x"], new GameSettings { TwitterUrl = "http://example.org/x" } },
+        { ["--width=800", "--height", "600"], new GameOptions { WindowWidth = 800, WindowHeight = 600 } },
+        { ["--fullscreen"], new GameOptions { Fullscreen = true } },
+        { ["--fullscreen", "--width", "700"], new GameOptions { Fullscreen = true, WindowWidth = 700 } },
+        { ["--fullscreen", "false"], new GameOptions { Fullscreen = false } },
+        { ["--fullscreen=true"], new GameOptions { Fullscreen = true } },
+        { ["--data-dir", "saves"], new GameOptions { DataDir = Path.GetFullPath("saves") } },
+        { ["--quit-after", "2.5", "--screenshot", "shots/end.png"], new GameOptions { QuitAfterSeconds = 2.5, ScreenshotPath = Path.GetFullPath("shots/end.png") } },
+        { ["--quit-after=0"], new GameOptions { QuitAfterSeconds = 0 } },
+        { ["--width", "800", "--width", "900"], new GameOptions { WindowWidth = 900 } },
+        { ["--Links:TwitterUrl=http://example.org/x"], new GameOptions { TwitterUrl = "http://example.org/x" } },
     };
 
     [Theory]
     [MemberData(nameof(GoodSwitches))]
-    public void Switches_set_their_settings(string[] args, GameSettings expected)
+    public void Switches_set_their_settings(string[] args, GameOptions expected)
     {
         WriteFile(ShippedFile);
         Assert.Equal(expected, Load(args));
@@ -121,7 +122,7 @@ public sealed class GameSettingsTests : IDisposable
 
         var loaded = Load(args);
 
-        Assert.Equal(new GameSettings(), loaded);
+        Assert.Equal(new GameOptions(), loaded);
         string line = Assert.Single(ErrorLines);
         foreach (string word in mentions)
         {
@@ -137,7 +138,7 @@ public sealed class GameSettingsTests : IDisposable
 
         var loaded = Load();
 
-        Assert.Equal(new GameSettings(), loaded);
+        Assert.Equal(new GameOptions(), loaded);
         Assert.Equal(2, ErrorLines.Length);
         Assert.Contains(ErrorLines, l => l.Contains("Window:Height") && l.Contains("tall") && l.Contains("960"));
         Assert.Contains(ErrorLines, l => l.Contains("Window:Width") && l.Contains("wide") && l.Contains("540"));
@@ -148,7 +149,7 @@ public sealed class GameSettingsTests : IDisposable
     {
         WriteFile(ShippedFile.Replace("\"Height\": 960,", ""));
 
-        Assert.Equal(new GameSettings(), Load());
+        Assert.Equal(new GameOptions(), Load());
         string line = Assert.Single(ErrorLines);
         Assert.Contains("Window:Height", line);
         Assert.Contains("missing", line);
@@ -169,7 +170,7 @@ public sealed class GameSettingsTests : IDisposable
 
         var loaded = Load("--width", "610");
 
-        Assert.Equal(new GameSettings { WindowWidth = 610 }, loaded);
+        Assert.Equal(new GameOptions { WindowWidth = 610 }, loaded);
         string line = Assert.Single(ErrorLines);
         Assert.Contains(_folder.File("appsettings.json"), line);
         Assert.Contains("defaults", line);

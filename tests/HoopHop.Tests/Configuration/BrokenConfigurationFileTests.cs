@@ -1,35 +1,36 @@
 using System.Diagnostics;
 using System.Text;
-using HoopHop.Settings;
+using HoopHop.App.Configuration;
+using HoopHop.Configuration;
 using HoopHop.Tests.Storage;
 
-namespace HoopHop.Tests.Settings;
+namespace HoopHop.Tests.Configuration;
 
 /// <summary>
 /// Broken appsettings.json files of every kind: the game goes on with its defaults, and each
 /// problem is one short line naming the setting (or the file) and the default used.
 /// </summary>
-public sealed class BrokenSettingsFileTests : IDisposable
+public sealed class BrokenConfigurationFileTests : IDisposable
 {
     private const string Base = """{ "Window": { "Width": 600, "Height": 960, "Fullscreen": false }, "Ads": { "AppId": "hoophop-house-ads", "RewardedAdUnitId": "rewarded-house", "InterstitialAdUnitId": "interstitial-house" }, "Links": { "TwitterUrl": "https://twitter.com/hoophopgame", "OtherGameUrl": "https://example.com/hoophop-other-game" } }""";
     private const string AdsSection = """{ "AppId": "hoophop-house-ads", "RewardedAdUnitId": "rewarded-house", "InterstitialAdUnitId": "interstitial-house" }""";
-    private static readonly GameSettings Defaults = new();
-    private static readonly GameSettings Wide = new() { WindowWidth = 600 };
+    private static readonly GameOptions Defaults = new();
+    private static readonly GameOptions Wide = new() { WindowWidth = 600 };
 
     private readonly TempFolder folder = new();
     private readonly StringWriter errors = new();
 
     public void Dispose() => folder.Dispose();
 
-    private string FilePath => folder.File(GameSettings.FileName);
+    private string FilePath => folder.File(GameOptionsLoader.FileName);
 
     /// <summary>Content (or a setup), the settings the game goes on with, and the words each line must hold.</summary>
-    private sealed record Case(Action<string> Arrange, GameSettings Expected, string[][] Lines);
+    private sealed record Case(Action<string> Arrange, GameOptions Expected, string[][] Lines);
 
-    private static Case Text(string content, GameSettings expected, params string[][] lines) =>
+    private static Case Text(string content, GameOptions expected, params string[][] lines) =>
         new(path => File.WriteAllText(path, content), expected, lines);
 
-    private static Case Bytes(byte[] content, GameSettings expected, params string[][] lines) =>
+    private static Case Bytes(byte[] content, GameOptions expected, params string[][] lines) =>
         new(path => File.WriteAllBytes(path, content), expected, lines);
 
     private static readonly string[] WholeFile = ["appsettings.json", "built-in defaults"];
@@ -76,7 +77,7 @@ public sealed class BrokenSettingsFileTests : IDisposable
         if (!OperatingSystem.IsLinux() && name.Contains("pipe")) return;
         broken.Arrange(FilePath);
 
-        var loaded = GameSettings.Load(["--height", "1000"], folder.Path, errors);
+        var loaded = GameOptionsLoader.Load(["--height", "1000"], folder.Path, errors);
 
         // Switches still apply over whatever the file gave.
         Assert.Equal(broken.Expected with { WindowHeight = 1000 }, loaded);
@@ -105,7 +106,7 @@ public sealed class BrokenSettingsFileTests : IDisposable
     [InlineData("https://example.com/\n--flag", false)]
     [InlineData("hoophop", false)]
     public void Only_plain_web_links_pass(string text, bool expected) =>
-        Assert.Equal(expected, GameSettings.IsWebUrl(text));
+        Assert.Equal(expected, GameOptionsLoader.IsWebUrl(text));
 
     private static void MakeFifo(string path)
     {

@@ -1,4 +1,4 @@
-namespace HoopHop.Settings;
+namespace HoopHop.App.Configuration;
 
 /// <summary>
 /// Turns the game's command line into configuration entries. Only known switches get through, so a
@@ -13,10 +13,10 @@ internal static class CommandLineSwitches
     /// <summary>Switch name (without dashes) to the configuration key it sets.</summary>
     internal static readonly IReadOnlyDictionary<string, string> Aliases = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
     {
-        ["data-dir"] = GameSettings.Keys.DataDir,
-        ["width"] = GameSettings.Keys.WindowWidth,
-        ["height"] = GameSettings.Keys.WindowHeight,
-        ["fullscreen"] = GameSettings.Keys.WindowFullscreen,
+        ["data-dir"] = GameOptionsLoader.Keys.DataDir,
+        ["width"] = GameOptionsLoader.Keys.WindowWidth,
+        ["height"] = GameOptionsLoader.Keys.WindowHeight,
+        ["fullscreen"] = GameOptionsLoader.Keys.WindowFullscreen,
         ["quit-after"] = QuitAfterKey,
         ["screenshot"] = ScreenshotKey,
         ["seed"] = SeedKey,
@@ -49,7 +49,7 @@ internal static class CommandLineSwitches
             }
 
             string? key = Aliases.TryGetValue(name, out var aliased) ? aliased
-                : GameSettings.Keys.All.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase));
+                : GameOptionsLoader.Keys.All.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase));
             bool nextIsValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
 
             if (key is null)
@@ -62,7 +62,7 @@ internal static class CommandLineSwitches
                 continue;
             }
 
-            if (value is null && key == GameSettings.Keys.WindowFullscreen)
+            if (value is null && key == GameOptionsLoader.Keys.WindowFullscreen)
             {
                 // A bare --fullscreen means on; "--fullscreen false" still works.
                 if (nextIsValue && IsBoolean(args[i + 1]))

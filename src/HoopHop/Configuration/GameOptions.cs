@@ -1,0 +1,33 @@
+namespace HoopHop.Configuration;
+
+/// <summary>
+/// What the game is started with: ad ids, the two outbound links, the window, the data folder and the
+/// run switches. The program reads them at start (appsettings.json, HOOPHOP_* environment variables,
+/// switches); every value here is the built-in default.
+/// </summary>
+public sealed record GameOptions
+{
+    public const int MinWindowSize = 64;
+    public const int MaxWindowSize = 16384;
+
+    public string AdsAppId { get; init; } = "hoophop-house-ads";
+    public string RewardedAdUnitId { get; init; } = "rewarded-house";
+    public string InterstitialAdUnitId { get; init; } = "interstitial-house";
+    public string TwitterUrl { get; init; } = "https://twitter.com/hoophopgame";
+    public string OtherGameUrl { get; init; } = "https://example.com/hoophop-other-game";
+    public int WindowWidth { get; init; } = 540;
+    public int WindowHeight { get; init; } = 960;
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Full path of the data folder, or null for the per-user default.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>From <c>--quit-after SECONDS</c>: quit on its own after this long (automated runs).</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>From <c>--screenshot FILE</c>, made a full path: where to save a screenshot.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>From <c>--seed N</c>: a fixed random seed, so a scripted run lays out the same course.</summary>
+    public int? Seed { get; init; }
+}
