@@ -12,6 +12,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        GameIdentity.Announce();
         var baseDir = AppContext.BaseDirectory;
         var fontPath = Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf");
         // The window's groundwork starts on workers while the start-up options are read here.
@@ -20,7 +21,7 @@ public static class Program
         GameLog.Errors = Console.Error;
         if (options.Seed is int seed) GameRandom.Seed(seed);
 
-        string dataDir = DataDirectory.Resolve(options.DataDir);
+        string dataDir = DataDirectory.Resolve(GameIdentity.Name, options.DataDir);
         ServicesBuilder.Options = options;
 
         // The store, the services and the scene need no window: they are made on a worker while it opens.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
+using HoopHop.Platform;
 
 namespace HoopHop.Desktop;
 
@@ -9,8 +10,8 @@ namespace HoopHop.Desktop;
 /// </summary>
 internal static class DisplayCheck
 {
-    public const string Message =
-        "HoopHop needs a display: none is set, or the one set does not answer (start it from a desktop session, or under xvfb-run for a virtual one)";
+    public static string Message =>
+        $"{GameLog.Name} needs a display: none is set, or the one set does not answer (start it from a desktop session, or under xvfb-run for a virtual one)";
 
     /// <summary>Where local X servers listen: display :n is the socket X&lt;n&gt; in this folder.</summary>
     public const string X11SocketFolder = "/tmp/.X11-unix";

@@ -34,7 +34,7 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
         WindowPlacement? placement = null;
         string? problem = read.Status == SmallFileStatus.Read ? Parse(read.Bytes, out placement) : read.Detail;
         if (problem is null) return placement;
-        errors.WriteLine(GameLog.OneLine($"HoopHop window: '{path}' is ignored ({problem}); the window opens as the settings say."));
+        errors.WriteLine(GameLog.OneLine($"{GameLog.Name} window: '{path}' is ignored ({problem}); the window opens as the settings say."));
         return null;
     }
 
@@ -68,7 +68,7 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine(GameLog.OneLine($"HoopHop window: cannot write '{path}' ({e.Message}); the window will open as the settings say next time."));
+            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} window: cannot write '{path}' ({e.Message}); the window will open as the settings say next time."));
             return false;
         }
     }

@@ -11,13 +11,17 @@ internal static class KeyboardWriter
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
         (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.W, Key.W), (KeyboardKey.A, Key.A), (KeyboardKey.S, Key.S), (KeyboardKey.D, Key.D),
-        (KeyboardKey.P, Key.P), (KeyboardKey.R, Key.R),
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
         (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
         (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
-        (KeyboardKey.F11, Key.F11),
+        .. Run(KeyboardKey.A, Key.A, 26),
+        .. Run(KeyboardKey.Zero, Key.Digit0, 10),
+        .. Run(KeyboardKey.F1, Key.F1, 12),
     ];
+
+    /// <summary>A row of keys that both sides number in order: the letters, the digits, F1 to F12.</summary>
+    private static IEnumerable<(KeyboardKey Window, Key Game)> Run(KeyboardKey window, Key game, int count) =>
+        Enumerable.Range(0, count).Select(i => ((KeyboardKey)((int)window + i), (Key)((int)game + i)));
 
     public static void Write(KeyboardInput keys)
     {

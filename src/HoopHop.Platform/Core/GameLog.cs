@@ -3,6 +3,12 @@ namespace HoopHop.Platform;
 /// <summary>The debug log and the one-line warnings of the game.</summary>
 public static class GameLog
 {
+    /// <summary>
+    /// The game's name, as the engine's messages and threads begin with it ("&lt;name&gt; store: ...").
+    /// The game sets it first thing at start.
+    /// </summary>
+    public static string Name { get; set; } = "game";
+
     /// <summary>Where debug lines go; tests replace it to read them back.</summary>
     public static Action<string> DebugSink { get; set; } = line => Console.WriteLine(line);
 

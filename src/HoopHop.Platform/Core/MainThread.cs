@@ -39,7 +39,7 @@ public static class MainThread
             }
             catch (Exception e)
             {
-                GameLog.Warn($"HoopHop: a service event failed on the main thread ({e.GetType().Name}: {e.Message}); the game goes on.");
+                GameLog.Warn($"{GameLog.Name}: a service event failed on the main thread ({e.GetType().Name}: {e.Message}); the game goes on.");
             }
         }
     }

@@ -1,14 +1,18 @@
 namespace HoopHop.Platform;
 
-/// <summary>The keys the game can use; hosts map their own key codes onto these.</summary>
+/// <summary>
+/// The keys of a keyboard, whatever a game binds them to; hosts map their own key codes onto these.
+/// The letters, the digits and the function keys each run in order, so a host can map them by offset.
+/// </summary>
 public enum Key
 {
     None,
     Escape, Enter, Space, Tab, Backspace,
     Up, Down, Left, Right,
-    W, A, S, D, P, R,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     LeftShift, RightShift, LeftAlt, RightAlt, LeftControl, RightControl,
-    F11,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
 }
 
 /// <summary>

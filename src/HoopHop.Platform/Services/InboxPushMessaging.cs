@@ -136,7 +136,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
             if (!inboxProblemReported)
             {
                 inboxProblemReported = true;
-                GameLog.Warn($"HoopHop push: cannot read the inbox \"{inbox}\" ({e.Message}); no messages until it can be read.");
+                GameLog.Warn($"{GameLog.Name} push: cannot read the inbox \"{inbox}\" ({e.Message}); no messages until it can be read.");
             }
             return [];
         }
@@ -176,11 +176,11 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         if (message is null)
         {
             string where = movedTo is null ? "it could not be moved and is skipped" : $"moved to {InboxFolder}/{folder}/{Path.GetFileName(movedTo)}";
-            GameLog.Warn($"HoopHop push: {InboxFolder}/{name} is not a push message ({problem}); {where}.");
+            GameLog.Warn($"{GameLog.Name} push: {InboxFolder}/{name} is not a push message ({problem}); {where}.");
             return;
         }
         if (movedTo is null)
-            GameLog.Warn($"HoopHop push: {InboxFolder}/{name} could not be moved out of the inbox; it is delivered once all the same.");
+            GameLog.Warn($"{GameLog.Name} push: {InboxFolder}/{name} could not be moved out of the inbox; it is delivered once all the same.");
         arrived.Enqueue(message);
         MainThread.Post(deliver);
     }

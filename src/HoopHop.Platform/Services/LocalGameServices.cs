@@ -28,7 +28,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         databasePath = Path.Combine(Path.GetFullPath(dataDirectory), ScoreDatabase.FileName);
         this.userName = userName ?? (() => Environment.UserName);
-        worker = new Thread(Work) { IsBackground = true, Name = "HoopHop game services" };
+        worker = new Thread(Work) { IsBackground = true, Name = $"{GameLog.Name} game services" };
         worker.Start();
     }
 
@@ -136,7 +136,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         catch (SqliteException e) when (e.SqliteErrorCode is SqliteErrorCodes.NotADatabase or SqliteErrorCodes.Corrupt)
         {
             string aside = MoveAside();
-            GameLog.Warn($"HoopHop leaderboard: \"{databasePath}\" is not a readable score database; moved aside as \"{aside}\", starting a new one.");
+            GameLog.Warn($"{GameLog.Name} leaderboard: \"{databasePath}\" is not a readable score database; moved aside as \"{aside}\", starting a new one.");
             return ScoreDatabase.Open(databasePath);
         }
     }
@@ -155,7 +155,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     {
         if (failureReported) return;
         failureReported = true;
-        GameLog.Warn("HoopHop leaderboard: " + what + ".");
+        GameLog.Warn($"{GameLog.Name} leaderboard: {what}.");
     }
 
     private static string OneLine(string text) =>

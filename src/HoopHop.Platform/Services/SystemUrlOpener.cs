@@ -21,7 +21,7 @@ public sealed class SystemUrlOpener : IUrlOpener
     {
         if (!IsOpenable(url, out string why))
         {
-            GameLog.Warn($"HoopHop: not opening the link \"{Printable(url)}\": {why}.");
+            GameLog.Warn($"{GameLog.Name}: not opening the link \"{Printable(url)}\": {why}.");
             return;
         }
         ThreadPool.QueueUserWorkItem(_ => Start(url));
@@ -58,7 +58,7 @@ public sealed class SystemUrlOpener : IUrlOpener
         string? opener = FindOnPath(OpenerName);
         if (opener is null)
         {
-            GameLog.Warn($"HoopHop: cannot open links: no {OpenerName} found on PATH.");
+            GameLog.Warn($"{GameLog.Name}: cannot open links: no {OpenerName} found on PATH.");
             return;
         }
         var start = new ProcessStartInfo(opener) { UseShellExecute = false };
@@ -69,7 +69,7 @@ public sealed class SystemUrlOpener : IUrlOpener
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException or IOException)
         {
-            GameLog.Warn($"HoopHop: cannot open links with {opener} ({e.Message}).");
+            GameLog.Warn($"{GameLog.Name}: cannot open links with {opener} ({e.Message}).");
         }
     }
 

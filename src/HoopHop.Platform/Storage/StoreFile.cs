@@ -48,7 +48,7 @@ public sealed class StoreFile : IDisposable
         _jsonWriter = new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
         if (diskEnabled)
         {
-            _writer = new Thread(WriterLoop) { IsBackground = true, Name = "HoopHop store writer" };
+            _writer = new Thread(WriterLoop) { IsBackground = true, Name = $"{GameLog.Name} store writer" };
             _writer.Start();
         }
     }
@@ -81,7 +81,7 @@ public sealed class StoreFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            errors.WriteLine(GameLog.OneLine($"HoopHop store: cannot use data folder '{directory}' ({e.Message}); progress is kept in memory only and will not be saved."));
+            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: cannot use data folder '{directory}' ({e.Message}); progress is kept in memory only and will not be saved."));
             return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
         }
 
@@ -95,7 +95,7 @@ public sealed class StoreFile : IDisposable
                 return new StoreFile(directory, errors, diskEnabled: true, storeWasEmpty ? Store.Version : -1);
             case SmallFileStatus.Unreadable:
                 // Leave the file alone: writing over it would throw away whatever it holds.
-                errors.WriteLine(GameLog.OneLine($"HoopHop store: cannot read '{path}' ({read.Detail}); the file is left untouched and progress is kept in memory only."));
+                errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: cannot read '{path}' ({read.Detail}); the file is left untouched and progress is kept in memory only."));
                 return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
             case SmallFileStatus.NotARegularFile:
             case SmallFileStatus.TooLarge:
@@ -127,13 +127,13 @@ public sealed class StoreFile : IDisposable
         try
         {
             string aside = MoveAside(path);
-            errors.WriteLine(GameLog.OneLine($"HoopHop store: '{path}' could not be fully read ({problem}); moved it to '{aside}' and {kept}."));
+            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: '{path}' could not be fully read ({problem}); moved it to '{aside}' and {kept}."));
             // Version -1: write the kept entries out as a fresh store.json soon.
             return new StoreFile(directory, errors, diskEnabled: true, -1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine(GameLog.OneLine($"HoopHop store: '{path}' could not be fully read ({problem}) and could not be moved aside ({e.Message}); {kept}, the file is left untouched and progress is kept in memory only."));
+            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: '{path}' could not be fully read ({problem}) and could not be moved aside ({e.Message}); {kept}, the file is left untouched and progress is kept in memory only."));
             return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
         }
     }
@@ -217,7 +217,7 @@ public sealed class StoreFile : IDisposable
                 if (!_writeFailureReported)
                 {
                     _writeFailureReported = true;
-                    _errors.WriteLine(GameLog.OneLine($"HoopHop store: cannot write '{_path}' ({e.Message}); progress is kept in memory and saving will be retried."));
+                    _errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: cannot write '{_path}' ({e.Message}); progress is kept in memory and saving will be retried."));
                 }
             }
         }
@@ -256,7 +256,7 @@ public sealed class StoreFile : IDisposable
             else if (!_nonFiniteReported)
             {
                 _nonFiniteReported = true;
-                _errors.WriteLine(GameLog.OneLine($"HoopHop store: \"{StoreFileParser.Excerpt(key)}\" holds {value.Float.ToString(CultureInfo.InvariantCulture)}, which is not saved."));
+                _errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: \"{StoreFileParser.Excerpt(key)}\" holds {value.Float.ToString(CultureInfo.InvariantCulture)}, which is not saved."));
             }
         }
         w.WriteEndObject();

@@ -56,12 +56,12 @@ public sealed class PauseControl : Component
         wasAway = away;
 
         var keys = Scene.Keys;
-        if (keys.WasPressed(Key.P) || Scene.Gamepad.WasPressed(GamepadButton.Start))
+        if (keys.WasPressed(GameBindings.Pause) || Scene.Gamepad.WasPressed(GameBindings.PadPause))
         {
             if (PauseMenu.ActiveSelf) Resume();
             else if (RunOnScreen) PauseButton.Press();
         }
-        if (keys.WasPressed(Key.R) && ContinueMenu.ActiveInHierarchy && !PauseMenu.ActiveSelf) NoThanksButton.Press();
+        if (keys.WasPressed(GameBindings.SkipContinue) && ContinueMenu.ActiveInHierarchy && !PauseMenu.ActiveSelf) NoThanksButton.Press();
         HoldTime();
     }
 

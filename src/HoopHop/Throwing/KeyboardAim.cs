@@ -1,4 +1,5 @@
 using System.Numerics;
+using HoopHop.Interface;
 using HoopHop.Platform;
 
 namespace HoopHop.Throwing;
@@ -28,8 +29,8 @@ public sealed class KeyboardAim : Component
         var pad = Scene.Gamepad;
 
         var move = new Vector2(
-            Axis(keys, Key.Right, Key.D) - Axis(keys, Key.Left, Key.A),
-            Axis(keys, Key.Up, Key.W) - Axis(keys, Key.Down, Key.S));
+            Axis(keys, GameBindings.AimRight) - Axis(keys, GameBindings.AimLeft),
+            Axis(keys, GameBindings.AimFurther) - Axis(keys, GameBindings.AimNearer));
         if (pad.Connected)
         {
             var stick = new Vector2(pad.LeftX, -pad.LeftY);
@@ -38,7 +39,7 @@ public sealed class KeyboardAim : Component
         if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
         if (move != Vector2.Zero) Aim(move * (keys.ShiftHeld ? FineSpeed : Speed) * Scene.Time.DeltaTime);
 
-        if (keys.WasPressed(Key.Space) || keys.WasPressed(Key.Enter) || pad.WasPressed(GamepadButton.A)) Release();
+        if (GameBindings.AnyPressed(keys, GameBindings.Throw) || pad.WasPressed(GameBindings.PadThrow)) Release();
     }
 
     /// <summary>A drag frame's work, with the movement given in world units (x, z).</summary>
@@ -62,5 +63,5 @@ public sealed class KeyboardAim : Component
         swipe.rb.IsKinematic = true;
     }
 
-    private static float Axis(KeyboardInput keys, Key arrow, Key letter) => keys.IsHeld(arrow) || keys.IsHeld(letter) ? 1f : 0f;
+    private static float Axis(KeyboardInput keys, Key[] bound) => GameBindings.AnyHeld(keys, bound) ? 1f : 0f;
 }

@@ -11,6 +11,7 @@ public static class HeadlessGame
     /// <param name="endless">Endless mode, as if chosen on the menu before; otherwise level mode, as on a first run.</param>
     public static HeadlessHost Start(int seed, bool endless = false)
     {
+        GameIdentity.Announce();
         GameState.ResetForNewProcess();
         Store.DeleteAll();
         if (endless) Store.SetInt(StoredKeys.EndlessModeChosen, 1);

@@ -31,6 +31,7 @@ public class SystemUrlOpenerTests
         if (OperatingSystem.IsWindows()) return;   // the stand-in opener is a shell script
         using var folder = new TempFolder();
         using var warnings = new CapturedWarnings();
+        GameIdentity.Announce();
         string record = folder.File("arguments.txt");
         string standIn = folder.File(SystemUrlOpener.OpenerName);
         File.WriteAllText(standIn, $"#!/bin/sh\n{{ echo \"argc=$#\"; for a in \"$@\"; do printf '%s\\n' \"$a\"; done; }} >> '{record}'\n");

@@ -1,4 +1,5 @@
 using HoopHop.Platform.Storage;
+using HoopHop.Tests.Window;
 
 namespace HoopHop.Tests.Storage;
 
@@ -8,26 +9,22 @@ public sealed class DataDirectoryTests
     [Fact]
     public void An_override_wins_and_becomes_a_full_path()
     {
-        Assert.Equal(Path.GetFullPath("saves"), DataDirectory.Resolve("saves"));
+        Assert.Equal(Path.GetFullPath("saves"), DataDirectory.Resolve(GameIdentity.Name, "saves"));
     }
 
-    [Theory]
+    [LinuxTheory]
     [InlineData("/tmp/xdg", "/tmp/xdg/hoophop")]
     [InlineData(null, "~/.local/share/hoophop")]
     [InlineData("relative/ignored", "~/.local/share/hoophop")]
     public void On_linux_the_xdg_data_folder_is_used(string? xdg, string expected)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         string? saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         try
         {
             Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
-            Assert.Equal(expected.Replace("~", home), DataDirectory.Resolve(null));
-            Assert.Equal(expected.Replace("~", home), DataDirectory.Resolve(" "));
+            Assert.Equal(expected.Replace("~", home), DataDirectory.Resolve(GameIdentity.Name, null));
+            Assert.Equal(expected.Replace("~", home), DataDirectory.Resolve(GameIdentity.Name, " "));
         }
         finally
         {
