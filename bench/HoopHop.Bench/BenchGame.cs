@@ -22,12 +22,15 @@ internal sealed class BenchGame
     /// <param name="endless">Endless mode, as if chosen on the menu before; otherwise level mode, as on a first run.</param>
     public BenchGame(int seed = 1234, bool endless = false)
     {
-        Host = HeadlessGame.Start(seed, endless);
+        Host = HeadlessGame.Start(Session, seed, endless);
         Target = Host.Scene.Find("Target")!.Transform;
         Launcher = Host.Scene.Find("Launcher")!.GetComponent<BallLauncher>()!;
         ContinueMenu = Host.Scene.FindIncludingInactive("ContinueMenu")!;
         Menu = Host.Scene.FindIncludingInactive("Menu")!;
     }
+
+    /// <summary>What the game keeps across reloads; the attract mode is switched off on it.</summary>
+    public GameSession Session { get; } = new();
 
     public HeadlessHost Host { get; }
     public Transform Target { get; }

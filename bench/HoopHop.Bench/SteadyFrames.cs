@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using HoopHop.Attract;
 using HoopHop.Baskets;
 using HoopHop.Throwing;
 
@@ -23,7 +22,7 @@ public class SteadyFrames
     {
         game = new BenchGame();
         // Left alone, the menu would start playing by itself after 20 seconds.
-        AttractMode.Allowed = false;
+        game.Session.Attract.Allowed = false;
         game.Host.Step(30);
         BenchGame.Check(game.Menu.ActiveInHierarchy, "the menu is not showing");
         BenchGame.Check(!SwipeScriptImitation.isReady, "throw input armed on the menu");

@@ -22,7 +22,7 @@ public static class Program
         if (options.Seed is int seed) GameRandom.Seed(seed);
 
         string dataDir = DataDirectory.Resolve(GameIdentity.Name, options.DataDir);
-        ServicesBuilder.Options = options;
+        var session = new GameSession(options);
 
         // The store, the services and the scene need no window: they are made on a worker while it opens.
         StoreFile? storeFile = null;
@@ -33,13 +33,13 @@ public static class Program
         {
             storeFile = StoreFile.Open(dataDir, Console.Error);
             // The record and the preferences keep files of their own, apart from the game's store.
-            statsFile = DocumentFile.Open(dataDir, "stats.json", PlayerStats.Current, Console.Error, "stats");
-            preferencesFile = DocumentFile.Open(dataDir, GamePreferences.FileName, GamePreferences.Current, Console.Error, "preferences");
+            statsFile = DocumentFile.Open(dataDir, "stats.json", session.Stats, Console.Error, "stats");
+            preferencesFile = DocumentFile.Open(dataDir, GamePreferences.FileName, session.Preferences, Console.Error, "preferences");
             gameServices = new LocalGameServices(dataDir);
             push = new InboxPushMessaging(dataDir);
             PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
             push.Start();
-            var scene = new Scene(GameScene.Build);
+            var scene = new Scene(s => GameScene.Build(s, session));
             var loop = new GameLoop(scene);
             scene.Load();
             return loop;

@@ -30,20 +30,8 @@ public class AttractMode : Component
     public SwipeScriptImitation Swipe = null!;
     public HitIntoTheBasket Restart = null!;
 
-    /// <summary>Off for a menu that must stay a menu however long it is left alone (a benchmark of its frame).</summary>
-    public static bool Allowed { get; set; } = true;
-
-    /// <summary>Whether the game is playing itself; kept across the reloads it makes.</summary>
-    public static bool Running { get; private set; }
-
-    /// <summary>
-    /// Playing itself, or just back with the player's state put back and the fresh menu still to be
-    /// built: what happens until then is none of the player's doing.
-    /// </summary>
-    public static bool Holding => Running || returning;
-
-    private static bool returning;
-    private static PlayerSnapshot before;
+    /// <summary>Whether it is playing itself, kept by the session across the reloads it makes.</summary>
+    public AttractState State = null!;
 
     private float idle;
     private long lastPointerEvents;
@@ -54,35 +42,27 @@ public class AttractMode : Component
     /// <summary>Seconds the menu has been left alone.</summary>
     public float IdleTime => idle;
 
-    /// <summary>As a new process starts: not playing itself.</summary>
-    public static void ResetForNewProcess()
-    {
-        Running = false;
-        returning = false;
-        Allowed = true;
-    }
-
     protected override void Start()
     {
         menuLayer = Menu.GetComponent<ScreenLayer>();
-        returning = false;
+        State.Returning = false;
         var raw = Scene.RawInput;
         lastPointerEvents = raw.PointerEventCount;
         lastPointer = raw.PointerPosition;
-        if (Running) ShowPlayingItself();
+        if (State.Running) ShowPlayingItself();
         else Hint.SetActive(false);
     }
 
     protected override void Update()
     {
         bool input = InputSinceLastFrame();
-        if (Running)
+        if (State.Running)
         {
             if (input) Stop();
             else PlayOneFrame();
             return;
         }
-        if (input || !Allowed || !Menu.ActiveInHierarchy || ScreenAboveMenu())
+        if (input || !State.Allowed || !Menu.ActiveInHierarchy || ScreenAboveMenu())
         {
             idle = 0f;
             return;
@@ -94,22 +74,22 @@ public class AttractMode : Component
     /// <summary>Starts playing itself now: the player's state is held as it is.</summary>
     public void Begin()
     {
-        if (Running) return;
-        before = PlayerSnapshot.Take();
+        if (State.Running) return;
+        State.Before = PlayerSnapshot.Take();
         Store.Hold();
-        Running = true;
+        State.Running = true;
         ShowPlayingItself();
     }
 
     /// <summary>Back to the menu, with everything the player had put back as it was.</summary>
     public void Stop()
     {
-        if (!Running) return;
-        Running = false;
-        returning = true;
+        if (!State.Running) return;
+        State.Running = false;
+        State.Returning = true;
         idle = 0f;
         Swipe.StopTimedSteps();
-        before.Restore();
+        State.Before.Restore();
         Store.Release(putBack: true);
         Restart.RestartGame();
     }

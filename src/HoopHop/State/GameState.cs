@@ -1,10 +1,8 @@
-using HoopHop.Attract;
 using HoopHop.Baskets;
 using HoopHop.Platform;
 using HoopHop.Progress;
 using HoopHop.Services;
 using HoopHop.Shop;
-using HoopHop.Stats;
 using HoopHop.Throwing;
 
 namespace HoopHop.State;
@@ -12,7 +10,10 @@ namespace HoopHop.State;
 /// <summary>The game's class-level state, put back as a fresh process has it.</summary>
 public static class GameState
 {
-    /// <summary>For tests that need a fresh process: every class-level field to its initial value.</summary>
+    /// <summary>
+    /// For tests that need a fresh process: every class-level field to its initial value. What the
+    /// game adds of its own lives on the <see cref="Wiring.GameSession"/>, and a fresh process has a new one.
+    /// </summary>
     public static void ResetForNewProcess()
     {
         SwipeScriptImitation.isReady = false;
@@ -38,9 +39,5 @@ public static class GameState
         Levels.LevelCount = 0;
         TwitterFollow.FirstRow = true;
         Application.TargetFrameRate = -1;
-        PlayerStats.Current = new PlayerStats();
-        GamePreferences.Current = new GamePreferences();
-        StatsTracker.ResetForNewProcess();
-        AttractMode.ResetForNewProcess();
     }
 }

@@ -8,8 +8,6 @@ public sealed class GamePreferences : IFileDocument
 {
     public const string FileName = "preferences.json";
 
-    public static GamePreferences Current { get; set; } = new();
-
     private readonly Lock gate = new();
     private long version;
     private bool ghostShown = true;

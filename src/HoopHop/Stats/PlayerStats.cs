@@ -12,9 +12,6 @@ public sealed class PlayerStats : IFileDocument
     public const int RunsKept = 50;
     private const int FormatVersion = 1;
 
-    /// <summary>The process's record; the file is opened on it at start.</summary>
-    public static PlayerStats Current { get; set; } = new();
-
     private readonly Lock gate = new();
     private readonly int[] runs = new int[RunsKept];
     private int runCount, runFirst;

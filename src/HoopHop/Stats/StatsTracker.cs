@@ -16,13 +16,10 @@ public class StatsTracker : Component
 {
     public GameObject InGame = null!;
     public UnlimitedModeScript Endless = null!;
-
-    // A run and a streak outlive the scene that ends them: the next scene start closes the run.
-    private static bool runStarted;
-    private static int runPoints;
-    private static int streak;
-    private static bool throwInFlight;
-    private static float secondsCarry;
+    public PlayerStats Stats = null!;
+    /// <summary>The run and the streak, which outlive the scene that ends them: the next scene start closes the run.</summary>
+    public RunTally Run = null!;
+    public AttractState Attract = null!;
 
     private Rigidbody? watchedBody;
     private bool wasKinematic = true;
@@ -32,39 +29,31 @@ public class StatsTracker : Component
     private readonly bool[] crystalActive = new bool[4];
     private int nextCrystal;
 
-    /// <summary>Forgets the run under way, as a new process starts.</summary>
-    public static void ResetForNewProcess()
-    {
-        runStarted = false;
-        runPoints = 0;
-        streak = 0;
-        throwInFlight = false;
-        secondsCarry = 0f;
-    }
-
     protected override void Start()
     {
-        if (!AttractMode.Holding)
+        var run = Run;
+        if (!Attract.Holding)
         {
-            if (runStarted) PlayerStats.Current.AddRun(runPoints);
+            if (run.RunStarted) Stats.AddRun(run.RunPoints);
             // A throw still unanswered when the scene ends missed.
-            if (throwInFlight) streak = 0;
+            if (run.ThrowInFlight) run.Streak = 0;
         }
-        runStarted = false;
-        runPoints = 0;
-        throwInFlight = false;
+        run.RunStarted = false;
+        run.RunPoints = 0;
+        run.ThrowInFlight = false;
         Baseline();
     }
 
     protected override void Update()
     {
-        if (AttractMode.Holding)
+        if (Attract.Holding)
         {
             Baseline();
             return;
         }
-        var stats = PlayerStats.Current;
-        if (InGame.ActiveInHierarchy) runStarted = true;
+        var stats = Stats;
+        var run = Run;
+        if (InGame.ActiveInHierarchy) run.RunStarted = true;
 
         var body = BallPurchaseManager.rbBall_m;
         if (body != watchedBody)
@@ -77,9 +66,9 @@ public class StatsTracker : Component
             bool kinematic = body.IsKinematic;
             if (wasKinematic && !kinematic)
             {
-                if (throwInFlight) streak = 0;
-                throwInFlight = true;
-                runStarted = true;
+                if (run.ThrowInFlight) run.Streak = 0;
+                run.ThrowInFlight = true;
+                run.RunStarted = true;
                 stats.AddThrow();
             }
             wasKinematic = kinematic;
@@ -90,12 +79,12 @@ public class StatsTracker : Component
         for (int p = lastPoints; p < points; p++)
         {
             stats.AddLanding();
-            runPoints++;
-            streak++;
-            throwInFlight = false;
+            run.RunPoints++;
+            run.Streak++;
+            run.ThrowInFlight = false;
         }
         lastPoints = points;
-        stats.ReachStreak(streak);
+        stats.ReachStreak(run.Streak);
 
         WatchCrystal(stats);
 
@@ -106,12 +95,12 @@ public class StatsTracker : Component
         stats.ReachLevel(Levels.LevelCount);
         if (Endless.IsActiveAndEnabled) stats.ReachEndlessScore((int)Progress.Progress.Shown(Endless.CountFloat));
 
-        if (runStarted)
+        if (run.RunStarted)
         {
-            secondsCarry += Scene.Time.DeltaTime;
-            while (secondsCarry >= 1f)
+            run.SecondsCarry += Scene.Time.DeltaTime;
+            while (run.SecondsCarry >= 1f)
             {
-                secondsCarry -= 1f;
+                run.SecondsCarry -= 1f;
                 stats.AddSecondPlayed();
             }
         }

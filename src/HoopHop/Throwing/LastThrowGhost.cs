@@ -17,6 +17,8 @@ public class LastThrowGhost : Component
 
     public BallLauncher launcher = null!;
     public Material ghostMat = null!;
+    /// <summary>Whether the player wants the path drawn (the settings screen's switch).</summary>
+    public GamePreferences Preferences = null!;
 
     // Two fixed buffers: the flight being recorded and the last one finished.
     private Vector3[] recording = new Vector3[Capacity];
@@ -33,7 +35,7 @@ public class LastThrowGhost : Component
     public Vector3 Point(int i) => last[i];
 
     /// <summary>Whether the path is being drawn this frame.</summary>
-    public bool Showing => lastCount > 1 && launcher.ShouldDraw && !flying && GamePreferences.Current.GhostShown;
+    public bool Showing => lastCount > 1 && launcher.ShouldDraw && !flying && Preferences.GhostShown;
 
     protected override void Update()
     {

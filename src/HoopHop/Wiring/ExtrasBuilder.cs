@@ -31,17 +31,21 @@ internal static class ExtrasBuilder
     /// <summary>The last throw's path: a pale blue, fainter than the white preview.</summary>
     public static readonly Color GhostColor = new(0.55f, 0.8f, 1f, 0.45f);
 
-    public static GameExtras Build(Scene scene, GameScreens screens, BallLauncher launcher, SwipeScriptImitation swipe, HitIntoTheBasket restart)
+    public static GameExtras Build(Scene scene, GameSession session, GameScreens screens, BallLauncher launcher, SwipeScriptImitation swipe, HitIntoTheBasket restart)
     {
         var menu = screens.Menu;
 
         var ghost = scene.CreateObject("LastThrowGhost").AddComponent<LastThrowGhost>();
         ghost.launcher = launcher;
         ghost.ghostMat = new Material("ghostMat", GhostColor);
+        ghost.Preferences = session.Preferences;
 
         var tracker = scene.CreateObject("StatsTracker").AddComponent<StatsTracker>();
         tracker.InGame = screens.Hud.Root;
         tracker.Endless = scene.FindIncludingInactive("EndlessMode")!.GetComponent<UnlimitedModeScript>()!;
+        tracker.Stats = session.Stats;
+        tracker.Run = session.Run;
+        tracker.Attract = session.Attract;
 
         var stats = StatsScreen.Build(scene);
         var settings = SettingsScreen.Build(scene);
@@ -52,7 +56,7 @@ internal static class ExtrasBuilder
         Ui.ShadedText(scene, "StatsLabel", menu.Root, new Vector2(90, 700), new Vector2(160, 36), "STATS", 28, Palette.Text);
         openStats.OnClick = () =>
         {
-            stats.Show(PlayerStats.Current);
+            stats.Show(session.Stats);
             menu.Root.SetActive(false);
             stats.Root.SetActive(true);
         };
@@ -66,7 +70,7 @@ internal static class ExtrasBuilder
         Ui.Image(scene, "SettingsIcon", openSettings.GameObject, new Vector2(130, 48), new Vector2(34, 34), ExtraIcons.Sliders, Palette.Text);
         openSettings.OnClick = () =>
         {
-            settings.ShowGhost(GamePreferences.Current.GhostShown);
+            settings.ShowGhost(session.Preferences.GhostShown);
             menu.Root.SetActive(false);
             settings.Root.SetActive(true);
         };
@@ -77,7 +81,7 @@ internal static class ExtrasBuilder
         };
         settings.GhostSwitch.OnClick = () =>
         {
-            var prefs = GamePreferences.Current;
+            var prefs = session.Preferences;
             prefs.GhostShown = !prefs.GhostShown;
             settings.ShowGhost(prefs.GhostShown);
         };
@@ -90,6 +94,7 @@ internal static class ExtrasBuilder
         attract.Target = swipe.target;
         attract.Swipe = swipe;
         attract.Restart = restart;
+        attract.State = session.Attract;
         hint.Wake.OnClick = attract.Stop;
 
         return new GameExtras { Ghost = ghost, Tracker = tracker, Attract = attract, Stats = stats, Settings = settings, AttractHint = hint };

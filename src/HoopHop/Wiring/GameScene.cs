@@ -22,7 +22,8 @@ public static class GameScene
     public static readonly Vector3 CameraOffset = new(0f, 7.25f, -10.5f);
     public const float CameraFieldOfView = 60f;
 
-    public static void Build(Scene scene)
+    /// <summary>Builds the scene for a run of the game; <paramref name="session"/> is what that run keeps across reloads.</summary>
+    public static void Build(Scene scene, GameSession session)
     {
         // The camera sits about 13 units from the ball: the live basket stays clear, the next one
         // beyond it starts to melt into the sky.
@@ -90,9 +91,9 @@ public static class GameScene
         var progress = BuildProgress(scene, screens, sceneryMaterial, startPoint);
         Bind(screens, progress, swipe, ball.Hits);
         ShopBuilder.Build(scene, screens.Menu, manager, launcher.lineMat, throwables, follow);
-        ServicesBuilder.Build(scene, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
+        ServicesBuilder.Build(scene, session.Options, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
         ServiceBindings.Build(scene, screens);
-        ExtrasBuilder.Build(scene, screens, launcher, swipe, ball.Hits);
+        ExtrasBuilder.Build(scene, session, screens, launcher, swipe, ball.Hits);
         // Last, so that its frame work sees the frame's throw, spin and score already done.
         FeedbackBuilder.Build(scene, screens.Hud.Coins, floorMaterial);
     }

@@ -9,13 +9,16 @@ public static class HeadlessGame
 {
     /// <param name="seed">Seeds the random source, so a run replays the same course and theme.</param>
     /// <param name="endless">Endless mode, as if chosen on the menu before; otherwise level mode, as on a first run.</param>
-    public static HeadlessHost Start(int seed, bool endless = false)
+    public static HeadlessHost Start(int seed, bool endless = false) => Start(new GameSession(), seed, endless);
+
+    /// <summary>As <see cref="Start(int, bool)"/>, on a session the caller keeps (to read the record, or to switch the attract mode off).</summary>
+    public static HeadlessHost Start(GameSession session, int seed, bool endless = false)
     {
         GameIdentity.Announce();
         GameState.ResetForNewProcess();
         Store.DeleteAll();
         if (endless) Store.SetInt(StoredKeys.EndlessModeChosen, 1);
         GameRandom.Seed(seed);
-        return new HeadlessHost(GameScene.Build);
+        return new HeadlessHost(scene => GameScene.Build(scene, session));
     }
 }

@@ -1,6 +1,6 @@
+using HoopHop.Configuration;
 using HoopHop.Platform;
 using HoopHop.Services;
-using HoopHop.Configuration;
 
 namespace HoopHop.Wiring;
 
@@ -12,13 +12,9 @@ internal static class ServicesBuilder
 {
     public const string ObjectName = "Services";
 
-    /// <summary>The options the program read at start; the defaults until it sets them.</summary>
-    public static GameOptions Options { get; set; } = new();
-
-    public static GameObject Build(Scene scene, GameObject inGame, GameObject continueMenu,
+    public static GameObject Build(Scene scene, GameOptions options, GameObject inGame, GameObject continueMenu,
         GameObject ball, GameObject banana, GameObject axe, GameObject wine, GameObject startPoint)
     {
-        var options = Options;
         var services = scene.CreateObject(ObjectName);
         services.AddComponent<ApplicationSet>();
 

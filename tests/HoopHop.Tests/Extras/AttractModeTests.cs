@@ -36,9 +36,9 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
         Store.SetFloat(StoredKeys.RecordCount, 1.25f);
         if (endless) Store.SetInt(StoredKeys.EndlessModeChosen, 1);
         var game = GameFixture.NewProcessOnSameStore(seed: 3);
-        PlayerStats.Current.AddThrow();
-        PlayerStats.Current.AddLanding();
-        PlayerStats.Current.AddRun(1);
+        game.Session.Stats.AddThrow();
+        game.Session.Stats.AddLanding();
+        game.Session.Stats.AddRun(1);
         return game;
     }
 
@@ -50,7 +50,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
     }
 
     private static bool OnMenu(GameFixture game) =>
-        game.Scene.Find("Menu") is not null && game.Scene.Find("AttractHint") is null && !AttractMode.Running;
+        game.Scene.Find("Menu") is not null && game.Scene.Find("AttractHint") is null && !game.Session.Attract.Running;
 
     [Fact]
     public void It_begins_after_20_seconds_of_a_menu_left_alone_and_a_tap_on_the_menu_starts_the_wait_again()
@@ -61,7 +61,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
         game.Host.RunSeconds(19.5f);
         Assert.True(OnMenu(game));
         game.Host.RunSeconds(0.6f);
-        Assert.True(AttractMode.Running);
+        Assert.True(game.Session.Attract.Running);
         Assert.Null(game.Scene.Find("Menu"));
         Assert.NotNull(game.Scene.Find("AttractHintText"));
 
@@ -70,7 +70,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
         game.Host.Step(2);
         Assert.True(game.Host.PressButton("ShopButton"));
         game.Host.RunSeconds(25f);
-        Assert.False(AttractMode.Running);
+        Assert.False(game.Session.Attract.Running);
     }
 
     public static TheoryData<string> Inputs => new() { "tap", "pointer moved", "key", "pad" };
@@ -84,7 +84,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
         var before = StoreNow();
         (int coins, int level, int points, bool informed) = (CoinsManager.AmountCoins, Levels.LevelCount, HitIntoTheBasket.points, SwipeScriptImitation.isInformed);
         game.Host.RunSeconds(20.1f);
-        Assert.True(AttractMode.Running);
+        Assert.True(game.Session.Attract.Running);
         game.Host.RunSeconds(12f);
         Assert.True(game.Scene.LoadCount > 1 || HitIntoTheBasket.points > 0, "it played");
         // As if it had taken crystals: the coins it won are not the player's, nor is their loss a spend.
@@ -99,13 +99,13 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
             case "key": raw.Keyboard.ReportPress(Key.Space); game.Host.Step(); break;
             case "pad": raw.Gamepad.Connected = true; raw.Gamepad.ReportPress(GamepadButton.A); game.Host.Step(); break;
         }
-        Assert.False(AttractMode.Running);
+        Assert.False(game.Session.Attract.Running);
         Assert.True(OnMenu(game));
         Assert.False(SwipeScriptImitation.isReady);
         Assert.Equal((coins, level, points, informed), (CoinsManager.AmountCoins, Levels.LevelCount, HitIntoTheBasket.points, SwipeScriptImitation.isInformed));
         game.Host.Step(3);
         Assert.Equal(before, StoreNow());
-        Assert.Equal((1, 1, 0, 0), (PlayerStats.Current.Throws, PlayerStats.Current.RunCount, PlayerStats.Current.CoinsSpent, PlayerStats.Current.CrystalsTaken));
+        Assert.Equal((1, 1, 0, 0), (game.Session.Stats.Throws, game.Session.Stats.RunCount, game.Session.Stats.CoinsSpent, game.Session.Stats.CrystalsTaken));
         Assert.Equal("7", game.Scene.Find("CoinsInMenu")!.GetComponent<UiText>()!.Text);
 
         // The menu works as before: Play, and the throw is armed a second later.
@@ -119,7 +119,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
     {
         var game = ReturningPlayer(endless);
         using var storeFile = StoreFile.Open(folder.Path, TextWriter.Null);
-        var statsFile = DocumentFile.Open(folder.Path, "stats.json", PlayerStats.Current, TextWriter.Null, "stats");
+        var statsFile = DocumentFile.Open(folder.Path, "stats.json", game.Session.Stats, TextWriter.Null, "stats");
         game.Host.RunSeconds(10f);
         storeFile.Flush();
         Thread.Sleep(1200);
@@ -131,7 +131,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
         Store.SetInt(StoredKeys.Trail1, 0);
         int coins = CoinsManager.AmountCoins;
         game.Host.RunSeconds(0.4f);
-        Assert.True(AttractMode.Running);
+        Assert.True(game.Session.Attract.Running);
         var held = StoreNow();
 
         int loads = game.Scene.LoadCount, mostPoints = 0, frames = 0;
@@ -141,7 +141,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
             game.Host.Step();
             mostPoints = Math.Max(mostPoints, HitIntoTheBasket.points);
             coinsMoved |= CoinsManager.AmountCoins != coins;
-            Assert.True(AttractMode.Running);
+            Assert.True(game.Session.Attract.Running);
         }
         int misses = game.Scene.LoadCount - loads;
         output.WriteLine($"5 minutes: best run {mostPoints} landings, {misses} fresh courses after a miss, coins moved: {coinsMoved}");

@@ -119,7 +119,7 @@ public class GhostTests
 
         Assert.True(game.Host.PressButton("SettingsButton"));
         Assert.True(game.Host.PressButton("GhostSwitch"));
-        Assert.False(GamePreferences.Current.GhostShown);
+        Assert.False(game.Session.Preferences.GhostShown);
         Assert.Equal("OFF", game.Scene.Find("GhostState")!.GetComponent<UiText>()!.Text);
         Assert.True(game.Host.PressButton("SettingsBackButton"));
         game.Play();
@@ -129,7 +129,7 @@ public class GhostTests
         Assert.Empty(Segments(game.Host.Frame, ExtrasColor));
         Assert.Equal(30, Segments(game.Host.Frame, game.Launcher.lineMat.MainColor).Count);
 
-        GamePreferences.Current.GhostShown = true;
+        game.Session.Preferences.GhostShown = true;
         game.Host.Step();
         Assert.NotEmpty(Segments(game.Host.Frame, ExtrasColor));
     }

@@ -79,11 +79,11 @@ public sealed class StatsTests : IDisposable
     public void A_scripted_run_adds_up_and_survives_a_restart_and_a_new_process()
     {
         var game = new GameFixture(seed: 5, endless: true);
-        var file = DocumentFile.Open(folder.Path, "stats.json", PlayerStats.Current, TextWriter.Null, "stats");
+        var file = DocumentFile.Open(folder.Path, "stats.json", game.Session.Stats, TextWriter.Null, "stats");
         var expected = PlayScriptedRun(game);
         Assert.True(expected.Runs.Count >= 4);
-        AssertRecord(expected, PlayerStats.Current);
-        Assert.True(PlayerStats.Current.BestEndlessScore > 0);
+        AssertRecord(expected, game.Session.Stats);
+        Assert.True(game.Session.Stats.BestEndlessScore > 0);
 
         // A restart from the menu counts one more run, of nothing.
         Assert.True(game.Host.PressButton("PlayButton"));
@@ -92,17 +92,17 @@ public sealed class StatsTests : IDisposable
         Assert.True(game.Host.PressButton("MenuButton"));
         game.Host.Step(2);
         expected.Runs.Add(0);
-        AssertRecord(expected, PlayerStats.Current);
+        AssertRecord(expected, game.Session.Stats);
 
         file.Dispose();
-        int seconds = PlayerStats.Current.SecondsPlayed;
-        GameState.ResetForNewProcess();
-        Assert.Equal(0, PlayerStats.Current.Throws);
+        int seconds = game.Session.Stats.SecondsPlayed;
+        var next = new PlayerStats();
+        Assert.Equal(0, next.Throws);
         var errors = new StringWriter();
-        using var again = DocumentFile.Open(folder.Path, "stats.json", PlayerStats.Current, errors, "stats");
+        using var again = DocumentFile.Open(folder.Path, "stats.json", next, errors, "stats");
         Assert.Equal("", errors.ToString());
-        AssertRecord(expected, PlayerStats.Current);
-        Assert.Equal(seconds, PlayerStats.Current.SecondsPlayed);
+        AssertRecord(expected, next);
+        Assert.Equal(seconds, next.SecondsPlayed);
 
         // The game's store keeps exactly its own keys.
         var entries = new List<KeyValuePair<string, StoreValue>>();
@@ -120,21 +120,21 @@ public sealed class StatsTests : IDisposable
         game.Host.Step();
         Assert.True(game.Host.PressButton("GreenTile"));
         game.Host.Step();
-        Assert.Equal(40 - CoinsManager.AmountCoins, PlayerStats.Current.CoinsSpent);
-        Assert.True(PlayerStats.Current.CoinsSpent > 0);
+        Assert.Equal(40 - CoinsManager.AmountCoins, game.Session.Stats.CoinsSpent);
+        Assert.True(game.Session.Stats.CoinsSpent > 0);
         Assert.True(game.Host.PressButton("ShopBackButton"));
         Levels.LevelCount = 3;
         game.Host.Step(2);
-        Assert.Equal(3, PlayerStats.Current.BestLevel);
+        Assert.Equal(3, game.Session.Stats.BestLevel);
 
-        PlayerStats.Current.AddRun(4);
-        PlayerStats.Current.AddRun(0);
-        PlayerStats.Current.AddRun(8);
+        game.Session.Stats.AddRun(4);
+        game.Session.Stats.AddRun(0);
+        game.Session.Stats.AddRun(8);
         game.Host.Step();
         Assert.True(game.Host.PressButton("StatsButton"));
         var scene = game.Scene;
         string Value(int row) => scene.Find("StatsValue" + row)!.GetComponent<UiText>()!.Text;
-        Assert.Equal(PlayerStats.Current.CoinsSpent.ToString(), Value(7));
+        Assert.Equal(game.Session.Stats.CoinsSpent.ToString(), Value(7));
         Assert.Equal("3", Value(4));
         Assert.Equal("0 %", Value(2));
         var bars = Enumerable.Range(0, PlayerStats.RunsKept).Select(i => scene.Find("StatsBar" + i)?.GetComponent<UiImage>()).ToList();

@@ -14,18 +14,21 @@ internal sealed class GameFixture
     /// <param name="endless">Endless mode, where the chain runs on without level passes.</param>
     public GameFixture(int seed = 1234, bool endless = false)
     {
-        Host = HeadlessGame.Start(seed, endless);
+        Host = HeadlessGame.Start(Session, seed, endless);
     }
 
-    private GameFixture(HeadlessHost host) => Host = host;
+    private GameFixture(Func<GameSession, HeadlessHost> start) => Host = start(Session);
 
     /// <summary>The game started anew by a new process that finds the store as the last one left it.</summary>
     public static GameFixture NewProcessOnSameStore(int seed = 1234)
     {
         GameState.ResetForNewProcess();
         GameRandom.Seed(seed);
-        return new GameFixture(new HeadlessHost(GameScene.Build));
+        return new GameFixture(session => new HeadlessHost(scene => GameScene.Build(scene, session)));
     }
+
+    /// <summary>What this process's game keeps across reloads: its record, preferences and attract mode.</summary>
+    public GameSession Session { get; } = new();
 
     public HeadlessHost Host { get; }
     public Scene Scene => Host.Scene;

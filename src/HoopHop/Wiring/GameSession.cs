@@ -1,0 +1,28 @@
+using HoopHop.Attract;
+using HoopHop.Configuration;
+using HoopHop.Stats;
+
+namespace HoopHop.Wiring;
+
+/// <summary>
+/// What one run of the game keeps across scene reloads besides the components' class-level state:
+/// the start-up options, the player's record and preferences, the run the stats are counting and
+/// the game playing itself. Made by the program (or by <see cref="HeadlessGame"/>) and handed to
+/// the scene builder; a fresh session is a fresh process.
+/// </summary>
+public sealed class GameSession(GameOptions? options = null)
+{
+    public GameOptions Options { get; } = options ?? new GameOptions();
+
+    /// <summary>The record the stats screen shows; its file is opened on it at start.</summary>
+    public PlayerStats Stats { get; } = new();
+
+    /// <summary>The settings screen's choices; their file is opened on them at start.</summary>
+    public GamePreferences Preferences { get; } = new();
+
+    /// <summary>The run the stats are counting, which outlives the scene that ends it.</summary>
+    public RunTally Run { get; } = new();
+
+    /// <summary>Whether the game is playing itself, kept across the reloads it makes.</summary>
+    public AttractState Attract { get; } = new();
+}
