@@ -10,7 +10,6 @@ public sealed class AudioClip(string name, float[] samples, int sampleRate = Aud
     public string Name { get; } = name;
     public float[] Samples { get; } = samples;
     public int SampleRate { get; } = sampleRate;
-    public float Duration => Samples.Length / (float)SampleRate;
 }
 
 /// <summary>Plays its clip each time its object becomes active.</summary>

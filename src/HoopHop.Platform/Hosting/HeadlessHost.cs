@@ -42,8 +42,6 @@ public sealed class HeadlessHost
         Loop.RunFrame(FrameTime);
     }
 
-    public void TouchHold() => Loop.RunFrame(FrameTime);
-
     public void TouchEnd() => RunFrameWith(PointerEventKind.Up, Raw.PointerPosition);
 
     public void TouchCancel() => RunFrameWith(PointerEventKind.Cancel, Raw.PointerPosition);

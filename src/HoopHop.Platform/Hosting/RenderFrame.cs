@@ -29,9 +29,6 @@ public sealed class RenderFrame
     public List<UiElement> Ui { get; } = new(256);
     private readonly List<ScreenLayer> layers = new(16);
 
-    /// <summary>How far between the last two physics states moving things were drawn (0..1).</summary>
-    public float Blend { get; private set; } = 1f;
-
     /// <summary>The button the key focus is on, when the player is using it; drawn over the UI with <see cref="FocusRing"/>.</summary>
     public UiButton? FocusedButton { get; private set; }
     public Sprite? FocusRing { get; private set; }
@@ -40,7 +37,6 @@ public sealed class RenderFrame
 
     internal void Record(Scene scene, float blend = 1f, KeyRouter? keys = null)
     {
-        Blend = blend;
         var camera = scene.MainCamera;
         HasCamera = camera is { GameObject.IsDestroyed: false };
         if (HasCamera)

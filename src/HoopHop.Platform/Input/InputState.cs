@@ -32,8 +32,6 @@ public sealed class InputState
     /// </summary>
     public bool KeysToUi { get; internal set; }
 
-    public int PendingPointerEvents => count;
-
     /// <summary>Every press, release and cancel ever queued, so the game can tell that something happened.</summary>
     public long PointerEventCount { get; private set; }
 
@@ -63,6 +61,4 @@ public sealed class InputState
         first = (first + 1) % EventCapacity;
         count--;
     }
-
-    public void ClearPointerEvents() => first = count = 0;
 }

@@ -64,9 +64,6 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
         set => world.Gravity = Rigidbody.ToJitter(value);
     }
 
-    /// <summary>Bodies in the world, the world's own null body left out.</summary>
-    public int BodyCount => world.RigidBodies.Count - 1;
-
     /// <summary>True when the last <see cref="Step"/> left the world alone: nothing could move or touch.</summary>
     public bool LastStepSkipped { get; private set; }
 

@@ -2,16 +2,15 @@ using System.Numerics;
 
 namespace HoopHop.Platform;
 
-/// <summary>A triangle mesh made in code; flat-shaded meshes carry one normal per face corner.</summary>
+/// <summary>A triangle mesh made in code: the host shades it flat, from each face's own corners.</summary>
 public sealed class Mesh
 {
     private static int nextId;
 
-    public Mesh(string name, Vector3[] positions, Vector3[] normals, int[] indices)
+    public Mesh(string name, Vector3[] positions, int[] indices)
     {
         Name = name;
         Positions = positions;
-        Normals = normals;
         Indices = indices;
         Id = Interlocked.Increment(ref nextId);
     }
@@ -19,7 +18,6 @@ public sealed class Mesh
     public int Id { get; }
     public string Name { get; }
     public Vector3[] Positions { get; }
-    public Vector3[] Normals { get; }
     public int[] Indices { get; }
 
     /// <summary>

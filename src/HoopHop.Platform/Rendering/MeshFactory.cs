@@ -8,16 +8,12 @@ public static class MeshFactory
     private sealed class Builder(string name)
     {
         private readonly List<Vector3> positions = new();
-        private readonly List<Vector3> normals = new();
         private readonly List<int> indices = new();
 
         public void Triangle(Vector3 a, Vector3 b, Vector3 c)
         {
-            var n = Vector3.Cross(b - a, c - a);
-            n = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
             int i = positions.Count;
             positions.Add(a); positions.Add(b); positions.Add(c);
-            normals.Add(n); normals.Add(n); normals.Add(n);
             indices.Add(i); indices.Add(i + 1); indices.Add(i + 2);
         }
 
@@ -27,7 +23,7 @@ public static class MeshFactory
             Triangle(a, c, d);
         }
 
-        public Mesh Build(bool closed) => new(name, positions.ToArray(), normals.ToArray(), indices.ToArray()) { Closed = closed };
+        public Mesh Build(bool closed) => new(name, positions.ToArray(), indices.ToArray()) { Closed = closed };
     }
 
     /// <summary>A box of the given full extents, centred on the origin.</summary>

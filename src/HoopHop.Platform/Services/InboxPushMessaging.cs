@@ -49,8 +49,6 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         deliver = Deliver;
     }
 
-    public string InboxPath => inbox;
-
     public event EventHandler<TokenReceivedEventArgs>? TokenReceived
     {
         add

@@ -62,11 +62,6 @@ internal static class Icons
 
     public static readonly Sprite Ball = BallWithSeams("ball", Seam);
 
-    public static readonly Sprite Arrow = new SpriteBuilder("arrow")
-        .Rectangle(new(0.08f, 0.39f), new(0.58f, 0.61f))
-        .Polygon(null, new(0.54f, 0.14f), new(0.54f, 0.86f), new(0.96f, 0.5f))
-        .Build();
-
     private static Vector2 Centre => new(0.5f, 0.5f);
 
     private static Sprite Rounded(string name, float roundness) =>

@@ -39,9 +39,6 @@ public class AttractMode : Component
     private float aimClock = -1f;
     private Vector3 aimFrom, aimAt;
 
-    /// <summary>Seconds the menu has been left alone.</summary>
-    public float IdleTime => idle;
-
     protected override void Start()
     {
         menuLayer = Menu.GetComponent<ScreenLayer>();

@@ -10,17 +10,6 @@ using HoopHop.Throwing;
 
 namespace HoopHop.Wiring;
 
-/// <summary>The extras' objects, for the scene and for tests.</summary>
-internal sealed class GameExtras
-{
-    public required LastThrowGhost Ghost { get; init; }
-    public required StatsTracker Tracker { get; init; }
-    public required AttractMode Attract { get; init; }
-    public required StatsScreen Stats { get; init; }
-    public required SettingsScreen Settings { get; init; }
-    public required AttractScreen AttractHint { get; init; }
-}
-
 /// <summary>
 /// Lays out and binds the extras: the last throw's path beside the aim, the stats screen and the
 /// settings screen opened from the menu in its place, the record kept from the game's shared state, and the game
@@ -31,7 +20,7 @@ internal static class ExtrasBuilder
     /// <summary>The last throw's path: a pale blue, fainter than the white preview.</summary>
     public static readonly Color GhostColor = new(0.55f, 0.8f, 1f, 0.45f);
 
-    public static GameExtras Build(Scene scene, GameSession session, GameScreens screens, BallLauncher launcher, SwipeScriptImitation swipe, HitIntoTheBasket restart)
+    public static void Build(Scene scene, GameSession session, GameScreens screens, BallLauncher launcher, SwipeScriptImitation swipe, HitIntoTheBasket restart)
     {
         var menu = screens.Menu;
 
@@ -96,7 +85,5 @@ internal static class ExtrasBuilder
         attract.Restart = restart;
         attract.State = session.Attract;
         hint.Wake.OnClick = attract.Stop;
-
-        return new GameExtras { Ghost = ghost, Tracker = tracker, Attract = attract, Stats = stats, Settings = settings, AttractHint = hint };
     }
 }
