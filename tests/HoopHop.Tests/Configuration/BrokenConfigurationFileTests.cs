@@ -3,6 +3,7 @@ using System.Text;
 using HoopHop.App.Configuration;
 using HoopHop.Configuration;
 using HoopHop.Tests.Storage;
+using HoopHop.Tests.Window;
 
 namespace HoopHop.Tests.Configuration;
 
@@ -67,14 +68,20 @@ public sealed class BrokenConfigurationFileTests : IDisposable
         ["a line break inside a bad value"] = Text(Base.Replace("600", "\"six\\nhundred\""), Defaults, ["Window:Width", "540"]),
     };
 
-    public static TheoryData<string> CaseNames => new(Cases.Keys);
+    public static TheoryData<string> CaseNames => new(Cases.Keys.Where(name => !name.Contains("pipe")));
+    public static TheoryData<string> PipeCases => new(Cases.Keys.Where(name => name.Contains("pipe")));
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public void The_game_goes_on_with_its_defaults_and_one_line_per_problem(string name)
+    public void The_game_goes_on_with_its_defaults_and_one_line_per_problem(string name) => GoesOnAfter(name);
+
+    [LinuxTheory]
+    [MemberData(nameof(PipeCases))]
+    public void A_pipe_in_the_files_place_is_not_waited_on(string name) => GoesOnAfter(name);
+
+    private void GoesOnAfter(string name)
     {
         var broken = Cases[name];
-        if (!OperatingSystem.IsLinux() && name.Contains("pipe")) return;
         broken.Arrange(FilePath);
 
         var loaded = GameOptionsLoader.Load(["--height", "1000"], folder.Path, errors);

@@ -1,44 +1,54 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using HoopHop.Desktop;
+using HoopHop.Tests.Window;
 
 namespace HoopHop.Tests.Desktop;
 
-public sealed class ComposeTableSkipTests
+/// <summary>Each case starts with no table set in the C library's environment and puts back whatever was there.</summary>
+public sealed class ComposeTableSkipTests : IDisposable
 {
     [DllImport("libc", EntryPoint = "getenv")] private static extern nint GetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    [DllImport("libc", EntryPoint = "setenv")] private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
     [DllImport("libc", EntryPoint = "unsetenv")] private static extern int UnsetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+
+    private readonly string? before;
+
+    public ComposeTableSkipTests()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        before = NativeValue();
+        NativeUnset();
+    }
+
+    public void Dispose()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (before is null) NativeUnset();
+        else SetEnv("XCOMPOSEFILE", before, 1);
+    }
 
     private static string? NativeValue() => Marshal.PtrToStringUTF8(GetEnv("XCOMPOSEFILE"));
 
     private static void NativeUnset() => UnsetEnv("XCOMPOSEFILE");
 
-    [Fact]
+    [LinuxFact]
     public void The_x_library_skips_the_table_while_programs_the_game_starts_keep_the_players_environment()
     {
-        if (!OperatingSystem.IsLinux() || NativeValue() is not null) return;
-        try
-        {
-            Assert.True(ComposeTableSkip.Apply(_ => null));
+        Assert.True(ComposeTableSkip.Apply(_ => null));
 
-            Assert.Equal("/dev/null", NativeValue());
-            Assert.Null(Environment.GetEnvironmentVariable("XCOMPOSEFILE"));
-            Assert.False(Environment.GetEnvironmentVariables().Contains("XCOMPOSEFILE"));
-            // What a link's browser would get.
-            using var child = Process.Start(new ProcessStartInfo("sh", ["-c", "echo ${XCOMPOSEFILE-unset}"]) { RedirectStandardOutput = true })!;
-            Assert.Equal("unset", child.StandardOutput.ReadToEnd().Trim());
-            child.WaitForExit();
-        }
-        finally
-        {
-            NativeUnset();
-        }
+        Assert.Equal("/dev/null", NativeValue());
+        Assert.Null(Environment.GetEnvironmentVariable("XCOMPOSEFILE"));
+        Assert.False(Environment.GetEnvironmentVariables().Contains("XCOMPOSEFILE"));
+        // What a link's browser would get.
+        using var child = Process.Start(new ProcessStartInfo("sh", ["-c", "echo ${XCOMPOSEFILE-unset}"]) { RedirectStandardOutput = true })!;
+        Assert.Equal("unset", child.StandardOutput.ReadToEnd().Trim());
+        child.WaitForExit();
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_table_the_player_chose_is_left_alone()
     {
-        if (!OperatingSystem.IsLinux() || NativeValue() is not null) return;
         Assert.False(ComposeTableSkip.Apply(name => name == "XCOMPOSEFILE" ? "/home/player/.XCompose" : null));
         Assert.Null(NativeValue());
     }

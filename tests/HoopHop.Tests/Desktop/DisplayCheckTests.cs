@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using HoopHop.Desktop;
 using HoopHop.Tests.Storage;
+using HoopHop.Tests.Window;
 
 namespace HoopHop.Tests.Desktop;
 
@@ -35,7 +36,7 @@ public sealed class DisplayCheckTests : IDisposable
         listeners.Add(socket);
     }
 
-    [Theory]
+    [LinuxTheory]
     [InlineData(null, null, false)]
     [InlineData("", "", false)]
     [InlineData(":7", null, true)]
@@ -51,7 +52,6 @@ public sealed class DisplayCheckTests : IDisposable
     [InlineData(":7", "wayland-0", true)]
     public void A_window_opens_only_when_a_display_answers(string? display, string? wayland, bool expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
         string? Env(string name) => name switch
         {
             "DISPLAY" => display,
@@ -62,10 +62,9 @@ public sealed class DisplayCheckTests : IDisposable
         Assert.Equal(expected, DisplayCheck.HasDisplay(Env, folder.Path));
     }
 
-    [Fact]
+    [LinuxFact]
     public async Task A_tcp_display_counts_only_when_its_port_answers()
     {
-        if (!OperatingSystem.IsLinux()) return;
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         int display = ((IPEndPoint)listener.LocalEndpoint).Port - 6000;
@@ -111,10 +110,9 @@ public sealed class DisplayCheckTests : IDisposable
         Assert.False(DisplayCheck.X11Answers("no-such-host.invalid:0", folder.Path));
     }
 
-    [Fact]
+    [LinuxFact]
     public void The_direct_socket_knock_tells_live_stale_and_abstract_sockets_apart()
     {
-        if (!OperatingSystem.IsLinux()) return;
         string abstractName = "\0hoophop-test-" + Guid.NewGuid().ToString("N");
         Listen(abstractName);
 

@@ -8,6 +8,7 @@ using HoopHop.State;
 using HoopHop.Stats;
 using HoopHop.Tests.Game;
 using HoopHop.Tests.Storage;
+using HoopHop.Tests.Window;
 
 namespace HoopHop.Tests.Extras;
 
@@ -217,10 +218,9 @@ public sealed class StatsTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(other, "stats.json")));
     }
 
-    [Fact]
+    [LinuxFact]
     public async Task A_pipe_in_the_files_place_is_moved_aside_unread()
     {
-        if (!OperatingSystem.IsLinux()) return;
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", StatsPath)) mkfifo.WaitForExit();
         var errors = new StringWriter();
         var open = Task.Run(() => DocumentFile.Open(folder.Path, "stats.json", new PlayerStats(), errors, "stats"));

@@ -1,5 +1,6 @@
 using HoopHop.Platform.Services;
 using HoopHop.Tests.Storage;
+using HoopHop.Tests.Window;
 
 namespace HoopHop.Tests.Services;
 
@@ -25,10 +26,10 @@ public class SystemUrlOpenerTests
         "",
     ];
 
-    [Fact]
+    [UnixFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void Only_absolute_http_and_https_links_reach_the_opener_as_its_one_argument()
     {
-        if (OperatingSystem.IsWindows()) return;   // the stand-in opener is a shell script
         using var folder = new TempFolder();
         using var warnings = new CapturedWarnings();
         GameIdentity.Announce();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using HoopHop.Platform.Storage;
+using HoopHop.Tests.Window;
 using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Storage;
@@ -75,14 +76,21 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
         ["a file of many bad entries"] = Text("""{ "version": 1, "ints": { """ + string.Join(", ", Enumerable.Range(0, 2000).Select(i => $"\"k{i}\": \"bad\"")) + """, "LevelCount": 3 } }""", "LevelCount"),
     };
 
-    public static TheoryData<string> CaseNames => new(Cases.Keys);
+    public static TheoryData<string> RegularCases => new(Cases.Where(c => c.Value.Regular).Select(c => c.Key));
+    public static TheoryData<string> OtherCases => new(Cases.Where(c => !c.Value.Regular).Select(c => c.Key));
 
     [Theory]
-    [MemberData(nameof(CaseNames))]
-    public void The_game_starts_keeps_what_it_can_and_moves_the_bad_file_aside(string name)
+    [MemberData(nameof(RegularCases))]
+    public void The_game_starts_keeps_what_it_can_and_moves_the_bad_file_aside(string name) => StartsOn(name);
+
+    /// <summary>Links, pipes and folders in the file's place, as Linux makes them.</summary>
+    [LinuxTheory]
+    [MemberData(nameof(OtherCases))]
+    public void The_game_starts_and_moves_what_is_no_file_aside_unopened(string name) => StartsOn(name);
+
+    private void StartsOn(string name)
     {
         var broken = Cases[name];
-        if (!OperatingSystem.IsLinux() && !broken.Regular) return;
         string path = folder.File(StoreFile.FileName);
         broken.Arrange(path);
         byte[]? original = broken.Regular ? File.ReadAllBytes(path) : null;
@@ -130,10 +138,9 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "store.json.broken-*"));
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_dangling_link_is_no_store_yet_and_the_first_save_replaces_it_with_a_file()
     {
-        if (!OperatingSystem.IsLinux()) return;
         string path = folder.File(StoreFile.FileName);
         File.CreateSymbolicLink(path, folder.File("gone.json"));
         using (var file = StoreFile.Open(folder.Path, errors))
@@ -145,10 +152,9 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
         AssertNextSaveIsSound(["LevelCount"]);
     }
 
-    [Fact]
+    [LinuxFact]
     public void A_link_or_a_pipe_under_the_temporary_name_is_replaced_not_written_through()
     {
-        if (!OperatingSystem.IsLinux()) return;
         string outside = folder.File("someone-elses.txt");
         File.WriteAllText(outside, "untouched");
         File.CreateSymbolicLink(folder.File("store.json.tmp"), outside);
@@ -195,19 +201,14 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
         AssertNextSaveIsSound(["AmountCoins"]);
     }
 
-    [Fact]
+    [ReadOnlyFolderFact]
     public void In_a_read_only_folder_a_broken_file_is_left_alone_and_play_goes_on_in_memory()
     {
         string path = folder.File(StoreFile.FileName);
         const string content = """{ "version": 1, "ints": { "AmountCoins": 5, "LevelCount": "x" } }""";
         File.WriteAllText(path, content);
-        using (var readOnly = ReadOnlyPath.Apply(folder.Path, out string why))
+        using (ReadOnlyPath.Apply(folder.Path, out string why) ?? throw new InvalidOperationException(why))
         {
-            if (readOnly is null)
-            {
-                output.WriteLine($"skipped: {why}");
-                return;
-            }
             using (var file = StoreFile.Open(folder.Path, errors))
             {
                 Assert.False(file.IsPersisting);
@@ -221,18 +222,13 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
         Assert.Equal([path], Directory.GetFileSystemEntries(folder.Path));
     }
 
-    [Fact]
+    [ReadOnlyFolderFact]
     public void In_a_read_only_folder_a_good_file_is_read_and_the_failed_save_is_one_line()
     {
         string path = folder.File(StoreFile.FileName);
         File.WriteAllText(path, Good);
-        using (var readOnly = ReadOnlyPath.Apply(folder.Path, out string why))
+        using (ReadOnlyPath.Apply(folder.Path, out string why) ?? throw new InvalidOperationException(why))
         {
-            if (readOnly is null)
-            {
-                output.WriteLine($"skipped: {why}");
-                return;
-            }
             using (var file = StoreFile.Open(folder.Path, errors))
             {
                 Assert.Equal(AllGood.Order(), Keys());

@@ -6,7 +6,8 @@ namespace HoopHop.Tests.Storage;
 /// Makes a file or folder truly read-only for this process. Permission bits alone mean nothing to
 /// root (and the tests run as root here), so for root the entry is made immutable with chattr +i,
 /// which even root cannot write, rename or delete through. <see cref="Apply"/> then proves it bites
-/// by trying a write; when nothing bites on this machine it says so and the caller skips the case.
+/// by trying a write; when nothing bites on this machine it says so, and <see cref="ReadOnlyFolderFactAttribute"/>
+/// reports its cases as skipped.
 /// </summary>
 public sealed class ReadOnlyPath : IDisposable
 {
@@ -20,6 +21,23 @@ public sealed class ReadOnlyPath : IDisposable
     }
 
     public static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
+
+    private static readonly Lazy<string?> unavailable = new(() =>
+    {
+        var probe = Directory.CreateTempSubdirectory("hoophop-readonly-probe-");
+        try
+        {
+            using var readOnly = Apply(probe.FullName, out string why);
+            return readOnly is null ? why : null;
+        }
+        finally
+        {
+            probe.Delete(recursive: true);
+        }
+    });
+
+    /// <summary>Why no folder can be made read-only on this machine, or null when one can.</summary>
+    public static string? Unavailable => unavailable.Value;
 
     /// <summary>Null when this machine cannot make <paramref name="path"/> read-only for us; <paramref name="why"/> says why.</summary>
     public static ReadOnlyPath? Apply(string path, out string why)
