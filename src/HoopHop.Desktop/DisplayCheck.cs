@@ -27,7 +27,8 @@ internal static class DisplayCheck
     }
 
     /// <summary>DISPLAY is [host]:number[.screen]; no host (or "unix") means the local socket.</summary>
-    internal static bool X11Answers(string? display, string socketFolder)
+    /// <param name="tcpTimeout">How long a remote display may take to connect and to answer; a second when null.</param>
+    internal static bool X11Answers(string? display, string socketFolder, TimeSpan? tcpTimeout = null)
     {
         if (string.IsNullOrWhiteSpace(display)) return false;
         int colon = display.LastIndexOf(':');
@@ -44,7 +45,7 @@ internal static class DisplayCheck
             // Linux X servers also listen on the abstract socket of the same name.
             return UnixSocketAnswers(path) || UnixSocketAnswers("\0" + path);
         }
-        return TcpAnswers(host.Trim('[', ']'), X11TcpBasePort + n);
+        return TcpAnswers(host.Trim('[', ']'), X11TcpBasePort + n, tcpTimeout ?? TcpTimeout);
     }
 
     /// <summary>WAYLAND_DISPLAY is a socket name in XDG_RUNTIME_DIR, or a full path.</summary>
@@ -81,14 +82,14 @@ internal static class DisplayCheck
     /// authenticate. ssh's X forwarding hangs up on a probe without its cookie, which still means
     /// a display is there (the X library sends the cookie). Silence, or any other answer, is no display.
     /// </summary>
-    private static bool TcpAnswers(string host, int port)
+    private static bool TcpAnswers(string host, int port, TimeSpan timeout)
     {
         try
         {
             using var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
             // Bounded: a dead remote host costs at most a second or two before the one line.
-            if (!socket.ConnectAsync(host, port).Wait(TcpTimeout)) return false;
-            socket.SendTimeout = socket.ReceiveTimeout = (int)TcpTimeout.TotalMilliseconds;
+            if (!socket.ConnectAsync(host, port).Wait(timeout)) return false;
+            socket.SendTimeout = socket.ReceiveTimeout = (int)timeout.TotalMilliseconds;
             socket.Send(X11SetupRequest);
             var reply = new byte[8];
             int received = socket.Receive(reply);

@@ -21,8 +21,8 @@ public interface IFileDocument
 }
 
 /// <summary>
-/// Keeps one small JSON document in a file of its own in the data folder. A worker thread writes it
-/// when it changed, at most once a second, and once more when disposed (at quit): to a temporary file
+/// Keeps one small JSON document in a file of its own in the data folder. A timer on a worker thread
+/// writes it when it changed, at most once a second, and once more when disposed (at quit): to a temporary file
 /// in the same folder, flushed to disk, then renamed over the old one, so the file is always whole.
 /// A file that cannot be read is moved aside with one line; only a regular file of sane size is read.
 /// </summary>
@@ -35,8 +35,8 @@ public sealed class DocumentFile : IDisposable
     private readonly string _label;
     private readonly string _tempPath;
     private readonly TextWriter _errors;
-    private readonly Thread? _worker;
-    private readonly ManualResetEventSlim _stop = new(false);
+    private readonly ITimer? _timer;
+    // Held by every write, so a timer tick never overlaps another write or the last one at quit.
     private readonly Lock _writeGate = new();
     private readonly ArrayBufferWriter<byte> _json = new(2048);
     private readonly Utf8JsonWriter _jsonWriter;
@@ -44,7 +44,7 @@ public sealed class DocumentFile : IDisposable
     private bool _failureReported;
     private bool _disposed;
 
-    private DocumentFile(string path, IFileDocument document, string label, TextWriter errors, bool persist, long savedVersion)
+    private DocumentFile(string path, IFileDocument document, string label, TextWriter errors, TimeProvider time, bool persist, long savedVersion)
     {
         FilePath = path;
         _tempPath = path + ".tmp";
@@ -54,11 +54,7 @@ public sealed class DocumentFile : IDisposable
         _savedVersion = savedVersion;
         _jsonWriter = new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
         IsPersisting = persist;
-        if (persist)
-        {
-            _worker = new Thread(WorkerLoop) { IsBackground = true, Name = $"{GameLog.Name} {label} writer" };
-            _worker.Start();
-        }
+        if (persist) _timer = time.CreateTimer(_ => Tick(), null, WriteInterval, WriteInterval);
     }
 
     public string FilePath { get; }
@@ -68,10 +64,13 @@ public sealed class DocumentFile : IDisposable
 
     /// <summary>
     /// Loads <paramref name="fileName"/> from <paramref name="directory"/> into the document and starts
-    /// the worker. Never throws: a problem gets one line on <paramref name="errors"/> and the game goes on.
+    /// the writes. Never throws: a problem gets one line on <paramref name="errors"/> and the game goes on.
     /// </summary>
-    public static DocumentFile Open(string directory, string fileName, IFileDocument document, TextWriter errors, string label)
+    /// <param name="time">The clock of the once-a-second writes; the system's when null.</param>
+    public static DocumentFile Open(string directory, string fileName, IFileDocument document, TextWriter errors, string label,
+        TimeProvider? time = null)
     {
+        time ??= TimeProvider.System;
         ArgumentNullException.ThrowIfNull(document);
         errors = TextWriter.Synchronized(errors);
         directory = Path.GetFullPath(directory);
@@ -83,7 +82,7 @@ public sealed class DocumentFile : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             errors.WriteLine($"{GameLog.Name} {label}: cannot use data folder '{directory}' ({e.Message}); kept in memory only.");
-            return new DocumentFile(path, document, label, errors, persist: false, document.Version);
+            return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
         }
 
         var info = new FileInfo(path);
@@ -92,15 +91,15 @@ public sealed class DocumentFile : IDisposable
             if (Directory.Exists(path))
             {
                 errors.WriteLine($"{GameLog.Name} {label}: '{path}' is a folder, not a file; left alone and kept in memory only.");
-                return new DocumentFile(path, document, label, errors, persist: false, document.Version);
+                return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
             }
             // Nothing yet: the first change writes it.
-            return new DocumentFile(path, document, label, errors, persist: true, document.Version);
+            return new DocumentFile(path, document, label, errors, time, persist: true, document.Version);
         }
         if (info.LinkTarget is not null || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
         {
             errors.WriteLine($"{GameLog.Name} {label}: '{path}' is not a regular file; left alone and kept in memory only.");
-            return new DocumentFile(path, document, label, errors, persist: false, document.Version);
+            return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
         }
 
         string? problem;
@@ -123,13 +122,13 @@ public sealed class DocumentFile : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 errors.WriteLine($"{GameLog.Name} {label}: cannot read '{path}' ({e.Message}); left alone and kept in memory only.");
-                return new DocumentFile(path, document, label, errors, persist: false, document.Version);
+                return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
             }
             problem = document.Load(bytes);
         }
         if (problem is null)
         {
-            return new DocumentFile(path, document, label, errors, persist: true, document.Version);
+            return new DocumentFile(path, document, label, errors, time, persist: true, document.Version);
         }
 
         try
@@ -137,33 +136,34 @@ public sealed class DocumentFile : IDisposable
             string aside = MoveAside(path);
             errors.WriteLine($"{GameLog.Name} {label}: '{path}' could not be read ({problem}); moved it to '{aside}' and started afresh.");
             // -1: write the fresh document out soon.
-            return new DocumentFile(path, document, label, errors, persist: true, -1);
+            return new DocumentFile(path, document, label, errors, time, persist: true, -1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine($"{GameLog.Name} {label}: '{path}' could not be read ({problem}) nor moved aside ({e.Message}); left alone and kept in memory only.");
-            return new DocumentFile(path, document, label, errors, persist: false, document.Version);
+            return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
         }
     }
 
-    /// <summary>Stops the worker after one last write of what changed.</summary>
+    /// <summary>Stops the writes after one last write of what changed.</summary>
     public void Dispose()
     {
         lock (_writeGate)
         {
             if (_disposed) return;
             _disposed = true;
+            _timer?.Dispose();
+            if (IsPersisting) WriteIfChanged();
+            _jsonWriter.Dispose();
         }
-        _stop.Set();
-        _worker?.Join();
-        _jsonWriter.Dispose();
-        _stop.Dispose();
     }
 
-    private void WorkerLoop()
+    private void Tick()
     {
-        while (!_stop.Wait(WriteInterval)) WriteIfChanged();
-        WriteIfChanged();
+        lock (_writeGate)
+        {
+            if (!_disposed) WriteIfChanged();
+        }
     }
 
     private void WriteIfChanged()

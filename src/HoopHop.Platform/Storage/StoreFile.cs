@@ -5,8 +5,8 @@ using System.Text.Json;
 namespace HoopHop.Platform.Storage;
 
 /// <summary>
-/// Keeps <see cref="Store"/> in <c>store.json</c> in one folder. A background thread writes the file
-/// when the store changed, at most once a second; <see cref="Flush"/> writes at once (at quit).
+/// Keeps <see cref="Store"/> in <c>store.json</c> in one folder. A timer on a worker thread writes the
+/// file when the store changed, at most once a second; <see cref="Flush"/> writes at once (at quit).
 /// Every write goes to a temporary file that is flushed to disk and then renamed over store.json, so
 /// a killed game loses at most the last second and never leaves a half-written file behind.
 /// </summary>
@@ -24,8 +24,7 @@ public sealed class StoreFile : IDisposable
     private readonly string _tempPath;
     private readonly TextWriter _errors;
     private readonly bool _diskEnabled;
-    private readonly Thread? _writer;
-    private readonly ManualResetEventSlim _stop = new(false);
+    private readonly ITimer? _timer;
     private readonly Lock _writeGate = new();
 
     // Owned by whoever holds _writeGate.
@@ -37,7 +36,7 @@ public sealed class StoreFile : IDisposable
     private bool _nonFiniteReported;
     private bool _disposed;
 
-    private StoreFile(string directory, TextWriter errors, bool diskEnabled, long savedVersion)
+    private StoreFile(string directory, TextWriter errors, TimeProvider time, bool diskEnabled, long savedVersion)
     {
         Directory = directory;
         _path = Path.Combine(directory, FileName);
@@ -48,8 +47,7 @@ public sealed class StoreFile : IDisposable
         _jsonWriter = new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
         if (diskEnabled)
         {
-            _writer = new Thread(WriterLoop) { IsBackground = true, Name = $"{GameLog.Name} store writer" };
-            _writer.Start();
+            _timer = time.CreateTimer(_ => WriteIfChanged(), null, WriteInterval, WriteInterval);
         }
     }
 
@@ -64,11 +62,13 @@ public sealed class StoreFile : IDisposable
 
     /// <summary>
     /// Creates <paramref name="directory"/> if needed, loads its store.json into <see cref="Store"/>
-    /// (file values replace what the store holds under the same keys) and starts the writer thread.
+    /// (file values replace what the store holds under the same keys) and starts the once-a-second writes.
     /// Problems never throw: each gets one line on <paramref name="errors"/> and the game goes on.
     /// </summary>
-    public static StoreFile Open(string directory, TextWriter errors)
+    /// <param name="time">The clock of the once-a-second writes; the system's when null.</param>
+    public static StoreFile Open(string directory, TextWriter errors, TimeProvider? time = null)
     {
+        time ??= TimeProvider.System;
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(errors);
         errors = TextWriter.Synchronized(errors);
@@ -82,7 +82,7 @@ public sealed class StoreFile : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: cannot use data folder '{directory}' ({e.Message}); progress is kept in memory only and will not be saved."));
-            return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
+            return new StoreFile(directory, errors, time, diskEnabled: false, Store.Version);
         }
 
         bool storeWasEmpty = IsStoreEmpty();
@@ -92,11 +92,11 @@ public sealed class StoreFile : IDisposable
         switch (read.Status)
         {
             case SmallFileStatus.Missing:
-                return new StoreFile(directory, errors, diskEnabled: true, storeWasEmpty ? Store.Version : -1);
+                return new StoreFile(directory, errors, time, diskEnabled: true, storeWasEmpty ? Store.Version : -1);
             case SmallFileStatus.Unreadable:
                 // Leave the file alone: writing over it would throw away whatever it holds.
                 errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: cannot read '{path}' ({read.Detail}); the file is left untouched and progress is kept in memory only."));
-                return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
+                return new StoreFile(directory, errors, time, diskEnabled: false, Store.Version);
             case SmallFileStatus.NotARegularFile:
             case SmallFileStatus.TooLarge:
                 problem = read.Detail;
@@ -120,7 +120,7 @@ public sealed class StoreFile : IDisposable
 
         if (problem is null)
         {
-            return new StoreFile(directory, errors, diskEnabled: true, storeWasEmpty ? Store.Version : -1);
+            return new StoreFile(directory, errors, time, diskEnabled: true, storeWasEmpty ? Store.Version : -1);
         }
 
         string kept = entries.Count == 1 ? "kept 1 entry" : $"kept {entries.Count} entries";
@@ -129,12 +129,12 @@ public sealed class StoreFile : IDisposable
             string aside = MoveAside(path);
             errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: '{path}' could not be fully read ({problem}); moved it to '{aside}' and {kept}."));
             // Version -1: write the kept entries out as a fresh store.json soon.
-            return new StoreFile(directory, errors, diskEnabled: true, -1);
+            return new StoreFile(directory, errors, time, diskEnabled: true, -1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: '{path}' could not be fully read ({problem}) and could not be moved aside ({e.Message}); {kept}, the file is left untouched and progress is kept in memory only."));
-            return new StoreFile(directory, errors, diskEnabled: false, Store.Version);
+            return new StoreFile(directory, errors, time, diskEnabled: false, Store.Version);
         }
     }
 
@@ -147,7 +147,7 @@ public sealed class StoreFile : IDisposable
         }
     }
 
-    /// <summary>Stops the writer thread and writes what is left.</summary>
+    /// <summary>Stops the timed writes and writes what is left.</summary>
     public void Dispose()
     {
         lock (_writeGate)
@@ -158,14 +158,15 @@ public sealed class StoreFile : IDisposable
             }
             _disposed = true;
         }
-        _stop.Set();
-        _writer?.Join();
+        _timer?.Dispose();
         if (_diskEnabled)
         {
             WriteIfChanged(evenIfDisposed: true);
         }
-        _jsonWriter.Dispose();
-        _stop.Dispose();
+        lock (_writeGate)
+        {
+            _jsonWriter.Dispose();
+        }
     }
 
     private static bool IsStoreEmpty()
@@ -173,14 +174,6 @@ public sealed class StoreFile : IDisposable
         var probe = new List<KeyValuePair<string, StoreValue>>();
         Store.CopyEntries(probe);
         return probe.Count == 0;
-    }
-
-    private void WriterLoop()
-    {
-        while (!_stop.Wait(WriteInterval))
-        {
-            WriteIfChanged();
-        }
     }
 
     private void WriteIfChanged(bool evenIfDisposed = false)

@@ -70,9 +70,11 @@ public sealed class DisplayCheckTests : IDisposable
         int display = ((IPEndPoint)listener.LocalEndpoint).Port - 6000;
         Assert.True(display > 0, "the test port lies above the X range start");
 
-        // Accepts but says nothing, as a proxy would: not a display.
-        var silent = Task.Run(() => { using var peer = listener.AcceptSocket(); Thread.Sleep(1500); });
-        Assert.False(DisplayCheck.X11Answers($"127.0.0.1:{display}", folder.Path));
+        // Accepts but says nothing, as a proxy would: not a display, once the wait for an answer is up.
+        using var checkDone = new ManualResetEventSlim();
+        var silent = Task.Run(() => { using var peer = listener.AcceptSocket(); checkDone.Wait(); });
+        Assert.False(DisplayCheck.X11Answers($"127.0.0.1:{display}", folder.Path, tcpTimeout: TimeSpan.FromMilliseconds(100)));
+        checkDone.Set();
         await silent;
 
         // Answers as a web proxy would: not a display.

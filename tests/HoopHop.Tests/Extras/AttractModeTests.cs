@@ -10,6 +10,7 @@ using HoopHop.Stats;
 using HoopHop.Tests.Game;
 using HoopHop.Tests.Storage;
 using HoopHop.Throwing;
+using Microsoft.Extensions.Time.Testing;
 using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Extras;
@@ -118,11 +119,12 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
     public void Five_minutes_of_play_leave_the_store_the_stats_file_and_the_coins_byte_for_byte_as_they_were(bool endless)
     {
         var game = ReturningPlayer(endless);
-        using var storeFile = StoreFile.Open(folder.Path, TextWriter.Null);
-        var statsFile = DocumentFile.Open(folder.Path, "stats.json", game.Session.Stats, TextWriter.Null, "stats");
+        var time = new FakeTimeProvider();
+        using var storeFile = StoreFile.Open(folder.Path, TextWriter.Null, time);
+        var statsFile = DocumentFile.Open(folder.Path, "stats.json", game.Session.Stats, TextWriter.Null, "stats", time);
         game.Host.RunSeconds(10f);
         storeFile.Flush();
-        Thread.Sleep(1200);
+        time.Advance(TimeSpan.FromSeconds(1.2));
         byte[] statsBefore = File.ReadAllBytes(statsFile.FilePath);
         var statsWritten = File.GetLastWriteTimeUtc(statsFile.FilePath);
 
@@ -139,6 +141,8 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
         for (; frames < 5 * 60 * 60; frames++)
         {
             game.Host.Step();
+            // The files' once-a-second writes keep running while it plays.
+            time.Advance(TimeSpan.FromSeconds(1 / 60.0));
             mostPoints = Math.Max(mostPoints, HitIntoTheBasket.points);
             coinsMoved |= CoinsManager.AmountCoins != coins;
             Assert.True(game.Session.Attract.Running);

@@ -9,6 +9,7 @@ using HoopHop.Stats;
 using HoopHop.Tests.Game;
 using HoopHop.Tests.Storage;
 using HoopHop.Tests.Window;
+using Microsoft.Extensions.Time.Testing;
 
 namespace HoopHop.Tests.Extras;
 
@@ -234,16 +235,19 @@ public sealed class StatsTests : IDisposable
     public void The_file_is_written_only_after_a_change_at_most_once_a_second_and_at_quit()
     {
         var stats = new PlayerStats();
-        using (var file = DocumentFile.Open(folder.Path, "stats.json", stats, TextWriter.Null, "stats"))
+        var time = new FakeTimeProvider();
+        using (var file = DocumentFile.Open(folder.Path, "stats.json", stats, TextWriter.Null, "stats", time))
         {
-            Thread.Sleep(1300);
+            time.Advance(TimeSpan.FromSeconds(1.3));
             Assert.False(File.Exists(StatsPath));
             stats.AddLanding();
-            Thread.Sleep(1300);
+            time.Advance(TimeSpan.FromSeconds(0.6));
+            Assert.False(File.Exists(StatsPath), "written before the second was up");
+            time.Advance(TimeSpan.FromSeconds(0.5));
             Assert.Contains("\"landings\": 1", File.ReadAllText(StatsPath));
-            var written = File.GetLastWriteTimeUtc(StatsPath);
-            Thread.Sleep(1300);
-            Assert.Equal(written, File.GetLastWriteTimeUtc(StatsPath));
+            File.Delete(StatsPath);
+            time.Advance(TimeSpan.FromSeconds(3));
+            Assert.False(File.Exists(StatsPath), "written again without a change");
             stats.AddLanding();
         }
         Assert.Contains("\"landings\": 2", File.ReadAllText(StatsPath));

@@ -1,4 +1,5 @@
 using HoopHop.Platform.Storage;
+using Microsoft.Extensions.Time.Testing;
 
 namespace HoopHop.Tests.Storage;
 
@@ -18,28 +19,27 @@ public sealed class IdleSaveTests : IDisposable
     [Fact]
     public void Keys_rewritten_with_the_same_values_every_frame_leave_the_file_alone()
     {
-        using var file = StoreFile.Open(folder.Path, TextWriter.Null);
+        var time = new FakeTimeProvider();
+        using var file = StoreFile.Open(folder.Path, TextWriter.Null, time);
         Store.SetInt("AmountCoins", 12);
         Store.SetFloat("RecordCount", 2.5f);
         file.Flush();
         var written = File.GetLastWriteTimeUtc(file.FilePath);
-        var identity = new FileInfo(file.FilePath).Length;
         File.SetLastWriteTimeUtc(file.FilePath, written.AddMinutes(-5));
 
         // Two and a half seconds of frames at 60 a second: the writer would have saved twice by now.
-        var until = DateTime.UtcNow.AddSeconds(2.5);
-        while (DateTime.UtcNow < until)
+        for (int frame = 0; frame < 150; frame++)
         {
             Store.SetInt("AmountCoins", 12);
             Store.SetFloat("RecordCount", 2.5f);
-            Thread.Sleep(16);
+            time.Advance(TimeSpan.FromSeconds(1 / 60.0));
         }
         Assert.Equal(written.AddMinutes(-5), File.GetLastWriteTimeUtc(file.FilePath));
 
-        // A real change is saved.
+        // A real change is saved by the next tick.
         Store.SetInt("AmountCoins", 13);
-        file.Flush();
+        time.Advance(TimeSpan.FromSeconds(1));
         Assert.NotEqual(written.AddMinutes(-5), File.GetLastWriteTimeUtc(file.FilePath));
-        Assert.True(new FileInfo(file.FilePath).Length >= identity);
+        Assert.Contains("\"AmountCoins\": 13", File.ReadAllText(file.FilePath));
     }
 }
