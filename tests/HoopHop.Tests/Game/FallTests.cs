@@ -40,26 +40,31 @@ public class FallTests
     }
 
     [Fact]
-    public void The_ring_drains_in_201_steps_one_a_frame_then_the_chain_starts_again()
+    public void The_ring_drains_in_201_steps_of_0_005_one_a_frame_the_last_clamped_to_0_then_the_chain_starts_again()
     {
         var game = FallenGame(out var ring);
-        // Count the frames from a full ring to the reload.
-        var ringAtFall = ring;
-        int frames = 0;
-        float last = ring.FillAmount;
-        while (!ringAtFall.GameObject.IsDestroyed && frames < 400)
+        // The fall's frame took the first step at once; count the game's own steps from there.
+        var menu = ring.GameObject;
+        int steps = 0, frames = 0;
+        float fill = 1f;
+        while (ring.FillAmount != 0f && frames < 400)
         {
+            if (ring.FillAmount != fill)
+            {
+                Assert.True(fill - ring.FillAmount <= 0.0050001f, "never more than one step a frame");
+                steps++;
+                fill = ring.FillAmount;
+            }
             game.Host.Step();
             frames++;
-            if (!ringAtFall.GameObject.IsDestroyed)
-            {
-                Assert.True(last - ring.FillAmount <= 0.0050001f, "never more than one step a frame");
-                last = ring.FillAmount;
-            }
         }
-        Assert.True(ringAtFall.GameObject.IsDestroyed, "the scene reloaded");
-        // The fall frame ran the first step; 200 more steps and the final look at an empty ring.
-        Assert.InRange(frames, 195, 206);
+        steps++;   // the step that emptied the ring
+        Assert.Equal(201, steps);
+        Assert.InRange(frames, 200, 206);
+        Assert.InRange(fill, 1e-9f, 1e-6f);   // 200 steps leave a remainder under a millionth; the 201st is stored as 0
+        Assert.False(menu.IsDestroyed, "the empty ring is seen at the next step");
+        game.Host.Step();
+        Assert.True(menu.IsDestroyed, "then the scene reloads");
 
         game.Host.Step(8);
         Assert.Equal(0, HitIntoTheBasket.points);
@@ -67,31 +72,6 @@ public class FallTests
         var first = HitIntoTheBasket.instance!.Transform.Position;
         Assert.InRange(first.Z, 5.9f - 0.42f, 5.9f + 0.42f);
         Assert.False(SwipeScriptImitation.isReady);
-    }
-
-    [Fact]
-    public void The_game_ring_takes_201_steps_of_0_005_the_last_one_clamped_to_0_then_restarts()
-    {
-        var game = FallenGame(out var ring);
-        // The fall's frame took the first step at once; count the game's own steps from there.
-        int steps = 0;
-        float fill = 1f;
-        var menu = ring.GameObject;
-        while (ring.FillAmount != 0f && steps < 400)
-        {
-            if (ring.FillAmount != fill)
-            {
-                steps++;
-                fill = ring.FillAmount;
-            }
-            game.Host.Step();
-        }
-        steps++;   // the step that emptied the ring
-        Assert.Equal(201, steps);
-        Assert.InRange(fill, 1e-9f, 1e-6f);   // 200 steps leave a remainder under a millionth; the 201st is stored as 0
-        Assert.False(menu.IsDestroyed, "the empty ring is seen at the next step");
-        game.Host.Step();
-        Assert.True(menu.IsDestroyed, "then the scene reloads");
     }
 
     [Fact]

@@ -53,9 +53,6 @@ public class InterstitialTests
 public class LeaderboardTests
 {
     [Fact]
-    public void The_leaderboard_id_is_a_constant_of_18_characters() => Assert.Equal(18, GPGSIds.leaderboard_high_score.Length);
-
-    [Fact]
     public void Every_scene_start_sets_up_the_service_and_signs_in_again()
     {
         using var g = new ServicesGame();
@@ -81,11 +78,14 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void Show_opens_the_one_leaderboard()
+    public void Show_opens_the_one_board_the_posts_go_to_whose_id_has_18_characters()
     {
         using var g = new ServicesGame();
+        g.Leaderboard.PostToLeaderboard();
         g.Leaderboard.ShowLeaderboard();
-        Assert.Equal([GPGSIds.leaderboard_high_score], g.GameServices.Shown);
+        string shown = Assert.Single(g.GameServices.Shown);
+        Assert.Equal(shown, Assert.Single(g.GameServices.Reports).Leaderboard);
+        Assert.Equal(18, shown.Length);
     }
 }
 
