@@ -1,0 +1,178 @@
+using HoopHop.App.Configuration;
+using HoopHop.Configuration;
+using HoopHop.Testing;
+
+namespace HoopHop.Tests.Configuration;
+
+// One class on purpose: some cases set HOOPHOP_* environment variables, and tests of one class never run at once.
+public sealed class GameOptionsLoaderTests : IDisposable
+{
+    private const string ShippedFile = """
+        {
+          "Ads": { "AppId": "hoophop-house-ads", "RewardedAdUnitId": "rewarded-house", "InterstitialAdUnitId": "interstitial-house" },
+          "Links": { "TwitterUrl": "https://twitter.com/hoophopgame", "OtherGameUrl": "https://example.com/hoophop-other-game" },
+          "Window": { "Width": 540, "Height": 960, "Fullscreen": false },
+          "DataDir": null
+        }
+        """;
+
+    private readonly TempFolder _folder = new();
+    private readonly StringWriter _errors = new();
+    private readonly List<string> _envSet = new();
+
+    public void Dispose()
+    {
+        foreach (string name in _envSet)
+        {
+            Environment.SetEnvironmentVariable(name, null);
+        }
+        _folder.Dispose();
+    }
+
+    private string[] ErrorLines => _errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    private GameOptions Load(params string[] args) => GameOptionsLoader.Load(args, _folder.Path, _errors);
+
+    private void WriteFile(string json) => File.WriteAllText(_folder.File("appsettings.json"), json);
+
+    private void SetEnv(string name, string value)
+    {
+        _envSet.Add(name);
+        Environment.SetEnvironmentVariable(name, value);
+    }
+
+    [Fact]
+    public void The_shipped_appsettings_holds_exactly_the_defaults()
+    {
+        var loaded = GameOptionsLoader.Load([], AppContext.BaseDirectory, _errors);
+
+        Assert.Equal(new GameOptions(), loaded);
+        Assert.Equal("", _errors.ToString());
+        Assert.Equal(
+            new GameOptions
+            {
+                AdsAppId = "hoophop-house-ads", RewardedAdUnitId = "rewarded-house", InterstitialAdUnitId = "interstitial-house",
+                TwitterUrl = "https://twitter.com/hoophopgame", OtherGameUrl = "https://example.com/hoophop-other-game",
+                WindowWidth = 540, WindowHeight = 960, Fullscreen = false, DataDir = null,
+            },
+            loaded);
+    }
+
+    [Fact]
+    public void Switches_beat_environment_variables_which_beat_the_file()
+    {
+        WriteFile(ShippedFile.Replace("540", "600").Replace("960", "1000"));
+        SetEnv("HOOPHOP_Window__Width", "700");
+        SetEnv("HOOPHOP_Ads__AppId", "from-env");
+
+        var fromEnv = Load();
+        Assert.Equal((700, 1000, "from-env"), (fromEnv.WindowWidth, fromEnv.WindowHeight, fromEnv.AdsAppId));
+
+        var fromSwitch = Load("--width", "800", "--Ads:AppId=from-switch");
+        Assert.Equal((800, 1000, "from-switch"), (fromSwitch.WindowWidth, fromSwitch.WindowHeight, fromSwitch.AdsAppId));
+        Assert.Equal("", _errors.ToString());
+    }
+
+    public static TheoryData<string[], GameOptions> GoodSwitches => new()
+    {
+        { ["--width=800", "--height", "600"], new GameOptions { WindowWidth = 800, WindowHeight = 600 } },
+        { ["--fullscreen"], new GameOptions { Fullscreen = true } },
+        { ["--fullscreen", "--width", "700"], new GameOptions { Fullscreen = true, WindowWidth = 700 } },
+        { ["--fullscreen", "false"], new GameOptions { Fullscreen = false } },
+        { ["--fullscreen=true"], new GameOptions { Fullscreen = true } },
+        { ["--data-dir", "saves"], new GameOptions { DataDir = Path.GetFullPath("saves") } },
+        { ["--quit-after", "2.5", "--screenshot", "shots/end.png"], new GameOptions { QuitAfterSeconds = 2.5, ScreenshotPath = Path.GetFullPath("shots/end.png") } },
+        { ["--quit-after=0"], new GameOptions { QuitAfterSeconds = 0 } },
+        { ["--width", "800", "--width", "900"], new GameOptions { WindowWidth = 900 } },
+        { ["--Links:TwitterUrl=http://example.org/x"], new GameOptions { TwitterUrl = "http://example.org/x" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodSwitches))]
+    public void Switches_set_their_settings(string[] args, GameOptions expected)
+    {
+        WriteFile(ShippedFile);
+        Assert.Equal(expected, Load(args));
+        Assert.Equal("", _errors.ToString());
+    }
+
+    // Each case: what is wrong, then words the single error line must contain.
+    public static TheoryData<string, string[], string[]> BadValues => new()
+    {
+        { "width not a number", ["--width", "abc"], ["Window:Width", "abc", "540"] },
+        { "negative height", ["--height=-5"], ["Window:Height", "-5", "960"] },
+        { "tiny width", ["--Window:Width=3"], ["Window:Width", "540"] },
+        { "fullscreen not a boolean", ["--Window:Fullscreen=maybe"], ["Window:Fullscreen", "maybe", "false"] },
+        { "ftp link", ["--Links:TwitterUrl=ftp://example.com/x"], ["Links:TwitterUrl", "https://twitter.com/hoophopgame"] },
+        { "link that is not a URL", ["--Links:OtherGameUrl=hoophop"], ["Links:OtherGameUrl", "https://example.com/hoophop-other-game"] },
+        { "empty ad id", ["--Ads:RewardedAdUnitId= "], ["Ads:RewardedAdUnitId", "rewarded-house"] },
+        { "quit-after not a number", ["--quit-after", "soon"], ["--quit-after", "soon"] },
+        { "negative quit-after", ["--quit-after", "-1"], ["--quit-after", "-1"] },
+        { "switch without its value", ["--width"], ["--width", "value"] },
+        { "unknown switch with a value", ["--speed", "9"], ["--speed", "ignored"] },
+        { "unknown single-dash switch", ["-x"], ["-x", "ignored"] },
+        { "stray argument", ["hello"], ["hello", "ignored"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void A_bad_value_gets_one_line_and_the_default(string why, string[] args, string[] mentions)
+    {
+        WriteFile(ShippedFile);
+
+        var loaded = Load(args);
+
+        Assert.Equal(new GameOptions(), loaded);
+        string line = Assert.Single(ErrorLines);
+        foreach (string word in mentions)
+        {
+            Assert.True(line.Contains(word, StringComparison.Ordinal), $"{why}: \"{word}\" missing from: {line}");
+        }
+    }
+
+    [Fact]
+    public void A_bad_value_in_the_file_or_environment_is_reported_the_same_way()
+    {
+        WriteFile(ShippedFile.Replace("960", "\"tall\""));
+        SetEnv("HOOPHOP_Window__Width", "wide");
+
+        var loaded = Load();
+
+        Assert.Equal(new GameOptions(), loaded);
+        Assert.Equal(2, ErrorLines.Length);
+        Assert.Contains(ErrorLines, l => l.Contains("Window:Height") && l.Contains("tall") && l.Contains("960"));
+        Assert.Contains(ErrorLines, l => l.Contains("Window:Width") && l.Contains("wide") && l.Contains("540"));
+    }
+
+    [Fact]
+    public void A_key_missing_from_the_file_is_named_with_its_default()
+    {
+        WriteFile(ShippedFile.Replace("\"Height\": 960,", ""));
+
+        Assert.Equal(new GameOptions(), Load());
+        string line = Assert.Single(ErrorLines);
+        Assert.Contains("Window:Height", line);
+        Assert.Contains("missing", line);
+        Assert.Contains("960", line);
+    }
+
+    [Theory]
+    [InlineData("{ \"Window\": { \"Width\": ")]
+    [InlineData("[1, 2]")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void A_malformed_or_missing_file_gives_one_line_and_switches_still_apply(string? content)
+    {
+        if (content is not null)
+        {
+            WriteFile(content);
+        }
+
+        var loaded = Load("--width", "610");
+
+        Assert.Equal(new GameOptions { WindowWidth = 610 }, loaded);
+        string line = Assert.Single(ErrorLines);
+        Assert.Contains(_folder.File("appsettings.json"), line);
+        Assert.Contains("defaults", line);
+    }
+}

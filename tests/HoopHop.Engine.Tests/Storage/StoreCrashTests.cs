@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text.Json;
+using HoopHop.Platform.Storage;
+using HoopHop.Testing;
+
+namespace HoopHop.Tests.Storage;
+
+/// <summary>
+/// Kills a process that is busy writing the store (SIGKILL on Linux) and checks what it left on disk:
+/// a store.json that always parses, holding a value no older than about a second before the kill.
+/// </summary>
+[Collection("Store")]
+public sealed class StoreCrashTests : IDisposable
+{
+    // The writer saves once a second; the rest is slack for the fsync and a busy machine.
+    private static readonly TimeSpan AllowedLoss = TimeSpan.FromSeconds(1.5);
+
+    private readonly TempFolder _folder = new();
+
+    public void Dispose()
+    {
+        Store.DeleteAll();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void A_killed_game_leaves_a_whole_and_recent_store_file()
+    {
+        string childDll = LocateChild();
+        string path = _folder.File("store.json");
+        int lastN = 0;
+
+        for (int round = 1; round <= 5; round++)
+        {
+            var run = ChildRun.Start(childDll, _folder.Path);
+            try
+            {
+                TimeSpan firstLine = run.WaitForFirstLine(TimeSpan.FromSeconds(60));
+                TimeSpan killAt = firstLine + TimeSpan.FromSeconds(1.5 + Random.Shared.NextDouble() * 1.5);
+                run.SleepUntil(killAt);
+                TimeSpan killed = run.Kill();
+
+                int required = run.LastValuePrintedBefore(killed - AllowedLoss);
+                int inFile = ReadN(path, $"round {round}");
+                Assert.True(inFile >= required,
+                    $"round {round}: file holds n={inFile}, but the child had reached {required} {AllowedLoss.TotalSeconds}s before it was killed");
+                Assert.True(inFile >= lastN, $"round {round}: n went back from {lastN} to {inFile}");
+                Assert.Equal("", run.Errors);
+                lastN = inFile;
+            }
+            finally
+            {
+                run.Dispose();
+            }
+        }
+
+        Assert.Empty(Directory.GetFiles(_folder.Path, "store.json.broken-*"));
+        Store.DeleteAll();
+        var errors = new StringWriter();
+        using (StoreFile.Open(_folder.Path, errors))
+        {
+            Assert.Equal(lastN, Store.GetInt("n"));
+            Assert.Equal(lastN * 0.5f, Store.GetFloat("half"));
+        }
+        Assert.Equal("", errors.ToString());
+    }
+
+    private static int ReadN(string path, string context)
+    {
+        Assert.True(File.Exists(path), $"{context}: no store.json");
+        string text = File.ReadAllText(path);
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return doc.RootElement.GetProperty("ints").GetProperty("n").GetInt32();
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            Assert.Fail($"{context}: store.json is not a whole store file ({e.Message}):\n{text}");
+            throw;
+        }
+    }
+
+    private static string LocateChild()
+    {
+        string? path = typeof(StoreCrashTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "StoreCrashChild")?.Value;
+        Assert.NotNull(path);
+        path = Path.GetFullPath(path);
+        Assert.True(File.Exists(path), $"the crash helper was not built: {path}");
+        return path;
+    }
+
+    /// <summary>One run of the helper process, with the time each stdout line arrived.</summary>
+    private sealed class ChildRun : IDisposable
+    {
+        private readonly Process _process;
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly List<(TimeSpan At, int Value)> _lines = new();
+        private readonly StringWriter _errors = new();
+        private readonly ManualResetEventSlim _firstLine = new(false);
+
+        private ChildRun(Process process) => _process = process;
+
+        public string Errors
+        {
+            get
+            {
+                lock (_errors)
+                {
+                    return _errors.ToString();
+                }
+            }
+        }
+
+        public static ChildRun Start(string dll, string folder)
+        {
+            string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+            var info = new ProcessStartInfo(host)
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                RedirectStandardInput = true,
+                UseShellExecute = false,
+            };
+            info.ArgumentList.Add(dll);
+            info.ArgumentList.Add(folder);
+            var run = new ChildRun(new Process { StartInfo = info });
+            run._process.OutputDataReceived += (_, e) => run.OnLine(e.Data);
+            run._process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is not null)
+                {
+                    lock (run._errors)
+                    {
+                        run._errors.WriteLine(e.Data);
+                    }
+                }
+            };
+            run._process.Start();
+            run._process.BeginOutputReadLine();
+            run._process.BeginErrorReadLine();
+            return run;
+        }
+
+        public TimeSpan WaitForFirstLine(TimeSpan timeout)
+        {
+            Assert.True(_firstLine.Wait(timeout), $"the crash helper printed nothing; stderr: {Errors}");
+            lock (_lines)
+            {
+                return _lines[0].At;
+            }
+        }
+
+        public void SleepUntil(TimeSpan at)
+        {
+            TimeSpan wait = at - _clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+            }
+        }
+
+        public TimeSpan Kill()
+        {
+            Assert.False(_process.HasExited, $"the crash helper stopped by itself; stderr: {Errors}");
+            TimeSpan at = _clock.Elapsed;
+            _process.Kill(); // SIGKILL: no finally blocks, no flush at exit
+            _process.WaitForExit();
+            return at;
+        }
+
+        /// <summary>The last value the child printed at or before <paramref name="at"/> (0 if none).</summary>
+        public int LastValuePrintedBefore(TimeSpan at)
+        {
+            lock (_lines)
+            {
+                return _lines.LastOrDefault(l => l.At <= at).Value;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit();
+            }
+            // _firstLine is left to the GC: a late output callback must never hit a disposed event.
+            _process.Dispose();
+        }
+
+        private void OnLine(string? line)
+        {
+            if (line is null || !int.TryParse(line, out int value))
+            {
+                return;
+            }
+            lock (_lines)
+            {
+                _lines.Add((_clock.Elapsed, value));
+            }
+            _firstLine.Set();
+        }
+    }
+}

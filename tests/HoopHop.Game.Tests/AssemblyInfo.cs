@@ -1,0 +1,2 @@
+// The game's class-level state and the store are one per process, as in the real game.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,94 @@
+using System.Numerics;
+using HoopHop.Baskets;
+using HoopHop.Platform;
+using HoopHop.Shop;
+using HoopHop.State;
+using HoopHop.Throwing;
+using HoopHop.Wiring;
+
+namespace HoopHop.Testing;
+
+/// <summary>A fresh process's game, run headless, with helpers to aim and throw like a player.</summary>
+internal sealed class GameFixture
+{
+    /// <param name="endless">Endless mode, where the chain runs on without level passes.</param>
+    public GameFixture(int seed = 1234, bool endless = false)
+    {
+        Host = HeadlessGame.Start(Session, seed, endless);
+    }
+
+    private GameFixture(Func<GameSession, HeadlessHost> start) => Host = start(Session);
+
+    /// <summary>The game started anew by a new process that finds the store as the last one left it.</summary>
+    public static GameFixture NewProcessOnSameStore(int seed = 1234)
+    {
+        GameState.ResetForNewProcess();
+        GameRandom.Seed(seed);
+        return new GameFixture(session => new HeadlessHost(scene => GameScene.Build(scene, session)));
+    }
+
+    /// <summary>What this process's game keeps across reloads: its record, preferences and attract mode.</summary>
+    public GameSession Session { get; } = new();
+
+    public HeadlessHost Host { get; }
+    public Scene Scene => Host.Scene;
+
+    public GameObject Ball => BallPurchaseManager.Texture_m!;
+    public Rigidbody BallBody => BallPurchaseManager.rbBall_m!;
+    public Transform Target => Scene.Find("Target")!.Transform;
+    public BallLauncher Launcher => Scene.Find("Launcher")!.GetComponent<BallLauncher>()!;
+    public GameObject? LiveBasket => GameObject.Exists(HitIntoTheBasket.instance) ? HitIntoTheBasket.instance : null;
+
+    /// <summary>Presses Play and waits until the throw input is armed.</summary>
+    public void Play()
+    {
+        Host.Step();
+        Assert.True(Host.PressButton("PlayButton"));
+        Host.RunSeconds(1.05f);
+        Assert.NotNull(LiveBasket);
+        Assert.True(SwipeScriptImitation.isReady);
+    }
+
+    /// <summary>A drag whose finger travel moves the target by <paramref name="world"/> (x, z) in world units.</summary>
+    public void DragBy(Vector2 world, int frames = 8, bool release = true)
+    {
+        var from = new Vector2(270, 300);
+        Host.Drag(from, from + world * 100f, frames, release);
+    }
+
+    /// <summary>Drags the target onto a world point (its height stays) and releases.</summary>
+    public void ThrowAt(Vector3 point)
+    {
+        var delta = point - Target.Position;
+        DragBy(new Vector2(delta.X, delta.Z));
+    }
+
+    /// <summary>Throws at the live basket's pocket and plays until the ball rests or falls.</summary>
+    public void ThrowAtLiveBasket(float maxSeconds = 4f)
+    {
+        var pocket = LiveBasket!.Transform.Position;
+        ThrowAt(pocket);
+        PlayUntilRestOrFall(maxSeconds);
+    }
+
+    /// <summary>After a fall: "No thanks", the scene reloads, and Play again.</summary>
+    public void ContinueAfterFall()
+    {
+        Assert.True(Host.PressButton("NoThanksButton"));
+        Host.Step(2);
+        Play();
+        Host.RunSeconds(0.15f);
+    }
+
+    /// <summary>Runs frames until input is armed again or the continue menu opens.</summary>
+    public void PlayUntilRestOrFall(float maxSeconds)
+    {
+        var menu = Scene.FindIncludingInactive("ContinueMenu")!;
+        for (float t = 0; t < maxSeconds; t += HeadlessHost.FrameTime)
+        {
+            Host.Step();
+            if (menu.ActiveInHierarchy) return;
+            if (SwipeScriptImitation.isReady && BallBody.IsKinematic) return;
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using HoopHop.Testing;
+using Xunit.Abstractions;
+
+namespace HoopHop.Tests.Window;
+
+/// <summary>The menu in a real window: as it opens, left alone until the game plays itself, and without a display at all.</summary>
+public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(output)
+{
+    [WindowFact]
+    public void The_menu_shows_the_title_and_the_play_button_in_a_real_window()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var shot = Path.Combine(folder, "menu.png");
+        var (exit, stdout, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", GameExecutable,
+            "--quit-after", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "3"]);
+
+        Assert.Equal(0, exit);
+        Assert.Contains("screenshot:", stdout);
+        // A quiet console: at most the game's own line about a missing sound device, none of the sound library's.
+        var errorLines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(errorLines.Length == 0 || (errorLines.Length == 1 && errorLines[0].Contains("no sound device")), stderr);
+        var image = PngImage.Load(shot);
+        Assert.Equal(540, image.Width);
+        Assert.Equal(960, image.Height);
+        // The play button is a yellow disc in the lower middle of the canvas.
+        var (r, g, b) = image[200, 620];
+        Assert.True(r > 200 && g > 150 && b < 120, $"play button pixel is {r},{g},{b}");
+        // The picture is not one flat colour: the 3D course is drawn behind the menu.
+        var distinct = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < image.Height; y += 16)
+            for (int x = 0; x < image.Width; x += 16)
+                distinct.Add(image[x, y]);
+        Assert.True(distinct.Count > 50, $"only {distinct.Count} colours");
+        // Quitting wrote the store.
+        Assert.True(File.Exists(Path.Combine(folder, "data", "store.json")));
+    }
+
+    [WindowFact]
+    public void Left_alone_on_the_menu_the_game_plays_itself_and_leaves_the_save_and_the_stats_as_they_were()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var data = Path.Combine(folder, "data");
+        string[] window = [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", GameExecutable, "--data-dir", data, "--seed", "4"];
+        Assert.Equal(0, Run(xvfb, [.. window, "--quit-after", "1"]).exitCode);
+        var store = Path.Combine(data, "store.json");
+        var stats = Path.Combine(data, "stats.json");
+        File.WriteAllText(stats, """{"throws": 12, "landings": 9, "lastRuns": [4, 5]}""");
+        byte[] storeBefore = File.ReadAllBytes(store), statsBefore = File.ReadAllBytes(stats);
+
+        var shot = Path.Combine(folder, "attract.png");
+        var (exit, _, _) = Run(xvfb, [.. window, "--quit-after", "24", "--screenshot", shot]);
+
+        Assert.Equal(0, exit);
+        var image = PngImage.Load(shot);
+        // The menu has stepped aside: no yellow play button, and the dark "tap to play" pill stands at the top.
+        var (r, g, b) = image[200, 620];
+        Assert.False(r > 200 && g > 150 && b < 120, $"the play button is still there: {r},{g},{b}");
+        var (hr, hg, hb) = image[150, 170];
+        Assert.True(hr < 90 && hg < 100 && hb < 100, $"no hint pill: {hr},{hg},{hb}");
+        Assert.Equal(storeBefore, File.ReadAllBytes(store));
+        Assert.Equal(statsBefore, File.ReadAllBytes(stats));
+    }
+
+    [LinuxTheory]
+    [InlineData(null, null)]
+    [InlineData(":4711", null)]
+    [InlineData(null, "wayland-gone")]
+    [InlineData("127.0.0.1:4711", "wayland-gone")]
+    public void Without_a_display_that_answers_the_game_says_so_in_one_line_and_exits_with_2(string? display, string? wayland)
+    {
+        var (exit, _, stderr) = Run(GameExecutable, ["--data-dir", Path.Combine(folder, "data")], start =>
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null) start.Environment["DISPLAY"] = display;
+            if (wayland is not null) start.Environment["WAYLAND_DISPLAY"] = wayland;
+            start.Environment["XDG_RUNTIME_DIR"] = folder;
+        });
+
+        Assert.Equal(2, exit);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);
+    }
+}

@@ -1,0 +1,67 @@
+using Xunit.Abstractions;
+
+namespace HoopHop.Tests.Window;
+
+/// <summary>Clicks in a real window: a quick click on Play and a tap that throws, the +5 video to its end.</summary>
+public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(output)
+{
+    [WindowFact]
+    public void A_quick_click_on_play_starts_the_game_and_a_quick_tap_throws()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var shot = Path.Combine(folder, "after.png");
+        // xdotool's click goes down and up within one frame, as a touchpad tap does.
+        var script = $"""
+            "{GameExecutable}" --quit-after 6 --screenshot "{shot}" --data-dir "{Path.Combine(folder, "data")}" --seed 3 &
+            game=$!
+            wid=$(xdotool search --sync --name HoopHop | head -1)
+            sleep 1.5
+            xdotool mousemove --window "$wid" 270 620 click 1
+            sleep 1.8
+            xdotool mousemove --window "$wid" 270 500 click 1
+            wait $game
+            """;
+        var (exit, stdout, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+
+        Assert.Equal(0, exit);
+        Assert.Contains("screenshot:", stdout);
+        var image = PngImage.Load(shot);
+        // The menu is gone: where the play button was, there is no yellow disc.
+        var (r, g, b) = image[200, 620];
+        Assert.False(r > 200 && g > 150 && b < 120, $"the play button is still there: {r},{g},{b}");
+        // The tap threw the ball: the start pad, yellow under the resting ball, has fallen behind the camera.
+        var (pr, pg, pb) = image[270, 520];
+        Assert.False(pr > 200 && pg > 180 && pb < 120, $"the ball still rests on its pad: {pr},{pg},{pb}");
+    }
+
+    [WindowFact]
+    public void The_plus_5_button_plays_the_house_video_over_the_menu_and_pays_5_coins_once_it_has_played_to_its_end()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        string data = Path.Combine(folder, "data");
+        string During(double quitAfter, string shot) => $"""
+            "{GameExecutable}" --quit-after {quitAfter} --screenshot "{shot}" --data-dir "{data}" --seed 3 &
+            game=$!
+            wid=$(xdotool search --sync --name HoopHop | head -1)
+            sleep 2.5
+            xdotool mousemove --window "$wid" 455 112 click 1
+            wait $game
+            """;
+
+        // Seconds into the video: the overlay covers the menu, and quitting then pays nothing.
+        var playing = Path.Combine(folder, "playing.png");
+        var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", During(5, playing)]);
+        Assert.Equal(0, exit);
+        var image = PngImage.Load(playing);
+        var (r, g, b) = image[270, 900];
+        Assert.True(b > r && b > g && r < 90, $"the video's backdrop is not there: {r},{g},{b}");
+        var (pr, pg, pb) = image[200, 620];
+        Assert.False(pr > 200 && pg > 150 && pb < 120, $"the play button shows through: {pr},{pg},{pb}");
+        Assert.DoesNotContain("\"AmountCoins\": 5", File.ReadAllText(Path.Combine(data, "store.json")));
+
+        // Watched to its end, it pays 5 coins.
+        (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", During(10, Path.Combine(folder, "paid.png"))]);
+        Assert.Equal(0, exit);
+        Assert.Contains("\"AmountCoins\": 5", File.ReadAllText(Path.Combine(data, "store.json")));
+    }
+}

@@ -1,0 +1,37 @@
+namespace HoopHop.Tests.Window;
+
+/// <summary>
+/// A test that needs a real window under Xvfb. Where Linux or xvfb-run is missing it is reported as
+/// skipped, visibly; under CI (CI=true) it always runs, so a machine without Xvfb fails it instead.
+/// </summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (Xvfb.Run is null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = OperatingSystem.IsLinux() ? "xvfb-run is not installed" : "the window tests run on Linux under Xvfb";
+    }
+}
+
+internal static class Xvfb
+{
+    /// <summary>The xvfb-run on PATH, or null off Linux or when it is missing.</summary>
+    public static string? Run { get; } = Find();
+
+    /// <summary>
+    /// xvfb-run's switches for a free server number, its search starting at a random one: cases
+    /// that start their servers at the same moment do not all reach for the same number.
+    /// </summary>
+    public static string[] AnyServer => ["-a", "-n", Random.Shared.Next(100, 30000).ToString(System.Globalization.CultureInfo.InvariantCulture)];
+
+    private static string? Find()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, "xvfb-run");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}
