@@ -3,7 +3,6 @@ using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Platform;
 using HoopHop.Shop;
-using HoopHop.State;
 using HoopHop.Throwing;
 using HoopHop.Wiring;
 

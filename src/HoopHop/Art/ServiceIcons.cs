@@ -1,4 +1,3 @@
-using System.Numerics;
 using HoopHop.Platform;
 
 namespace HoopHop.Art;

@@ -1,12 +1,10 @@
 using System.Numerics;
-using HoopHop.Attract;
 using HoopHop.Baskets;
 using HoopHop.Platform;
 using HoopHop.Platform.Storage;
 using HoopHop.Progress;
 using HoopHop.Shop;
 using HoopHop.State;
-using HoopHop.Stats;
 using HoopHop.Testing;
 using HoopHop.Throwing;
 using Microsoft.Extensions.Time.Testing;

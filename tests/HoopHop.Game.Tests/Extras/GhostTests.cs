@@ -1,7 +1,6 @@
 using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Platform;
-using HoopHop.Stats;
 using HoopHop.Testing;
 using HoopHop.Throwing;
 

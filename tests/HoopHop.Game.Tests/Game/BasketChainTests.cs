@@ -1,7 +1,6 @@
 using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Platform;
-using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Testing;
 using HoopHop.Throwing;

@@ -2,7 +2,6 @@ using HoopHop.Baskets;
 using HoopHop.Platform;
 using HoopHop.Shop;
 using HoopHop.Testing;
-using HoopHop.Throwing;
 using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Game;

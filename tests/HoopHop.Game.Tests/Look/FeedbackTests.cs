@@ -1,5 +1,4 @@
 using System.Numerics;
-using HoopHop.Baskets;
 using HoopHop.Feedback;
 using HoopHop.Platform;
 using HoopHop.Shop;

@@ -1,5 +1,4 @@
 using HoopHop.Platform;
-using HoopHop.Progress;
 using HoopHop.Testing;
 
 namespace HoopHop.Tests.Progress;

@@ -4,7 +4,6 @@ using HoopHop.Platform;
 using HoopHop.Progress;
 using HoopHop.Shop;
 using HoopHop.Testing;
-using HoopHop.Tests.Game;
 
 namespace HoopHop.Tests.Progress;
 

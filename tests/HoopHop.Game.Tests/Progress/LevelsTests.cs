@@ -1,7 +1,6 @@
 using HoopHop.Baskets;
 using HoopHop.Platform.Storage;
 using HoopHop.Progress;
-using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Testing;
 using HoopHop.Throwing;

@@ -1,7 +1,5 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
-using HoopHop.Services;
 using HoopHop.Configuration;
 using HoopHop.Shop;
 using HoopHop.Throwing;

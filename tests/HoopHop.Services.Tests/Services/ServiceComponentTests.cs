@@ -1,8 +1,8 @@
+using HoopHop.Baskets;
+using HoopHop.Configuration;
 using HoopHop.Platform;
 using HoopHop.Progress;
 using HoopHop.Services;
-using HoopHop.Configuration;
-using HoopHop.Baskets;
 
 namespace HoopHop.Tests.Services;
 
