@@ -43,7 +43,7 @@ public sealed class Scene : IDisposable
     public PhysicsWorld Physics { get; }
     public TimedStepScheduler TimedSteps { get; }
     public RenderSettings Render { get; } = new();
-    public AudioQueue Audio { get; } = new();
+    public AudioRequests Audio { get; } = new();
     public Camera? MainCamera { get; set; }
     public IReadOnlyList<GameObject> Objects => objects;
     public IReadOnlyList<Component> Components => components;
