@@ -122,59 +122,45 @@ public static class SmallFile
         _ => "something unknown",
     };
 
-    /// <summary>
-    /// The file type through statx(2), whose record has the same layout on every Linux
-    /// architecture (unlike struct stat), so no per-architecture offsets are needed.
-    /// </summary>
+    /// <summary>The file type through statx(2), which tells a link's end apart without opening it.</summary>
     private static class LinuxFileType
     {
         public enum Kind { Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other, Missing, Failed }
 
-        private const int AtFdCwd = -100;
-        private const uint StatxType = 0x1;
-        private const uint StatxSize = 0x200;
-        private const int ModeOffset = 28; // __u16 stx_mode
-        private const int SizeOffset = 40; // __u64 stx_size
-        private const int Enoent = 2;
-        private const int Enotdir = 20;
+        // A C library older than statx (glibc before 2.28): .NET's own look is used instead.
         private static bool unavailable;
 
-        private static unsafe delegate* unmanaged<int, byte*, int, uint, byte*, int> statx;
-
-        private static unsafe bool Bind()
-        {
-            if (!LibC.TryGetExport("statx", out var export)) return false;
-            statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)export;
-            return true;
-        }
-
-        public static unsafe bool TryGet(string path, out Kind kind, out long size, out int errno)
+        public static bool TryGet(string path, out Kind kind, out long size, out int errno)
         {
             kind = Kind.Failed;
             size = 0;
             errno = 0;
             if (unavailable) return false;
-            if (statx is null && !Bind())
+            if (path.Contains('\0', StringComparison.Ordinal))
+            {
+                // The C string would end there and name another file.
+                errno = LibC.Einval;
+                return true;
+            }
+            int result;
+            LibC.StatxRecord record;
+            try
+            {
+                result = LibC.Statx(LibC.AtFdCwd, path, 0, LibC.StatxType | LibC.StatxSize, out record);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
             {
                 unavailable = true;
                 return false;
             }
-            byte* buffer = stackalloc byte[256];
-            int result;
-            fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(path + "\0"))
-            {
-                Marshal.SetLastSystemError(0);
-                result = statx(AtFdCwd, name, 0, StatxType | StatxSize, buffer);
-                if (result != 0) errno = Marshal.GetLastSystemError();
-            }
             if (result != 0)
             {
-                kind = errno is Enoent or Enotdir ? Kind.Missing : Kind.Failed;
+                errno = Marshal.GetLastPInvokeError();
+                kind = errno is LibC.Enoent or LibC.Enotdir ? Kind.Missing : Kind.Failed;
                 return true;
             }
-            int mode = *(ushort*)(buffer + ModeOffset);
-            size = (long)*(ulong*)(buffer + SizeOffset);
-            kind = (mode & 0xF000) switch
+            size = (long)record.Size;
+            kind = (record.Mode & 0xF000) switch
             {
                 0x8000 => Kind.Regular,
                 0x4000 => Kind.Directory,
