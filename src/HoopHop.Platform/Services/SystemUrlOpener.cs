@@ -21,7 +21,7 @@ public sealed class SystemUrlOpener : IUrlOpener
     {
         if (!IsOpenable(url, out string why))
         {
-            GameLog.Warn($"HoopHop: not opening the link \"{Printable(url)}\": {why}.");
+            GameLog.Warn($"HoopHop: not opening the link \"{GameLog.OneLine(url, 200)}\": {why}.");
             return;
         }
         ThreadPool.QueueUserWorkItem(_ => Start(url));
@@ -85,14 +85,5 @@ public sealed class SystemUrlOpener : IUrlOpener
             if (File.Exists(candidate)) return candidate;
         }
         return null;
-    }
-
-    private static string Printable(string? text)
-    {
-        if (text is null) return "";
-        var chars = text.Length > 200 ? text[..200].ToCharArray() : text.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
-            if (char.IsControl(chars[i])) chars[i] = '?';
-        return new string(chars);
     }
 }

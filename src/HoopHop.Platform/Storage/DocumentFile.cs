@@ -82,7 +82,7 @@ public sealed class DocumentFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            errors.WriteLine($"HoopHop {label}: cannot use data folder '{directory}' ({e.Message}); kept in memory only.");
+            errors.WriteLine(GameLog.OneLine($"HoopHop {label}: cannot use data folder '{directory}' ({e.Message}); kept in memory only."));
             return new DocumentFile(path, document, label, errors, persist: false, document.Version);
         }
 
@@ -91,7 +91,7 @@ public sealed class DocumentFile : IDisposable
         {
             if (Directory.Exists(path))
             {
-                errors.WriteLine($"HoopHop {label}: '{path}' is a folder, not a file; left alone and kept in memory only.");
+                errors.WriteLine(GameLog.OneLine($"HoopHop {label}: '{path}' is a folder, not a file; left alone and kept in memory only."));
                 return new DocumentFile(path, document, label, errors, persist: false, document.Version);
             }
             // Nothing yet: the first change writes it.
@@ -99,7 +99,7 @@ public sealed class DocumentFile : IDisposable
         }
         if (info.LinkTarget is not null || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
         {
-            errors.WriteLine($"HoopHop {label}: '{path}' is not a regular file; left alone and kept in memory only.");
+            errors.WriteLine(GameLog.OneLine($"HoopHop {label}: '{path}' is not a regular file; left alone and kept in memory only."));
             return new DocumentFile(path, document, label, errors, persist: false, document.Version);
         }
 
@@ -122,7 +122,7 @@ public sealed class DocumentFile : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                errors.WriteLine($"HoopHop {label}: cannot read '{path}' ({e.Message}); left alone and kept in memory only.");
+                errors.WriteLine(GameLog.OneLine($"HoopHop {label}: cannot read '{path}' ({e.Message}); left alone and kept in memory only."));
                 return new DocumentFile(path, document, label, errors, persist: false, document.Version);
             }
             problem = document.Load(bytes);
@@ -135,13 +135,13 @@ public sealed class DocumentFile : IDisposable
         try
         {
             string aside = MoveAside(path);
-            errors.WriteLine($"HoopHop {label}: '{path}' could not be read ({problem}); moved it to '{aside}' and started afresh.");
+            errors.WriteLine(GameLog.OneLine($"HoopHop {label}: '{path}' could not be read ({problem}); moved it to '{aside}' and started afresh."));
             // -1: write the fresh document out soon.
             return new DocumentFile(path, document, label, errors, persist: true, -1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"HoopHop {label}: '{path}' could not be read ({problem}) nor moved aside ({e.Message}); left alone and kept in memory only.");
+            errors.WriteLine(GameLog.OneLine($"HoopHop {label}: '{path}' could not be read ({problem}) nor moved aside ({e.Message}); left alone and kept in memory only."));
             return new DocumentFile(path, document, label, errors, persist: false, document.Version);
         }
     }
@@ -188,7 +188,7 @@ public sealed class DocumentFile : IDisposable
         {
             if (!_failureReported)
             {
-                _errors.WriteLine($"HoopHop {_label}: cannot write '{FilePath}' ({e.Message}); will try again.");
+                _errors.WriteLine(GameLog.OneLine($"HoopHop {_label}: cannot write '{FilePath}' ({e.Message}); will try again."));
                 _failureReported = true;
             }
         }
