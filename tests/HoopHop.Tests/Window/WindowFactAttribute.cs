@@ -38,3 +38,12 @@ public sealed class LinuxTheoryAttribute : TheoryAttribute
         if (!OperatingSystem.IsLinux()) Skip = "a Linux display check";
     }
 }
+
+/// <summary>A test of Linux file kinds or programs (named pipes, shell scripts); reported as skipped elsewhere.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "a test of Linux files and programs";
+    }
+}
