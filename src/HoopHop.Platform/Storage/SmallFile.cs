@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace HoopHop.Platform.Storage;
 
@@ -35,7 +36,9 @@ public static class SmallFile
 
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            using var handle = Open(path, out kind, out size, out detail);
+            if (handle is null) return new(kind, [], detail);
+            if (size > maxBytes) return TooLarge(size, maxBytes);
             // The size may have changed since the look: read at most one byte past the limit.
             var buffer = new byte[Math.Min(maxBytes + 1L, Math.Max(size, 0) + 1)];
             int total = 0;
@@ -46,7 +49,7 @@ public static class SmallFile
                     if (buffer.Length > maxBytes) return new(SmallFileStatus.TooLarge, [], $"more than the limit of {maxBytes} bytes");
                     Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
                 }
-                int n = stream.Read(buffer, total, buffer.Length - total);
+                int n = RandomAccess.Read(handle, buffer.AsSpan(total), total);
                 if (n == 0) break;
                 total += n;
             }
@@ -63,6 +66,27 @@ public static class SmallFile
         }
     }
 
+    /// <summary>
+    /// Opens the file for reading, or gives null and why not. On Linux the open never waits (a pipe
+    /// or a device put in the file's place after the first look opens at once) and the kind of what
+    /// was opened is checked again on the handle itself, so only a regular file is ever read.
+    /// </summary>
+    private static SafeFileHandle? Open(string path, out SmallFileStatus kind, out long size, out string detail)
+    {
+        detail = "";
+        if (OperatingSystem.IsLinux() && LinuxFileType.TryOpen(path, out var handle, out var type, out size, out int errno))
+        {
+            kind = Status(type, errno, out detail);
+            if (kind == SmallFileStatus.Read) return handle;
+            handle?.Dispose();
+            return null;
+        }
+        var opened = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.SequentialScan);
+        kind = SmallFileStatus.Read;
+        size = RandomAccess.GetLength(opened);
+        return opened;
+    }
+
     private static SmallFileRead TooLarge(long size, int maxBytes) =>
         new(SmallFileStatus.TooLarge, [], $"{size} bytes, more than the limit of {maxBytes}");
 
@@ -72,21 +96,7 @@ public static class SmallFile
         size = 0;
         detail = "";
         if (OperatingSystem.IsLinux() && LinuxFileType.TryGet(path, out var type, out size, out int errno))
-        {
-            switch (type)
-            {
-                case LinuxFileType.Kind.Regular:
-                    return SmallFileStatus.Read;
-                case LinuxFileType.Kind.Missing:
-                    return SmallFileStatus.Missing;
-                case LinuxFileType.Kind.Failed:
-                    detail = Marshal.GetPInvokeErrorMessage(errno);
-                    return SmallFileStatus.Unreadable;
-                default:
-                    detail = $"it is {Describe(type)}, not a regular file";
-                    return SmallFileStatus.NotARegularFile;
-            }
-        }
+            return Status(type, errno, out detail);
 
         // Elsewhere: what .NET can tell. Folders are caught; devices are caught by the size limit.
         try
@@ -112,6 +122,24 @@ public static class SmallFile
         }
     }
 
+    private static SmallFileStatus Status(LinuxFileType.Kind type, int errno, out string detail)
+    {
+        detail = "";
+        switch (type)
+        {
+            case LinuxFileType.Kind.Regular:
+                return SmallFileStatus.Read;
+            case LinuxFileType.Kind.Missing:
+                return SmallFileStatus.Missing;
+            case LinuxFileType.Kind.Failed:
+                detail = Marshal.GetPInvokeErrorMessage(errno);
+                return SmallFileStatus.Unreadable;
+            default:
+                detail = $"it is {Describe(type)}, not a regular file";
+                return SmallFileStatus.NotARegularFile;
+        }
+    }
+
     private static string Describe(LinuxFileType.Kind kind) => kind switch
     {
         LinuxFileType.Kind.Directory => "a folder",
@@ -124,53 +152,97 @@ public static class SmallFile
 
     /// <summary>
     /// The file type through statx(2), whose record has the same layout on every Linux
-    /// architecture (unlike struct stat), so no per-architecture offsets are needed.
+    /// architecture (unlike struct stat), so no per-architecture offsets are needed; and a
+    /// non-blocking open(2) whose handle is asked again what it is.
     /// </summary>
     private static class LinuxFileType
     {
         public enum Kind { Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other, Missing, Failed }
 
         private const int AtFdCwd = -100;
+        private const int AtEmptyPath = 0x1000;
         private const uint StatxType = 0x1;
         private const uint StatxSize = 0x200;
         private const int ModeOffset = 28; // __u16 stx_mode
         private const int SizeOffset = 40; // __u64 stx_size
+        // The same on every architecture .NET runs on: O_RDONLY | O_NOCTTY | O_NONBLOCK | O_CLOEXEC.
+        private const int OpenForReading = 0x0 | 0x100 | 0x800 | 0x80000;
         private const int Enoent = 2;
         private const int Enotdir = 20;
         private static bool unavailable;
 
         private static unsafe delegate* unmanaged<int, byte*, int, uint, byte*, int> statx;
+        private static unsafe delegate* unmanaged<byte*, int, int> open;
 
         private static unsafe bool Bind()
         {
-            if (!LibC.TryGetExport("statx", out var export)) return false;
-            statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)export;
+            if (unavailable) return false;
+            if (statx is not null) return true;
+            if (!LibC.TryGetExport("statx", out var statxExport) || !LibC.TryGetExport("open", out var openExport))
+            {
+                unavailable = true;
+                return false;
+            }
+            open = (delegate* unmanaged<byte*, int, int>)openExport;
+            statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)statxExport;
             return true;
         }
 
+        /// <summary>What <paramref name="path"/> ends at, links followed; false when statx is not there to ask.</summary>
         public static unsafe bool TryGet(string path, out Kind kind, out long size, out int errno)
         {
             kind = Kind.Failed;
             size = 0;
             errno = 0;
-            if (unavailable) return false;
-            if (statx is null && !Bind())
+            if (!Bind()) return false;
+            fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(path + "\0"))
             {
-                unavailable = true;
-                return false;
+                Ask(AtFdCwd, name, 0, out kind, out size, out errno);
             }
-            byte* buffer = stackalloc byte[256];
-            int result;
+            return true;
+        }
+
+        /// <summary>
+        /// Opens <paramref name="path"/> without waiting and says what the open handle is; the handle
+        /// is null when the open failed. False when the C library's calls are not there.
+        /// </summary>
+        public static unsafe bool TryOpen(string path, out SafeFileHandle? handle, out Kind kind, out long size, out int errno)
+        {
+            handle = null;
+            kind = Kind.Failed;
+            size = 0;
+            errno = 0;
+            if (!Bind()) return false;
+            int fd;
             fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(path + "\0"))
             {
                 Marshal.SetLastSystemError(0);
-                result = statx(AtFdCwd, name, 0, StatxType | StatxSize, buffer);
-                if (result != 0) errno = Marshal.GetLastSystemError();
+                fd = open(name, OpenForReading);
+                if (fd < 0) errno = Marshal.GetLastSystemError();
             }
-            if (result != 0)
+            if (fd < 0)
             {
                 kind = errno is Enoent or Enotdir ? Kind.Missing : Kind.Failed;
                 return true;
+            }
+            handle = new SafeFileHandle(fd, ownsHandle: true);
+            byte empty = 0;
+            Ask(fd, &empty, AtEmptyPath, out kind, out size, out errno);
+            return true;
+        }
+
+        private static unsafe void Ask(int directory, byte* name, int flags, out Kind kind, out long size, out int errno)
+        {
+            byte* buffer = stackalloc byte[256];
+            errno = 0;
+            size = 0;
+            Marshal.SetLastSystemError(0);
+            int result = statx(directory, name, flags, StatxType | StatxSize, buffer);
+            if (result != 0)
+            {
+                errno = Marshal.GetLastSystemError();
+                kind = errno is Enoent or Enotdir ? Kind.Missing : Kind.Failed;
+                return;
             }
             int mode = *(ushort*)(buffer + ModeOffset);
             size = (long)*(ulong*)(buffer + SizeOffset);
@@ -184,7 +256,6 @@ public static class SmallFile
                 0xC000 => Kind.Socket,
                 _ => Kind.Other,
             };
-            return true;
         }
     }
 }
