@@ -6,12 +6,17 @@ namespace HoopHop.Platform;
 /// The keys' and the gamepad's part of the frame's first step. Escape and the pad's B press the
 /// top screen's back button. While a screen that blocks input is on top, its buttons share one
 /// focus: the arrows, Tab and the d-pad move it, Enter, Space and the pad's A press the focused
-/// button, and those presses are the UI's alone. F11 and Alt+Enter ask the host for fullscreen.
+/// button, and those presses are the UI's alone. The focus arrives with the screen: a press that came
+/// before the screen was there (in the frame it first shows), or of a key held down since then,
+/// presses none of its buttons. A screen that <see cref="ScreenLayer.TakesEveryKey"/> keeps every
+/// other key from the game too. F11 and Alt+Enter ask the host for fullscreen.
 /// </summary>
 public sealed class KeyRouter
 {
     private readonly List<UiButton> buttons = new(16);
     private ScreenLayer? focusScreen;
+    // Enter, Space and the pad's A held when the focus arrived: they press nothing until let go.
+    private bool enterHeld, spaceHeld, padAHeld;
 
     /// <summary>The button that Enter would press now, or null when the keys go to the game.</summary>
     public UiButton? Focused { get; private set; }
@@ -49,9 +54,19 @@ public sealed class KeyRouter
             return;
         }
         CollectButtons(screen);
-        if (screen != focusScreen || Focused is null || !buttons.Contains(Focused))
+        bool arrived = screen != focusScreen;
+        if (arrived || Focused is null || !buttons.Contains(Focused))
             Focused = buttons.Count > 0 ? buttons[0] : null;
         focusScreen = screen;
+        if (arrived)
+        {
+            enterHeld = keys.IsHeld(Key.Enter);
+            spaceHeld = keys.IsHeld(Key.Space);
+            padAHeld = pad.IsHeld(GamepadButton.A);
+        }
+        enterHeld &= keys.IsHeld(Key.Enter);
+        spaceHeld &= keys.IsHeld(Key.Space);
+        padAHeld &= pad.IsHeld(GamepadButton.A);
 
         if (Take(keys, Key.Tab)) Step(keys.ShiftHeld ? -1 : 1);
         if (Take(keys, Key.Up) | Take(pad, GamepadButton.DpadUp)) Move(new Vector2(0, -1));
@@ -59,8 +74,14 @@ public sealed class KeyRouter
         if (Take(keys, Key.Left) | Take(pad, GamepadButton.DpadLeft)) Move(new Vector2(-1, 0));
         if (Take(keys, Key.Right) | Take(pad, GamepadButton.DpadRight)) Move(new Vector2(1, 0));
 
-        if (Take(keys, Key.Enter) | Take(keys, Key.Space) | Take(pad, GamepadButton.A))
-            Focused?.Press();
+        bool press = (Take(keys, Key.Enter) && !enterHeld) | (Take(keys, Key.Space) && !spaceHeld) | (Take(pad, GamepadButton.A) && !padAHeld);
+        if (press && !arrived) Focused?.Press();
+
+        if (screen.TakesEveryKey)
+        {
+            keys.ConsumeAll();
+            pad.ConsumeAll();
+        }
     }
 
     /// <summary>The back button of the topmost screen that has one, looking no lower than the first screen that blocks input.</summary>

@@ -258,8 +258,69 @@ public class InputRouterTests
         menu.SetActive(false);
         f.Frame();
         menu.SetActive(true);
+        f.Frame();
         Press(f, Key.Enter);
         Assert.Equal(["Top"], f.Pressed);
+    }
+
+    [Fact]
+    public void A_key_pressed_before_a_screen_showed_or_held_since_presses_none_of_its_buttons()
+    {
+        var f = MenuOverHud(out var menu);
+        menu.SetActive(false);
+        f.Frame();
+
+        // Pressed while the screen was opening: it reaches neither the screen nor the game.
+        menu.SetActive(true);
+        Press(f, Key.Space, Key.Enter);
+        Assert.Empty(f.Pressed);
+        Assert.False(f.Scene.Keys.WasPressed(Key.Space));
+
+        // Held down from before the screen, as after a throw: nothing until it is let go.
+        menu.SetActive(false);
+        f.Frame();
+        f.Scene.Keys.SetHeld(Key.Space, true);
+        f.Frame();
+        menu.SetActive(true);
+        f.Frame();
+        Press(f, Key.Space);   // a repeat of the held key
+        Assert.Empty(f.Pressed);
+        f.Scene.Keys.SetHeld(Key.Space, false);
+        f.Frame();
+        Press(f, Key.Space);
+        Assert.Equal(["Top"], f.Pressed);
+    }
+
+    [Fact]
+    public void Under_a_screen_that_takes_every_key_the_game_sees_no_key_and_back_and_the_focus_still_work()
+    {
+        GameObject? overlay = null;
+        var f = new Fixture((fx, s) =>
+        {
+            var menu = fx.Screen(s, "Continue", 0, blocks: true);
+            fx.Button(s, menu, "NoThanks", new(270, 780), new(200, 80));
+            overlay = fx.Screen(s, "Overlay", 10, blocks: true);
+            overlay.GetComponent<ScreenLayer>()!.TakesEveryKey = true;
+            var close = fx.Button(s, overlay, "Close", new(480, 64), new(72, 72));
+            overlay.GetComponent<ScreenLayer>()!.Back = close;
+        });
+        f.Frame();
+        var keys = f.Scene.Keys;
+        Press(f, Key.R, Key.P, Key.W, Key.Backspace);
+        Assert.All(new[] { Key.R, Key.P, Key.W, Key.Backspace }, k => Assert.False(keys.WasPressed(k), $"the game saw {k}"));
+        Assert.True(keys.AnyPressed);
+        f.Scene.RawInput.Gamepad.Connected = true;
+        f.Scene.RawInput.Gamepad.ReportPress(GamepadButton.Start);
+        f.Frame();
+        Assert.False(f.Scene.RawInput.Gamepad.WasPressed(GamepadButton.Start));
+
+        Press(f, Key.Enter);
+        Press(f, Key.Escape);
+        Assert.Equal(["Close", "Close"], f.Pressed);
+
+        overlay!.SetActive(false);
+        Press(f, Key.R);
+        Assert.True(keys.WasPressed(Key.R), "without the overlay the game has its keys again");
     }
 
     [Fact]

@@ -66,6 +66,48 @@ public class RewardedVideoOverlayTests
     }
 
     [Fact]
+    public void Under_the_continue_video_the_keys_reach_only_the_video_and_the_run_goes_on_after_it()
+    {
+        using var g = new HouseAdsGame();
+        g.FinishLoads();
+        g.Game.Play();
+        g.Miss();
+        Assert.True(g.Host.PressButton("ContinueIcon"));
+        var overlay = g.Object(RewardedVideoScreen.RootName);
+        int loads = g.Scene.LoadCount;
+
+        foreach (var key in new[] { Key.R, Key.P, Key.W, Key.Left, Key.Tab, Key.Down })
+        {
+            g.Host.PressKey(key);
+            Assert.True(overlay.ActiveSelf, $"{key} closed the video");
+        }
+        Assert.Equal(loads, g.Scene.LoadCount);
+        Assert.True(g.ContinueMenu.ActiveSelf, "the continue waits under the video");
+
+        g.Watch(5);
+        g.StepUntil(() => !g.ContinueMenu.ActiveSelf, "the continue");
+        Assert.Equal(loads, g.Scene.LoadCount);
+        Assert.True(g.Object("InGame").ActiveSelf, "the run goes on");
+    }
+
+    [Fact]
+    public void Space_pressed_over_and_over_through_a_missed_throw_does_not_start_the_video_when_the_ring_opens()
+    {
+        using var g = new HouseAdsGame();
+        g.FinishLoads();
+        g.Game.Play();
+        g.Game.DragBy(new Vector2(6f, -1f));
+        for (int i = 0; i < 240 && !g.ContinueMenu.ActiveSelf; i++) g.Host.PressKey(Key.Space);
+        Assert.True(g.ContinueMenu.ActiveSelf, "the continue menu opens");
+        g.Host.PressKey(Key.Space);   // in the frame the ring first shows: pressed before the player saw it
+        g.Host.Step();
+        Assert.False(g.Ads.IsPresenting, "the video started unasked");
+
+        g.Host.PressKey(Key.Space);   // a press on the ring, after it showed
+        Assert.True(g.Ads.IsPresenting);
+    }
+
+    [Fact]
     public void The_plus_5_button_plays_the_video_for_coins_and_pays_once_after_it()
     {
         using var g = new HouseAdsGame();
