@@ -222,6 +222,47 @@ public class RewardedVideoOverlayTests
         Assert.Equal(buttonName == "EarnCoinsButton", g.Rewarded.isEarning);
         Assert.Equal(buttonName == "ContinueIcon", g.Rewarded.isContinue);
     }
+
+    [Theory]
+    [InlineData("EarnCoinsButton")]
+    [InlineData("ContinueIcon")]
+    public void After_a_watched_video_its_button_says_none_is_there_without_a_spinner_until_a_press_asks_for_one(string buttonName)
+    {
+        using var g = new HouseAdsGame();
+        g.FinishLoads();
+        if (buttonName == "ContinueIcon")
+        {
+            g.Game.Play();
+            g.Miss();
+        }
+        Assert.True(g.Host.PressButton(buttonName));
+        g.Watch(5);
+        if (buttonName == "ContinueIcon")
+        {
+            g.StepUntil(() => !g.ContinueMenu.ActiveSelf, "the continue");
+            g.Host.RunSeconds(1f);
+            g.Miss();
+        }
+        g.Host.Step(30);
+        var indicator = g.Object(buttonName).GetComponent<VideoLoadingIndicator>()!;
+        Assert.True(indicator.ShowsNoVideo);
+        Assert.False(indicator.Loading.ActiveInHierarchy, "a spinner while nothing loads");
+        Assert.True(indicator.NoVideo.ActiveInHierarchy);
+        Assert.True(indicator.Icon.Color.A < 0.5f || !indicator.Icon.Enabled, "the sign is dimmed or gives way");
+
+        Assert.True(g.Host.PressButton(buttonName));
+        g.Host.Step();
+        Assert.True(indicator.ShowsLoading);
+        Assert.True(indicator.Loading.ActiveInHierarchy);
+        Assert.False(indicator.NoVideo.ActiveInHierarchy);
+        Assert.False(g.Ads.IsPresenting);
+
+        g.FinishLoads();
+        g.Host.Step();
+        Assert.False(indicator.ShowsLoading || indicator.ShowsNoVideo);
+        Assert.True(indicator.Icon.Enabled);
+        Assert.Equal(1f, indicator.Icon.Color.A);
+    }
 }
 
 public class InterstitialOverlayTests
