@@ -256,7 +256,7 @@ public class InputRouterTests
         Press(f, Key.Tab);
         Press(f, Key.Tab);
         menu.SetActive(false);
-        f.Frame();
+        for (int i = 0; i < 30; i++) f.Frame();   // Enter left alone since it went to the game
         menu.SetActive(true);
         f.Frame();
         Press(f, Key.Enter);
@@ -264,11 +264,22 @@ public class InputRouterTests
     }
 
     [Fact]
-    public void A_key_pressed_before_a_screen_showed_or_held_since_presses_none_of_its_buttons()
+    public void A_key_in_use_when_a_screen_showed_presses_none_of_its_buttons_until_it_has_been_left_alone()
     {
         var f = MenuOverHud(out var menu);
+        void Reopen()
+        {
+            menu.SetActive(false);
+            f.Frame();
+            menu.SetActive(true);
+        }
+        void Quiet(double seconds)
+        {
+            for (int i = 0; i < (int)Math.Ceiling(seconds * 60); i++) f.Frame();
+        }
         menu.SetActive(false);
         f.Frame();
+        Quiet(KeyRouter.QuietSeconds);
 
         // Pressed while the screen was opening: it reaches neither the screen nor the game.
         menu.SetActive(true);
@@ -276,19 +287,40 @@ public class InputRouterTests
         Assert.Empty(f.Pressed);
         Assert.False(f.Scene.Keys.WasPressed(Key.Space));
 
-        // Held down from before the screen, as after a throw: nothing until it is let go.
+        // Pressed over and over from before the screen, ten times a second: nothing, until it rests.
         menu.SetActive(false);
-        f.Frame();
-        f.Scene.Keys.SetHeld(Key.Space, true);
+        Quiet(1);
+        for (int i = 0; i < 20; i++)
+        {
+            if (i == 8) menu.SetActive(true);
+            Press(f, Key.Space);
+            Quiet(0.1);
+        }
+        Assert.Empty(f.Pressed);
+        Quiet(KeyRouter.QuietSeconds);
+        Press(f, Key.Space);
+        Assert.Equal(["Top"], f.Pressed);
+
+        // Held down from before the screen, as after a throw: nothing until let go and left alone.
+        menu.SetActive(false);
+        Quiet(KeyRouter.QuietSeconds);
+        f.Scene.Keys.SetHeld(Key.Enter, true);
         f.Frame();
         menu.SetActive(true);
         f.Frame();
-        Press(f, Key.Space);   // a repeat of the held key
-        Assert.Empty(f.Pressed);
-        f.Scene.Keys.SetHeld(Key.Space, false);
+        Press(f, Key.Enter);   // a repeat of the held key
+        f.Scene.Keys.SetHeld(Key.Enter, false);
+        Press(f, Key.Enter);   // at once after letting go
+        Assert.Equal(["Top"], f.Pressed);
+        Quiet(KeyRouter.QuietSeconds);
+        Press(f, Key.Enter);
+        Assert.Equal(["Top", "Top"], f.Pressed);
+
+        // A key last used well before the screen showed presses at once.
+        Reopen();
         f.Frame();
         Press(f, Key.Space);
-        Assert.Equal(["Top"], f.Pressed);
+        Assert.Equal(["Top", "Top", "Top"], f.Pressed);
     }
 
     [Fact]

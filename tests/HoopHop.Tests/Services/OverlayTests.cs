@@ -97,13 +97,20 @@ public class RewardedVideoOverlayTests
         g.FinishLoads();
         g.Game.Play();
         g.Game.DragBy(new Vector2(6f, -1f));
-        for (int i = 0; i < 240 && !g.ContinueMenu.ActiveSelf; i++) g.Host.PressKey(Key.Space);
+        // Ten times a second through the flight, the fall and a second of the ring.
+        int frame = 0;
+        void Mash()
+        {
+            if (frame++ % 6 == 0) g.Host.PressKey(Key.Space);
+            else g.Host.Step();
+        }
+        for (int i = 0; i < 240 && !g.ContinueMenu.ActiveSelf; i++) Mash();
         Assert.True(g.ContinueMenu.ActiveSelf, "the continue menu opens");
-        g.Host.PressKey(Key.Space);   // in the frame the ring first shows: pressed before the player saw it
-        g.Host.Step();
+        for (int i = 0; i < 60; i++) Mash();
         Assert.False(g.Ads.IsPresenting, "the video started unasked");
 
-        g.Host.PressKey(Key.Space);   // a press on the ring, after it showed
+        g.Host.RunSeconds((float)KeyRouter.QuietSeconds);
+        g.Host.PressKey(Key.Space);   // a press on the ring, after Space was left alone
         Assert.True(g.Ads.IsPresenting);
     }
 

@@ -34,7 +34,7 @@ internal sealed class ContinueScreen
         var loading = Ui.Group(scene, "ContinueLoading", icon.GameObject, active: false);
         Ui.Text(scene, "ContinueLoadingText", loading, new Vector2(270, 540), new Vector2(160, 30), "loading…", 24, Palette.Text);
         var noVideo = Ui.Group(scene, "ContinueNoVideo", icon.GameObject, active: false);
-        Ui.Text(scene, "ContinueNoVideoText", noVideo, new Vector2(270, 540), new Vector2(240, 30), NoVideoText, 24, Palette.Text);
+        Ui.Text(scene, "ContinueNoVideoText", noVideo, new Vector2(270, 632), new Vector2(320, 34), NoVideoText, 26, Palette.Text);
         var indicator = icon.GameObject.AddComponent<VideoLoadingIndicator>();
         indicator.Icon = icon;
         indicator.Loading = loading;
