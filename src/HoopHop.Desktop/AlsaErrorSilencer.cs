@@ -9,44 +9,50 @@ namespace HoopHop.Desktop;
 /// It swaps ALSA's error handler rather than redirecting fd 2, so a line any other thread writes
 /// to stderr meanwhile still gets through. Where there is no ALSA this does nothing.
 /// </summary>
-internal static unsafe class AlsaErrorSilencer
+internal static unsafe partial class AlsaErrorSilencer
 {
-    private static delegate* unmanaged[Cdecl]<nint, int> SetHandler;
-    private static bool looked;
+    // The same library the sound backend opens later, so the handler is the one it uses.
+    private const string Alsa = "libasound.so.2";
+
+    private static bool unavailable;
 
     /// <summary>Runs <paramref name="action"/> with ALSA's error output swallowed, then puts its default back.</summary>
     public static void Run(Action action)
     {
-        var set = Find();
-        if (set is null)
+        ArgumentNullException.ThrowIfNull(action);
+        if (!Swap((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&Ignore))
         {
             action();
             return;
         }
-        set((nint)(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>)&Ignore);
         try
         {
             action();
         }
         finally
         {
-            set(0); // null: ALSA's default handler again
+            Swap(0); // null: ALSA's default handler again
         }
     }
 
-    private static delegate* unmanaged[Cdecl]<nint, int> Find()
+    /// <summary>True when ALSA took the handler; false where there is no ALSA.</summary>
+    private static bool Swap(nint handler)
     {
-        if (looked) return SetHandler;
-        looked = true;
-        // The same library the sound backend opens later, so the handler is the one it uses.
-        if (OperatingSystem.IsLinux()
-            && NativeLibrary.TryLoad("libasound.so.2", out var alsa)
-            && NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var export))
+        if (unavailable || !OperatingSystem.IsLinux()) return false;
+        try
         {
-            SetHandler = (delegate* unmanaged[Cdecl]<nint, int>)export;
+            return SetErrorHandler(handler) == 0;
         }
-        return SetHandler;
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return false;
+        }
     }
+
+    [LibraryImport(Alsa, EntryPoint = "snd_lib_error_set_handler")]
+    [UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    private static partial int SetErrorHandler(nint handler);
 
     // ALSA's handler is variadic; ignoring every argument after the fixed ones is safe for a no-op.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -1,4 +1,3 @@
-using System.Text;
 using HoopHop.Platform;
 
 namespace HoopHop.Desktop;
@@ -11,7 +10,7 @@ namespace HoopHop.Desktop;
 /// environment, from which the programs the game starts (the browser for a link) get theirs, keeps
 /// the player's own.
 /// </summary>
-internal static unsafe class ComposeTableSkip
+internal static class ComposeTableSkip
 {
     public const string Variable = "XCOMPOSEFILE";
     public const string EmptyTable = "/dev/null";
@@ -19,15 +18,17 @@ internal static unsafe class ComposeTableSkip
     /// <summary>Call before any thread that might read the environment starts. True when the table is skipped.</summary>
     public static bool Apply(Func<string, string?> environment)
     {
+        ArgumentNullException.ThrowIfNull(environment);
         if (!OperatingSystem.IsLinux() || environment(Variable) is not null) return false;
-        if (!LibC.TryGetExport("setenv", out var export)) return false;
-        var setenv = (delegate* unmanaged<byte*, byte*, int, int>)export;
         int result;
-        fixed (byte* name = Encoding.ASCII.GetBytes(Variable + "\0"))
-        fixed (byte* value = Encoding.ASCII.GetBytes(EmptyTable + "\0"))
+        try
         {
             // Not overwriting: a value set natively meanwhile wins.
-            result = setenv(name, value, 0);
+            result = LibC.SetEnv(Variable, EmptyTable, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
         }
         // .NET copies the native environment the first time it is changed or listed, so list it only
         // now and take the variable out of the copy: child processes start from the copy.

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using HoopHop.Platform;
 using Raylib_cs;
 
@@ -128,7 +129,7 @@ public static class DesktopHost
             {
                 firstFrame = false;
                 if (Environment.GetEnvironmentVariable(FirstFrameStampVariable) == "1")
-                    Console.WriteLine($"first frame presented: {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()}");
+                    Console.WriteLine("first frame presented: " + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
             }
             if (controls.Away && !last) Thread.Sleep(WindowControls.AwayFrameMilliseconds);
         }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using HoopHop.Platform;
 
 namespace HoopHop.Desktop;
 
@@ -10,13 +11,13 @@ namespace HoopHop.Desktop;
 /// </summary>
 internal static class DriverPreload
 {
-    private static readonly string[] LinuxLibraries =
-    [
-        "libGL.so.1",
-        "libGLX_mesa.so.0",
-        "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so",
-        "/usr/lib/aarch64-linux-gnu/dri/swrast_dri.so",
-    ];
+    /// <summary>Mesa's software rasteriser: the driver of a display without a GPU, such as Xvfb.</summary>
+    public const string SoftwareDriver = "swrast_dri.so";
+
+    /// <summary>The folders Mesa looks in for its drivers instead of its own, colon-separated.</summary>
+    public const string DriversPathVariable = "LIBGL_DRIVERS_PATH";
+
+    private const string MesaGlx = "libGLX_mesa.so.0";
 
     public static void Start()
     {
@@ -24,7 +25,23 @@ internal static class DriverPreload
         Task.Run(() =>
         {
             NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _);
-            foreach (var name in LinuxLibraries) NativeLibrary.TryLoad(name, out _);
+            NativeLibrary.TryLoad("libGL.so.1", out _);
+            if (!NativeLibrary.TryLoad(MesaGlx, out var mesa)) return;
+            foreach (var folder in DriverFolders(Environment.GetEnvironmentVariable(DriversPathVariable), LibC.LoadedFrom(mesa)))
+            {
+                if (NativeLibrary.TryLoad(Path.Combine(folder, SoftwareDriver), out _)) return;
+            }
         });
+    }
+
+    /// <summary>
+    /// Where Mesa will look for the driver, in its order: the folders <see cref="DriversPathVariable"/>
+    /// lists when it is set, else the dri folder beside Mesa's own GL library (the folder it was built for).
+    /// </summary>
+    internal static string[] DriverFolders(string? driversPath, string? mesaLibraryFile)
+    {
+        if (!string.IsNullOrEmpty(driversPath)) return driversPath.Split(':', StringSplitOptions.RemoveEmptyEntries);
+        string? folder = Path.GetDirectoryName(mesaLibraryFile);
+        return string.IsNullOrEmpty(folder) ? [] : [Path.Combine(folder, "dri")];
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace HoopHop.Desktop;
 
@@ -31,6 +32,7 @@ internal sealed class FrameStats
         double mean = 0;
         foreach (var t in span) mean += t;
         mean = mean / n * ms;
-        output.WriteLine($"frames: {n}, mean {mean:F2} ms, median {span[n / 2] * ms:F2} ms, p95 {span[(int)(n * 0.95)] * ms:F2} ms");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frames: {n}, mean {mean:F2} ms, median {span[n / 2] * ms:F2} ms, p95 {span[(int)(n * 0.95)] * ms:F2} ms"));
     }
 }

@@ -8,6 +8,7 @@ internal sealed class GameWindow : IDisposable
 {
     private readonly DesktopOptions options;
     private int appliedFrameRate = int.MinValue;
+    private bool closed;
 
     public GameWindow(DesktopOptions options)
     {
@@ -32,9 +33,10 @@ internal sealed class GameWindow : IDisposable
         ApplyFrameRate();
     }
 
-    public int Width => Raylib.GetScreenWidth();
-    public int Height => Raylib.GetScreenHeight();
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    // Raylib would answer from the state its last window left behind: a closed window is asked nothing.
+    public int Width => closed ? throw new ObjectDisposedException(nameof(GameWindow)) : Raylib.GetScreenWidth();
+    public int Height => closed ? throw new ObjectDisposedException(nameof(GameWindow)) : Raylib.GetScreenHeight();
+    public bool CloseRequested => closed ? throw new ObjectDisposedException(nameof(GameWindow)) : Raylib.WindowShouldClose();
 
     /// <summary>Follows the game's target frame rate; -1 or 0 means as fast as it can.</summary>
     public void ApplyFrameRate(bool uncapped = false)
@@ -47,6 +49,8 @@ internal sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        if (closed) return;
+        closed = true;
         if (options.PlacementFolder is { } folder) WindowPlacement.Capture(options).Save(folder, Console.Error);
         Raylib.CloseWindow();
     }

@@ -9,12 +9,12 @@ namespace HoopHop.Desktop;
 /// view) and the trails as fading camera-facing ribbons. Points arrive in the game's world and are
 /// drawn in render space.
 /// </summary>
-internal sealed class LineAndTrailDrawer
+internal static class LineAndTrailDrawer
 {
     /// <summary>A line is this many canvas pixels wide where it is this far from the camera.</summary>
     private const float LineCanvasPixels = 5f, AtDistance = 5f;
 
-    public void DrawLines(LineBatch batch, Vector3 eye, float fieldOfView)
+    public static void DrawLines(LineBatch batch, Vector3 eye, float fieldOfView)
     {
         int count = batch.VertexCount;
         if (count < 2) return;
@@ -35,7 +35,7 @@ internal sealed class LineAndTrailDrawer
         Rlgl.End();
     }
 
-    public void DrawTrails(List<TrailRenderer> trails, Vector3 eye)
+    public static void DrawTrails(List<TrailRenderer> trails, Vector3 eye)
     {
         if (trails.Count == 0) return;
         // Trails blend over the scene and over each other without hiding what is behind them.

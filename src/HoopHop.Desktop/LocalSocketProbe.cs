@@ -11,17 +11,11 @@ namespace HoopHop.Desktop;
 /// </summary>
 internal static unsafe class LocalSocketProbe
 {
-    private const int AfUnix = 1;
-    private const int SockStream = 1;
-    private const int SockCloexec = 0x80000;
     private const int PathOffset = 2; // sa_family_t, then char sun_path[108]
     private const int PathCapacity = 108;
 
-    private static readonly object Gate = new();
-    private static bool bound, unavailable;
-    private static delegate* unmanaged<int, int, int, int> socket;
-    private static delegate* unmanaged<int, byte*, uint, int> connect;
-    private static delegate* unmanaged<int, int> close;
+    // Set once a call found no C library to make it in; the caller asks .NET from then on.
+    private static volatile bool unavailable;
 
     /// <summary>
     /// True when something accepts on <paramref name="path"/> (a leading NUL names an abstract
@@ -29,7 +23,8 @@ internal static unsafe class LocalSocketProbe
     /// </summary>
     public static bool? Answers(string path)
     {
-        if (!OperatingSystem.IsLinux() || !Bind()) return null;
+        ArgumentNullException.ThrowIfNull(path);
+        if (!OperatingSystem.IsLinux() || unavailable) return null;
         byte[] name = Encoding.UTF8.GetBytes(path);
         bool isAbstract = name.Length > 0 && name[0] == 0;
         // A file path needs its terminating NUL inside the address; an abstract name has none.
@@ -37,38 +32,27 @@ internal static unsafe class LocalSocketProbe
 
         byte* address = stackalloc byte[PathOffset + PathCapacity];
         new Span<byte>(address, PathOffset + PathCapacity).Clear();
-        *(ushort*)address = AfUnix;
+        *(ushort*)address = LibC.AfUnix;
         name.CopyTo(new Span<byte>(address + PathOffset, PathCapacity));
         uint length = (uint)(PathOffset + name.Length + (isAbstract ? 0 : 1));
 
-        int fd = socket(AfUnix, SockStream | SockCloexec, 0);
-        if (fd < 0) return null;
         try
         {
-            return connect(fd, address, length) == 0;
-        }
-        finally
-        {
-            close(fd);
-        }
-    }
-
-    private static bool Bind()
-    {
-        lock (Gate)
-        {
-            if (bound || unavailable) return bound;
-            if (LibC.TryGetExport("socket", out var socketExport)
-                && LibC.TryGetExport("connect", out var connectExport)
-                && LibC.TryGetExport("close", out var closeExport))
+            int fd = LibC.Socket(LibC.AfUnix, LibC.SockStream | LibC.SockCloexec, 0);
+            if (fd < 0) return null;
+            try
             {
-                socket = (delegate* unmanaged<int, int, int, int>)socketExport;
-                connect = (delegate* unmanaged<int, byte*, uint, int>)connectExport;
-                close = (delegate* unmanaged<int, int>)closeExport;
-                return bound = true;
+                return LibC.Connect(fd, address, length) == 0;
             }
+            finally
+            {
+                _ = LibC.Close(fd); // nothing was sent; a failed close loses nothing
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
             unavailable = true;
-            return false;
+            return null;
         }
     }
 }

@@ -16,7 +16,6 @@ internal sealed class SceneDrawer : IDisposable
 
     private readonly MeshCache meshes = new();
     private readonly FogShader shader = new();
-    private readonly LineAndTrailDrawer lines = new();
     private bool culling;
     private int[] transparent = new int[64];
     private float[] transparentDepth = new float[64];
@@ -51,8 +50,8 @@ internal sealed class SceneDrawer : IDisposable
         DrawMeshes(frame.Meshes, frame.CameraPosition);
         SetCulling(false);
 
-        lines.DrawLines(frame.Lines, eye, frame.CameraFieldOfView);
-        lines.DrawTrails(frame.Trails, eye);
+        LineAndTrailDrawer.DrawLines(frame.Lines, eye, frame.CameraFieldOfView);
+        LineAndTrailDrawer.DrawTrails(frame.Trails, eye);
 
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

@@ -22,6 +22,9 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
 
     private const int MaxFileBytes = 64 * 1024;
 
+    // The file's own names, written and read back: a renamed property must not rename them.
+    private const string WidthKey = "Width", HeightKey = "Height", XKey = "X", YKey = "Y", FullscreenKey = "Fullscreen";
+
     /// <summary>The remembered placement in <paramref name="directory"/>, or null when there is none or it is unusable.</summary>
     public static WindowPlacement? Load(string directory, TextWriter errors)
     {
@@ -54,11 +57,11 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
                 using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
                     json.WriteStartObject();
-                    json.WriteNumber("Width", Width);
-                    json.WriteNumber("Height", Height);
-                    if (X is int x) json.WriteNumber("X", x);
-                    if (Y is int y) json.WriteNumber("Y", y);
-                    json.WriteBoolean("Fullscreen", Fullscreen);
+                    json.WriteNumber(WidthKey, Width);
+                    json.WriteNumber(HeightKey, Height);
+                    if (X is int x) json.WriteNumber(XKey, x);
+                    if (Y is int y) json.WriteNumber(YKey, y);
+                    json.WriteBoolean(FullscreenKey, Fullscreen);
                     json.WriteEndObject();
                 }
                 stream.Flush(flushToDisk: true);
@@ -144,11 +147,11 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
         {
             string? problem = name switch
             {
-                "Width" => Whole(value, name, MinSize, MaxSize, out width),
-                "Height" => Whole(value, name, MinSize, MaxSize, out height),
-                "X" => Whole(value, name, -MaxCoordinate, MaxCoordinate, out x),
-                "Y" => Whole(value, name, -MaxCoordinate, MaxCoordinate, out y),
-                "Fullscreen" => Boolean(value, out fullscreen),
+                WidthKey => Whole(value, name, MinSize, MaxSize, out width),
+                HeightKey => Whole(value, name, MinSize, MaxSize, out height),
+                XKey => Whole(value, name, -MaxCoordinate, MaxCoordinate, out x),
+                YKey => Whole(value, name, -MaxCoordinate, MaxCoordinate, out y),
+                FullscreenKey => Boolean(value, out fullscreen),
                 _ => null,
             };
             if (problem is not null) return problem;

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
+using HoopHop.Platform;
 
 namespace HoopHop.Desktop;
 
@@ -6,9 +8,10 @@ namespace HoopHop.Desktop;
 /// Every press and release of the left mouse button on an X11 display, in order, through the X Input
 /// extension's raw events on a connection of our own. The window library samples the button once a
 /// frame, so a click that goes down and up between two frames (a touchpad tap, a quick click) would be
-/// lost; raw events are not. Null where there is no X server or no X Input 2.
+/// lost; raw events are not. Null where there is no X display; where the display cannot give raw
+/// events, null and one line.
 /// </summary>
-internal sealed unsafe class X11RawButtons : IPointerButtonSource, IDisposable
+internal sealed unsafe partial class X11RawButtons : IPointerButtonSource, IDisposable
 {
     private const string LibX11 = "libX11.so.6";
     private const string LibXi = "libXi.so.6";
@@ -17,6 +20,7 @@ internal sealed unsafe class X11RawButtons : IPointerButtonSource, IDisposable
     private const int XIRawButtonRelease = 16;
     private const int XIAllMasterDevices = 1;
     private const int LeftButton = 1;
+    private const int Success = 0;
 
     private readonly IntPtr display;
     private readonly int opcode;
@@ -46,27 +50,43 @@ internal sealed unsafe class X11RawButtons : IPointerButtonSource, IDisposable
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return null;
-            // From 2.1 on, raw events reach us during another client's grab too: the release of a press on the window.
-            int major = 2, minor = 2;
-            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0 ||
-                XIQueryVersion(display, ref major, ref minor) != 0)
-            {
-                XCloseDisplay(display);
-                return null;
-            }
-            byte* mask = stackalloc byte[4];
-            mask[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
-            mask[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
-            var eventMask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = mask };
-            XISelectEvents(display, XDefaultRootWindow(display), &eventMask, 1);
-            XFlush(display);
-            return new X11RawButtons(display, opcode);
+            if (display == IntPtr.Zero) return Off("the X display could not be opened");
+            string? problem = SelectRawButtons(display, out int opcode);
+            if (problem is null) return new X11RawButtons(display, opcode);
+            _ = XCloseDisplay(display); // always 0
+            return Off(problem);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return null;
+            return Off($"{LibX11} or {LibXi} could not be used ({e.GetType().Name})");
         }
+    }
+
+    /// <summary>Asks for raw presses and releases on the whole screen; null when they will come, else why not.</summary>
+    private static string? SelectRawButtons(IntPtr display, out int opcode)
+    {
+        if (XQueryExtension(display, "XInputExtension", out opcode, out _, out _) == 0) return "the X server has no X Input extension";
+        // From 2.1 on, raw events reach us during another client's grab too: the release of a press on the window.
+        int major = 2, minor = 2;
+        int status = XIQueryVersion(display, ref major, ref minor);
+        if (status != Success || major < 2) return string.Create(CultureInfo.InvariantCulture, $"the X server has no X Input 2 (status {status})");
+        var root = XDefaultRootWindow(display);
+        if (root == IntPtr.Zero) return "the X display has no root window";
+        byte* mask = stackalloc byte[4];
+        mask[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
+        mask[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
+        var eventMask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = mask };
+        status = XISelectEvents(display, root, &eventMask, 1);
+        if (status != Success) return string.Create(CultureInfo.InvariantCulture, $"the X server refused raw button events (status {status})");
+        _ = XFlush(display); // always 1: Xlib reports a failed request through its error handler, not here
+        return null;
+    }
+
+    /// <summary>Raw buttons are off: clicks are read once a frame, as the window library sees them. One line says so.</summary>
+    private static X11RawButtons? Off(string why)
+    {
+        GameLog.Warn($"HoopHop: {why}; a click shorter than a frame may be missed.");
+        return null;
     }
 
     /// <summary>Reads what arrived since the last call; true entries are presses, false releases.</summary>
@@ -75,7 +95,7 @@ internal sealed unsafe class X11RawButtons : IPointerButtonSource, IDisposable
         XEvent e;
         while (XPending(display) > 0)
         {
-            XNextEvent(display, &e);
+            _ = XNextEvent(display, &e); // always 0
             if (e.Type != GenericEvent || e.Cookie.Extension != opcode) continue;
             if (XGetEventData(display, &e.Cookie) == 0) continue;
             try
@@ -92,7 +112,7 @@ internal sealed unsafe class X11RawButtons : IPointerButtonSource, IDisposable
         }
     }
 
-    public void Dispose() => XCloseDisplay(display);
+    public void Dispose() => _ = XCloseDisplay(display); // always 0
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask
@@ -140,16 +160,16 @@ internal sealed unsafe class X11RawButtons : IPointerButtonSource, IDisposable
         public int Flags;
     }
 
-    [DllImport(LibX11)] private static extern IntPtr XOpenDisplay(IntPtr name);
-    [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr display);
-    [DllImport(LibX11)] private static extern IntPtr XDefaultRootWindow(IntPtr display);
-    [DllImport(LibX11)] private static extern int XFlush(IntPtr display);
-    [DllImport(LibX11)] private static extern int XPending(IntPtr display);
-    [DllImport(LibX11)] private static extern int XNextEvent(IntPtr display, XEvent* e);
-    [DllImport(LibX11)] private static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
-    [DllImport(LibX11)] private static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
-    [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)]
-    private static extern int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
-    [DllImport(LibXi)] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-    [DllImport(LibXi)] private static extern int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
+    [LibraryImport(LibX11)] private static partial IntPtr XOpenDisplay(IntPtr name);
+    [LibraryImport(LibX11)] private static partial int XCloseDisplay(IntPtr display);
+    [LibraryImport(LibX11)] private static partial IntPtr XDefaultRootWindow(IntPtr display);
+    [LibraryImport(LibX11)] private static partial int XFlush(IntPtr display);
+    [LibraryImport(LibX11)] private static partial int XPending(IntPtr display);
+    [LibraryImport(LibX11)] private static partial int XNextEvent(IntPtr display, XEvent* e);
+    [LibraryImport(LibX11)] private static partial int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
+    [LibraryImport(LibX11)] private static partial void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
+    [LibraryImport(LibX11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+    [LibraryImport(LibXi)] private static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [LibraryImport(LibXi)] private static partial int XISelectEvents(IntPtr display, IntPtr window, XIEventMask* masks, int count);
 }

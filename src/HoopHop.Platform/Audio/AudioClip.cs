@@ -27,7 +27,7 @@ public sealed class AudioSource : Component
 }
 
 /// <summary>The sounds started in this frame, for the host to play.</summary>
-public sealed class AudioQueue
+public sealed class AudioRequests
 {
     private readonly List<(AudioClip Clip, float Volume)> started = new(16);
 

@@ -6,8 +6,9 @@ namespace HoopHop.Platform;
 /// Runs the game without a window in frames of exactly 1/60 s: scripted touches and taps through the
 /// same input router a window uses, buttons tapped by name, and the last frame's draw lists, so a test
 /// can play seconds in milliseconds. Touch positions are canvas pixels (540 x 960) with y up.
+/// Disposing it frees the scene's physics world.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
@@ -113,6 +114,7 @@ public sealed class HeadlessHost
     /// <summary>Hands <paramref name="self"/>'s components a contact with <paramref name="other"/>, as the physics would.</summary>
     public void SimulateContact(GameObject self, GameObject other)
     {
+        RequireOwnObject(self);
         foreach (var c in self.Components)
             if (c.IsActiveAndEnabled) c.OnContactEnter(other);
     }
@@ -120,8 +122,18 @@ public sealed class HeadlessHost
     /// <summary>Hands <paramref name="self"/>'s components an entry into <paramref name="trigger"/>, as the physics would.</summary>
     public void SimulateTrigger(GameObject self, Collider trigger)
     {
+        RequireOwnObject(self);
         foreach (var c in self.Components)
             if (c.IsActiveAndEnabled) c.OnTriggerEnter(trigger);
+    }
+
+    public void Dispose() => Scene.Dispose();
+
+    /// <summary>A contact made up for an object of another host's scene would test nothing.</summary>
+    private void RequireOwnObject(GameObject self)
+    {
+        ArgumentNullException.ThrowIfNull(self);
+        if (self.Scene != Scene) throw new ArgumentException($"'{self.Name}' belongs to another scene", nameof(self));
     }
 
     private void RunFrameWith(PointerEventKind kind, Vector2 position)

@@ -96,7 +96,7 @@ public sealed class UiRouter
     }
 
     /// <summary>Pointer positions (y up) on the UI canvas (y down).</summary>
-    public static Vector2 ToCanvas(Vector2 pointer) => new(pointer.X, Canvas.Height - pointer.Y);
+    public static Vector2 ToCanvas(Vector2 pointerPosition) => new(pointerPosition.X, Canvas.Height - pointerPosition.Y);
 
     public static Vector2 ToPointer(Vector2 canvas) => new(canvas.X, Canvas.Height - canvas.Y);
 

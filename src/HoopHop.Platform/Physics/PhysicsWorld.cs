@@ -16,9 +16,10 @@ public readonly record struct ContactInfo(GameObject Self, GameObject Other, Col
 /// <summary>
 /// The rigid-body world. Bodies follow the components' active state; contacts and trigger
 /// entries of a step are collected during the step and handed to the components after it,
-/// once per touching pair, in the order they arose.
+/// once per touching pair, in the order they arose. The world's bodies live in native memory:
+/// dispose it when the scene that owns it is done.
 /// </summary>
-public sealed class PhysicsWorld : INarrowPhaseFilter
+public sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
 {
     private readonly struct PendingEvent(Rigidbody self, RigidBody other, bool trigger, Collider? triggerCollider, float speed = 0f)
     {
@@ -50,6 +51,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
     private HashSet<(ulong, ulong)> previousOverlaps = new(32);
     private readonly List<PendingEvent> pending = new(32);
     private readonly List<(RigidBody Trigger, RigidBody Other)> overlapBodies = new(32);
+    private bool disposed;
 
     public PhysicsWorld()
     {
@@ -132,6 +134,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
     /// </remarks>
     public void Step(float dt)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         Sync();
         foreach (var rb in liveBodies) rb.BeginStep();
         LastStepSkipped = SkipIdleSteps && !AnythingCanMove();
@@ -145,6 +148,26 @@ public sealed class PhysicsWorld : INarrowPhaseFilter
         foreach (var rb in liveBodies) rb.PullPoseFromBody();
         CollectTriggerEntries();
         Dispatch();
+    }
+
+    /// <summary>
+    /// Frees the world's native memory. The components keep their last pose and velocity and no
+    /// longer reach a body, so nothing reads freed memory; stepping again throws.
+    /// </summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var rb in rigidbodies) rb.Body = null;
+        foreach (var c in colliders) c.StaticBody = null;
+        rigidbodies.Clear();
+        colliders.Clear();
+        liveBodies.Clear();
+        liveStatics.Clear();
+        changed.Clear();
+        pending.Clear();
+        ContactStarted = null;
+        world.Dispose();
     }
 
     private bool AnythingCanMove()

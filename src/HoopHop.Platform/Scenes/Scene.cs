@@ -5,8 +5,9 @@ namespace HoopHop.Platform;
 /// <summary>
 /// The one scene: its objects and components in creation order, and the engine services
 /// the components reach through it. A reload destroys every object and builds the scene again.
+/// Disposing it frees the physics world it made (one handed in stays its giver's).
 /// </summary>
-public sealed class Scene
+public sealed class Scene : IDisposable
 {
     private readonly List<GameObject> objects = new(256);
     private readonly List<Component> components = new(512);
@@ -17,12 +18,14 @@ public sealed class Scene
     private readonly ComponentRoster unstarted = new(64);
     private readonly ComponentRoster drawn = new(128);
     private readonly Action<Scene> builder;
+    private readonly bool ownsPhysics;
     private bool reloadPending;
     private int nextCreationIndex;
 
     public Scene(Action<Scene> builder, PhysicsWorld? physics = null)
     {
         this.builder = builder;
+        ownsPhysics = physics is null;
         Physics = physics ?? new PhysicsWorld();
         TimedSteps = new TimedStepScheduler(this);
     }
@@ -40,7 +43,7 @@ public sealed class Scene
     public PhysicsWorld Physics { get; }
     public TimedStepScheduler TimedSteps { get; }
     public RenderSettings Render { get; } = new();
-    public AudioQueue Audio { get; } = new();
+    public AudioRequests Audio { get; } = new();
     public Camera? MainCamera { get; set; }
     public IReadOnlyList<GameObject> Objects => objects;
     public IReadOnlyList<Component> Components => components;
@@ -212,6 +215,11 @@ public sealed class Scene
             return true;
         }
         return false;
+    }
+
+    public void Dispose()
+    {
+        if (ownsPhysics) Physics.Dispose();
     }
 
     private void DestroyNow(GameObject obj)

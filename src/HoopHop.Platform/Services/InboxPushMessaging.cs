@@ -165,7 +165,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         }
     }
 
-    private IEnumerable<string> MessageFiles()
+    private string[] MessageFiles()
     {
         try
         {

@@ -23,7 +23,8 @@ public readonly record struct SmallFileRead(SmallFileStatus Status, byte[] Bytes
 
 /// <summary>
 /// Reads a settings or save file only when it is a regular file of sane size. Links are followed;
-/// what they end at is checked before anything is opened.
+/// what they end at is checked before anything is opened, and on Linux again on the open handle,
+/// which is opened without waiting, so a pipe put in the file's place meanwhile cannot hang a read.
 /// </summary>
 public static class SmallFile
 {
@@ -151,54 +152,47 @@ public static class SmallFile
     };
 
     /// <summary>
-    /// The file type through statx(2), whose record has the same layout on every Linux
-    /// architecture (unlike struct stat), so no per-architecture offsets are needed; and a
+    /// The file type through statx(2), which tells a link's end apart without opening it, and a
     /// non-blocking open(2) whose handle is asked again what it is.
     /// </summary>
     private static class LinuxFileType
     {
         public enum Kind { Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other, Missing, Failed }
 
-        private const int AtFdCwd = -100;
-        private const int AtEmptyPath = 0x1000;
-        private const uint StatxType = 0x1;
-        private const uint StatxSize = 0x200;
-        private const int ModeOffset = 28; // __u16 stx_mode
-        private const int SizeOffset = 40; // __u64 stx_size
-        // The same on every architecture .NET runs on: O_RDONLY | O_NOCTTY | O_NONBLOCK | O_CLOEXEC.
-        private const int OpenForReading = 0x0 | 0x100 | 0x800 | 0x80000;
-        private const int Enoent = 2;
-        private const int Enotdir = 20;
+        // A C library older than statx (glibc before 2.28): .NET's own look is used instead.
         private static bool unavailable;
 
-        private static unsafe delegate* unmanaged<int, byte*, int, uint, byte*, int> statx;
-        private static unsafe delegate* unmanaged<byte*, int, int> open;
-
-        private static unsafe bool Bind()
-        {
-            if (unavailable) return false;
-            if (statx is not null) return true;
-            if (!LibC.TryGetExport("statx", out var statxExport) || !LibC.TryGetExport("open", out var openExport))
-            {
-                unavailable = true;
-                return false;
-            }
-            open = (delegate* unmanaged<byte*, int, int>)openExport;
-            statx = (delegate* unmanaged<int, byte*, int, uint, byte*, int>)statxExport;
-            return true;
-        }
-
-        /// <summary>What <paramref name="path"/> ends at, links followed; false when statx is not there to ask.</summary>
-        public static unsafe bool TryGet(string path, out Kind kind, out long size, out int errno)
+        public static bool TryGet(string path, out Kind kind, out long size, out int errno)
         {
             kind = Kind.Failed;
             size = 0;
             errno = 0;
-            if (!Bind()) return false;
-            fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(path + "\0"))
+            if (unavailable) return false;
+            if (path.Contains('\0', StringComparison.Ordinal))
             {
-                Ask(AtFdCwd, name, 0, out kind, out size, out errno);
+                // The C string would end there and name another file.
+                errno = LibC.Einval;
+                return true;
             }
+            int result;
+            LibC.StatxRecord record;
+            try
+            {
+                result = LibC.Statx(LibC.AtFdCwd, path, 0, LibC.StatxType | LibC.StatxSize, out record);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                unavailable = true;
+                return false;
+            }
+            if (result != 0)
+            {
+                errno = Marshal.GetLastPInvokeError();
+                kind = errno is LibC.Enoent or LibC.Enotdir ? Kind.Missing : Kind.Failed;
+                return true;
+            }
+            size = (long)record.Size;
+            kind = KindOf(record.Mode);
             return true;
         }
 
@@ -206,47 +200,60 @@ public static class SmallFile
         /// Opens <paramref name="path"/> without waiting and says what the open handle is; the handle
         /// is null when the open failed. False when the C library's calls are not there.
         /// </summary>
-        public static unsafe bool TryOpen(string path, out SafeFileHandle? handle, out Kind kind, out long size, out int errno)
+        public static bool TryOpen(string path, out SafeFileHandle? handle, out Kind kind, out long size, out int errno)
         {
             handle = null;
             kind = Kind.Failed;
             size = 0;
             errno = 0;
-            if (!Bind()) return false;
-            int fd;
-            fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(path + "\0"))
+            if (unavailable) return false;
+            if (path.Contains('\0', StringComparison.Ordinal))
             {
-                Marshal.SetLastSystemError(0);
-                fd = open(name, OpenForReading);
-                if (fd < 0) errno = Marshal.GetLastSystemError();
+                errno = LibC.Einval;
+                return true;
+            }
+            int fd;
+            try
+            {
+                fd = LibC.Open(path, LibC.OpenForReadingNonBlocking);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                unavailable = true;
+                return false;
             }
             if (fd < 0)
             {
-                kind = errno is Enoent or Enotdir ? Kind.Missing : Kind.Failed;
+                errno = Marshal.GetLastPInvokeError();
+                kind = errno is LibC.Enoent or LibC.Enotdir ? Kind.Missing : Kind.Failed;
                 return true;
             }
             handle = new SafeFileHandle(fd, ownsHandle: true);
-            byte empty = 0;
-            Ask(fd, &empty, AtEmptyPath, out kind, out size, out errno);
+            int result;
+            LibC.StatxRecord record;
+            try
+            {
+                result = LibC.Statx(fd, "", LibC.AtEmptyPath, LibC.StatxType | LibC.StatxSize, out record);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                unavailable = true;
+                handle.Dispose();
+                handle = null;
+                return false;
+            }
+            if (result != 0)
+            {
+                errno = Marshal.GetLastPInvokeError();
+                return true;
+            }
+            size = (long)record.Size;
+            kind = KindOf(record.Mode);
             return true;
         }
 
-        private static unsafe void Ask(int directory, byte* name, int flags, out Kind kind, out long size, out int errno)
-        {
-            byte* buffer = stackalloc byte[256];
-            errno = 0;
-            size = 0;
-            Marshal.SetLastSystemError(0);
-            int result = statx(directory, name, flags, StatxType | StatxSize, buffer);
-            if (result != 0)
-            {
-                errno = Marshal.GetLastSystemError();
-                kind = errno is Enoent or Enotdir ? Kind.Missing : Kind.Failed;
-                return;
-            }
-            int mode = *(ushort*)(buffer + ModeOffset);
-            size = (long)*(ulong*)(buffer + SizeOffset);
-            kind = (mode & 0xF000) switch
+        private static Kind KindOf(ushort mode) =>
+            (mode & 0xF000) switch
             {
                 0x8000 => Kind.Regular,
                 0x4000 => Kind.Directory,
@@ -256,6 +263,5 @@ public static class SmallFile
                 0xC000 => Kind.Socket,
                 _ => Kind.Other,
             };
-        }
     }
 }

@@ -5,16 +5,16 @@ namespace HoopHop.Platform.Storage;
 /// <summary>What a store key currently holds.</summary>
 public enum StoreValueKind : byte
 {
-    Int = 1,
-    Float = 2,
+    WholeNumber = 1,
+    FloatNumber = 2,
 }
 
 /// <summary>One stored value: an int or a float, never both.</summary>
-public readonly record struct StoreValue(StoreValueKind Kind, int Int, float Float)
+public readonly record struct StoreValue(StoreValueKind Kind, int IntValue, float FloatValue)
 {
-    public static StoreValue FromInt(int value) => new(StoreValueKind.Int, value, 0f);
+    public static StoreValue FromInt(int value) => new(StoreValueKind.WholeNumber, value, 0f);
 
-    public static StoreValue FromFloat(float value) => new(StoreValueKind.Float, 0, value);
+    public static StoreValue FromFloat(float value) => new(StoreValueKind.FloatNumber, 0, value);
 }
 
 /// <summary>
@@ -104,7 +104,7 @@ public static class Store
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
-            return Values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.Int ? v.Int : defaultValue;
+            return Values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.WholeNumber ? v.IntValue : defaultValue;
         }
     }
 
@@ -114,7 +114,7 @@ public static class Store
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
-            return Values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.Float ? v.Float : defaultValue;
+            return Values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.FloatNumber ? v.FloatValue : defaultValue;
         }
     }
 
@@ -174,8 +174,8 @@ public static class Store
         {
             ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(Values, key, out bool existed);
             // Keys written every frame with the same value must not make the file dirty: only a real change counts.
-            if (existed && slot.Kind == value.Kind && slot.Int == value.Int &&
-                BitConverter.SingleToInt32Bits(slot.Float) == BitConverter.SingleToInt32Bits(value.Float)) return;
+            if (existed && slot.Kind == value.Kind && slot.IntValue == value.IntValue &&
+                BitConverter.SingleToInt32Bits(slot.FloatValue) == BitConverter.SingleToInt32Bits(value.FloatValue)) return;
             slot = value;
             _version++;
         }

@@ -108,13 +108,13 @@ public sealed class StoreFile : IDisposable
 
         foreach (var (key, value) in entries)
         {
-            if (value.Kind == StoreValueKind.Int)
+            if (value.Kind == StoreValueKind.WholeNumber)
             {
-                Store.SetInt(key, value.Int);
+                Store.SetInt(key, value.IntValue);
             }
             else
             {
-                Store.SetFloat(key, value.Float);
+                Store.SetFloat(key, value.FloatValue);
             }
         }
 
@@ -234,29 +234,29 @@ public sealed class StoreFile : IDisposable
         w.WriteStartObject("ints");
         foreach (var (key, value) in _snapshot)
         {
-            if (value.Kind == StoreValueKind.Int)
+            if (value.Kind == StoreValueKind.WholeNumber)
             {
-                w.WriteNumber(key, value.Int);
+                w.WriteNumber(key, value.IntValue);
             }
         }
         w.WriteEndObject();
         w.WriteStartObject("floats");
         foreach (var (key, value) in _snapshot)
         {
-            if (value.Kind != StoreValueKind.Float)
+            if (value.Kind != StoreValueKind.FloatNumber)
             {
                 continue;
             }
             // JSON has no NaN or infinity, and a best score of either could never be beaten again:
             // such a value stays in memory for this run but is not saved.
-            if (float.IsFinite(value.Float))
+            if (float.IsFinite(value.FloatValue))
             {
-                w.WriteNumber(key, value.Float);
+                w.WriteNumber(key, value.FloatValue);
             }
             else if (!_nonFiniteReported)
             {
                 _nonFiniteReported = true;
-                _errors.WriteLine(GameLog.OneLine($"HoopHop store: \"{StoreFileParser.Excerpt(key)}\" holds {value.Float.ToString(CultureInfo.InvariantCulture)}, which is not saved."));
+                _errors.WriteLine(GameLog.OneLine($"HoopHop store: \"{StoreFileParser.Excerpt(key)}\" holds {value.FloatValue.ToString(CultureInfo.InvariantCulture)}, which is not saved."));
             }
         }
         w.WriteEndObject();

@@ -93,12 +93,12 @@ internal static class StoreFileParser
             else if (reader.ValueTextEquals("ints"u8))
             {
                 reader.Read();
-                ReadSection(ref reader, length, "ints", StoreValueKind.Int, entries, seen, problems);
+                ReadSection(ref reader, length, "ints", StoreValueKind.WholeNumber, entries, seen, problems);
             }
             else if (reader.ValueTextEquals("floats"u8))
             {
                 reader.Read();
-                ReadSection(ref reader, length, "floats", StoreValueKind.Float, entries, seen, problems);
+                ReadSection(ref reader, length, "floats", StoreValueKind.FloatNumber, entries, seen, problems);
             }
             else
             {
@@ -134,9 +134,9 @@ internal static class StoreFileParser
             {
                 problems.Add($"a key in \"{section}\" is not valid UTF-8");
             }
-            else if ((kind == StoreValueKind.Int ? ReadInt(ref reader) : ReadFloat(ref reader)) is not { } value)
+            else if ((kind == StoreValueKind.WholeNumber ? ReadInt(ref reader) : ReadFloat(ref reader)) is not { } value)
             {
-                string expected = kind == StoreValueKind.Int ? "a whole number" : "a finite number";
+                string expected = kind == StoreValueKind.WholeNumber ? "a whole number" : "a finite number";
                 problems.Add($"\"{section}.{Excerpt(key)}\" is {Describe(ref reader)}, expected {expected}");
             }
             else if (!seen.Add(key))

@@ -13,27 +13,30 @@ internal static class UndecodableNames
 {
     private const int NameOffset = 19;   // d_name in struct dirent of every 64-bit Linux C library
     private const int DirectoryType = 4; // DT_DIR
-    private static readonly Lock Gate = new();
-    private static bool bound, unavailable;
-    private static unsafe delegate* unmanaged<byte*, nint> opendir;
-    private static unsafe delegate* unmanaged<nint, nint> readdir;
-    private static unsafe delegate* unmanaged<nint, int> closedir;
-    private static unsafe delegate* unmanaged<byte*, byte*, int> rename;
+    private static bool unavailable;
 
     /// <summary>The names in <paramref name="folder"/> that end in <paramref name="suffix"/> and are not valid UTF-8; none off 64-bit Linux or when the folder cannot be read.</summary>
     public static unsafe List<byte[]> Find(string folder, ReadOnlySpan<byte> suffix)
     {
         var found = new List<byte[]>();
-        if (!Bind()) return found;
+        if (!Available || folder.Contains('\0', StringComparison.Ordinal)) return found;
         nint dir;
-        fixed (byte* path = Terminated(Encoding.UTF8.GetBytes(folder)))
+        try
         {
-            dir = opendir(path);
+            fixed (byte* path = Terminated(Encoding.UTF8.GetBytes(folder)))
+            {
+                dir = LibC.OpenDir(path);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+            return found;
         }
         if (dir == 0) return found;
         try
         {
-            for (nint entry = readdir(dir); entry != 0; entry = readdir(dir))
+            for (nint entry = LibC.ReadDir(dir); entry != 0; entry = LibC.ReadDir(dir))
             {
                 byte* name = (byte*)entry + NameOffset;
                 var bytes = MemoryMarshal.CreateReadOnlySpanFromNullTerminated(name);
@@ -43,7 +46,7 @@ internal static class UndecodableNames
         }
         finally
         {
-            _ = closedir(dir);
+            _ = LibC.CloseDir(dir);
         }
         return found;
     }
@@ -52,7 +55,7 @@ internal static class UndecodableNames
     public static unsafe bool TryMove(string folder, byte[] name, string destination, out string problem)
     {
         problem = "";
-        if (!Bind())
+        if (!Available || folder.Contains('\0', StringComparison.Ordinal) || destination.Contains('\0', StringComparison.Ordinal))
         {
             problem = "names that are not UTF-8 cannot be moved here";
             return false;
@@ -64,9 +67,8 @@ internal static class UndecodableNames
         fixed (byte* f = from)
         fixed (byte* t = to)
         {
-            Marshal.SetLastSystemError(0);
-            result = rename(f, t);
-            if (result != 0) errno = Marshal.GetLastSystemError();
+            result = LibC.Rename(f, t);
+            if (result != 0) errno = Marshal.GetLastPInvokeError();
         }
         if (result == 0) return true;
         problem = Marshal.GetPInvokeErrorMessage(errno);
@@ -95,26 +97,5 @@ internal static class UndecodableNames
 
     private static byte[] Terminated(byte[] bytes) => [.. bytes, 0];
 
-    private static unsafe bool Bind()
-    {
-        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8) return false;
-        lock (Gate)
-        {
-            if (bound || unavailable) return bound;
-            if (LibC.TryGetExport("opendir", out var o) && LibC.TryGetExport("readdir", out var r)
-                && LibC.TryGetExport("closedir", out var c) && LibC.TryGetExport("rename", out var m))
-            {
-                opendir = (delegate* unmanaged<byte*, nint>)o;
-                readdir = (delegate* unmanaged<nint, nint>)r;
-                closedir = (delegate* unmanaged<nint, int>)c;
-                rename = (delegate* unmanaged<byte*, byte*, int>)m;
-                bound = true;
-            }
-            else
-            {
-                unavailable = true;
-            }
-            return bound;
-        }
-    }
+    private static bool Available => OperatingSystem.IsLinux() && IntPtr.Size == 8 && !unavailable;
 }

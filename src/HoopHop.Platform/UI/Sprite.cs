@@ -69,7 +69,12 @@ public sealed class SpriteBuilder(string name, bool stretch = false)
     public SpriteBuilder Ring(Vector2 centre, float radius, float inner, Color? color = null, float startDegrees = 0f, float endDegrees = 360f) =>
         Add(new SpritePrimitive
         {
-            Kind = PrimitiveKind.Ring, A = centre, Size = radius, Inner = inner, StartDegrees = startDegrees, EndDegrees = endDegrees,
+            Kind = PrimitiveKind.Ring,
+            A = centre,
+            Size = radius,
+            Inner = inner,
+            StartDegrees = startDegrees,
+            EndDegrees = endDegrees,
         }, color);
 
     public SpriteBuilder Polygon(Color? color, params Vector2[] points) =>
