@@ -184,7 +184,7 @@ public class InboxPushMessagingTests
         }
         Drop(inbox, "stuck-1.json", """{"from": "slow"}""");
         Drop(inbox, "stuck-2.json", """{"from": "never"}""");
-        var push = new InboxPushMessaging(folder.Path, Scan, Settle, TimeProvider.System, Read, TimeSpan.FromMilliseconds(50));
+        var push = new InboxPushMessaging(folder.Path, Scan, Settle, TimeProvider.System, Read, TimeSpan.FromMilliseconds(300));
         var listener = new Listener(push);
         push.Start();
         Drop(inbox, "z.json", """{"from": "news"}""");

@@ -244,6 +244,7 @@ public class RewardedVideoOverlayTests
         }
         Assert.True(g.Host.PressButton(buttonName));
         g.Watch(5);
+        g.StepUntil(() => !g.Object(RewardedVideoScreen.RootName).ActiveSelf, "the end of the video");
         if (buttonName == "ContinueIcon")
         {
             g.StepUntil(() => !g.ContinueMenu.ActiveSelf, "the continue");
