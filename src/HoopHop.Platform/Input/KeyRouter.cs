@@ -15,11 +15,11 @@ namespace HoopHop.Platform;
 /// </summary>
 public sealed class KeyRouter
 {
-    private readonly List<UiButton> buttons = new(16);
-    private ScreenLayer? focusScreen;
     /// <summary>How long a key in use when a screen showed must be left alone before it presses the screen's buttons.</summary>
     public const double QuietSeconds = 0.3;
 
+    private readonly List<UiButton> buttons = new(16);
+    private ScreenLayer? focusScreen;
     private PressingKey enter = PressingKey.Unused, space = PressingKey.Unused, padA = PressingKey.Unused;
 
     /// <summary>The button that Enter would press now, or null when the keys go to the game.</summary>
