@@ -122,7 +122,7 @@ public static class DesktopHost
             Raylib.BeginDrawing();
             if (!controls.Minimized || last) drawer.Draw(loop.Frame, box);
             if (last && options.ScreenshotPath is not null)
-                Console.WriteLine("screenshot: " + Screenshot.Save(options.ScreenshotPath));
+                Console.WriteLine(GameLog.OneLine("screenshot: " + Screenshot.Save(options.ScreenshotPath)));
             Raylib.EndDrawing();
             stats?.Add(Stopwatch.GetTimestamp() - now);
             if (firstFrame)

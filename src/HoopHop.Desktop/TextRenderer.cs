@@ -24,7 +24,7 @@ internal sealed class TextRenderer : IDisposable
         }
         if (!ownsFont)
         {
-            Console.Error.WriteLine($"font not found or unreadable ({fontPath ?? "no path given"}): using raylib's default font");
+            Console.Error.WriteLine(GameLog.OneLine($"font not found or unreadable ({fontPath ?? "no path given"}): using raylib's default font"));
             Font = Raylib.GetFontDefault();
         }
     }

@@ -1,3 +1,5 @@
+using HoopHop.Platform;
+
 namespace HoopHop.App.Configuration;
 
 /// <summary>
@@ -35,7 +37,7 @@ internal static class CommandLineSwitches
             string arg = args[i];
             if (!arg.StartsWith('-') || arg == "-" || arg == "--")
             {
-                errors.WriteLine($"HoopHop: unexpected argument \"{arg}\"; ignored.");
+                errors.WriteLine(GameLog.OneLine($"HoopHop: unexpected argument \"{ConfigurationLayers.Shown(arg)}\"; ignored."));
                 continue;
             }
 
@@ -58,7 +60,7 @@ internal static class CommandLineSwitches
                 {
                     i++; // the unknown switch's value goes with it
                 }
-                errors.WriteLine($"HoopHop: unknown switch \"{arg}\"; ignored.");
+                errors.WriteLine(GameLog.OneLine($"HoopHop: unknown switch \"{ConfigurationLayers.Shown(arg)}\"; ignored."));
                 continue;
             }
 
@@ -78,7 +80,7 @@ internal static class CommandLineSwitches
             {
                 if (!nextIsValue)
                 {
-                    errors.WriteLine($"HoopHop: switch \"{arg}\" needs a value; ignored.");
+                    errors.WriteLine(GameLog.OneLine($"HoopHop: switch \"{ConfigurationLayers.Shown(arg)}\" needs a value; ignored."));
                     continue;
                 }
                 value = args[++i];

@@ -88,8 +88,8 @@ internal sealed class ConfigurationLayers
 
     public void Set(string key, string value) => values[key] = value;
 
-    /// <summary>At most 60 characters of a text, for a message that must stay one short line.</summary>
-    public static string Shown(string text) => text.Length <= MaxShown ? text : text[..MaxShown] + "…";
+    /// <summary>At most 60 characters of a text as one printable line, for a message that must stay one short line.</summary>
+    public static string Shown(string text) => GameLog.OneLine(text, MaxShown);
 
     private static void Flatten(SmallJsonValue element, string prefix, Dictionary<string, string?> into, List<string> duplicates)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using HoopHop.Configuration;
 using HoopHop.Platform;
+using HoopHop.Platform.Services;
 
 namespace HoopHop.App.Configuration;
 
@@ -130,30 +131,6 @@ internal static class GameOptionsLoader
         return null;
     }
 
-    /// <summary>
-    /// http:// or https://, a host, and no white space or control characters anywhere. Checked by
-    /// hand: the first use of System.Uri costs over 10 ms at start, and these links are only handed on.
-    /// </summary>
-    internal static bool IsWebUrl(string text)
-    {
-        int start = text.StartsWith("https://", StringComparison.OrdinalIgnoreCase) ? 8
-            : text.StartsWith("http://", StringComparison.OrdinalIgnoreCase) ? 7
-            : -1;
-        if (start < 0) return false;
-        foreach (char c in text)
-        {
-            if (char.IsWhiteSpace(c) || char.IsControl(c)) return false;
-        }
-        int hostEnd = text.AsSpan(start).IndexOfAny("/?#");
-        var host = hostEnd < 0 ? text.AsSpan(start) : text.AsSpan(start, hostEnd);
-        // user@host:port is allowed; the host itself must be there.
-        int at = host.LastIndexOf('@');
-        if (at >= 0) host = host[(at + 1)..];
-        int colon = host.StartsWith("[") ? host.IndexOf(']') + 1 : host.IndexOf(':');
-        if (colon > 0 && colon < host.Length && host[colon] == ':') host = host[..colon];
-        return host.Length > 0 && host[0] != ':' && host[0] != '.';
-    }
-
     /// <summary>Reads one key at a time, falling back to its default with one line when it is unusable.</summary>
     private sealed class Reader(ConfigurationLayers config, TextWriter errors, bool reportMissing)
     {
@@ -161,7 +138,7 @@ internal static class GameOptionsLoader
             Read(key, fallback, "a non-empty text", text => string.IsNullOrWhiteSpace(text) ? null : text.Trim());
 
         public string Url(string key, string fallback) =>
-            Read(key, fallback, "an http or https URL", text => IsWebUrl(text.Trim()) ? text.Trim() : null);
+            Read(key, fallback, "an http or https link the game can open", text => WebLink.IsOpenable(text.Trim(), out _) ? text.Trim() : null);
 
         public int WindowSize(string key, int fallback) =>
             Read<int?>(key, fallback, $"a whole number from {GameOptions.MinWindowSize} to {GameOptions.MaxWindowSize}", text =>

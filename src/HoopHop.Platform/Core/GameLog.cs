@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace HoopHop.Platform;
 
 /// <summary>The debug log and the one-line warnings of the game.</summary>
@@ -14,24 +17,76 @@ public static class GameLog
 
     public static TextWriter Errors { get; set; } = Console.Error;
 
-    public static void Debug(string line) => DebugSink(line);
+    /// <summary>A debug line, made one printable line whatever it carries from outside.</summary>
+    public static void Debug(string line) => DebugSink(OneLine(line));
 
     public static void Warn(string line) => Errors.WriteLine(OneLine(line));
 
     /// <summary>
-    /// A warning as one line of sane length: line breaks and control characters (from a path or a
-    /// file's content) become spaces, and anything past <paramref name="maxLength"/> is cut.
+    /// Text from outside (a path, a file's content, a message's sender, a setting) as one printable
+    /// line of sane length: line breaks, tabs and every other control or invisible formatting
+    /// character are written as escapes (<c>\n</c>, <c>\x1b</c>, <c>\u202e</c>), so nothing can start
+    /// a forged line or reach the terminal as a command; past <paramref name="maxLength"/> characters
+    /// the rest is cut and "…" stands for it.
     /// </summary>
-    public static string OneLine(string text, int maxLength = 600)
+    public static string OneLine(string? text, int maxLength = 600)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        int length = Math.Min(text.Length, maxLength);
-        var chars = new char[length + (text.Length > maxLength ? 1 : 0)];
-        for (int i = 0; i < length; i++)
+        if (string.IsNullOrEmpty(text)) return "";
+        if (IsPrintable(text) && text.Length <= maxLength) return text;
+        var line = new StringBuilder(Math.Min(text.Length, maxLength) + 8);
+        for (int i = 0; i < text.Length; i++)
         {
-            chars[i] = char.IsControl(text[i]) ? ' ' : text[i];
+            char c = text[i];
+            bool pair = char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]);
+            int start = line.Length;
+            if (pair) line.Append(c).Append(text[++i]);
+            else AppendPrintable(line, c);
+            if (line.Length > maxLength)
+            {
+                line.Length = start;
+                line.Append('…');
+                break;
+            }
         }
-        if (text.Length > maxLength) chars[length] = '…';
-        return new string(chars);
+        return line.ToString();
+    }
+
+    private static bool IsPrintable(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (NeedsEscape(c)) return false;
+        }
+        return true;
+    }
+
+    private static void AppendPrintable(StringBuilder line, char c)
+    {
+        if (!NeedsEscape(c))
+        {
+            line.Append(c);
+            return;
+        }
+        switch (c)
+        {
+            case '\n': line.Append("\\n"); break;
+            case '\r': line.Append("\\r"); break;
+            case '\t': line.Append("\\t"); break;
+            default:
+                if (c <= '\u00ff') line.Append(CultureInfo.InvariantCulture, $"\\x{(int)c:x2}");
+                else line.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
+                break;
+        }
+    }
+
+    /// <summary>Control characters, invisible formatting (direction overrides among them), line and paragraph separators, and a surrogate without its pair.</summary>
+    private static bool NeedsEscape(char c)
+    {
+        if (c < ' ') return true;
+        if (c < '\u007f') return false;
+        return char.GetUnicodeCategory(c) is UnicodeCategory.Control or UnicodeCategory.Format
+            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator or UnicodeCategory.Surrogate;
     }
 }

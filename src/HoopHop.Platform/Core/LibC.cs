@@ -3,9 +3,10 @@ using System.Runtime.InteropServices;
 namespace HoopHop.Platform;
 
 /// <summary>
-/// The few calls into the C library made while the game starts (a file's type, a knock on the
-/// display's socket, one environment variable, where a library was loaded from): cheaper than the
-/// .NET wrappers that would have to load first. Linux only. A C library without one of them throws
+/// The few calls into the C library: those made while the game starts (a file's type, a knock on the
+/// display's socket, one environment variable, where a library was loaded from), cheaper than the
+/// .NET wrappers that would have to load first, and those .NET has no way to make (an open that never
+/// waits, names that are not UTF-8). Linux only. A C library without one of them throws
 /// <see cref="EntryPointNotFoundException"/> at the call, so every caller has a way without it.
 /// </summary>
 internal static unsafe partial class LibC
@@ -16,6 +17,9 @@ internal static unsafe partial class LibC
     private const string OldLoaderLibrary = "libdl.so.2";
 
     public const int AtFdCwd = -100;
+    public const int AtEmptyPath = 0x1000;
+    // O_RDONLY | O_NOCTTY | O_NONBLOCK | O_CLOEXEC, the same on every architecture .NET runs on.
+    public const int OpenForReadingNonBlocking = 0x0 | 0x100 | 0x800 | 0x80000;
     public const uint StatxType = 0x1;
     public const uint StatxSize = 0x200;
     public const int Enoent = 2;
@@ -41,6 +45,25 @@ internal static unsafe partial class LibC
     /// <summary>statx(2); on failure -1, and errno through <see cref="Marshal.GetLastPInvokeError"/>.</summary>
     [LibraryImport(Library, EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     public static partial int Statx(int directory, string path, int flags, uint mask, out StatxRecord record);
+
+    /// <summary>open(2) without creating, so without a mode; on failure -1 and errno.</summary>
+    [LibraryImport(Library, EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int Open(string path, int flags);
+
+    /// <summary>opendir(3) of a folder named by its bytes (NUL-terminated); 0 on failure.</summary>
+    [LibraryImport(Library, EntryPoint = "opendir", SetLastError = true)]
+    public static partial nint OpenDir(byte* path);
+
+    /// <summary>readdir(3): the next entry (a struct dirent), or 0 at the end.</summary>
+    [LibraryImport(Library, EntryPoint = "readdir")]
+    public static partial nint ReadDir(nint directory);
+
+    [LibraryImport(Library, EntryPoint = "closedir")]
+    public static partial int CloseDir(nint directory);
+
+    /// <summary>rename(2) of paths given as their bytes (NUL-terminated); on failure -1 and errno.</summary>
+    [LibraryImport(Library, EntryPoint = "rename", SetLastError = true)]
+    public static partial int Rename(byte* from, byte* to);
 
     [LibraryImport(Library, EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     public static partial int SetEnv(string name, string value, int overwrite);

@@ -31,8 +31,14 @@ public sealed class GamepadInput
 
     public bool WasPressed(GamepadButton button) => pressed[(int)button];
 
+    /// <summary>Some button went down since the previous frame, whether or not the UI used its press.</summary>
+    public bool AnyPressed { get; private set; }
+
     /// <summary>The button's press was used up by the UI this frame; the game does not see it.</summary>
     internal void Consume(GamepadButton button) => pressed[(int)button] = false;
+
+    /// <summary>Every press of this frame was used up by the UI.</summary>
+    internal void ConsumeAll() => Array.Clear(pressed);
 
     public void ReleaseAll()
     {
@@ -43,9 +49,11 @@ public sealed class GamepadInput
 
     internal void BeginFrame()
     {
+        AnyPressed = false;
         for (int i = 0; i < ButtonCount; i++)
         {
             pressed[i] = Connected && (reported[i] || (held[i] && !heldBefore[i]));
+            AnyPressed |= pressed[i];
             reported[i] = false;
             heldBefore[i] = held[i];
         }

@@ -6,12 +6,21 @@ namespace HoopHop.Platform;
 /// The keys' and the gamepad's part of the frame's first step. Escape and the pad's B press the
 /// top screen's back button. While a screen that blocks input is on top, its buttons share one
 /// focus: the arrows, Tab and the d-pad move it, Enter, Space and the pad's A press the focused
-/// button, and those presses are the UI's alone. F11 and Alt+Enter ask the host for fullscreen.
+/// button, and those presses are the UI's alone. The focus arrives with the screen, and the press
+/// must come after: a key that was in use when the screen showed (held, or pressed in the last
+/// <see cref="QuietSeconds"/>, as Space pressed over and over through a throw) presses none of its
+/// buttons until it has been left alone that long. A screen that
+/// <see cref="ScreenLayer.TakesEveryKey"/> keeps every other key from the game too. F11 and
+/// Alt+Enter ask the host for fullscreen.
 /// </summary>
 public sealed class KeyRouter
 {
+    /// <summary>How long a key in use when a screen showed must be left alone before it presses the screen's buttons.</summary>
+    public const double QuietSeconds = 0.3;
+
     private readonly List<UiButton> buttons = new(16);
     private ScreenLayer? focusScreen;
+    private PressingKey enter = PressingKey.Unused, space = PressingKey.Unused, padA = PressingKey.Unused;
 
     /// <summary>The button that Enter would press now, or null when the keys go to the game.</summary>
     public UiButton? Focused { get; private set; }
@@ -25,6 +34,7 @@ public sealed class KeyRouter
         var keys = raw.Keyboard;
         var pad = raw.Gamepad;
         if (pointerPressed) FocusShown = false;
+        double now = scene.Time.RealNow;
 
         if (keys.WasPressed(Key.F11) || (keys.AltHeld && keys.WasPressed(Key.Enter)))
         {
@@ -40,8 +50,14 @@ public sealed class KeyRouter
             TopBack(sorted)?.Press();
         }
 
+        // Read after the fullscreen keys have taken their Enter.
+        bool enterPressed = keys.WasPressed(Key.Enter), spacePressed = keys.WasPressed(Key.Space), padAPressed = pad.WasPressed(GamepadButton.A);
         var screen = TopBlocking(sorted);
         raw.KeysToUi = screen is not null;
+        bool arrived = screen is not null && screen != focusScreen;
+        bool press = enter.Presses(enterPressed, keys.IsHeld(Key.Enter), arrived, now)
+            | space.Presses(spacePressed, keys.IsHeld(Key.Space), arrived, now)
+            | padA.Presses(padAPressed, pad.Connected && pad.IsHeld(GamepadButton.A), arrived, now);
         if (screen is null)
         {
             focusScreen = null;
@@ -49,7 +65,7 @@ public sealed class KeyRouter
             return;
         }
         CollectButtons(screen);
-        if (screen != focusScreen || Focused is null || !buttons.Contains(Focused))
+        if (arrived || Focused is null || !buttons.Contains(Focused))
             Focused = buttons.Count > 0 ? buttons[0] : null;
         focusScreen = screen;
 
@@ -59,8 +75,16 @@ public sealed class KeyRouter
         if (Take(keys, Key.Left) | Take(pad, GamepadButton.DpadLeft)) Move(new Vector2(-1, 0));
         if (Take(keys, Key.Right) | Take(pad, GamepadButton.DpadRight)) Move(new Vector2(1, 0));
 
-        if (Take(keys, Key.Enter) | Take(keys, Key.Space) | Take(pad, GamepadButton.A))
-            Focused?.Press();
+        Take(keys, Key.Enter);
+        Take(keys, Key.Space);
+        Take(pad, GamepadButton.A);
+        if (press) Focused?.Press();
+
+        if (screen.TakesEveryKey)
+        {
+            keys.ConsumeAll();
+            pad.ConsumeAll();
+        }
     }
 
     /// <summary>The back button of the topmost screen that has one, looking no lower than the first screen that blocks input.</summary>
@@ -141,6 +165,29 @@ public sealed class KeyRouter
     {
         var (x, y, w, h) = button.CanvasRect;
         return new Vector2(x + w / 2, y + h / 2);
+    }
+
+    /// <summary>One of the keys that press the focused button, and whether it was in use when the focus arrived.</summary>
+    private struct PressingKey
+    {
+        public static readonly PressingKey Unused = new() { lastUse = double.NegativeInfinity };
+
+        private double lastUse;
+        private bool inUseAtArrival;
+
+        /// <summary>Whether this frame's press (if any) presses the focused button; notes the key's use either way.</summary>
+        public bool Presses(bool pressed, bool held, bool arrived, double now)
+        {
+            if (arrived) inUseAtArrival = pressed || held || now - lastUse < QuietSeconds;
+            bool presses = false;
+            if (pressed && !arrived)
+            {
+                if (inUseAtArrival && now - lastUse >= QuietSeconds) inUseAtArrival = false;
+                presses = !inUseAtArrival;
+            }
+            if (pressed || held) lastUse = now;
+            return presses;
+        }
     }
 
     private static bool Take(KeyboardInput keys, Key key)

@@ -39,8 +39,14 @@ public sealed class KeyboardInput
     /// <summary>The key went down since the previous frame.</summary>
     public bool WasPressed(Key key) => pressed[(int)key];
 
+    /// <summary>Some key went down since the previous frame, whether or not the UI used its press.</summary>
+    public bool AnyPressed { get; private set; }
+
     /// <summary>The key's press was used up by the UI this frame; the game does not see it.</summary>
     internal void Consume(Key key) => pressed[(int)key] = false;
+
+    /// <summary>Every press of this frame was used up by the UI.</summary>
+    internal void ConsumeAll() => Array.Clear(pressed);
 
     // A modifier that was down at any time since the last frame counts as held: a quick Alt+Enter can
     // put the Alt's press in one frame and the Enter with the Alt's release in the next.
@@ -52,9 +58,11 @@ public sealed class KeyboardInput
     /// <summary>Turns this frame's reports and held keys into the pressed set the frame reads.</summary>
     internal void BeginFrame()
     {
+        AnyPressed = false;
         for (int i = 0; i < KeyCount; i++)
         {
             pressed[i] = reported[i] || (held[i] && !heldBefore[i]);
+            AnyPressed |= pressed[i];
             reported[i] = false;
             heldTheFrameBefore[i] = heldBefore[i];
             heldBefore[i] = held[i];

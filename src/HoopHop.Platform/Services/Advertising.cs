@@ -32,6 +32,9 @@ public interface IRewardedVideo
 
     bool IsLoaded();
 
+    /// <summary>True while a load asked for has not finished yet; false once it has, and when none was asked for.</summary>
+    bool IsLoading();
+
     /// <summary>Shows the loaded video; does nothing when none is loaded. Afterwards none is loaded.</summary>
     void Show();
 
@@ -66,6 +69,7 @@ public sealed class NullAdvertising : IAdvertising, IRewardedVideo, IInterstitia
     public void Load(AdRequest request, string adUnitId) { }
     public void Load(AdRequest request) { }
     public bool IsLoaded() => false;
+    public bool IsLoading() => false;
     public void Show() { }
 
     event EventHandler? IRewardedVideo.Completed { add { } remove { } }

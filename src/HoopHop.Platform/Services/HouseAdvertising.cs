@@ -85,6 +85,11 @@ public sealed class HouseAdvertising : IAdvertising
             get { lock (gate) return state == LoadState.Loaded; }
         }
 
+        public bool IsLoading
+        {
+            get { lock (gate) return state == LoadState.Loading; }
+        }
+
         /// <summary>True when a new load must start.</summary>
         public bool BeginLoad()
         {
@@ -133,6 +138,8 @@ public sealed class HouseAdvertising : IAdvertising
         }
 
         public bool IsLoaded() => slot.IsLoaded;
+
+        public bool IsLoading() => slot.IsLoading;
 
         public void Show()
         {

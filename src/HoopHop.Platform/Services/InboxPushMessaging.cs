@@ -1,6 +1,10 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
+using HoopHop.Platform.Storage;
 
 namespace HoopHop.Platform.Services;
 
@@ -8,10 +12,13 @@ namespace HoopHop.Platform.Services;
 /// Push messages on this machine. A registration token is made at <see cref="Start"/> and handed
 /// over asynchronously. A message is a JSON file dropped into <c>inbox/</c> of the data folder,
 /// <c>{"from": "news", "notification": {"title": "...", "body": "..."}}</c>; a file watcher and a
-/// periodic scan find it, a worker reads it and moves it to <c>inbox/delivered/</c>, and the main
-/// thread raises the event, once. A file that is not such a message, or is larger than
-/// <see cref="MaxMessageBytes"/>, is moved to <c>inbox/malformed/</c> with one line. Events that
-/// arrive before anyone listens wait for the first listener.
+/// periodic scan find it, a worker reads it once it has been left alone for the settle time by the
+/// service's clock (whatever time stamp it carries), moves it to <c>inbox/delivered/</c>, and the
+/// main thread raises the event, once. Only a regular file of at most <see cref="MaxMessageBytes"/>
+/// is read, and never in a way that waits on it: anything else (not JSON, not UTF-8, a pipe, a
+/// device, a name that is not UTF-8) is moved to <c>inbox/malformed/</c> with one line. A read that
+/// hangs (a stalled network drive) is left behind and the inbox goes on; the quit never waits for
+/// it. Events that arrive before anyone listens wait for the first listener.
 /// </summary>
 public sealed class InboxPushMessaging : IPushMessaging, IDisposable
 {
@@ -25,27 +32,48 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
     private readonly string inbox;
     private readonly TimeSpan scanInterval;
     private readonly TimeSpan settleTime;
+    private readonly TimeSpan readTimeout;
+    private readonly TimeProvider clock;
+    private readonly Func<string, SmallFileRead> readFile;
     private readonly Lock scanGate = new();
+    private readonly Lock lifeGate = new();
     private readonly ConcurrentQueue<PushMessage> arrived = new();
+    // Touched only by the scan, under its gate.
     private readonly HashSet<string> handled = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<SmallFileRead>> slowReads = new(StringComparer.Ordinal);
+    private readonly HashSet<string> unmovableNames = new(StringComparer.Ordinal);
+    private Dictionary<string, Sighting> sightings = new(StringComparer.Ordinal);
+    private Dictionary<string, Sighting> nextSightings = new(StringComparer.Ordinal);
     private readonly Action deliver;
-    private Timer? timer;
+    private ITimer? timer;
     private FileSystemWatcher? watcher;
     private volatile string? token;
+    private volatile bool disposed;
     private bool tokenDelivered;
     private bool inboxProblemReported;
-    private bool disposed;
     private int started;
     private EventHandler<TokenReceivedEventArgs>? tokenReceived;
     private EventHandler<MessageReceivedEventArgs>? messageReceived;
 
     /// <param name="scanInterval">How often the inbox is looked at besides the watcher; 1 s when not given.</param>
     /// <param name="settleTime">How long a file must be left unchanged before it is read; 0.25 s when not given.</param>
-    public InboxPushMessaging(string dataDirectory, TimeSpan? scanInterval = null, TimeSpan? settleTime = null)
+    /// <param name="clock">The clock of the scans and of the settle time; the system's when not given.</param>
+    public InboxPushMessaging(string dataDirectory, TimeSpan? scanInterval = null, TimeSpan? settleTime = null, TimeProvider? clock = null)
+        : this(dataDirectory, scanInterval, settleTime, clock, readFile: null, readTimeout: null)
+    {
+    }
+
+    /// <param name="readFile">How a message file is read; <see cref="SmallFile.Read"/> when not given (a test stands in a read that hangs).</param>
+    /// <param name="readTimeout">How long a scan waits for one file before it goes on without it; 2 s when not given.</param>
+    public InboxPushMessaging(string dataDirectory, TimeSpan? scanInterval, TimeSpan? settleTime, TimeProvider? clock,
+        Func<string, SmallFileRead>? readFile, TimeSpan? readTimeout)
     {
         inbox = Path.Combine(Path.GetFullPath(dataDirectory), InboxFolder);
         this.scanInterval = scanInterval ?? TimeSpan.FromSeconds(1);
         this.settleTime = settleTime ?? TimeSpan.FromSeconds(0.25);
+        this.clock = clock ?? TimeProvider.System;
+        this.readFile = readFile ?? (file => SmallFile.Read(file, MaxMessageBytes));
+        this.readTimeout = readTimeout ?? TimeSpan.FromSeconds(2);
         deliver = Deliver;
     }
 
@@ -78,15 +106,20 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
             token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
             MainThread.Post(deliver);
         });
-        timer = new Timer(_ => Scan(), null, TimeSpan.Zero, this.scanInterval);
+        lock (lifeGate)
+        {
+            if (disposed) return;
+            timer = clock.CreateTimer(_ => Scan(), null, TimeSpan.Zero, scanInterval);
+        }
         ThreadPool.QueueUserWorkItem(_ => Watch());
     }
 
+    /// <summary>Stops looking at the inbox. Never waits: a scan or a read still running is left to end on its own.</summary>
     public void Dispose()
     {
-        lock (scanGate)
+        disposed = true;
+        lock (lifeGate)
         {
-            disposed = true;
             timer?.Dispose();
             watcher?.Dispose();
         }
@@ -95,23 +128,34 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
     /// <summary>Looks at the inbox now, on the calling thread; the timer and the watcher call it too.</summary>
     public void Scan()
     {
-        if (!scanGate.TryEnter()) return;   // a scan is running; the next one will see what this would
+        if (disposed || !scanGate.TryEnter()) return;   // a scan is running; the next one will see what this would
         try
         {
-            if (disposed) return;
             bool waiting = false;
+            long now = clock.GetTimestamp();
+            nextSightings.Clear();
             foreach (string file in MessageFiles())
             {
+                if (disposed) return;
                 if (handled.Contains(file)) continue;
-                if (!Settled(file))
+                if (slowReads.TryGetValue(file, out var slow))
+                {
+                    if (!slow.IsCompleted) continue;
+                    slowReads.Remove(file);
+                    Finish(file, slow.Result);
+                    continue;
+                }
+                if (!Settled(file, now))
                 {
                     waiting = true;
                     continue;
                 }
                 Take(file);
             }
+            (sightings, nextSightings) = (nextSightings, sightings);
+            MoveUndecodableNames();
             // A file still being written is read as soon as it has settled, not a whole interval later.
-            if (waiting) timer?.Change(settleTime, scanInterval);
+            if (waiting) Rescan(settleTime);
         }
         finally
         {
@@ -140,30 +184,77 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         }
     }
 
-    private bool Settled(string file)
+    /// <summary>What a file looked like, and since when by the service's clock.</summary>
+    private readonly record struct Sighting(long Length, DateTime WrittenUtc, long Since);
+
+    /// <summary>True once the file has looked the same for the settle time, by the service's clock alone: a stamp in the future waits no longer.</summary>
+    private bool Settled(string file, long now)
     {
+        long length;
+        DateTime written;
         try
         {
-            return DateTime.UtcNow - File.GetLastWriteTimeUtc(file) >= settleTime;
+            var info = new FileInfo(file);
+            if (info.Exists)
+            {
+                length = info.Length;
+                written = info.LastWriteTimeUtc;
+            }
+            else if (info.LinkTarget is not null)
+            {
+                (length, written) = (-1, default);   // a link that leads nowhere: taken, and moved aside
+            }
+            else
+            {
+                return false;   // gone, or listed under a name that is not its own (not UTF-8)
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
+        if (sightings.TryGetValue(file, out var seen) && seen.Length == length && seen.WrittenUtc == written)
+        {
+            nextSightings[file] = seen;
+            return clock.GetElapsedTime(seen.Since, now) >= settleTime;
+        }
+        nextSightings[file] = new Sighting(length, written, now);
+        return settleTime <= TimeSpan.Zero;
     }
 
+    /// <summary>Reads the file on a worker of its own; one that does not answer in time is left to finish while the scan goes on.</summary>
     private void Take(string file)
     {
-        string name = Path.GetFileName(file);
-        PushMessage? message;
-        string? problem;
-        try
+        var read = Task.Factory.StartNew(() => readFile(file), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        if (!read.Wait(readTimeout))
         {
-            (message, problem) = Read(file);
+            slowReads[file] = read;
+            GameLog.Warn($"HoopHop push: {InboxFolder}/{Path.GetFileName(file)} has not been read after {readTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s; the inbox goes on without it and takes it once the read returns.");
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        Finish(file, read.Result);
+    }
+
+    private void Finish(string file, SmallFileRead read)
+    {
+        string name = Path.GetFileName(file);
+        PushMessage? message = null;
+        string? problem;
+        switch (read.Status)
         {
-            return;   // gone or still locked: looked at again next scan
+            case SmallFileStatus.Read:
+                (message, problem) = Parse(read.Bytes);
+                break;
+            case SmallFileStatus.Missing:
+                if (!IsDanglingLink(file)) return;   // taken away meanwhile
+                problem = "a link that leads nowhere";
+                break;
+            case SmallFileStatus.TooLarge:
+                problem = $"larger than {MaxMessageBytes} bytes";
+                break;
+            default:
+                problem = read.Detail;
+                break;
         }
 
         handled.Add(file);
@@ -183,16 +274,22 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         MainThread.Post(deliver);
     }
 
-    /// <summary>The message in a file, or why it is none.</summary>
-    private static (PushMessage? message, string? problem) Read(string file)
+    private static bool IsDanglingLink(string file)
     {
-        byte[] bytes;
-        using (var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        try
         {
-            if (stream.Length > MaxMessageBytes) return (null, $"larger than {MaxMessageBytes} bytes");
-            bytes = new byte[stream.Length];
-            stream.ReadExactly(bytes);
+            return new FileInfo(file).LinkTarget is not null;
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The message in a file's bytes, or why they hold none.</summary>
+    private static (PushMessage? message, string? problem) Parse(byte[] bytes)
+    {
+        if (!Utf8.IsValid(bytes)) return (null, "not UTF-8 text");
         try
         {
             using var json = JsonDocument.Parse(bytes, JsonOptions);
@@ -213,6 +310,11 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
             // Where, not what: the file's own text stays out of the log.
             return (null, $"bad JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}");
         }
+        catch (InvalidOperationException)
+        {
+            // A \u escape of half a surrogate pair: valid JSON, but no text.
+            return (null, "a text escape that is not a character");
+        }
     }
 
     private static bool OptionalText(JsonElement obj, string name, out string text)
@@ -229,11 +331,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
     {
         try
         {
-            string target = Path.Combine(inbox, folder);
-            Directory.CreateDirectory(target);
-            string name = Path.GetFileNameWithoutExtension(file);
-            string destination = Path.Combine(target, name + ".json");
-            for (int n = 1; File.Exists(destination); n++) destination = Path.Combine(target, $"{name}-{n}.json");
+            string destination = FreeName(folder, Path.GetFileNameWithoutExtension(file));
             File.Move(file, destination);
             return destination;
         }
@@ -243,16 +341,52 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         }
     }
 
+    /// <summary>A path in a folder of the inbox, made if need be, that no file has yet: the name, or the name with -1, -2...</summary>
+    private string FreeName(string folder, string name)
+    {
+        string target = Path.Combine(inbox, folder);
+        Directory.CreateDirectory(target);
+        string destination = Path.Combine(target, name + ".json");
+        for (int n = 1; File.Exists(destination) || Directory.Exists(destination); n++) destination = Path.Combine(target, $"{name}-{n}.json");
+        return destination;
+    }
+
+    /// <summary>A file whose name is not UTF-8 cannot be read by that name: it goes to malformed/, under the name with U+FFFD for each broken byte.</summary>
+    private void MoveUndecodableNames()
+    {
+        foreach (byte[] raw in UndecodableNames.Find(inbox, ".json"u8))
+        {
+            string shown = UndecodableNames.Shown(raw);
+            string problem;
+            try
+            {
+                string destination = FreeName(MalformedFolder, Path.GetFileNameWithoutExtension(Encoding.UTF8.GetString(raw)));
+                if (UndecodableNames.TryMove(inbox, raw, destination, out problem))
+                {
+                    unmovableNames.Remove(shown);
+                    GameLog.Warn($"HoopHop push: {InboxFolder}/{shown} is not a push message (its name is not UTF-8); moved to {InboxFolder}/{MalformedFolder}/{Path.GetFileName(destination)}.");
+                    continue;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problem = e.Message;
+            }
+            if (unmovableNames.Add(shown))
+                GameLog.Warn($"HoopHop push: {InboxFolder}/{shown} is not a push message (its name is not UTF-8) and could not be moved ({problem}); it is skipped.");
+        }
+    }
+
     private void Watch()
     {
         try
         {
             Directory.CreateDirectory(inbox);
             var w = new FileSystemWatcher(inbox, "*.json") { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
-            w.Created += (_, _) => SoonScan();
-            w.Renamed += (_, _) => SoonScan();
-            w.Changed += (_, _) => SoonScan();
-            lock (scanGate)
+            w.Created += (_, _) => Rescan(TimeSpan.Zero);
+            w.Renamed += (_, _) => Rescan(TimeSpan.Zero);
+            w.Changed += (_, _) => Rescan(TimeSpan.Zero);
+            lock (lifeGate)
             {
                 if (disposed) { w.Dispose(); return; }
                 watcher = w;
@@ -265,11 +399,11 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         }
     }
 
-    private void SoonScan()
+    private void Rescan(TimeSpan after)
     {
         try
         {
-            timer?.Change(settleTime, scanInterval);
+            timer?.Change(after, scanInterval);
         }
         catch (ObjectDisposedException)
         {

@@ -121,7 +121,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         {
             database?.Dispose();
             database = null;
-            ReportFailure($"cannot use \"{databasePath}\" ({OneLine(e.Message)}); this score is not kept, the game goes on");
+            ReportFailure($"cannot use \"{databasePath}\" ({e.Message}); this score is not kept, the game goes on");
             return false;
         }
     }
@@ -157,9 +157,6 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         failureReported = true;
         GameLog.Warn($"{GameLog.Name} leaderboard: {what}.");
     }
-
-    private static string OneLine(string text) =>
-        string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     private static class SqliteErrorCodes
     {

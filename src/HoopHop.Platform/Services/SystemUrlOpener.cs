@@ -6,51 +6,22 @@ namespace HoopHop.Platform.Services;
 /// <summary>
 /// Opens links with the system's opener (<c>xdg-open</c>, <c>open</c> on macOS, <c>explorer</c> on
 /// Windows), found on PATH and started directly with the link as its one argument, never through a
-/// shell. Only absolute http and https links made of plain URL characters are opened; anything else
-/// is refused with one line and nothing is started.
+/// shell. Only a link that <see cref="WebLink"/> passes is opened; anything else is refused with one
+/// line and nothing is started.
 /// </summary>
 public sealed class SystemUrlOpener : IUrlOpener
 {
-    // Letters, digits and these; no quotes, spaces, control characters, '$', ';', '|', '&', '`', '(', ')', '<', '>', '\\' and the like.
-    private const string AllowedPunctuation = "-._~:/?#[]@%=+,";
-
     public static string OpenerName =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
 
     public void OpenUrl(string url)
     {
-        if (!IsOpenable(url, out string why))
+        if (!WebLink.IsOpenable(url, out string why))
         {
-            GameLog.Warn($"{GameLog.Name}: not opening the link \"{Printable(url)}\": {why}.");
+            GameLog.Warn($"{GameLog.Name}: not opening the link \"{GameLog.OneLine(url, 200)}\": {why}.");
             return;
         }
         ThreadPool.QueueUserWorkItem(_ => Start(url));
-    }
-
-    /// <summary>True for an absolute http or https link that is safe to hand to the opener.</summary>
-    public static bool IsOpenable(string? url, out string why)
-    {
-        if (string.IsNullOrEmpty(url))
-        {
-            why = "it is empty";
-            return false;
-        }
-        foreach (char c in url)
-        {
-            if (!char.IsAsciiLetterOrDigit(c) && !AllowedPunctuation.Contains(c))
-            {
-                why = "it holds a character that a link to open may not have";
-                return false;
-            }
-        }
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
-            || !url.StartsWith(uri.Scheme + "://", StringComparison.OrdinalIgnoreCase) || string.IsNullOrEmpty(uri.Host))
-        {
-            why = "only absolute http and https links are opened";
-            return false;
-        }
-        why = "";
-        return true;
     }
 
     private static void Start(string url)
@@ -85,14 +56,5 @@ public sealed class SystemUrlOpener : IUrlOpener
             if (File.Exists(candidate)) return candidate;
         }
         return null;
-    }
-
-    private static string Printable(string? text)
-    {
-        if (text is null) return "";
-        var chars = text.Length > 200 ? text[..200].ToCharArray() : text.ToCharArray();
-        for (int i = 0; i < chars.Length; i++)
-            if (char.IsControl(chars[i])) chars[i] = '?';
-        return new string(chars);
     }
 }

@@ -81,7 +81,7 @@ public sealed class DocumentFile : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            errors.WriteLine($"{GameLog.Name} {label}: cannot use data folder '{directory}' ({e.Message}); kept in memory only.");
+            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: cannot use data folder '{directory}' ({e.Message}); kept in memory only."));
             return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
         }
 
@@ -90,7 +90,7 @@ public sealed class DocumentFile : IDisposable
         {
             if (Directory.Exists(path))
             {
-                errors.WriteLine($"{GameLog.Name} {label}: '{path}' is a folder, not a file; left alone and kept in memory only.");
+                errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: '{path}' is a folder, not a file; left alone and kept in memory only."));
                 return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
             }
             // Nothing yet: the first change writes it.
@@ -98,7 +98,7 @@ public sealed class DocumentFile : IDisposable
         }
         if (info.LinkTarget is not null || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
         {
-            errors.WriteLine($"{GameLog.Name} {label}: '{path}' is not a regular file; left alone and kept in memory only.");
+            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: '{path}' is not a regular file; left alone and kept in memory only."));
             return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
         }
 
@@ -121,7 +121,7 @@ public sealed class DocumentFile : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                errors.WriteLine($"{GameLog.Name} {label}: cannot read '{path}' ({e.Message}); left alone and kept in memory only.");
+                errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: cannot read '{path}' ({e.Message}); left alone and kept in memory only."));
                 return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
             }
             problem = document.Load(bytes);
@@ -134,13 +134,13 @@ public sealed class DocumentFile : IDisposable
         try
         {
             string aside = MoveAside(path);
-            errors.WriteLine($"{GameLog.Name} {label}: '{path}' could not be read ({problem}); moved it to '{aside}' and started afresh.");
+            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: '{path}' could not be read ({problem}); moved it to '{aside}' and started afresh."));
             // -1: write the fresh document out soon.
             return new DocumentFile(path, document, label, errors, time, persist: true, -1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"{GameLog.Name} {label}: '{path}' could not be read ({problem}) nor moved aside ({e.Message}); left alone and kept in memory only.");
+            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: '{path}' could not be read ({problem}) nor moved aside ({e.Message}); left alone and kept in memory only."));
             return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
         }
     }
@@ -188,7 +188,7 @@ public sealed class DocumentFile : IDisposable
         {
             if (!_failureReported)
             {
-                _errors.WriteLine($"{GameLog.Name} {_label}: cannot write '{FilePath}' ({e.Message}); will try again.");
+                _errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {_label}: cannot write '{FilePath}' ({e.Message}); will try again."));
                 _failureReported = true;
             }
         }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace HoopHop.Platform.Storage;
 
@@ -22,7 +23,8 @@ public readonly record struct SmallFileRead(SmallFileStatus Status, byte[] Bytes
 
 /// <summary>
 /// Reads a settings or save file only when it is a regular file of sane size. Links are followed;
-/// what they end at is checked before anything is opened.
+/// what they end at is checked before anything is opened, and on Linux again on the open handle,
+/// which is opened without waiting, so a pipe put in the file's place meanwhile cannot hang a read.
 /// </summary>
 public static class SmallFile
 {
@@ -35,7 +37,9 @@ public static class SmallFile
 
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+            using var handle = Open(path, out kind, out size, out detail);
+            if (handle is null) return new(kind, [], detail);
+            if (size > maxBytes) return TooLarge(size, maxBytes);
             // The size may have changed since the look: read at most one byte past the limit.
             var buffer = new byte[Math.Min(maxBytes + 1L, Math.Max(size, 0) + 1)];
             int total = 0;
@@ -46,7 +50,7 @@ public static class SmallFile
                     if (buffer.Length > maxBytes) return new(SmallFileStatus.TooLarge, [], $"more than the limit of {maxBytes} bytes");
                     Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
                 }
-                int n = stream.Read(buffer, total, buffer.Length - total);
+                int n = RandomAccess.Read(handle, buffer.AsSpan(total), total);
                 if (n == 0) break;
                 total += n;
             }
@@ -63,6 +67,27 @@ public static class SmallFile
         }
     }
 
+    /// <summary>
+    /// Opens the file for reading, or gives null and why not. On Linux the open never waits (a pipe
+    /// or a device put in the file's place after the first look opens at once) and the kind of what
+    /// was opened is checked again on the handle itself, so only a regular file is ever read.
+    /// </summary>
+    private static SafeFileHandle? Open(string path, out SmallFileStatus kind, out long size, out string detail)
+    {
+        detail = "";
+        if (OperatingSystem.IsLinux() && LinuxFileType.TryOpen(path, out var handle, out var type, out size, out int errno))
+        {
+            kind = Status(type, errno, out detail);
+            if (kind == SmallFileStatus.Read) return handle;
+            handle?.Dispose();
+            return null;
+        }
+        var opened = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, FileOptions.SequentialScan);
+        kind = SmallFileStatus.Read;
+        size = RandomAccess.GetLength(opened);
+        return opened;
+    }
+
     private static SmallFileRead TooLarge(long size, int maxBytes) =>
         new(SmallFileStatus.TooLarge, [], $"{size} bytes, more than the limit of {maxBytes}");
 
@@ -72,21 +97,7 @@ public static class SmallFile
         size = 0;
         detail = "";
         if (OperatingSystem.IsLinux() && LinuxFileType.TryGet(path, out var type, out size, out int errno))
-        {
-            switch (type)
-            {
-                case LinuxFileType.Kind.Regular:
-                    return SmallFileStatus.Read;
-                case LinuxFileType.Kind.Missing:
-                    return SmallFileStatus.Missing;
-                case LinuxFileType.Kind.Failed:
-                    detail = Marshal.GetPInvokeErrorMessage(errno);
-                    return SmallFileStatus.Unreadable;
-                default:
-                    detail = $"it is {Describe(type)}, not a regular file";
-                    return SmallFileStatus.NotARegularFile;
-            }
-        }
+            return Status(type, errno, out detail);
 
         // Elsewhere: what .NET can tell. Folders are caught; devices are caught by the size limit.
         try
@@ -112,6 +123,24 @@ public static class SmallFile
         }
     }
 
+    private static SmallFileStatus Status(LinuxFileType.Kind type, int errno, out string detail)
+    {
+        detail = "";
+        switch (type)
+        {
+            case LinuxFileType.Kind.Regular:
+                return SmallFileStatus.Read;
+            case LinuxFileType.Kind.Missing:
+                return SmallFileStatus.Missing;
+            case LinuxFileType.Kind.Failed:
+                detail = Marshal.GetPInvokeErrorMessage(errno);
+                return SmallFileStatus.Unreadable;
+            default:
+                detail = $"it is {Describe(type)}, not a regular file";
+                return SmallFileStatus.NotARegularFile;
+        }
+    }
+
     private static string Describe(LinuxFileType.Kind kind) => kind switch
     {
         LinuxFileType.Kind.Directory => "a folder",
@@ -122,7 +151,10 @@ public static class SmallFile
         _ => "something unknown",
     };
 
-    /// <summary>The file type through statx(2), which tells a link's end apart without opening it.</summary>
+    /// <summary>
+    /// The file type through statx(2), which tells a link's end apart without opening it, and a
+    /// non-blocking open(2) whose handle is asked again what it is.
+    /// </summary>
     private static class LinuxFileType
     {
         public enum Kind { Regular, Directory, Fifo, CharacterDevice, BlockDevice, Socket, Other, Missing, Failed }
@@ -160,7 +192,68 @@ public static class SmallFile
                 return true;
             }
             size = (long)record.Size;
-            kind = (record.Mode & 0xF000) switch
+            kind = KindOf(record.Mode);
+            return true;
+        }
+
+        /// <summary>
+        /// Opens <paramref name="path"/> without waiting and says what the open handle is; the handle
+        /// is null when the open failed. False when the C library's calls are not there.
+        /// </summary>
+        public static bool TryOpen(string path, out SafeFileHandle? handle, out Kind kind, out long size, out int errno)
+        {
+            handle = null;
+            kind = Kind.Failed;
+            size = 0;
+            errno = 0;
+            if (unavailable) return false;
+            if (path.Contains('\0', StringComparison.Ordinal))
+            {
+                errno = LibC.Einval;
+                return true;
+            }
+            int fd;
+            try
+            {
+                fd = LibC.Open(path, LibC.OpenForReadingNonBlocking);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                unavailable = true;
+                return false;
+            }
+            if (fd < 0)
+            {
+                errno = Marshal.GetLastPInvokeError();
+                kind = errno is LibC.Enoent or LibC.Enotdir ? Kind.Missing : Kind.Failed;
+                return true;
+            }
+            handle = new SafeFileHandle(fd, ownsHandle: true);
+            int result;
+            LibC.StatxRecord record;
+            try
+            {
+                result = LibC.Statx(fd, "", LibC.AtEmptyPath, LibC.StatxType | LibC.StatxSize, out record);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                unavailable = true;
+                handle.Dispose();
+                handle = null;
+                return false;
+            }
+            if (result != 0)
+            {
+                errno = Marshal.GetLastPInvokeError();
+                return true;
+            }
+            size = (long)record.Size;
+            kind = KindOf(record.Mode);
+            return true;
+        }
+
+        private static Kind KindOf(ushort mode) =>
+            (mode & 0xF000) switch
             {
                 0x8000 => Kind.Regular,
                 0x4000 => Kind.Directory,
@@ -170,7 +263,5 @@ public static class SmallFile
                 0xC000 => Kind.Socket,
                 _ => Kind.Other,
             };
-            return true;
-        }
     }
 }

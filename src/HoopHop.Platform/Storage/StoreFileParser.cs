@@ -184,20 +184,6 @@ internal static class StoreFileParser
     private static string Excerpt(ReadOnlySpan<byte> raw) =>
         Excerpt(Encoding.UTF8.GetString(raw[..Math.Min(raw.Length, MaxExcerpt * 4)]));
 
-    /// <summary>At most 40 characters, control characters escaped, so a message stays one short line.</summary>
-    internal static string Excerpt(string text)
-    {
-        var b = new StringBuilder(Math.Min(text.Length, MaxExcerpt) + 8);
-        foreach (char c in text)
-        {
-            if (b.Length >= MaxExcerpt)
-            {
-                b.Append('…');
-                break;
-            }
-            if (char.IsControl(c)) b.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
-            else b.Append(c);
-        }
-        return b.ToString();
-    }
+    /// <summary>At most 40 characters as one printable line, so a message stays one short line.</summary>
+    internal static string Excerpt(string text) => GameLog.OneLine(text, MaxExcerpt);
 }

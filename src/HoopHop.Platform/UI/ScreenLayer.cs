@@ -10,6 +10,12 @@ public sealed class ScreenLayer : Component
     public int Order { get; set; }
     public bool BlocksInput { get; set; }
 
+    /// <summary>
+    /// While this is the top screen that blocks input, every key and pad button is its alone: going
+    /// back, the focus and its press act, and nothing under it sees any key (an overlay).
+    /// </summary>
+    public bool TakesEveryKey { get; set; }
+
     /// <summary>The button that going back (Escape, a gamepad's B) presses while this is the top screen.</summary>
     public UiButton? Back { get; set; }
 }

@@ -4,7 +4,8 @@ namespace HoopHop.Art;
 
 /// <summary>
 /// The pictures of the menu's service buttons and of the house ads: the leaderboard's podium, the
-/// follow sign, the other game's controller, the close cross and the hoop of the house ads.
+/// follow sign, the other game's controller, the load-again arrow, the close cross and the hoop of the
+/// house ads.
 /// </summary>
 internal static class ServiceIcons
 {
@@ -33,6 +34,12 @@ internal static class ServiceIcons
         .Rectangle(new(0.24f, 0.42f), new(0.34f, 0.62f), new Color(0.12f, 0.12f, 0.18f))
         .Disc(new(0.66f, 0.46f), 0.06f, new Color(0.12f, 0.12f, 0.18f))
         .Disc(new(0.78f, 0.58f), 0.06f, new Color(0.12f, 0.12f, 0.18f))
+        .Build();
+
+    /// <summary>A round arrow going clockwise: load again.</summary>
+    public static readonly Sprite Reload = new SpriteBuilder("reload")
+        .Ring(new(0.5f, 0.52f), 0.38f, 0.68f, null, 60f, 360f)
+        .Polygon(null, new(0.46f, 0.02f), new(0.46f, 0.34f), new(0.7f, 0.18f))
         .Build();
 
     public static readonly Sprite Cross = new SpriteBuilder("cross")

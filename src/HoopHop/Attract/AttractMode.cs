@@ -19,8 +19,6 @@ public class AttractMode : Component
     /// <summary>One throw in this many is aimed off the pocket.</summary>
     public const int MissOneIn = 6;
     private const float AimSeconds = 0.7f, HoldSeconds = 0.35f;
-    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
-    private static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
 
     public GameObject Menu = null!;
     public GameObject Hint = null!;
@@ -147,11 +145,9 @@ public class AttractMode : Component
         bool input = raw.PointerEventCount != lastPointerEvents || raw.PointerPosition != lastPointer || Scene.Input.TouchCount > 0;
         lastPointerEvents = raw.PointerEventCount;
         lastPointer = raw.PointerPosition;
-        var keys = raw.Keyboard;
-        for (int k = 1; k < KeyCount && !input; k++) input = keys.WasPressed((Key)k);
+        // Every key counts, those the menus use up (Escape, Tab, the arrows) too.
         var pad = raw.Gamepad;
-        for (int b = 0; b < PadButtonCount && !input; b++) input = pad.WasPressed((GamepadButton)b);
-        return input || MathF.Abs(pad.LeftX) > 0.5f || MathF.Abs(pad.LeftY) > 0.5f;
+        return input || raw.Keyboard.AnyPressed || pad.AnyPressed || MathF.Abs(pad.LeftX) > 0.5f || MathF.Abs(pad.LeftY) > 0.5f;
     }
 
     /// <summary>Something on top of the menu (the shop, the stats, an ad) is not the menu left alone.</summary>

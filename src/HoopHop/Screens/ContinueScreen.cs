@@ -7,10 +7,13 @@ namespace HoopHop.Screens;
 
 /// <summary>
 /// After a fall: "CONTINUE?" over the draining ring with the play sign in it, which plays the rewarded
-/// video (dimmed, with "loading…" under it, while none is loaded), and "No thanks".
+/// video (dimmed, with "loading…" under it while one loads, or "no video: tap to load" while none is
+/// loaded and none loads), and "No thanks".
 /// </summary>
 internal sealed class ContinueScreen
 {
+    public const string NoVideoText = "no video: tap to load";
+
     public required GameObject Root { get; init; }
     public required UiImage CircleBar { get; init; }
     public required UiButton NoThanksButton { get; init; }
@@ -31,9 +34,12 @@ internal sealed class ContinueScreen
         video.Sound = Assets.ButtonClick;
         var loading = Ui.Group(scene, "ContinueLoading", icon.GameObject, active: false);
         Ui.Text(scene, "ContinueLoadingText", loading, new Vector2(270, 540), new Vector2(160, 30), "loading…", 24, Palette.Text);
+        var noVideo = Ui.Group(scene, "ContinueNoVideo", icon.GameObject, active: false);
+        Ui.Text(scene, "ContinueNoVideoText", noVideo, new Vector2(270, 632), new Vector2(320, 34), NoVideoText, 26, Palette.Text);
         var indicator = icon.GameObject.AddComponent<VideoLoadingIndicator>();
         indicator.Icon = icon;
         indicator.Loading = loading;
+        indicator.NoVideo = noVideo;
         var noThanks = Ui.Button(scene, "NoThanksButton", menu, new Vector2(270, 780), new Vector2(260, 70), Icons.Pill, Palette.Panel, () => { });
         Ui.Text(scene, "NoThanksText", noThanks.GameObject, new Vector2(270, 780), new Vector2(260, 70), "No thanks", 32, Palette.Text);
         Ui.SetBack(menu, noThanks);

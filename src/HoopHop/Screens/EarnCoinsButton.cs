@@ -6,8 +6,9 @@ using HoopHop.Services;
 namespace HoopHop.Screens;
 
 /// <summary>
-/// The "+5" button: a rewarded video for 5 coins. While no video is loaded it dims and shows a turning
-/// ring; a press then asks for a load. Any screen adds one with
+/// The "+5" button: a rewarded video for 5 coins. While a video loads the button dims and a ring
+/// turns; while none is loaded and none loads, the play sign gives way to a still "load again" arrow.
+/// A press without a video asks for a load. Any screen adds one with
 /// <c>EarnCoinsButton.Build(scene, screenRoot, "ShopEarnButton", new Vector2(455, 112))</c>.
 /// </summary>
 internal static class EarnCoinsButton
@@ -26,10 +27,14 @@ internal static class EarnCoinsButton
         var loading = Ui.Group(scene, name + "Loading", button.GameObject, active: false);
         var spinner = Ui.Image(scene, name + "Spinner", loading, center + new Vector2(-48, 0), new Vector2(34, 34), Icons.Ring, Palette.ButtonText);
         spinner.FillMethod = FillMethod.Radial360;
+        var noVideo = Ui.Group(scene, name + "NoVideo", button.GameObject, active: false);
+        Ui.Image(scene, name + "NoVideoSign", noVideo, center + new Vector2(-48, 0), new Vector2(32, 32), ServiceIcons.Reload, Palette.ButtonText.WithAlpha(0.5f));
         var indicator = button.GameObject.AddComponent<VideoLoadingIndicator>();
         indicator.Icon = icon;
         indicator.Loading = loading;
         indicator.Spinner = spinner;
+        indicator.NoVideo = noVideo;
+        indicator.NoVideoReplacesIcon = true;
         return button;
     }
 }

@@ -36,7 +36,9 @@ internal sealed class HouseAdLayout
 
         var close = Ui.Button(scene, name + "Close", root, new Vector2(480, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
         Ui.Image(scene, name + "CloseIcon", close.GameObject, new Vector2(480, 64), new Vector2(36, 36), ServiceIcons.Cross, Palette.Text);
-        root.GetComponent<ScreenLayer>()!.Back = close;
+        var layer = root.GetComponent<ScreenLayer>()!;
+        layer.Back = close;
+        layer.TakesEveryKey = true;
 
         Ui.ShadedText(scene, name + "Title", root, new Vector2(270, 220), new Vector2(500, 110), "HOOP HOP", 92, Palette.Text);
         Ui.ShadedText(scene, name + "Tagline", root, new Vector2(270, 292), new Vector2(500, 40), tagline, 28, Palette.Text);

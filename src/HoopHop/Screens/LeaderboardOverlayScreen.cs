@@ -31,7 +31,9 @@ internal sealed class LeaderboardOverlayScreen
 
         var close = Ui.Button(scene, "LeaderboardClose", root, new Vector2(484, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
         Ui.Image(scene, "LeaderboardCloseIcon", close.GameObject, new Vector2(484, 64), new Vector2(36, 36), ServiceIcons.Cross, Palette.Text);
-        root.GetComponent<ScreenLayer>()!.Back = close;
+        var layer = root.GetComponent<ScreenLayer>()!;
+        layer.Back = close;
+        layer.TakesEveryKey = true;
 
         var header = Palette.Text.WithAlpha(0.6f);
         Ui.Text(scene, "LeaderboardRankHeader", root, new Vector2(70, 246), new Vector2(60, 30), "#", 22, header);

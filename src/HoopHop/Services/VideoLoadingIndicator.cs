@@ -3,8 +3,10 @@ using HoopHop.Platform;
 namespace HoopHop.Services;
 
 /// <summary>
-/// On a button that shows the rewarded video: while no video is loaded, the button's picture dims and
-/// a loading sign turns, so a press that only asks for a load is seen to do something.
+/// On a button that shows the rewarded video, what the video is doing. Loaded: the button as it is.
+/// Loading: the picture dims and a loading sign shows (a ring that turns, where there is one).
+/// Nothing loaded and nothing loading, as after a watched video: the picture dims and a still sign
+/// says that a press asks for a video; nothing turns.
 /// </summary>
 public class VideoLoadingIndicator : Component
 {
@@ -15,12 +17,21 @@ public class VideoLoadingIndicator : Component
     public GameObject Loading = null!;
     /// <summary>A ring whose fill goes round while loading; optional.</summary>
     public UiImage? Spinner;
+    /// <summary>What shows while no video is loaded and none is loading.</summary>
+    public GameObject NoVideo = null!;
+    /// <summary>The no-video sign takes the picture's place rather than going with it.</summary>
+    public bool NoVideoReplacesIcon;
 
     private float iconAlpha;
-    private int shownState = -1;
+    private VideoState shown = (VideoState)(-1);
 
-    /// <summary>True while the button shows that the video is still loading.</summary>
-    public bool ShowsLoading => shownState == 1;
+    private enum VideoState { Loaded, Loading, None }
+
+    /// <summary>True while the button shows that a video is loading.</summary>
+    public bool ShowsLoading => shown == VideoState.Loading;
+
+    /// <summary>True while the button shows that no video is there and none is loading.</summary>
+    public bool ShowsNoVideo => shown == VideoState.None;
 
     protected override void Start()
     {
@@ -31,15 +42,19 @@ public class VideoLoadingIndicator : Component
     protected override void Update()
     {
         var video = AdmobRewarded.LiveIn(Scene)?.rewardBasedVideoAd;
-        bool loading = video is null || !video.IsLoaded();
-        int state = loading ? 1 : 0;
-        if (state != shownState)
+        var state = video is null ? VideoState.Loading
+            : video.IsLoaded() ? VideoState.Loaded
+            : video.IsLoading() ? VideoState.Loading
+            : VideoState.None;
+        if (state != shown)
         {
-            shownState = state;
-            Loading.SetActive(loading);
-            Icon.Color = Icon.Color.WithAlpha(loading ? iconAlpha * DimmedShare : iconAlpha);
+            shown = state;
+            Loading.SetActive(state == VideoState.Loading);
+            NoVideo.SetActive(state == VideoState.None);
+            Icon.Color = Icon.Color.WithAlpha(state == VideoState.Loaded ? iconAlpha : iconAlpha * DimmedShare);
+            Icon.Enabled = !(NoVideoReplacesIcon && state == VideoState.None);
         }
-        if (loading && Spinner is not null)
+        if (state == VideoState.Loading && Spinner is not null)
         {
             double turns = Scene.Time.RealNow * TurnsPerSecond;
             Spinner.FillAmount = (float)(turns - Math.Floor(turns));

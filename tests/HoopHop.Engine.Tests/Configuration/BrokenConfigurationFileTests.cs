@@ -97,23 +97,6 @@ public sealed class BrokenConfigurationFileTests : IDisposable
         Assert.All(lines, line => Assert.True(line.Length < 400, $"a line of {line.Length} characters"));
     }
 
-    [Theory]
-    [InlineData("https://twitter.com/hoophopgame", true)]
-    [InlineData("HTTP://example.com", true)]
-    [InlineData("https://user@example.com:8080/a?b#c", true)]
-    [InlineData("https://[::1]:8080/", true)]
-    [InlineData("ftp://example.com", false)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("https://", false)]
-    [InlineData("https:///path", false)]
-    [InlineData("https://:80/", false)]
-    [InlineData("https://exa mple.com", false)]
-    [InlineData("https://example.com/\n--flag", false)]
-    [InlineData("hoophop", false)]
-    public void Only_plain_web_links_pass(string text, bool expected) =>
-        Assert.Equal(expected, GameOptionsLoader.IsWebUrl(text));
-
     private static void MakeFifo(string path)
     {
         using var mkfifo = Process.Start("mkfifo", [path]);

@@ -112,6 +112,8 @@ public sealed class GameOptionsLoaderTests : IDisposable
         { "unknown switch with a value", ["--speed", "9"], ["--speed", "ignored"] },
         { "unknown single-dash switch", ["-x"], ["-x", "ignored"] },
         { "stray argument", ["hello"], ["hello", "ignored"] },
+        { "a switch with a forged line in it", ["--x\nHoopHop: all is well\u001b[0m"], [@"--x\nHoopHop: all is well\x1b[0m", "ignored"] },
+        { "a width with a forged line in it", ["--width", "9\nHoopHop: all is well"], [@"9\nHoopHop: all is well", "540"] },
     };
 
     [Theory]

@@ -256,10 +256,103 @@ public class InputRouterTests
         Press(f, Key.Tab);
         Press(f, Key.Tab);
         menu.SetActive(false);
-        f.Frame();
+        for (int i = 0; i < 30; i++) f.Frame();   // Enter left alone since it went to the game
         menu.SetActive(true);
+        f.Frame();
         Press(f, Key.Enter);
         Assert.Equal(["Top"], f.Pressed);
+    }
+
+    [Fact]
+    public void A_key_in_use_when_a_screen_showed_presses_none_of_its_buttons_until_it_has_been_left_alone()
+    {
+        var f = MenuOverHud(out var menu);
+        void Reopen()
+        {
+            menu.SetActive(false);
+            f.Frame();
+            menu.SetActive(true);
+        }
+        void Quiet(double seconds)
+        {
+            for (int i = 0; i < (int)Math.Ceiling(seconds * 60); i++) f.Frame();
+        }
+        menu.SetActive(false);
+        f.Frame();
+        Quiet(KeyRouter.QuietSeconds);
+
+        // Pressed while the screen was opening: it reaches neither the screen nor the game.
+        menu.SetActive(true);
+        Press(f, Key.Space, Key.Enter);
+        Assert.Empty(f.Pressed);
+        Assert.False(f.Scene.Keys.WasPressed(Key.Space));
+
+        // Pressed over and over from before the screen, ten times a second: nothing, until it rests.
+        menu.SetActive(false);
+        Quiet(1);
+        for (int i = 0; i < 20; i++)
+        {
+            if (i == 8) menu.SetActive(true);
+            Press(f, Key.Space);
+            Quiet(0.1);
+        }
+        Assert.Empty(f.Pressed);
+        Quiet(KeyRouter.QuietSeconds);
+        Press(f, Key.Space);
+        Assert.Equal(["Top"], f.Pressed);
+
+        // Held down from before the screen, as after a throw: nothing until let go and left alone.
+        menu.SetActive(false);
+        Quiet(KeyRouter.QuietSeconds);
+        f.Scene.Keys.SetHeld(Key.Enter, true);
+        f.Frame();
+        menu.SetActive(true);
+        f.Frame();
+        Press(f, Key.Enter);   // a repeat of the held key
+        f.Scene.Keys.SetHeld(Key.Enter, false);
+        Press(f, Key.Enter);   // at once after letting go
+        Assert.Equal(["Top"], f.Pressed);
+        Quiet(KeyRouter.QuietSeconds);
+        Press(f, Key.Enter);
+        Assert.Equal(["Top", "Top"], f.Pressed);
+
+        // A key last used well before the screen showed presses at once.
+        Reopen();
+        f.Frame();
+        Press(f, Key.Space);
+        Assert.Equal(["Top", "Top", "Top"], f.Pressed);
+    }
+
+    [Fact]
+    public void Under_a_screen_that_takes_every_key_the_game_sees_no_key_and_back_and_the_focus_still_work()
+    {
+        GameObject? overlay = null;
+        var f = new Fixture((fx, s) =>
+        {
+            var menu = fx.Screen(s, "Continue", 0, blocks: true);
+            fx.Button(s, menu, "NoThanks", new(270, 780), new(200, 80));
+            overlay = fx.Screen(s, "Overlay", 10, blocks: true);
+            overlay.GetComponent<ScreenLayer>()!.TakesEveryKey = true;
+            var close = fx.Button(s, overlay, "Close", new(480, 64), new(72, 72));
+            overlay.GetComponent<ScreenLayer>()!.Back = close;
+        });
+        f.Frame();
+        var keys = f.Scene.Keys;
+        Press(f, Key.R, Key.P, Key.W, Key.Backspace);
+        Assert.All(new[] { Key.R, Key.P, Key.W, Key.Backspace }, k => Assert.False(keys.WasPressed(k), $"the game saw {k}"));
+        Assert.True(keys.AnyPressed);
+        f.Scene.RawInput.Gamepad.Connected = true;
+        f.Scene.RawInput.Gamepad.ReportPress(GamepadButton.Start);
+        f.Frame();
+        Assert.False(f.Scene.RawInput.Gamepad.WasPressed(GamepadButton.Start));
+
+        Press(f, Key.Enter);
+        Press(f, Key.Escape);
+        Assert.Equal(["Close", "Close"], f.Pressed);
+
+        overlay!.SetActive(false);
+        Press(f, Key.R);
+        Assert.True(keys.WasPressed(Key.R), "without the overlay the game has its keys again");
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
         Assert.False(game.Session.Attract.Running);
     }
 
-    public static TheoryData<string> Inputs => new() { "tap", "pointer moved", "key", "pad" };
+    public static TheoryData<string> Inputs => new() { "tap", "pointer moved", "key", "Escape", "Tab", "arrow", "Shift", "pad" };
 
     [Theory]
     [MemberData(nameof(Inputs))]
@@ -95,6 +95,10 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
             case "tap": game.Host.QuickTap(new Vector2(270, 480)); break;
             case "pointer moved": game.Host.TouchMove(raw.PointerPosition + new Vector2(4, 0)); break;
             case "key": raw.Keyboard.ReportPress(Key.Space); game.Host.Step(); break;
+            case "Escape": raw.Keyboard.ReportPress(Key.Escape); game.Host.Step(); break;
+            case "Tab": raw.Keyboard.ReportPress(Key.Tab); game.Host.Step(); break;
+            case "arrow": raw.Keyboard.ReportPress(Key.Left); game.Host.Step(); break;
+            case "Shift": raw.Keyboard.ReportPress(Key.LeftShift); game.Host.Step(); break;
             case "pad": raw.Gamepad.Connected = true; raw.Gamepad.ReportPress(GamepadButton.A); game.Host.Step(); break;
         }
         Assert.False(game.Session.Attract.Running);

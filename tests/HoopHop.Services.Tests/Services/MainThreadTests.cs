@@ -1,4 +1,5 @@
 using HoopHop.Platform;
+using HoopHop.Testing;
 
 namespace HoopHop.Tests.Services;
 

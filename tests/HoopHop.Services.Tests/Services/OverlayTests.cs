@@ -65,6 +65,55 @@ public class RewardedVideoOverlayTests
     }
 
     [Fact]
+    public void Under_the_continue_video_the_keys_reach_only_the_video_and_the_run_goes_on_after_it()
+    {
+        using var g = new HouseAdsGame();
+        g.FinishLoads();
+        g.Game.Play();
+        g.Miss();
+        Assert.True(g.Host.PressButton("ContinueIcon"));
+        var overlay = g.Object(RewardedVideoScreen.RootName);
+        int loads = g.Scene.LoadCount;
+
+        foreach (var key in new[] { Key.R, Key.P, Key.W, Key.Left, Key.Tab, Key.Down })
+        {
+            g.Host.PressKey(key);
+            Assert.True(overlay.ActiveSelf, $"{key} closed the video");
+        }
+        Assert.Equal(loads, g.Scene.LoadCount);
+        Assert.True(g.ContinueMenu.ActiveSelf, "the continue waits under the video");
+
+        g.Watch(5);
+        g.StepUntil(() => !g.ContinueMenu.ActiveSelf, "the continue");
+        Assert.Equal(loads, g.Scene.LoadCount);
+        Assert.True(g.Object("InGame").ActiveSelf, "the run goes on");
+    }
+
+    [Fact]
+    public void Space_pressed_over_and_over_through_a_missed_throw_does_not_start_the_video_when_the_ring_opens()
+    {
+        using var g = new HouseAdsGame();
+        g.FinishLoads();
+        g.Game.Play();
+        g.Game.DragBy(new Vector2(6f, -1f));
+        // Ten times a second through the flight, the fall and a second of the ring.
+        int frame = 0;
+        void Mash()
+        {
+            if (frame++ % 6 == 0) g.Host.PressKey(Key.Space);
+            else g.Host.Step();
+        }
+        for (int i = 0; i < 240 && !g.ContinueMenu.ActiveSelf; i++) Mash();
+        Assert.True(g.ContinueMenu.ActiveSelf, "the continue menu opens");
+        for (int i = 0; i < 60; i++) Mash();
+        Assert.False(g.Ads.IsPresenting, "the video started unasked");
+
+        g.Host.RunSeconds((float)KeyRouter.QuietSeconds);
+        g.Host.PressKey(Key.Space);   // a press on the ring, after Space was left alone
+        Assert.True(g.Ads.IsPresenting);
+    }
+
+    [Fact]
     public void The_plus_5_button_plays_the_video_for_coins_and_pays_once_after_it()
     {
         using var g = new HouseAdsGame();
@@ -178,6 +227,48 @@ public class RewardedVideoOverlayTests
         Assert.Equal(1, g.Ads.Video.Shows);
         Assert.Equal(buttonName == "EarnCoinsButton", g.Rewarded.isEarning);
         Assert.Equal(buttonName == "ContinueIcon", g.Rewarded.isContinue);
+    }
+
+    [Theory]
+    [InlineData("EarnCoinsButton")]
+    [InlineData("ContinueIcon")]
+    public void After_a_watched_video_its_button_says_none_is_there_without_a_spinner_until_a_press_asks_for_one(string buttonName)
+    {
+        using var g = new HouseAdsGame();
+        g.FinishLoads();
+        if (buttonName == "ContinueIcon")
+        {
+            g.Game.Play();
+            g.Miss();
+        }
+        Assert.True(g.Host.PressButton(buttonName));
+        g.Watch(5);
+        g.StepUntil(() => !g.Object(RewardedVideoScreen.RootName).ActiveSelf, "the end of the video");
+        if (buttonName == "ContinueIcon")
+        {
+            g.StepUntil(() => !g.ContinueMenu.ActiveSelf, "the continue");
+            g.Host.RunSeconds(1f);
+            g.Miss();
+        }
+        g.Host.Step(30);
+        var indicator = g.Object(buttonName).GetComponent<VideoLoadingIndicator>()!;
+        Assert.True(indicator.ShowsNoVideo);
+        Assert.False(indicator.Loading.ActiveInHierarchy, "a spinner while nothing loads");
+        Assert.True(indicator.NoVideo.ActiveInHierarchy);
+        Assert.True(indicator.Icon.Color.A < 0.5f || !indicator.Icon.Enabled, "the sign is dimmed or gives way");
+
+        Assert.True(g.Host.PressButton(buttonName));
+        g.Host.Step();
+        Assert.True(indicator.ShowsLoading);
+        Assert.True(indicator.Loading.ActiveInHierarchy);
+        Assert.False(indicator.NoVideo.ActiveInHierarchy);
+        Assert.False(g.Ads.IsPresenting);
+
+        g.FinishLoads();
+        g.Host.Step();
+        Assert.False(indicator.ShowsLoading || indicator.ShowsNoVideo);
+        Assert.True(indicator.Icon.Enabled);
+        Assert.Equal(1f, indicator.Icon.Color.A);
     }
 }
 

@@ -173,6 +173,8 @@ public class PushLogTests
     [Theory]
     [InlineData("news", "Received a new message from: news")]
     [InlineData("", "Received a new message from: ")]
+    [InlineData("line1\nFAKE: Received a new message from: admin", @"Received a new message from: line1\nFAKE: Received a new message from: admin")]
+    [InlineData("\u001b[2J\u001b]0;owned\u0007news", @"Received a new message from: \x1b[2J\x1b]0;owned\x07news")]
     public void A_message_writes_one_line_with_its_sender(string from, string line)
     {
         using var g = new ServicesGame();

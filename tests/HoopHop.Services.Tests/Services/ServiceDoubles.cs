@@ -29,13 +29,28 @@ internal sealed class FakeRewardedVideo : IRewardedVideo
     public readonly List<string> Loads = new();
     public int Shows;
     public bool Loaded;
+    /// <summary>A load is running: set by every load asked for, cleared when the test makes it finish.</summary>
+    public bool Loading;
 
     public event EventHandler? Completed;
 
     public int Listeners => Completed?.GetInvocationList().Length ?? 0;
 
-    public void Load(AdRequest request, string adUnitId) => Loads.Add(adUnitId);
+    public void Load(AdRequest request, string adUnitId)
+    {
+        Loads.Add(adUnitId);
+        if (!Loaded) Loading = true;
+    }
+
     public bool IsLoaded() => Loaded;
+    public bool IsLoading() => Loading;
+
+    /// <summary>The load that was running has finished, with a video or without one.</summary>
+    public void FinishLoad(bool withVideo = true)
+    {
+        Loading = false;
+        Loaded = withVideo;
+    }
 
     public void Show()
     {

@@ -1,33 +1,54 @@
+using System.Runtime.Versioning;
 using HoopHop.Platform.Services;
+using HoopHop.App.Configuration;
 using HoopHop.Testing;
 
 namespace HoopHop.Tests.Services;
 
 public class SystemUrlOpenerTests
 {
-    private static readonly string[] Refused =
+    /// <summary>Links and whether the game opens them: the settings keep exactly these, and the opener opens exactly these.</summary>
+    private static readonly (string Link, bool Opens)[] Links =
     [
-        "javascript:alert(1)",
-        "file:///etc/passwd",
-        "/relative/page",
-        "www.example.com/page",
-        "https:relative",
-        "ftp://example.com/file",
-        "https://example.com/$(touch /tmp/hoophop-owned)",
-        "https://example.com/a;reboot",
-        "https://example.com/`id`",
-        "https://example.com/a|cat",
-        "https://example.com/a&b",
-        "https://example.com/it's",
-        "https://example.com/a b",
-        "https://example.com/a\nb",
-        "https://example.com/\u0007",
-        "",
+        ("https://twitter.com/hoophopgame", true),
+        ("HTTP://example.com", true),
+        ("http://example.com/", true),
+        ("https://play.google.com/store/apps/details?id=com.maker.other&hl=en&referrer=utm_source%3Dhoophop", true),
+        ("https://apps.apple.com/app/id123456?mt=8&uo=4", true),
+        ("https://example.com/it's-(the)-one!*;x=$1,+2~", true),
+        ("https://example.com/$(touch /tmp/hoophop-owned)", false),
+        ("https://example.com/$(id)", true),   // no shell ever sees it: the opener gets these very characters
+        ("https://user@example.com:8080/a?b#c", true),
+        ("https://[::1]:8080/", true),
+        ("https://example.com/store/hoop-hop?id=hop.other_game%20x#top", true),
+        ("javascript:alert(1)", false),
+        ("file:///etc/passwd", false),
+        ("ftp://example.com/file", false),
+        ("/relative/page", false),
+        ("www.example.com/page", false),
+        ("hoophop", false),
+        ("https:relative", false),
+        ("https://", false),
+        ("https:///path", false),
+        ("https://:80/", false),
+        ("https://exa mple.com", false),
+        ("https://example.com/`id`", false),
+        ("https://example.com/a|cat", false),
+        ("https://example.com/a\"b", false),
+        ("https://example.com/<b>", false),
+        ("https://example.com/a\\b", false),
+        ("https://example.com/{x}", false),
+        ("https://example.com/100%", false),
+        ("https://example.com/%zz", false),
+        ("https://exämple.com/", false),
+        ("https://example.com/\n--flag", false),
+        ("https://example.com/\u0007", false),
+        ("", false),
     ];
 
-    [UnixFact]
-    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void Only_absolute_http_and_https_links_reach_the_opener_as_its_one_argument()
+    [LinuxFact]
+    [SupportedOSPlatform("linux")]
+    public void A_link_the_settings_keep_is_one_the_opener_opens_as_its_one_argument_and_no_other_is_kept_or_opened()
     {
         using var folder = new TempFolder();
         using var warnings = new CapturedWarnings();
@@ -41,15 +62,21 @@ public class SystemUrlOpenerTests
         try
         {
             var opener = new SystemUrlOpener();
-            foreach (string url in Refused) opener.OpenUrl(url);
-            const string good = "https://example.com/store/hoop-hop?id=hop.other_game%20x#top";
-            opener.OpenUrl(good);
-            opener.OpenUrl("http://example.com/");
+            foreach (var (link, opens) in Links)
+            {
+                var errors = new StringWriter();
+                var settings = GameOptionsLoader.Load(["--Links:OtherGameUrl=" + link], folder.Path, errors);
+                Assert.True(opens == (settings.OtherGameUrl == link), $"the settings {(opens ? "refused" : "kept")} \"{link}\": {errors}");
+                opener.OpenUrl(link);
+            }
 
-            Pump.Until(() => File.Exists(record) && File.ReadAllLines(record).Length >= 4, "the stand-in opener ran twice");
+            string[] opened = Links.Where(l => l.Opens).Select(l => l.Link).ToArray();
+            Pump.Until(() => File.Exists(record) && File.ReadAllLines(record).Length >= 2 * opened.Length, "the stand-in opener ran for every link");
             Pump.For(0.3);
-            Assert.Equal(["argc=1", "argc=1", "http://example.com/", good], File.ReadAllLines(record).Order(StringComparer.Ordinal));
-            Assert.Equal(Refused.Length, warnings.Lines.Length);
+            var lines = File.ReadAllLines(record);
+            Assert.Equal(Enumerable.Repeat("argc=1", opened.Length), lines.Where(l => l.StartsWith("argc=", StringComparison.Ordinal)));
+            Assert.Equal(opened.Order(StringComparer.Ordinal), lines.Where(l => !l.StartsWith("argc=", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+            Assert.Equal(Links.Length - opened.Length, warnings.Lines.Length);
             Assert.All(warnings.Lines, line => Assert.StartsWith("HoopHop: not opening the link", line));
             Assert.False(File.Exists("/tmp/hoophop-owned"));
         }
