@@ -35,6 +35,10 @@ internal sealed class SpriteDrawer(TextRenderer text)
                     if (radialFill < 1f) break;
                     Raylib.DrawRectangleRounded(Span(box, p.A, p.B), p.Size, 12, color);
                     break;
+                case PrimitiveKind.RoundedOutline:
+                    if (radialFill < 1f) break;
+                    RoundedOutline(Span(box, p.A, p.B), p.Size, p.Inner * unit, color);
+                    break;
                 case PrimitiveKind.Disc:
                     Sector(At(box, p.A), 0f, p.Size * unit, 0f, 360f, radialFill, clockwise, color);
                     break;
@@ -55,6 +59,18 @@ internal sealed class SpriteDrawer(TextRenderer text)
                     break;
             }
         }
+    }
+
+    /// <summary>The library draws an outline's thickness outside the rectangle: it is moved in by that much.</summary>
+    private static void RoundedOutline(Rectangle r, float roundness, float thickness, RayColor color)
+    {
+        thickness = MathF.Max(1f, thickness);
+        var inner = new Rectangle(r.X + thickness, r.Y + thickness, r.Width - 2 * thickness, r.Height - 2 * thickness);
+        if (inner.Width <= 0f || inner.Height <= 0f) return;
+        // Keep the corners' radius that of the outer edge.
+        float outerRadius = roundness * MathF.Min(r.Width, r.Height) / 2f;
+        float innerRoundness = Math.Clamp((outerRadius - thickness) * 2f / MathF.Min(inner.Width, inner.Height), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, 16, thickness, color);
     }
 
     private static Rectangle Square(Rectangle r)

@@ -51,7 +51,7 @@ public sealed class RenderFrame
         FogStart = scene.Render.FogStart;
         FogEnd = scene.Render.FogEnd;
         FocusedButton = keys is { FocusShown: true, Focused: { IsActiveAndEnabled: true } focused } ? focused : null;
-        FocusRing = scene.Render.FocusRing;
+        FocusRing = FocusedButton?.FocusRing ?? scene.Render.FocusRing;
         FocusRingColor = scene.Render.FocusRingColor;
         FocusRingMargin = scene.Render.FocusRingMargin;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace HoopHop.Platform;
 
-public enum PrimitiveKind : byte { Rectangle, RoundedRectangle, Disc, Ring, Polygon, Line, Text }
+public enum PrimitiveKind : byte { Rectangle, RoundedRectangle, Disc, Ring, Polygon, Line, Text, RoundedOutline }
 
 /// <summary>
 /// One drawing step of a sprite, in the sprite's own box: x right and y down from 0 to 1. Radii and
@@ -17,7 +17,7 @@ public sealed record SpritePrimitive
     public Vector2 B { get; init; }
     /// <summary>Disc or ring radius, line thickness, corner roundness (0..1) or text height.</summary>
     public float Size { get; init; }
-    /// <summary>A ring's inner radius as a share of its radius.</summary>
+    /// <summary>A ring's inner radius as a share of its radius; an outline's thickness.</summary>
     public float Inner { get; init; }
     public float StartDegrees { get; init; }
     public float EndDegrees { get; init; } = 360f;
@@ -60,6 +60,10 @@ public sealed class SpriteBuilder(string name, bool stretch = false)
 
     public SpriteBuilder RoundedRectangle(Vector2 topLeft, Vector2 bottomRight, float roundness, Color? color = null) =>
         Add(new SpritePrimitive { Kind = PrimitiveKind.RoundedRectangle, A = topLeft, B = bottomRight, Size = roundness }, color);
+
+    /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> thick, drawn inside its edge.</summary>
+    public SpriteBuilder RoundedOutline(Vector2 topLeft, Vector2 bottomRight, float roundness, float thickness, Color? color = null) =>
+        Add(new SpritePrimitive { Kind = PrimitiveKind.RoundedOutline, A = topLeft, B = bottomRight, Size = roundness, Inner = thickness }, color);
 
     public SpriteBuilder Disc(Vector2 centre, float radius, Color? color = null) =>
         Add(new SpritePrimitive { Kind = PrimitiveKind.Disc, A = centre, Size = radius }, color);

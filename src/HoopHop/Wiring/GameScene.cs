@@ -32,6 +32,7 @@ public static class GameScene
         var sceneryMaterial = CourseBuilder.Build(scene, out var floorMaterial);
         scene.Render.FocusRing = Icons.FocusFrame;
         scene.Render.FocusRingColor = Palette.Focus;
+        scene.Render.FocusRingMargin = FocusRings.Margin;
 
         var ball = ThrowablesBuilder.Ball(scene);
         var axe = ThrowablesBuilder.Axe(scene);

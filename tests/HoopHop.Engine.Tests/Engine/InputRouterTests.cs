@@ -221,23 +221,24 @@ public class InputRouterTests
             Press(f, key);
             steps.Add(focus.Focused?.GameObject.Name);
         }
-        // The first key only shows the focus; nothing lies left of "Left"; Tab wraps round.
-        Assert.Equal(["Top", "Bottom", "Left", "Left", "Top", "Bottom", "Left"], steps);
-        Assert.Equal("Left", f.Loop.Frame.FocusedButton?.GameObject.Name);
+        // The first key only shows the focus; nothing lies left of "Left"; Tab reads the screen, row by row
+        // from the top and each row from the left, whatever order the buttons were made in.
+        Assert.Equal(["Top", "Bottom", "Left", "Left", "Top", "Left", "Bottom"], steps);
+        Assert.Equal("Bottom", f.Loop.Frame.FocusedButton?.GameObject.Name);
 
         Press(f, Key.Enter);
         f.Scene.Keys.SetHeld(Key.LeftShift, true);
         Press(f, Key.Tab);
         f.Scene.Keys.SetHeld(Key.LeftShift, false);
         Press(f, Key.Space);
-        Assert.Equal(["Left", "Bottom"], f.Pressed);
+        Assert.Equal(["Bottom", "Left"], f.Pressed);
         // The UI used the presses up: the game sees none of them.
         Assert.False(f.Scene.Keys.WasPressed(Key.Space));
 
         // A press of the pointer hides the ring again; the focus stays where it was.
         f.Frame(Down(5, 5), Up(5, 5));
         Assert.Null(f.Loop.Frame.FocusedButton);
-        Assert.Equal("Bottom", focus.Focused?.GameObject.Name);
+        Assert.Equal("Left", focus.Focused?.GameObject.Name);
     }
 
     [Fact]
