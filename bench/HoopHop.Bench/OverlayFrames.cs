@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
 using HoopHop.Screens;
 

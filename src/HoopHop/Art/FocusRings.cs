@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using HoopHop.Platform;
+using HoopHop.Platform.UI;
 
 namespace HoopHop.Art;
 

@@ -1,4 +1,5 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.UI;
 using HoopHop.Testing;
 
 namespace HoopHop.Tests.Game;

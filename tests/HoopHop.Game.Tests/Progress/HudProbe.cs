@@ -1,6 +1,7 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.Progress;
 using HoopHop.Shop;
 using HoopHop.Testing;

@@ -1,5 +1,7 @@
 using HoopHop.Art;
-using HoopHop.Platform;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.Platform.Storage;
 using HoopHop.Shop;
 using HoopHop.State;
