@@ -106,7 +106,7 @@ public static class DesktopHost
             double real = (now - previous) / (double)Stopwatch.Frequency;
             previous = now;
             elapsed += real;
-            last = window.CloseRequested || elapsed >= options.QuitAfterSeconds;
+            last = window.CloseRequested || loop.Scene.Window.QuitRequested || elapsed >= options.QuitAfterSeconds;
 
             window.ApplyFrameRate(stats is not null);
             var box = Letterbox.Fit(window.Width, window.Height);

@@ -6,7 +6,7 @@ namespace HoopHop.Platform.Input;
 
 /// <summary>
 /// The keys' and the gamepad's part of the frame's first step. Escape and the pad's B press the
-/// top screen's back button. While a screen that blocks input is on top, its buttons share one
+/// top screen's back button, or run its own way back. While a screen that blocks input is on top, its buttons share one
 /// focus: the arrows, Tab and the d-pad move it, Enter, Space and the pad's A press the focused
 /// button, and those presses are the UI's alone. The focus arrives with the screen, and the press
 /// must come after: a key that was in use when the screen showed (held, or pressed in the last
@@ -50,7 +50,7 @@ public sealed class KeyRouter
         {
             keys.Consume(Key.Escape);
             pad.Consume(GamepadButton.B);
-            TopBack(sorted)?.Press();
+            GoBack(sorted);
         }
 
         // Read after the fullscreen keys have taken their Enter.
@@ -90,16 +90,27 @@ public sealed class KeyRouter
         }
     }
 
-    /// <summary>The back button of the topmost screen that has one, looking no lower than the first screen that blocks input.</summary>
-    private static UiButton? TopBack(List<ScreenLayer> sorted)
+    /// <summary>
+    /// Presses the back button of the topmost screen that has one, or runs its own way back, looking no
+    /// lower than the first screen that blocks input.
+    /// </summary>
+    private static void GoBack(List<ScreenLayer> sorted)
     {
         for (int i = sorted.Count - 1; i >= 0; i--)
         {
             var layer = sorted[i];
-            if (layer.Back is { IsActiveAndEnabled: true } back) return back;
-            if (layer.BlocksInput) return null;
+            if (layer.Back is { IsActiveAndEnabled: true } back)
+            {
+                back.Press();
+                return;
+            }
+            if (layer.OnBack is { } onBack)
+            {
+                onBack();
+                return;
+            }
+            if (layer.BlocksInput) return;
         }
-        return null;
     }
 
     private static ScreenLayer? TopBlocking(List<ScreenLayer> sorted)

@@ -16,6 +16,7 @@ internal static class Layers
     public const int Shop = 70;
     public const int Stats = 80;
     public const int Settings = 85;
+    public const int Quit = 88;
     public const int Attract = 90;
     public const int Overlays = 100;
     public const int LeaderboardOverlay = Overlays;

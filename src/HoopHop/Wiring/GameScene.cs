@@ -7,6 +7,7 @@ using HoopHop.Platform.Physics;
 using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
+using HoopHop.Platform.UI;
 using HoopHop.Progress;
 using HoopHop.Screens;
 using HoopHop.Shop;
@@ -211,6 +212,12 @@ public static class GameScene
         screens.NewLevel.NextButton.OnClick = RestartDisarmed;
         menu.ThemeButton.OnClick = progress.Theme.Randomize;
 
+        // Going back from the main menu asks whether to quit; Quit ends the game as closing the window does.
+        var quit = screens.Quit;
+        menu.Root.GetComponent<ScreenLayer>()!.OnBack = () => quit.Root.SetActive(true);
+        quit.CancelButton.OnClick = () => quit.Root.SetActive(false);
+        quit.QuitButton.OnClick = () => quit.Root.Scene.Window.RequestQuit();
+
         bool endlessChosen = Store.GetInt(StoredKeys.EndlessModeChosen) != 0;
         void ShowMode()
         {
@@ -247,4 +254,5 @@ internal sealed class GameScreens(Scene scene)
     public ContinueScreen Continue { get; } = ContinueScreen.Build(scene);
     public NewLevelScreen NewLevel { get; } = NewLevelScreen.Build(scene);
     public PauseScreen Pause { get; } = PauseScreen.Build(scene);
+    public QuitScreen Quit { get; } = QuitScreen.Build(scene);
 }

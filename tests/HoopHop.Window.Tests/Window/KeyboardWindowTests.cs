@@ -82,6 +82,38 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
     }
 
     [WindowFact]
+    public void Escape_on_the_menu_asks_quit_and_quit_closes_the_game_as_closing_the_window_does()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var shot = Path.Combine(folder, "quit.png");
+        var data = Path.Combine(folder, "data");
+        var script = $"""
+            "{GameExecutable}" --quit-after 40 --screenshot "{shot}" --data-dir "{data}" --seed 3 &
+            game=$!
+            wid=$(xdotool search --sync --name HoopHop | head -1)
+            sleep 1.5
+            xdotool key Escape
+            sleep 0.5
+            xdotool mousemove --window "$wid" 380 530 mousedown 1
+            sleep 0.1
+            xdotool mouseup 1
+            wait $game
+            """;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (exit, stdout, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+
+        Assert.Equal(0, exit);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"the game ran on for {clock.Elapsed}");
+        // The way out of a closed window: the last frame's screenshot, the store and the window's place written.
+        Assert.Contains("screenshot:", stdout);
+        Assert.True(File.Exists(Path.Combine(data, "store.json")));
+        Assert.True(File.Exists(Path.Combine(data, "window.json")));
+        // The last frame shows the question: the yellow Quit button over the dimmed menu.
+        var image = PngImage.Load(shot);
+        Assert.True(IsYellow(image[380, 530]), $"no Quit button: {image[380, 530]}");
+    }
+
+    [WindowFact]
     public void The_window_comes_back_at_the_size_place_and_mode_it_had_and_switches_still_win()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
