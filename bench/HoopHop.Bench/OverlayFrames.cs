@@ -21,7 +21,9 @@ public class OverlayFrames
     {
         var ads = new HouseAdvertising(new HouseAdTiming
         {
-            MinLoadDelay = TimeSpan.Zero, MaxLoadDelay = TimeSpan.Zero, RewardedLength = TimeSpan.FromHours(1),
+            MinLoadDelay = TimeSpan.Zero,
+            MaxLoadDelay = TimeSpan.Zero,
+            RewardedLength = TimeSpan.FromHours(1),
         });
         PlatformServices.Use(advertising: ads);
         game = new BenchGame();

@@ -73,11 +73,22 @@ internal sealed class HudScreen
 
         return new HudScreen
         {
-            Root = inGame, Coins = coins, SwipeTutorial = tutorial, PauseButton = pause,
-            LevelDisplay = levelMode, LevelBar = lineBar, LevelCube = cube, BackLevelCube = backCube,
-            NextLevelCube = nextCube, NextBackLevelCube = nextBackCube, LevelText = levelText,
-            NextLevelText = nextLevelText, LevelPoints = levelPoints,
-            EndlessDisplay = endlessMode, EndlessPoints = endlessPoints, RecordPoints = recordText,
+            Root = inGame,
+            Coins = coins,
+            SwipeTutorial = tutorial,
+            PauseButton = pause,
+            LevelDisplay = levelMode,
+            LevelBar = lineBar,
+            LevelCube = cube,
+            BackLevelCube = backCube,
+            NextLevelCube = nextCube,
+            NextBackLevelCube = nextBackCube,
+            LevelText = levelText,
+            NextLevelText = nextLevelText,
+            LevelPoints = levelPoints,
+            EndlessDisplay = endlessMode,
+            EndlessPoints = endlessPoints,
+            RecordPoints = recordText,
         };
     }
 

@@ -55,9 +55,18 @@ internal sealed class MenuScreen
 
         return new MenuScreen
         {
-            Root = menu, PlayButton = play, Coins = coins, ModeSwitch = modeSwitch, ModeKnob = knob,
-            LevelsLabel = levelsLabel, EndlessLabel = endlessLabel, ThemeButton = themeButton,
-            EarnButton = earn, LeaderboardButton = leaderboard, FollowButton = follow, OtherGameButton = otherGame,
+            Root = menu,
+            PlayButton = play,
+            Coins = coins,
+            ModeSwitch = modeSwitch,
+            ModeKnob = knob,
+            LevelsLabel = levelsLabel,
+            EndlessLabel = endlessLabel,
+            ThemeButton = themeButton,
+            EarnButton = earn,
+            LeaderboardButton = leaderboard,
+            FollowButton = follow,
+            OtherGameButton = otherGame,
         };
     }
 

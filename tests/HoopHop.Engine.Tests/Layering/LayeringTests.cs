@@ -25,7 +25,9 @@ public class LayeringTests(ITestOutputHelper output)
             File.WriteAllText(probe, source);
             var start = new ProcessStartInfo("dotnet")
             {
-                RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryRoot(),
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = RepositoryRoot(),
             };
             foreach (var a in new[] { "build", Path.Combine("src", "HoopHop", "HoopHop.csproj"), "--no-restore", "--no-dependencies", "-nologo" })
                 start.ArgumentList.Add(a);

@@ -23,7 +23,10 @@ internal sealed class HouseAdsGame : IDisposable
     {
         Ads = new HouseAdvertising(new HouseAdTiming
         {
-            MinLoadDelay = LoadDelay, MaxLoadDelay = LoadDelay, RewardedLength = Length, InterstitialLength = Length,
+            MinLoadDelay = LoadDelay,
+            MaxLoadDelay = LoadDelay,
+            RewardedLength = Length,
+            InterstitialLength = Length,
         }, Clock);
         PlatformServices.Use(Ads, gameServices, urlOpener: Links);
         Game = new GameFixture(seed);

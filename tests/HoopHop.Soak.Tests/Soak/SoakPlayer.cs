@@ -34,7 +34,7 @@ internal sealed class SoakPlayer
     private Rigidbody? lastBody;
     private bool lastKinematic = true;
     private bool lastShouldRotate;
-    private int objectBaseline;
+    private readonly int objectBaseline;
     private long framesSinceLaunch;
 
     public SoakPlayer(int seed)
