@@ -85,8 +85,8 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
     public void Escape_on_the_menu_asks_quit_and_quit_closes_the_game_as_closing_the_window_does()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
-        var shot = Path.Combine(folder, "quit.png");
-        var data = Path.Combine(folder, "data");
+        var shot = Path.Combine(Folder, "quit.png");
+        var data = Path.Combine(Folder, "data");
         var script = $"""
             "{GameExecutable}" --quit-after 40 --screenshot "{shot}" --data-dir "{data}" --seed 3 &
             game=$!
