@@ -118,7 +118,7 @@ public static class DesktopHost
                 loop.RunFrame((float)Math.Min(real, MaxFrameTime));
             }
             WindowControls.ApplyRequests(raw.Window);
-            sounds.Play(loop.Scene.Audio.Started);
+            sounds.Play(loop.Scene.Audio.Started, loop.Scene.Audio.MasterVolume);
 
             // Drawing also polls the window's events, so it goes on while minimised, with nothing in it.
             Raylib.BeginDrawing();

@@ -22,4 +22,6 @@ internal static class Layers
     public const int LeaderboardOverlay = Overlays;
     public const int InterstitialOverlay = Overlays + 1;
     public const int VideoOverlay = Overlays + 2;
+    /// <summary>The word M's mute says, over everything, advertisements included.</summary>
+    public const int SoundNotice = Overlays + 5;
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Attract;
 using HoopHop.Baskets;
+using HoopHop.Interface;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
@@ -59,9 +60,16 @@ internal static class ExtrasBuilder
 
         var openSettings = Ui.Button(scene, "SettingsButton", menu.Root, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
         Ui.Image(scene, "SettingsIcon", openSettings.GameObject, new Vector2(130, 48), new Vector2(34, 34), ExtraIcons.Sliders, Palette.Text);
+        var prefs = session.Preferences;
+        void ShowSound()
+        {
+            settings.ShowVolume(prefs.SoundVolume);
+            settings.ShowMuted(prefs.Muted);
+        }
         openSettings.OnClick = () =>
         {
-            settings.ShowGhost(session.Preferences.GhostShown);
+            settings.ShowGhost(prefs.GhostShown);
+            ShowSound();
             menu.Root.SetActive(false);
             settings.Root.SetActive(true);
         };
@@ -72,10 +80,32 @@ internal static class ExtrasBuilder
         };
         settings.GhostSwitch.OnClick = () =>
         {
-            var prefs = session.Preferences;
             prefs.GhostShown = !prefs.GhostShown;
             settings.ShowGhost(prefs.GhostShown);
         };
+        // Changing the volume brings the sound back: a player turning it up wants to hear it.
+        void StepVolume(int tenths)
+        {
+            prefs.SoundVolume = SettingsScreen.Stepped(prefs.SoundVolume, tenths);
+            prefs.Muted = false;
+            ShowSound();
+        }
+        settings.VolumeDown.OnClick = () => StepVolume(-1);
+        settings.VolumeUp.OnClick = () => StepVolume(+1);
+        settings.MuteSwitch.OnClick = () =>
+        {
+            prefs.Muted = !prefs.Muted;
+            ShowSound();
+        };
+
+        var notice = Ui.Screen(scene, "SoundNotice", Layers.SoundNotice, blocksInput: false, active: false);
+        Ui.Image(scene, "SoundNoticeBack", notice, new Vector2(270, 880), new Vector2(260, 60), Icons.Pill, Palette.HudBack);
+        var noticeText = Ui.Text(scene, "SoundNoticeText", notice, new Vector2(270, 882), new Vector2(240, 44), "", 28, Palette.Text);
+        var sound = scene.CreateObject("SoundControl").AddComponent<SoundControl>();
+        sound.Preferences = prefs;
+        sound.Notice = notice;
+        sound.NoticeText = noticeText;
+        sound.MuteToggled = ShowSound;
 
         var attract = scene.CreateObject("AttractMode").AddComponent<AttractMode>();
         attract.Menu = menu.Root;

@@ -82,7 +82,7 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
     }
 
     [WindowFact]
-    public void Escape_on_the_menu_asks_quit_and_quit_closes_the_game_as_closing_the_window_does()
+    public void M_mutes_and_escape_on_the_menu_asks_quit_and_quit_closes_the_game_as_closing_the_window_does()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var shot = Path.Combine(Folder, "quit.png");
@@ -92,6 +92,8 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
             game=$!
             wid=$(xdotool search --sync --name HoopHop | head -1)
             sleep 1.5
+            xdotool key m
+            sleep 0.3
             xdotool key Escape
             sleep 0.5
             xdotool mousemove --window "$wid" 380 530 mousedown 1
@@ -100,9 +102,13 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
             wait $game
             """;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var (exit, stdout, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+        var (exit, stdout, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
 
         Assert.Equal(0, exit);
+        // Muting works without a sound device too: nothing but the game's own line about it.
+        var errorLines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(errorLines.Length == 0 || (errorLines.Length == 1 && errorLines[0].Contains("no sound device", StringComparison.Ordinal)), stderr);
+        Assert.Contains("\"muted\": true", File.ReadAllText(Path.Combine(data, "preferences.json")), StringComparison.Ordinal);
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"the game ran on for {clock.Elapsed}");
         // The way out of a closed window: the last frame's screenshot, the store and the window's place written.
         Assert.Contains("screenshot:", stdout);
