@@ -1,0 +1,3 @@
+using HoopHop.Server.Hosting;
+
+await ServerApp.Build(args).RunAsync();
