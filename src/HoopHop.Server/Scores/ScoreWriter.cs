@@ -38,7 +38,7 @@ public sealed partial class ScoreWriter : BackgroundService
 
     public Task<PostOutcome> PostAsync(Guid playerId, string boardId, Guid postId, long score)
     {
-        var pending = new PendingPost(playerId, boardId, postId, score);
+        var pending = new PendingPost(playerId, boardId, postId, score, PeriodClock.ToMicroseconds(_time.GetUtcNow()));
         if (!_queue.Writer.TryWrite(pending))
             return Task.FromResult(new PostOutcome(StatusCodes.Status503ServiceUnavailable, null, Reasons.Unavailable, "The server is too busy to take this post now; try again shortly."));
         return pending.Outcome.Task;
@@ -84,30 +84,27 @@ public sealed partial class ScoreWriter : BackgroundService
 
     private async Task<PostOutcome[]> WriteAsync(List<PendingPost> batch)
     {
-        var now = PeriodClock.ToMicroseconds(_time.GetUtcNow());
-        var starts = new DateTimeOffset[PeriodClock.All.Length];
-        foreach (var period in PeriodClock.All)
-            starts[(int)period] = PeriodClock.Start(period, now);
-
         await using var connection = await _db.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
 
         var state = new GroupState();
-        await ReadStateAsync(connection, transaction, batch, starts, state);
+        await ReadStateAsync(connection, transaction, batch, state);
 
         var outcomes = new PostOutcome[batch.Count];
         var newPosts = new List<(PendingPost Post, PostScoreResponse Answer)>();
         for (var i = 0; i < batch.Count; i++)
-            outcomes[i] = Decide(batch[i], now, starts, state, newPosts);
+            outcomes[i] = Decide(batch[i], state, newPosts);
 
         if (newPosts.Count > 0)
-            await WriteStateAsync(connection, transaction, now, state, newPosts);
+            await WriteStateAsync(connection, transaction, state, newPosts);
         await transaction.CommitAsync();
         return outcomes;
     }
 
-    private PostOutcome Decide(PendingPost post, DateTimeOffset now, DateTimeOffset[] starts, GroupState state, List<(PendingPost, PostScoreResponse)> newPosts)
+    /// <summary>Judges one post at the time it arrived, against the state the posts before it in the group left.</summary>
+    private PostOutcome Decide(PendingPost post, GroupState state, List<(PendingPost, PostScoreResponse)> newPosts)
     {
+        var now = post.ReceivedAt;
         if (!state.Registered.TryGetValue(post.PlayerId, out var registeredAt))
             return new PostOutcome(StatusCodes.Status404NotFound, null, Reasons.UnknownPlayer, "This player no longer exists; register again.");
 
@@ -118,7 +115,7 @@ public sealed partial class ScoreWriter : BackgroundService
                 : new PostOutcome(StatusCodes.Status409Conflict, null, Reasons.PostIdReused, "This post id was already used for a different score or board.");
         }
 
-        state.Bests.TryGetValue((post.BoardId, BoardPeriod.AllTime, post.PlayerId), out var allTime);
+        state.Bests.TryGetValue(post.Key(BoardPeriod.AllTime), out var allTime);
         var since = allTime?.AchievedAt ?? registeredAt;
         var baseline = allTime?.Score ?? 0;
         var elapsed = now - since;
@@ -132,43 +129,28 @@ public sealed partial class ScoreWriter : BackgroundService
         var improved = allTime is null || post.Score > allTime.Score;
         foreach (var period in PeriodClock.All)
         {
-            var key = (post.BoardId, period, post.PlayerId);
+            var key = post.Key(period);
             state.Bests.TryGetValue(key, out var current);
             if (current is not null && post.Score <= current.Score)
                 continue;
-            var start = starts[(int)period];
             if (current is not null)
-                state.AddCount(post.BoardId, period, start, current.Score, -1);
-            state.AddCount(post.BoardId, period, start, post.Score, +1);
+                state.AddCount(key, current.Score, -1);
+            state.AddCount(key, post.Score, +1);
             state.Bests[key] = new Best(post.Score, now);
             state.Changed.Add(key);
         }
 
-        var best = state.Bests[(post.BoardId, BoardPeriod.AllTime, post.PlayerId)].Score;
+        var best = state.Bests[post.Key(BoardPeriod.AllTime)].Score;
         var answer = new PostScoreResponse(post.BoardId, post.PostId, post.Score, best, improved);
         state.Answers[(post.PlayerId, post.PostId)] = answer;
         newPosts.Add((post, answer));
         return new PostOutcome(StatusCodes.Status200OK, answer);
     }
 
-    private static async Task ReadStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, List<PendingPost> batch, DateTimeOffset[] starts, GroupState state)
+    private static async Task ReadStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, List<PendingPost> batch, GroupState state)
     {
         var players = batch.Select(p => p.PlayerId).Distinct().Order().ToArray();
-        var pairs = batch.Select(p => (p.BoardId, p.PlayerId)).Distinct().ToArray();
-        var keyBoards = new List<string>();
-        var keyPeriods = new List<short>();
-        var keyStarts = new List<DateTimeOffset>();
-        var keyPlayers = new List<Guid>();
-        foreach (var (board, player) in pairs)
-        {
-            foreach (var period in PeriodClock.All)
-            {
-                keyBoards.Add(board);
-                keyPeriods.Add((short)period);
-                keyStarts.Add(starts[(int)period]);
-                keyPlayers.Add(player);
-            }
-        }
+        var keys = batch.SelectMany(p => PeriodClock.All.Select(p.Key)).Distinct().ToArray();
 
         await using var read = new NpgsqlBatch(connection, transaction);
         read.BatchCommands.Add(Command(
@@ -182,12 +164,13 @@ public sealed partial class ScoreWriter : BackgroundService
             Param(batch.Select(p => p.PlayerId).ToArray()), Param(batch.Select(p => p.PostId).ToArray())));
         read.BatchCommands.Add(Command(
             """
-            select b.board_id, b.period, b.player_id, b.score, b.achieved_at
+            select b.board_id, b.period, b.period_start, b.player_id, b.score, b.achieved_at
             from best_scores b
             join unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::uuid[]) as k(board_id, period, period_start, player_id)
               using (board_id, period, period_start, player_id)
             """,
-            Param(keyBoards.ToArray()), Param(keyPeriods.ToArray()), Param(keyStarts.ToArray()), Param(keyPlayers.ToArray())));
+            Param(keys.Select(k => k.Board).ToArray()), Param(keys.Select(k => (short)k.Period).ToArray()),
+            Param(keys.Select(k => k.Start).ToArray()), Param(keys.Select(k => k.Player).ToArray())));
 
         await using var reader = await read.ExecuteReaderAsync();
         while (await reader.ReadAsync())
@@ -201,32 +184,26 @@ public sealed partial class ScoreWriter : BackgroundService
         await reader.NextResultAsync();
         while (await reader.ReadAsync())
         {
-            state.Bests[(reader.GetString(0), (BoardPeriod)reader.GetInt16(1), reader.GetGuid(2))] =
-                new Best(reader.GetInt64(3), reader.GetFieldValue<DateTimeOffset>(4));
+            state.Bests[new BestKey(reader.GetString(0), (BoardPeriod)reader.GetInt16(1), reader.GetFieldValue<DateTimeOffset>(2), reader.GetGuid(3))] =
+                new Best(reader.GetInt64(4), reader.GetFieldValue<DateTimeOffset>(5));
         }
     }
 
-    private static async Task WriteStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, DateTimeOffset now, GroupState state, List<(PendingPost Post, PostScoreResponse Answer)> newPosts)
+    private static async Task WriteStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, GroupState state, List<(PendingPost Post, PostScoreResponse Answer)> newPosts)
     {
-        var starts = new Dictionary<BoardPeriod, DateTimeOffset>();
-        foreach (var period in PeriodClock.All)
-            starts[period] = PeriodClock.Start(period, now);
-
         // Rows are written in key order so that two servers lock them in the same order.
         var bests = state.Changed
-            .OrderBy(k => k.Board, StringComparer.Ordinal).ThenBy(k => k.Period).ThenBy(k => k.Player)
+            .OrderBy(k => k.Board, StringComparer.Ordinal).ThenBy(k => k.Period).ThenBy(k => k.Start).ThenBy(k => k.Player)
             .ToArray();
         var counts = state.Counts.Where(c => c.Value != 0)
-            .OrderBy(c => c.Key.Board, StringComparer.Ordinal).ThenBy(c => c.Key.Period).ThenBy(c => c.Key.Score)
+            .OrderBy(c => c.Key.Board, StringComparer.Ordinal).ThenBy(c => c.Key.Period).ThenBy(c => c.Key.Start).ThenBy(c => c.Key.Score)
             .ToArray();
 
         await using var write = new NpgsqlBatch(connection, transaction);
         write.BatchCommands.Add(Command(
             """
             insert into score_posts (player_id, post_id, board_id, score, best, improved, posted_at)
-            select k.player_id, k.post_id, k.board_id, k.score, k.best, k.improved, $7
-            from unnest($1::uuid[], $2::uuid[], $3::text[], $4::bigint[], $5::bigint[], $6::boolean[])
-              as k(player_id, post_id, board_id, score, best, improved)
+            select * from unnest($1::uuid[], $2::uuid[], $3::text[], $4::bigint[], $5::bigint[], $6::boolean[], $7::timestamptz[])
             """,
             Param(newPosts.Select(p => p.Post.PlayerId).ToArray()),
             Param(newPosts.Select(p => p.Post.PostId).ToArray()),
@@ -234,22 +211,20 @@ public sealed partial class ScoreWriter : BackgroundService
             Param(newPosts.Select(p => p.Post.Score).ToArray()),
             Param(newPosts.Select(p => p.Answer.Best).ToArray()),
             Param(newPosts.Select(p => p.Answer.Improved).ToArray()),
-            Param(now)));
+            Param(newPosts.Select(p => p.Post.ReceivedAt).ToArray())));
         write.BatchCommands.Add(Command(
             """
             insert into best_scores (board_id, period, period_start, player_id, score, achieved_at)
-            select k.board_id, k.period, k.period_start, k.player_id, k.score, $6
-            from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::uuid[], $5::bigint[])
-              as k(board_id, period, period_start, player_id, score)
+            select * from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::uuid[], $5::bigint[], $6::timestamptz[])
             on conflict (board_id, period, period_start, player_id)
               do update set score = excluded.score, achieved_at = excluded.achieved_at
             """,
             Param(bests.Select(k => k.Board).ToArray()),
             Param(bests.Select(k => (short)k.Period).ToArray()),
-            Param(bests.Select(k => starts[k.Period]).ToArray()),
+            Param(bests.Select(k => k.Start).ToArray()),
             Param(bests.Select(k => k.Player).ToArray()),
             Param(bests.Select(k => state.Bests[k].Score).ToArray()),
-            Param(now)));
+            Param(bests.Select(k => state.Bests[k].AchievedAt).ToArray())));
         if (counts.Length > 0)
         {
             write.BatchCommands.Add(Command(
@@ -282,23 +257,28 @@ public sealed partial class ScoreWriter : BackgroundService
 
     private sealed record Best(long Score, DateTimeOffset AchievedAt);
 
+    private readonly record struct BestKey(string Board, BoardPeriod Period, DateTimeOffset Start, Guid Player);
+
+    private readonly record struct CountKey(string Board, BoardPeriod Period, DateTimeOffset Start, long Score);
+
     private sealed class GroupState
     {
         public Dictionary<Guid, DateTimeOffset> Registered { get; } = [];
         public Dictionary<(Guid Player, Guid Post), PostScoreResponse> Answers { get; } = [];
-        public Dictionary<(string Board, BoardPeriod Period, Guid Player), Best> Bests { get; } = [];
-        public HashSet<(string Board, BoardPeriod Period, Guid Player)> Changed { get; } = [];
-        public Dictionary<(string Board, BoardPeriod Period, DateTimeOffset Start, long Score), long> Counts { get; } = [];
+        public Dictionary<BestKey, Best> Bests { get; } = [];
+        public HashSet<BestKey> Changed { get; } = [];
+        public Dictionary<CountKey, long> Counts { get; } = [];
 
-        public void AddCount(string board, BoardPeriod period, DateTimeOffset start, long score, long delta)
+        public void AddCount(BestKey key, long score, long delta)
         {
-            var key = (board, period, start, score);
-            Counts[key] = Counts.GetValueOrDefault(key) + delta;
+            var count = new CountKey(key.Board, key.Period, key.Start, score);
+            Counts[count] = Counts.GetValueOrDefault(count) + delta;
         }
     }
 
-    private sealed class PendingPost(Guid playerId, string boardId, Guid postId, long score)
+    private sealed class PendingPost(Guid playerId, string boardId, Guid postId, long score, DateTimeOffset receivedAt)
     {
+        public DateTimeOffset ReceivedAt { get; } = receivedAt;
         public Guid PlayerId { get; } = playerId;
         public string BoardId { get; } = boardId;
         public Guid PostId { get; } = postId;
@@ -306,5 +286,7 @@ public sealed partial class ScoreWriter : BackgroundService
         public TaskCompletionSource<PostOutcome> Outcome { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public void Complete(PostOutcome outcome) => Outcome.TrySetResult(outcome);
+
+        public BestKey Key(BoardPeriod period) => new(BoardId, period, PeriodClock.Start(period, ReceivedAt), PlayerId);
     }
 }
