@@ -27,4 +27,8 @@ public static class Reasons
     public const string OperatorClosed = "operator-closed";
     public const string WrongOperatorKey = "wrong-operator-key";
     public const string Unavailable = "unavailable";
+    public const string NotFound = "not-found";
+    public const string MethodNotAllowed = "method-not-allowed";
+    public const string UnsupportedMediaType = "unsupported-media-type";
+    public const string ServerError = "server-error";
 }

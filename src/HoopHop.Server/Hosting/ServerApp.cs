@@ -72,7 +72,8 @@ public static partial class ServerApp
 
         var app = builder.Build();
         app.UseMiddleware<BodyLimitMiddleware>();
-        app.UseStatusCodePages();
+        var maxBody = app.Services.GetRequiredService<IOptions<LimitOptions>>().Value.MaxRequestBodyBytes;
+        app.UseStatusCodePages(context => Problems.WriteForStatusAsync(context.HttpContext, maxBody));
         app.UseAuthentication();
         app.UseAuthorization();
         app.UseRateLimiter();

@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using Microsoft.AspNetCore.Mvc;
 
 namespace HoopHop.Server.Http;
@@ -24,6 +25,22 @@ public static class Problems
         context.Response.StatusCode = status;
         var service = context.RequestServices.GetRequiredService<IProblemDetailsService>();
         await service.WriteAsync(new ProblemDetailsContext { HttpContext = context, ProblemDetails = Create(status, reason, detail) });
+    }
+
+    /// <summary>Gives an answer that has a status but no body yet (from the framework) its reason and problem body.</summary>
+    public static Task WriteForStatusAsync(HttpContext context, int maxBodyBytes)
+    {
+        var status = context.Response.StatusCode;
+        var (reason, detail) = status switch
+        {
+            StatusCodes.Status413PayloadTooLarge => (Reasons.BodyTooLarge, $"The request body is larger than {maxBodyBytes} bytes."),
+            StatusCodes.Status404NotFound => (Reasons.NotFound, "There is nothing at this path."),
+            StatusCodes.Status405MethodNotAllowed => (Reasons.MethodNotAllowed, "This path does not take this method."),
+            StatusCodes.Status415UnsupportedMediaType => (Reasons.UnsupportedMediaType, "The body must be JSON (Content-Type: application/json)."),
+            >= 500 => (Reasons.ServerError, "The server could not answer this request."),
+            _ => (Reasons.InvalidRequest, "The request could not be read."),
+        };
+        return WriteAsync(context, status, reason, detail);
     }
 
     private static string ReasonPhrase(int status) =>

@@ -55,6 +55,11 @@ public sealed class TestPlayer(HttpClient http, Guid id, string secret, string t
         return SendAsync(HttpMethod.Post, Routes.Scores(board), () => JsonContent.Create(request, ContractsJsonContext.Default.PostScoreRequest));
     }
 
+    /// <summary>One post as it is, without renewing the token.</summary>
+    public Task<HttpResponseMessage> PostScoreRawAsync(long score, Guid? postId = null, string board = Board) =>
+        Http.SendAsync(Request(HttpMethod.Post, Routes.Scores(board),
+            JsonContent.Create(new PostScoreRequest(Id, postId ?? Guid.NewGuid(), score), ContractsJsonContext.Default.PostScoreRequest)));
+
     public async Task<PostScoreResponse> PostScoreOkAsync(long score, Guid? postId = null, string board = Board)
     {
         var response = await PostScoreAsync(score, postId, board);
@@ -99,7 +104,8 @@ public static class Expect
         Assert.True(response.StatusCode == status, $"expected {(int)status} {reason}, got {(int)response.StatusCode}: {body}");
         Assert.StartsWith("application/problem+json", response.Content.Headers.ContentType?.ToString() ?? "", StringComparison.Ordinal);
         using var json = JsonDocument.Parse(body);
-        Assert.Equal(reason, json.RootElement.GetProperty("reason").GetString());
+        Assert.True(json.RootElement.TryGetProperty("reason", out var given), "no reason in " + body);
+        Assert.Equal(reason, given.GetString());
         Assert.False(string.IsNullOrWhiteSpace(json.RootElement.GetProperty("detail").GetString()));
     }
 
