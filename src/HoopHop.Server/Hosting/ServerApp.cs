@@ -30,7 +30,8 @@ public static partial class ServerApp
         AddOptions<ScoreOptions>(builder, ScoreOptions.Section);
         AddOptions<RateLimitOptions>(builder, RateLimitOptions.Section);
         AddOptions<LimitOptions>(builder, LimitOptions.Section);
-        AddOptions<PushOptions>(builder, PushOptions.Section);
+        AddOptions<PushOptions>(builder, PushOptions.Section)
+            .Validate(o => string.IsNullOrEmpty(o.OperatorKey) || o.OperatorKey.Length >= 16, "Push:OperatorKey must be at least 16 characters");
 
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton(sp =>

@@ -78,7 +78,6 @@ public sealed class PushOptions
     public const string Section = "Push";
 
     /// <summary>Key of the operator endpoint (at least 16 characters). Without it the endpoint is closed.</summary>
-    [MinLength(16, ErrorMessage = "Push:OperatorKey must be at least 16 characters")]
     public string? OperatorKey { get; set; }
 
     /// <summary>A comment line goes down an idle stream this often, so proxies keep it open.</summary>
