@@ -38,6 +38,16 @@ public static partial class ServerApp
         {
             var settings = sp.GetRequiredService<IOptions<DatabaseOptions>>().Value;
             var source = new NpgsqlDataSourceBuilder(settings.ConnectionString);
+            // The same few statements run all the time: prepare them once per connection, and skip the
+            // session reset on every return to the pool (the server sets no session state).
+            if (!settings.ConnectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase))
+                source.ConnectionStringBuilder.MaxAutoPrepare = 64;
+            if (!settings.ConnectionString.Contains("No Reset On Close", StringComparison.OrdinalIgnoreCase))
+                source.ConnectionStringBuilder.NoResetOnClose = true;
+            // Every statement here looks rows up by key, so one plan serves all values: planning a
+            // custom plan at each call would cost more than running the read.
+            if (string.IsNullOrEmpty(source.ConnectionStringBuilder.Options))
+                source.ConnectionStringBuilder.Options = "-c plan_cache_mode=force_generic_plan";
             source.UseLoggerFactory(sp.GetRequiredService<ILoggerFactory>());
             return source.Build();
         });

@@ -32,27 +32,34 @@ public sealed class BoardReader(NpgsqlDataSource db, TimeProvider time)
 
     private const string Columns = "select b.player_id, b.score, b.achieved_at from best_scores b where b.board_id = $1 and b.period = $2 and b.period_start = $3";
 
-    // The nearest rows above and below, each side from the same score and from the scores next to it.
+    // One round trip: the board's size, the player's row, the nearest rows above and below (each side
+    // from the same score and from the scores next to it) and their ranks. With no row for the player
+    // it answers one row holding only the size.
     private static readonly string AroundSql =
         $"""
-        with near as (
-            (select $4::uuid as player_id, $5::bigint as score, $6::timestamptz as achieved_at)
+        with me as (
+            select score, achieved_at from best_scores where board_id = $1 and period = $2 and period_start = $3 and player_id = $4),
+        near as (
+            select $4::uuid as player_id, score, achieved_at from me
             union all
-            ({Columns} and b.score = $5 and (b.achieved_at, b.player_id) < ($6, $4) order by b.achieved_at desc, b.player_id desc limit $7)
+            ({Columns} and b.score = (select score from me) and (b.achieved_at, b.player_id) < ((select achieved_at from me), $4) order by b.achieved_at desc, b.player_id desc limit $5)
             union all
-            ({Columns} and b.score > $5 order by b.score, b.achieved_at desc, b.player_id desc limit $7)
+            ({Columns} and b.score > (select score from me) order by b.score, b.achieved_at desc, b.player_id desc limit $5)
             union all
-            ({Columns} and b.score = $5 and (b.achieved_at, b.player_id) > ($6, $4) order by b.achieved_at, b.player_id limit $7)
+            ({Columns} and b.score = (select score from me) and (b.achieved_at, b.player_id) > ((select achieved_at from me), $4) order by b.achieved_at, b.player_id limit $5)
             union all
-            ({Columns} and b.score < $5 order by b.score desc, b.achieved_at, b.player_id limit $7)),
-        ranks as ({RanksFrom("(select min(n.score) from near n)")})
-        select ranks.rank, near.player_id, p.display_name, near.score, near.achieved_at
-        from near join ranks using (score) join players p on p.id = near.player_id
-        order by near.score desc, near.achieved_at, near.player_id
+            ({Columns} and b.score < (select score from me) order by b.score desc, b.achieved_at, b.player_id limit $5)),
+        ranks as ({RanksFrom("(select min(n.score) from near n)")}),
+        size as ({SizeSql})
+        select size.size, r.rank, r.player_id, r.display_name, r.score, r.achieved_at
+        from size left join (
+            select ranks.rank, near.player_id, p.display_name, near.score, near.achieved_at
+            from near join ranks using (score) join players p on p.id = near.player_id) r on true
+        order by r.score desc, r.achieved_at, r.player_id
         """;
 
     private const string SizeSql =
-        "select coalesce(sum(players), 0)::bigint from score_counts where board_id = $1 and period = $2 and period_start = $3";
+        "select coalesce(sum(players), 0)::bigint as size from score_counts where board_id = $1 and period = $2 and period_start = $3";
 
     public async Task<BoardPage> TopAsync(string boardId, BoardPeriod period, int offset, int limit, CancellationToken cancellationToken)
     {
@@ -74,30 +81,23 @@ public sealed class BoardReader(NpgsqlDataSource db, TimeProvider time)
     public async Task<AroundMePage> AroundAsync(string boardId, BoardPeriod period, Guid playerId, int span, CancellationToken cancellationToken)
     {
         var start = PeriodClock.Start(period, time.GetUtcNow());
-        long size;
-        long myScore;
-        DateTimeOffset myTime;
-        await using (var first = db.CreateBatch())
+        await using var command = db.CreateCommand(AroundSql);
+        AddParameters(command.Parameters, boardId, period, start, playerId, span);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        await reader.ReadAsync(cancellationToken);
+        var size = reader.GetInt64(0);
+        var all = new List<BoardEntry>();
+        if (!reader.IsDBNull(1))
         {
-            first.BatchCommands.Add(Command(SizeSql, boardId, period, start));
-            first.BatchCommands.Add(Command(
-                "select score, achieved_at from best_scores where board_id = $1 and period = $2 and period_start = $3 and player_id = $4",
-                boardId, period, start, playerId));
-            await using var reader = await first.ExecuteReaderAsync(cancellationToken);
-            await reader.ReadAsync(cancellationToken);
-            size = reader.GetInt64(0);
-            await reader.NextResultAsync(cancellationToken);
-            if (!await reader.ReadAsync(cancellationToken))
-                return new AroundMePage(boardId, Periods.ToWire(period), start, size, null, []);
-            myScore = reader.GetInt64(0);
-            myTime = reader.GetFieldValue<DateTimeOffset>(1);
+            do
+            {
+                all.Add(new BoardEntry(reader.GetInt64(1), reader.GetGuid(2), reader.IsDBNull(3) ? null : reader.GetString(3),
+                    reader.GetInt64(4), reader.GetFieldValue<DateTimeOffset>(5)));
+            }
+            while (await reader.ReadAsync(cancellationToken));
         }
-
-        await using var command = db.CreateCommand(
-            AroundSql);
-        AddParameters(command.Parameters, boardId, period, start, playerId, myScore, myTime, span);
-        await using var rows = await command.ExecuteReaderAsync(cancellationToken);
-        var all = await ReadEntriesAsync(rows, cancellationToken);
+        if (all.Count == 0)
+            return new AroundMePage(boardId, Periods.ToWire(period), start, size, null, []);
 
         var mine = all.FindIndex(e => e.PlayerId == playerId);
         var from = Math.Max(0, mine - span);
