@@ -44,16 +44,14 @@ public static partial class ServerApp
                 source.ConnectionStringBuilder.MaxAutoPrepare = 64;
             if (!settings.ConnectionString.Contains("No Reset On Close", StringComparison.OrdinalIgnoreCase))
                 source.ConnectionStringBuilder.NoResetOnClose = true;
-            // Every statement here looks rows up by key, so one plan serves all values: planning a
-            // custom plan at each call would cost more than running the read.
-            if (string.IsNullOrEmpty(source.ConnectionStringBuilder.Options))
-                source.ConnectionStringBuilder.Options = "-c plan_cache_mode=force_generic_plan";
             source.UseLoggerFactory(sp.GetRequiredService<ILoggerFactory>());
             return source.Build();
         });
         builder.Services.AddSingleton<SchemaMigrator>();
         builder.Services.AddHostedService<MigrationService>();
         builder.Services.AddSingleton<TokenService>();
+        builder.Services.AddSingleton(sp => RankReadSource.Create(
+            sp.GetRequiredService<IOptions<DatabaseOptions>>().Value.ConnectionString, sp.GetRequiredService<ILoggerFactory>()));
         builder.Services.AddSingleton<BoardReader>();
         builder.Services.AddSingleton<ScoreWriter>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ScoreWriter>());

@@ -37,6 +37,10 @@ public sealed class ScoreOptions
     [Range(1, 10_000, ErrorMessage = "Scores:MaxBatch must be between 1 and 10000")]
     public int MaxBatch { get; set; } = 1000;
 
+    /// <summary>Transactions writing posts at once.</summary>
+    [Range(1, 64, ErrorMessage = "Scores:Writers must be between 1 and 64")]
+    public int Writers { get; set; } = 2;
+
     /// <summary>Most posts waiting for the writer; past it a post is answered 503 at once.</summary>
     [Range(1, 1_000_000, ErrorMessage = "Scores:MaxQueued must be between 1 and 1000000")]
     public int MaxQueued { get; set; } = 50_000;

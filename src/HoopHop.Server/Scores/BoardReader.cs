@@ -7,8 +7,14 @@ namespace HoopHop.Server.Scores;
 /// Reads boards. A rank is 1 + the players with a higher best, summed from the per-score counts
 /// (few rows, since scores are level counts), so it costs the same at the top and the bottom.
 /// </summary>
-public sealed class BoardReader(NpgsqlDataSource db, TimeProvider time)
+public sealed class BoardReader(NpgsqlDataSource db, RankReadSource rankReads, TimeProvider time, Microsoft.Extensions.Options.IOptions<Hosting.ScoreOptions> options)
 {
+    // One statement per span, the span written in as a constant: with a constant limit one generic
+    // plan serves every player, where a parameter would make the planner expect whole boards.
+    private readonly string[] _aroundSql = Enumerable.Range(0, options.Value.MaxSpan + 1)
+        .Select(span => AroundSql.Replace("limit SPAN", "limit " + span.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal))
+        .ToArray();
+
     // Rank of every score at or above a floor: 1 + the players of all higher scores.
     private static string RanksFrom(string floor) =>
         $"""
@@ -32,9 +38,9 @@ public sealed class BoardReader(NpgsqlDataSource db, TimeProvider time)
 
     private const string Columns = "select b.player_id, b.score, b.achieved_at from best_scores b where b.board_id = $1 and b.period = $2 and b.period_start = $3";
 
-    // One round trip: the board's size, the player's row, the nearest rows above and below (each side
-    // from the same score and from the scores next to it) and their ranks. With no row for the player
-    // it answers one row holding only the size.
+    // One round trip: the player's row, the nearest rows above and below (each side from the same
+    // score and from the scores next to it), their ranks and the board's size, from one pass over
+    // the score counts. With no row for the player it answers one row holding only the size.
     private static readonly string AroundSql =
         $"""
         with me as (
@@ -42,17 +48,20 @@ public sealed class BoardReader(NpgsqlDataSource db, TimeProvider time)
         near as (
             select $4::uuid as player_id, score, achieved_at from me
             union all
-            ({Columns} and b.score = (select score from me) and (b.achieved_at, b.player_id) < ((select achieved_at from me), $4) order by b.achieved_at desc, b.player_id desc limit $5)
+            ({Columns} and b.score = (select score from me) and (b.achieved_at, b.player_id) < ((select achieved_at from me), $4) order by b.achieved_at desc, b.player_id desc limit SPAN)
             union all
-            ({Columns} and b.score > (select score from me) order by b.score, b.achieved_at desc, b.player_id desc limit $5)
+            ({Columns} and b.score > (select score from me) order by b.score, b.achieved_at desc, b.player_id desc limit SPAN)
             union all
-            ({Columns} and b.score = (select score from me) and (b.achieved_at, b.player_id) > ((select achieved_at from me), $4) order by b.achieved_at, b.player_id limit $5)
+            ({Columns} and b.score = (select score from me) and (b.achieved_at, b.player_id) > ((select achieved_at from me), $4) order by b.achieved_at, b.player_id limit SPAN)
             union all
-            ({Columns} and b.score < (select score from me) order by b.score desc, b.achieved_at, b.player_id limit $5)),
-        ranks as ({RanksFrom("(select min(n.score) from near n)")}),
-        size as ({SizeSql})
-        select size.size, r.rank, r.player_id, r.display_name, r.score, r.achieved_at
-        from size left join (
+            ({Columns} and b.score < (select score from me) order by b.score desc, b.achieved_at, b.player_id limit SPAN)),
+        ranks as (
+            select h.score, sum(h.players) over () as size,
+                   1 + coalesce(sum(h.players) over (order by h.score desc rows between unbounded preceding and 1 preceding), 0) as rank
+            from score_counts h
+            where h.board_id = $1 and h.period = $2 and h.period_start = $3)
+        select (select coalesce(max(size), 0)::bigint from ranks), r.rank, r.player_id, r.display_name, r.score, r.achieved_at
+        from (select) as one left join (
             select ranks.rank, near.player_id, p.display_name, near.score, near.achieved_at
             from near join ranks using (score) join players p on p.id = near.player_id) r on true
         order by r.score desc, r.achieved_at, r.player_id
@@ -81,8 +90,8 @@ public sealed class BoardReader(NpgsqlDataSource db, TimeProvider time)
     public async Task<AroundMePage> AroundAsync(string boardId, BoardPeriod period, Guid playerId, int span, CancellationToken cancellationToken)
     {
         var start = PeriodClock.Start(period, time.GetUtcNow());
-        await using var command = db.CreateCommand(AroundSql);
-        AddParameters(command.Parameters, boardId, period, start, playerId, span);
+        await using var command = rankReads.DataSource.CreateCommand(_aroundSql[span]);
+        AddParameters(command.Parameters, boardId, period, start, playerId);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         await reader.ReadAsync(cancellationToken);
         var size = reader.GetInt64(0);

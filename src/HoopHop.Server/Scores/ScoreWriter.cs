@@ -13,7 +13,8 @@ public sealed record PostOutcome(int Status, PostScoreResponse? Answer, string? 
 /// Writes score posts in groups: every post waiting when a transaction starts goes into it, and each
 /// is answered only after its group has committed. One transaction per group instead of one per
 /// post gives the throughput without giving up durability. The players' rows are locked for the
-/// group, so servers sharing the database take turns per player.
+/// group, in id order, so writers here and on other servers sharing the database take turns per
+/// player and never deadlock; count rows are updated in key order for the same reason.
 /// </summary>
 public sealed partial class ScoreWriter : BackgroundService
 {
@@ -31,7 +32,7 @@ public sealed partial class ScoreWriter : BackgroundService
         _logger = logger;
         _queue = Channel.CreateBounded<PendingPost>(new BoundedChannelOptions(_options.MaxQueued)
         {
-            SingleReader = true,
+            SingleReader = _options.Writers == 1,
             FullMode = BoundedChannelFullMode.Wait,
         });
     }
@@ -45,6 +46,16 @@ public sealed partial class ScoreWriter : BackgroundService
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        await Task.WhenAll(Enumerable.Range(0, _options.Writers).Select(_ => Task.Run(() => WriteLoopAsync(stoppingToken), CancellationToken.None)));
+        // Whatever is still queued after the web server has stopped gets a clear answer.
+        _queue.Writer.TryComplete();
+        while (_queue.Reader.TryRead(out var post))
+            post.Complete(new PostOutcome(StatusCodes.Status503ServiceUnavailable, null, Reasons.Unavailable, "The server is shutting down; try again."));
+    }
+
+    /// <summary>One transaction at a time; several loops write side by side, each taking what waits.</summary>
+    private async Task WriteLoopAsync(CancellationToken stoppingToken)
     {
         var batch = new List<PendingPost>(_options.MaxBatch);
         try
@@ -60,10 +71,6 @@ public sealed partial class ScoreWriter : BackgroundService
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
         {
         }
-        // Whatever is still queued after the web server has stopped gets a clear answer.
-        _queue.Writer.TryComplete();
-        while (_queue.Reader.TryRead(out var post))
-            post.Complete(new PostOutcome(StatusCodes.Status503ServiceUnavailable, null, Reasons.Unavailable, "The server is shutting down; try again."));
     }
 
     private async Task WriteGroupAsync(List<PendingPost> batch)
