@@ -39,8 +39,9 @@ public sealed class BoardReader(NpgsqlDataSource db, RankReadSource rankReads, T
     private const string Columns = "select b.player_id, b.score, b.achieved_at from best_scores b where b.board_id = $1 and b.period = $2 and b.period_start = $3";
 
     // One round trip: the player's row, the nearest rows above and below (each side from the same
-    // score and from the scores next to it), their ranks and the board's size, from one pass over
-    // the score counts. With no row for the player it answers one row holding only the size.
+    // score and from the scores next to it), the rank of each of their few scores (a sum over the
+    // counts above it) and the board's size. With no row for the player it answers one row holding
+    // only the size.
     private static readonly string AroundSql =
         $"""
         with me as (
@@ -56,11 +57,11 @@ public sealed class BoardReader(NpgsqlDataSource db, RankReadSource rankReads, T
             union all
             ({Columns} and b.score < (select score from me) order by b.score desc, b.achieved_at, b.player_id limit SPAN)),
         ranks as (
-            select h.score, sum(h.players) over () as size,
-                   1 + coalesce(sum(h.players) over (order by h.score desc rows between unbounded preceding and 1 preceding), 0) as rank
-            from score_counts h
-            where h.board_id = $1 and h.period = $2 and h.period_start = $3)
-        select (select coalesce(max(size), 0)::bigint from ranks), r.rank, r.player_id, r.display_name, r.score, r.achieved_at
+            select d.score, 1 + coalesce((
+                select sum(h.players) from score_counts h
+                where h.board_id = $1 and h.period = $2 and h.period_start = $3 and h.score > d.score), 0) as rank
+            from (select distinct score from near) d)
+        select ({SizeSql}), r.rank, r.player_id, r.display_name, r.score, r.achieved_at
         from (select) as one left join (
             select ranks.rank, near.player_id, p.display_name, near.score, near.achieved_at
             from near join ranks using (score) join players p on p.id = near.player_id) r on true
