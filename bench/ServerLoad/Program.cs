@@ -42,10 +42,12 @@ public static class Program
         Console.WriteLine($"seeded {options.Players:N0} players on board {Board} in {seeding.Elapsed.TotalSeconds:0.0} s");
 
         var probes = await Probes.PlaceAsync(http, db, Board, options.Players);
+        foreach (var (_, probe) in probes)
+            await Reads.WarmUpAsync(http, probe, Board, 500); // steady state: pools filled, code and plans warm
         foreach (var (name, probe) in probes)
             await Reads.MeasureAsync(http, probe, Board, name, options.Reads);
 
-        await Posts.MeasureAsync(http, Board, options);
+        await Posts.MeasureAsync(http, Board, options, probes);
 
         foreach (var (name, probe) in probes)
             await Reads.MeasureAsync(http, probe, Board, name + " (after the posts)", options.Reads);
@@ -132,8 +134,10 @@ internal static class Seeder
         }
         await batch.ExecuteNonQueryAsync();
         await transaction.CommitAsync();
-        await using var analyze = new NpgsqlCommand("analyze players; analyze best_scores; analyze score_counts", connection) { CommandTimeout = 600 };
-        await analyze.ExecuteNonQueryAsync();
+        // As autovacuum would have left a board that old: statistics current and pages all-visible, so
+        // the reads do not find the vacuum running under them.
+        await using var vacuum = new NpgsqlCommand("vacuum (analyze) players, best_scores, score_counts", connection) { CommandTimeout = 600 };
+        await vacuum.ExecuteNonQueryAsync();
     }
 }
 
@@ -168,11 +172,20 @@ internal static class Probes
 
 internal static class Reads
 {
+    public static async Task WarmUpAsync(HttpClient http, Player player, string board, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            using var response = await http.SendAsync(player.Request(HttpMethod.Get, Routes.AroundMe(board, BoardPeriod.AllTime, 3)));
+            response.EnsureSuccessStatusCode();
+        }
+    }
+
     public static async Task MeasureAsync(HttpClient http, Player player, string board, string name, int count)
     {
         var ticks = new long[count];
         AroundMePage? page = null;
-        for (var i = -100; i < count; i++) // the first hundred warm up
+        for (var i = -20; i < count; i++) // a few to settle after whatever ran before
         {
             var started = Stopwatch.GetTimestamp();
             using var response = await http.SendAsync(player.Request(HttpMethod.Get, Routes.AroundMe(board, BoardPeriod.AllTime, 3)));
@@ -189,7 +202,7 @@ internal static class Reads
 
 internal static class Posts
 {
-    public static async Task MeasureAsync(HttpClient http, string board, LoadOptions options)
+    public static async Task MeasureAsync(HttpClient http, string board, LoadOptions options, List<(string Name, Player Player)> probes)
     {
         var players = new Player[options.Posters];
         for (var i = 0; i < players.Length; i += 100)
@@ -230,11 +243,33 @@ internal static class Posts
                 return (ticks, refused);
             });
         }
+        // One reader beside the posts, going round the three positions.
+        var readsDuring = probes.Select(_ => new List<long>()).ToArray();
+        var reader = Task.Run(async () =>
+        {
+            for (var i = 0; clock.Elapsed < warmUp + measured; i++)
+            {
+                var which = i % probes.Count;
+                var started = Stopwatch.GetTimestamp();
+                using var response = await http.SendAsync(probes[which].Player.Request(HttpMethod.Get, Routes.AroundMe(board, BoardPeriod.AllTime, 3)));
+                await response.Content.ReadAsByteArrayAsync();
+                var elapsed = Stopwatch.GetTimestamp() - started;
+                if (response.IsSuccessStatusCode && clock.Elapsed >= warmUp)
+                    readsDuring[which].Add(elapsed);
+            }
+        });
         var results = await Task.WhenAll(workers);
+        await reader;
         var all = results.SelectMany(r => r.Ticks).ToArray();
         Array.Sort(all);
         var refusedTotal = results.Sum(r => r.Refused);
         Console.WriteLine($"posts: {all.Length / measured.TotalSeconds:N0} per second over {measured.TotalSeconds:0} s from {options.Concurrency} connections, {options.Posters} players; " +
             $"p50 {Program.Ms(Program.Percentile(all, 50))}, p99 {Program.Ms(Program.Percentile(all, 99))}, max {Program.Ms(Program.Percentile(all, 100))}; refused {refusedTotal}");
+        for (var i = 0; i < probes.Count; i++)
+        {
+            var ticks = readsDuring[i].ToArray();
+            Array.Sort(ticks);
+            Console.WriteLine($"rank read {probes[i].Name + " (during the posts)",-28}: p50 {Program.Ms(Program.Percentile(ticks, 50))}, p99 {Program.Ms(Program.Percentile(ticks, 99))} ({ticks.Length} reads)");
+        }
     }
 }
