@@ -45,6 +45,9 @@ public sealed class PushTests
         await Expect.OperatorSendAsync(server.Http, "for all");
 
         Assert.Equal(["for me alone", "for all"], await mine.TitlesAsync(2));
+        const string Sql = "'); drop table players; --\nline two";
+        await Expect.OperatorSendAsync(server.Http, Sql); // operator text is data: stored and sent as it is
+        Assert.Equal([Sql], await mine.TitlesAsync(1));
         Assert.Equal(["for all"], await theirs.TitlesAsync(1)); // a Last-Event-ID of 0 reaches no further back than the registration
     }
 
