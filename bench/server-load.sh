@@ -3,9 +3,13 @@
 # 1,000,000 players, posts per second with p50/p99, and the rank-and-neighbours read near the top,
 # in the middle and at the bottom. Everything runs on this machine, on loopback, and stops by itself.
 # Usage: bash bench/server-load.sh [--players N] [--seconds S] [--concurrency C] [--posters P] [--reads R]
+# On a machine shared with other work, BENCH_NICE=-10 runs the cluster, the server and the load
+# generator at a higher CPU priority (root only), to see the figures without the neighbours' noise.
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 source bench/ServerLoad/pg-cluster.sh
+priority=()
+[[ -n "${BENCH_NICE:-}" ]] && priority=(nice -n "$BENCH_NICE")
 
 server_pid=""
 cleanup() {
@@ -20,6 +24,8 @@ dotnet build -c Release -v q -nologo bench/ServerLoad >/dev/null
 
 # Durable as in production: fsync and synchronous commit stay on.
 pg_cluster_start shared_buffers=1GB max_connections=200 max_wal_size=4GB checkpoint_timeout=30min
+# backends forked from now on inherit the postmaster's priority
+[[ -n "${BENCH_NICE:-}" ]] && renice -n "$BENCH_NICE" -p "$(head -1 "$PG_DIR/data/postmaster.pid")" >/dev/null
 pg_cluster_psql -d postgres -c "create database hoophop"
 conn="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=hoophop;Maximum Pool Size=64"
 
@@ -31,7 +37,7 @@ Scores__ShortestLevelTime=00:00:00.001 \
 RateLimits__PlayerBurst=1000000 RateLimits__PlayerPerSecond=1000000 \
 RateLimits__AddressBurst=1000000 RateLimits__AddressPerSecond=1000000 \
 Logging__LogLevel__Default=Warning \
-    dotnet src/HoopHop.Server/bin/Release/net10.0/HoopHop.Server.dll >"$log" 2>&1 &
+    "${priority[@]}" dotnet src/HoopHop.Server/bin/Release/net10.0/HoopHop.Server.dll >"$log" 2>&1 &
 server_pid=$!
 for _ in $(seq 1 100); do
     curl -sf "http://127.0.0.1:$port/health/ready" >/dev/null 2>&1 && break
@@ -40,4 +46,5 @@ done
 curl -sf "http://127.0.0.1:$port/health/ready" >/dev/null || { echo "server did not start:"; cat "$log"; exit 1; }
 
 echo "machine: $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | xargs), PostgreSQL $(pg_cluster_psql -d postgres -Atc 'show server_version')"
-dotnet bench/ServerLoad/bin/Release/net10.0/ServerLoad.dll --url "http://127.0.0.1:$port" --connection "$conn" "$@"
+echo "priority: ${priority[*]:-normal}"
+"${priority[@]}" dotnet bench/ServerLoad/bin/Release/net10.0/ServerLoad.dll --url "http://127.0.0.1:$port" --connection "$conn" "$@"
