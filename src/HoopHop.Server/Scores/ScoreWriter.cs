@@ -65,7 +65,8 @@ public sealed partial class ScoreWriter : BackgroundService
                 batch.Clear();
                 while (batch.Count < _options.MaxBatch && _queue.Reader.TryRead(out var post))
                     batch.Add(post);
-                await WriteGroupAsync(batch);
+                if (batch.Count > 0) // another writer may have taken what woke this one
+                    await WriteGroupAsync(batch);
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)

@@ -59,7 +59,7 @@ public sealed class TestServer : IAsyncDisposable
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
             values[key] = value;
 
-        var app = ServerApp.Build(["--urls=http://127.0.0.1:0", "--contentRoot=" + AppContext.BaseDirectory], builder =>
+        var app = ServerApp.Build(["--urls=http://127.0.0.1:0"], builder =>
         {
             builder.Configuration.AddInMemoryCollection(values);
             builder.Services.Replace(ServiceDescriptor.Singleton<TimeProvider>(time));
