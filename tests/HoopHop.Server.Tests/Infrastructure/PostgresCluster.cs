@@ -9,7 +9,7 @@ namespace HoopHop.Server.Tests.Infrastructure;
 
 /// <summary>
 /// One throwaway PostgreSQL cluster for the whole test run: made with initdb in a temporary folder,
-/// served on a free loopback port, stopped and removed when the run ends. As root it runs as the
+/// served on a free loopback port, stopped and removed when the test process ends. As root it runs as the
 /// postgres system user, since initdb refuses root. Each test gets its own database, copied from a
 /// migrated template.
 /// </summary>
@@ -18,15 +18,7 @@ public sealed class PostgresCluster
     private const string TemplateName = "hoophop_template";
     private static readonly Lazy<Task<PostgresCluster>> Shared = new(StartAsync);
     private static int _databaseCounter;
-    private readonly string _folder;
-    private readonly string _bin;
-
-    private PostgresCluster(string folder, string bin, int port)
-    {
-        _folder = folder;
-        _bin = bin;
-        Port = port;
-    }
+    private PostgresCluster(int port) => Port = port;
 
     public int Port { get; }
 
@@ -68,8 +60,8 @@ public sealed class PostgresCluster
         var options = $"-c listen_addresses=127.0.0.1 -p {port} -k {folder} -c fsync=off -c full_page_writes=off -c max_connections=300";
         Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "server.log"), "-o", options, "-w", "start"], asRoot);
 
-        var cluster = new PostgresCluster(folder, bin, port);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Stop();
+        var cluster = new PostgresCluster(port);
+        StartJanitor(bin, data, folder, asRoot);
 
         await using (var admin = NpgsqlDataSource.Create(cluster.ConnectionString("postgres")))
         await using (var create = admin.CreateCommand($"create database {TemplateName}"))
@@ -79,22 +71,22 @@ public sealed class PostgresCluster
         return cluster;
     }
 
-    private void Stop()
+    /// <summary>
+    /// A detached shell that waits for this test process to end, however it ends (a test host
+    /// killed after the run included), then stops the cluster and removes its folder.
+    /// </summary>
+    private static void StartJanitor(string bin, string data, string folder, bool asRoot)
     {
-        try
-        {
-            Run(Path.Combine(_bin, "pg_ctl"), ["-D", Path.Combine(_folder, "data"), "-m", "immediate", "-w", "stop"], Environment.UserName == "root");
-        }
-        catch (InvalidOperationException)
-        {
-        }
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        const string Script = """
+            exec </dev/null >/dev/null 2>&1
+            tail --pid="$1" -f /dev/null
+            if [ "$5" = root ]; then runuser -u postgres -- "$2/pg_ctl" -D "$3" -m immediate -w stop; else "$2/pg_ctl" -D "$3" -m immediate -w stop; fi
+            rm -rf "$4"
+            """;
+        var start = new ProcessStartInfo("setsid") { WorkingDirectory = "/" };
+        foreach (var argument in new[] { "sh", "-c", Script, "janitor", Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture), bin, data, folder, asRoot ? "root" : "user" })
+            start.ArgumentList.Add(argument);
+        using var janitor = Process.Start(start)!;
     }
 
     private static string FindBinaries()
