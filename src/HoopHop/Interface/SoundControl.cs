@@ -15,12 +15,12 @@ public sealed class SoundControl : Component
     public const string MutedText = "SOUND OFF";
     public const string UnmutedText = "SOUND ON";
 
-    public GamePreferences Preferences = null!;
+    public GamePreferences Preferences { get; set; } = null!;
     /// <summary>The word shown for a moment after M: a screen of its own over everything.</summary>
-    public GameObject Notice = null!;
-    public UiText NoticeText = null!;
+    public GameObject Notice { get; set; } = null!;
+    public UiText NoticeText { get; set; } = null!;
     /// <summary>Called after M has muted or unmuted, so a screen showing the switch can follow.</summary>
-    public Action? MuteToggled;
+    public Action? MuteToggled { get; set; }
 
     private double noticeUntil;
 

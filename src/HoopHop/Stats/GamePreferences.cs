@@ -61,16 +61,16 @@ public sealed class GamePreferences : IFileDocument
         }
     }
 
-    public long Save(Utf8JsonWriter w)
+    public long Save(Utf8JsonWriter writer)
     {
-        ArgumentNullException.ThrowIfNull(w);
+        ArgumentNullException.ThrowIfNull(writer);
         lock (gate)
         {
-            w.WriteStartObject();
-            w.WriteBoolean(GhostKey, ghostShown);
-            w.WriteNumber(VolumeKey, MathF.Round(soundVolume, 3));
-            w.WriteBoolean(MutedKey, muted);
-            w.WriteEndObject();
+            writer.WriteStartObject();
+            writer.WriteBoolean(GhostKey, ghostShown);
+            writer.WriteNumber(VolumeKey, MathF.Round(soundVolume, 3));
+            writer.WriteBoolean(MutedKey, muted);
+            writer.WriteEndObject();
             return version;
         }
     }
