@@ -22,6 +22,8 @@ internal static class GameOptionsLoader
         public const string AdsAppId = "Ads:AppId";
         public const string RewardedAdUnitId = "Ads:RewardedAdUnitId";
         public const string InterstitialAdUnitId = "Ads:InterstitialAdUnitId";
+        public const string InterstitialMinPlaySeconds = "Ads:InterstitialMinPlaySeconds";
+        public const string InterstitialFreeNexts = "Ads:InterstitialFreeNexts";
         public const string TwitterUrl = "Links:TwitterUrl";
         public const string OtherGameUrl = "Links:OtherGameUrl";
         public const string WindowWidth = "Window:Width";
@@ -31,7 +33,7 @@ internal static class GameOptionsLoader
 
         public static readonly IReadOnlyList<string> All =
         [
-            AdsAppId, RewardedAdUnitId, InterstitialAdUnitId, TwitterUrl, OtherGameUrl,
+            AdsAppId, RewardedAdUnitId, InterstitialAdUnitId, InterstitialMinPlaySeconds, InterstitialFreeNexts, TwitterUrl, OtherGameUrl,
             WindowWidth, WindowHeight, WindowFullscreen, DataDir,
         ];
     }
@@ -65,6 +67,9 @@ internal static class GameOptionsLoader
             AdsAppId = reader.Text(Keys.AdsAppId, defaults.AdsAppId),
             RewardedAdUnitId = reader.Text(Keys.RewardedAdUnitId, defaults.RewardedAdUnitId),
             InterstitialAdUnitId = reader.Text(Keys.InterstitialAdUnitId, defaults.InterstitialAdUnitId),
+            InterstitialMinPlaySeconds = reader.Seconds(Keys.InterstitialMinPlaySeconds, defaults.InterstitialMinPlaySeconds,
+                GameOptions.MaxInterstitialPlaySeconds),
+            InterstitialFreeNexts = reader.Count(Keys.InterstitialFreeNexts, defaults.InterstitialFreeNexts, GameOptions.MaxInterstitialFreeNexts),
             TwitterUrl = reader.Url(Keys.TwitterUrl, defaults.TwitterUrl),
             OtherGameUrl = reader.Url(Keys.OtherGameUrl, defaults.OtherGameUrl),
             WindowWidth = reader.WindowSize(Keys.WindowWidth, defaults.WindowWidth),
@@ -146,6 +151,20 @@ internal static class GameOptionsLoader
                     ? n
                     : null) ?? fallback;
 
+        /// <summary>An optional number of seconds: a settings file of an earlier version, without it, gets the default without a word.</summary>
+        public double Seconds(string key, double fallback, double max) =>
+            Read<double?>(key, fallback, $"a number of seconds from 0 to {max.ToString(CultureInfo.InvariantCulture)}", optional: true, parse: text =>
+                double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s >= 0 && s <= max
+                    ? s
+                    : null) ?? fallback;
+
+        /// <summary>An optional count, as <see cref="Seconds"/>.</summary>
+        public int Count(string key, int fallback, int max) =>
+            Read<int?>(key, fallback, $"a whole number from 0 to {max.ToString(CultureInfo.InvariantCulture)}", optional: true, parse: text =>
+                int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 && n <= max
+                    ? n
+                    : null) ?? fallback;
+
         public bool Boolean(string key, bool fallback) =>
             Read<bool?>(key, fallback, "true or false", text =>
                 CommandLineSwitches.TryParseBoolean(text, out bool b) ? b : null) ?? fallback;
@@ -169,7 +188,7 @@ internal static class GameOptionsLoader
             }
         }
 
-        private T Read<T>(string key, T fallback, string expected, Func<string, T?> parse)
+        private T Read<T>(string key, T fallback, string expected, Func<string, T?> parse, bool optional = false)
         {
             string? text = config[key];
             if (text is null)
@@ -178,7 +197,7 @@ internal static class GameOptionsLoader
                 {
                     Warn($"HoopHop settings: {Name(key)} is a section, expected {expected}; using the default {Show(fallback)}.");
                 }
-                else if (reportMissing)
+                else if (reportMissing && !optional)
                 {
                     Warn($"HoopHop settings: {Name(key)} is missing; using the default {Show(fallback)}.");
                 }

@@ -97,7 +97,7 @@ public static class GameScene
         Bind(screens, progress, swipe, ball.Hits);
         ShopBuilder.Build(scene, screens.Menu, manager, launcher.lineMat, throwables, follow);
         ServicesBuilder.Build(scene, session.Options, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
-        ServiceBindings.Build(scene, screens);
+        ServiceBindings.Build(scene, screens, session);
         ExtrasBuilder.Build(scene, session, screens, launcher, swipe, ball.Hits);
         // Last, so that its frame work sees the frame's throw, spin and score already done.
         FeedbackBuilder.Build(scene, screens.Hud.Coins, floorMaterial);
