@@ -1,4 +1,5 @@
 using HoopHop.App.Configuration;
+using HoopHop.Art;
 using HoopHop.Desktop;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
@@ -15,6 +16,7 @@ public static class Program
     public static int Main(string[] args)
     {
         GameIdentity.Announce();
+        if (IconFile.TryWrite(args, Console.Out, Console.Error, out int iconExit)) return iconExit;
         var baseDir = AppContext.BaseDirectory;
         var fontPath = Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf");
         // The window's groundwork starts on workers while the start-up options are read here.
@@ -54,7 +56,8 @@ public static class Program
             QuitAfterSeconds: options.QuitAfterSeconds,
             ScreenshotPath: options.ScreenshotPath,
             FontPath: fontPath,
-            PlacementFolder: dataDir);
+            PlacementFolder: dataDir,
+            Icon: () => GameIcon.Png(GameIcon.WindowSize));
         desktop = WindowPlacement.Apply(desktop, WindowPlacement.Load(dataDir, Console.Error),
             widthSwitched: switched.Contains(GameOptionsLoader.Keys.WindowWidth),
             heightSwitched: switched.Contains(GameOptionsLoader.Keys.WindowHeight),

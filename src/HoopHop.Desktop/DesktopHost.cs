@@ -66,6 +66,9 @@ public static class DesktopHost
             return NoDisplayExitCode;
         }
 
+        // The icon is painted while the window opens and put on from the first frame it is ready for.
+        var icon = options.Icon is { } paint ? Task.Run(paint) : null;
+
         // The first frame needs no window (there is no input before it opens): it runs as soon as the
         // game is built, while the window opens, and the window shows it at once.
         var firstFrame = loading.ContinueWith(static built =>
@@ -79,7 +82,7 @@ public static class DesktopHost
             using var window = new GameWindow(options);
             using var sounds = new SoundPlayer();
             using var drawer = new FrameDrawer(options.FontPath);
-            RunFrames(options, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer);
+            RunFrames(options, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer, icon);
         }
         finally
         {
@@ -91,7 +94,8 @@ public static class DesktopHost
     }
 
     /// <summary>Draws the first frame, which arrives already run and recorded, then runs and draws the rest.</summary>
-    private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer)
+    private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer,
+        Task<byte[]>? icon)
     {
         using var input = new DesktopInput();
         var stats = FrameStats.FromEnvironment();
@@ -132,6 +136,12 @@ public static class DesktopHost
                 firstFrame = false;
                 if (Environment.GetEnvironmentVariable(FirstFrameStampVariable) == "1")
                     Console.WriteLine("first frame presented: " + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
+            }
+            if (icon is { IsCompleted: true })
+            {
+                if (icon.IsCompletedSuccessfully) GameWindow.SetIcon(icon.Result);
+                else Console.Error.WriteLine($"{GameLog.Name}: the window's icon could not be painted; the window keeps the system's.");
+                icon = null;
             }
             if (controls.Away && !last) Thread.Sleep(WindowControls.AwayFrameMilliseconds);
         }

@@ -28,6 +28,24 @@ public sealed record SpritePrimitive
     public Color Color { get; init; } = Color.White;
     /// <summary>True: the image's colour tints this step; false: it keeps its own colour, only faded with the image.</summary>
     public bool Tinted { get; init; } = true;
+
+    /// <summary>
+    /// This step of a picture drawn in the square of side <paramref name="side"/> centred on
+    /// <paramref name="centre"/>, both in the units of the box it is moved into.
+    /// </summary>
+    public SpritePrimitive MovedInto(Vector2 centre, float side)
+    {
+        var origin = centre - new Vector2(side / 2f);
+        return this with
+        {
+            A = origin + A * side,
+            B = origin + B * side,
+            Points = [.. Points.Select(p => origin + p * side)],
+            // Radii, thicknesses and text heights are shares of the box; a corner roundness is a share of the shape itself.
+            Size = Kind == PrimitiveKind.RoundedRectangle ? Size : Size * side,
+            Inner = Kind == PrimitiveKind.RoundedOutline ? Inner * side : Inner,
+        };
+    }
 }
 
 /// <summary>
@@ -91,6 +109,13 @@ public sealed class SpriteBuilder(string name, bool stretch = false)
     /// <summary>A line of text centred in the box from <paramref name="topLeft"/> to <paramref name="bottomRight"/>.</summary>
     public SpriteBuilder Text(string text, Vector2 topLeft, Vector2 bottomRight, float height, Color? color = null) =>
         Add(new SpritePrimitive { Kind = PrimitiveKind.Text, A = topLeft, B = bottomRight, Size = height, Text = text }, color);
+
+    /// <summary>A step as it stands, its colour and tint included (a step of another picture, moved).</summary>
+    public SpriteBuilder Step(SpritePrimitive step)
+    {
+        steps.Add(step);
+        return this;
+    }
 
     public Sprite Build() => new(name, stretch, steps);
 

@@ -62,7 +62,8 @@ internal static class ShopArt
             steps.Add(step with { Color = new Color(c.R * LockedBrightness, c.G * LockedBrightness, c.B * LockedBrightness, c.A) });
         }
         steps.Add(new SpritePrimitive { Kind = PrimitiveKind.Disc, A = LockCorner, Size = 0.2f, Color = LockBadge, Tinted = false });
-        foreach (var step in Icons.LockWith("lock", LockBadge).Primitives) steps.Add(Shrunk(step, LockCorner, 0.24f));
+        foreach (var step in Icons.LockWith("lock", LockBadge).Primitives)
+            steps.Add(step.MovedInto(LockCorner, 0.24f) with { Color = step.Tinted ? LockMetal : step.Color, Tinted = false });
         return new Sprite(LockedPrefix + item.Name, item.Stretch, steps);
     }
 
@@ -70,22 +71,6 @@ internal static class ShopArt
 
     private static readonly Vector2 LockCorner = new(0.8f, 0.8f);
 
-    /// <summary>A step of a unit-box picture moved into the box of side <paramref name="side"/> centred at <paramref name="centre"/>, in the lock's colours.</summary>
-    private static SpritePrimitive Shrunk(SpritePrimitive step, Vector2 centre, float side)
-    {
-        var origin = centre - new Vector2(side / 2f);
-        Vector2 Map(Vector2 p) => origin + p * side;
-        return step with
-        {
-            A = Map(step.A),
-            B = Map(step.B),
-            Points = [.. step.Points.Select(Map)],
-            // Radii and thicknesses are shares of the box; a corner roundness is a share of the shape itself.
-            Size = step.Kind == PrimitiveKind.RoundedRectangle ? step.Size : step.Size * side,
-            Color = step.Tinted ? LockMetal : step.Color,
-            Tinted = false,
-        };
-    }
     public static readonly Sprite Shade = Icons.Shade;
     public static readonly Sprite TileBack = new SpriteBuilder("tile", stretch: true).RoundedRectangle(Vector2.Zero, Vector2.One, 0.25f).Build();
     /// <summary>The tiles' card: opaque, so the course never shows through; light enough that a black ball reads on it.</summary>

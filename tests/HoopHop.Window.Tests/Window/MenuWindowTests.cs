@@ -36,6 +36,34 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
     }
 
     [WindowFact]
+    public void The_window_wears_the_games_icon()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var icon = Path.Combine(Folder, "icon.txt");
+        var script = $"""
+            "{GameExecutable}" --quit-after 4 --data-dir "{Path.Combine(Folder, "data")}" &
+            game=$!
+            wid=$(xdotool search --sync --name HoopHop | head -1)
+            sleep 2
+            xprop -id "$wid" -notype 32c _NET_WM_ICON > "{icon}"
+            wait $game
+            """;
+        var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+
+        Assert.Equal(0, exit);
+        // Width, height, then one ARGB word a pixel.
+        var words = File.ReadAllText(icon).Split('=', 2)[1].Split(',', StringSplitOptions.TrimEntries);
+        Assert.Equal(["64", "64"], words[..2]);
+        Assert.Equal(2 + 64 * 64, words.Length);
+        var pixels = words[2..].Select(w => uint.Parse(w, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        // Its corners see through, its middle is the opaque orange ball.
+        Assert.Equal(0u, pixels[0] >> 24);
+        uint ball = pixels[20 * 64 + 28];
+        Assert.Equal(255u, ball >> 24);
+        Assert.True(((ball >> 16) & 0xFF) > 200 && (ball & 0xFF) < 80, $"no ball: {ball:X8}");
+    }
+
+    [WindowFact]
     public void Left_alone_on_the_menu_the_game_plays_itself_and_leaves_the_save_and_the_stats_as_they_were()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
