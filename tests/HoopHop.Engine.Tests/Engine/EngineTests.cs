@@ -204,6 +204,47 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_disposed_world_refuses_to_step_and_its_bodies_keep_their_last_pose()
+    {
+        using var host = DropScene(out _, out var body);
+        host.RunSeconds(0.3f);
+        var (position, rotation, velocity) = (body.Position, body.Transform.Rotation, body.Velocity);
+        Assert.NotEqual(Vector3.Zero, velocity);
+
+        host.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => host.Step());
+        Assert.Equal(position, body.Position);
+        Assert.Equal(rotation, body.Transform.Rotation);
+        Assert.Equal(velocity, body.Velocity);
+        body.Velocity = Vector3.UnitY;   // reaches no freed body
+        host.Dispose();                  // and a second dispose is harmless
+    }
+
+    [Fact]
+    public void A_made_up_contact_or_trigger_entry_is_refused_for_an_object_of_another_hosts_scene()
+    {
+        Recorder? mine = null, theirs = null;
+        Collider? gate = null;
+        using var host = new HeadlessHost(s => mine = s.CreateObject("Mine").AddComponent<Recorder>());
+        using var other = new HeadlessHost(s =>
+        {
+            theirs = s.CreateObject("Theirs").AddComponent<Recorder>();
+            var trigger = s.CreateObject("Gate").AddComponent<SphereCollider>();
+            trigger.IsTrigger = true;
+            gate = trigger;
+        });
+        host.Step();
+        other.Step();
+
+        Assert.Throws<ArgumentException>(() => host.SimulateContact(theirs!.GameObject, mine!.GameObject));
+        Assert.Throws<ArgumentException>(() => host.SimulateTrigger(theirs!.GameObject, gate!));
+        Assert.Equal((0, 0), (theirs!.Contacts, theirs.Triggers));
+
+        host.SimulateContact(mine!.GameObject, theirs.GameObject);
+        Assert.Equal((1, "Theirs"), (mine.Contacts, mine.LastOther));
+    }
+
+    [Fact]
     public void An_inactive_trigger_reports_nothing()
     {
         using var host = DropScene(out var ball, out _);
