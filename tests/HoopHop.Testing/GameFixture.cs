@@ -13,7 +13,7 @@ using HoopHop.Wiring;
 namespace HoopHop.Testing;
 
 /// <summary>A fresh process's game, run headless, with helpers to aim and throw like a player.</summary>
-internal sealed class GameFixture
+internal sealed class GameFixture : IDisposable
 {
     /// <param name="endless">Endless mode, where the chain runs on without level passes.</param>
     /// <param name="options">The start-up options; the built-in defaults when null.</param>
@@ -41,6 +41,9 @@ internal sealed class GameFixture
     public GameSession Session { get; }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Frees the scene's physics world; the class-level handles then point at bodies of a finished game.</summary>
+    public void Dispose() => Host.Dispose();
     public Scene Scene => Host.Scene;
 
     public GameObject Ball => Own(BallPurchaseManager.Texture_m!);
