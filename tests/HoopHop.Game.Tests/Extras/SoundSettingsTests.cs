@@ -29,7 +29,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void The_volume_moves_in_tenths_between_silent_and_full_and_the_game_plays_at_it()
     {
-        var game = OnSettings();
+        using var game = OnSettings();
         Assert.Equal(GamePreferences.DefaultSoundVolume, Volume(game), 3);
         Assert.Equal("80 %", Text(game, "VolumeText"));
 
@@ -51,7 +51,7 @@ public sealed class SoundSettingsTests : IDisposable
     [Fact]
     public void Mute_silences_the_game_whatever_the_volume_and_turning_the_volume_brings_the_sound_back()
     {
-        var game = OnSettings();
+        using var game = OnSettings();
         Assert.True(game.Host.PressButton("MuteSwitch"));
         game.Host.Step();
         Assert.True(game.Session.Preferences.Muted);
@@ -75,7 +75,7 @@ public sealed class SoundSettingsTests : IDisposable
     [InlineData("quit dialog")]
     public void M_mutes_and_unmutes_anywhere_and_says_which_for_a_moment(string where)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         switch (where)
         {

@@ -26,7 +26,7 @@ public class MenuKeysTests
     [Fact]
     public void Tab_reads_the_menu_row_by_row_from_the_top_left_and_shift_tab_reads_it_back()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         game.Host.PressKey(Key.Tab);   // shows the focus where it starts, on PLAY
         Assert.Equal("PlayButton", Focused(game));
@@ -43,7 +43,7 @@ public class MenuKeysTests
     [Fact]
     public void Tab_reads_the_shop_the_same_way()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         Assert.True(game.Host.PressButton("ShopButton"));
         game.Host.PressKey(Key.Tab);
@@ -58,7 +58,7 @@ public class MenuKeysTests
     [InlineData(Key.Down, "ModeSwitch")]
     public void An_arrow_moves_from_play_to_the_nearest_button_that_way(Key arrow, string expected)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         game.Host.PressKey(arrow);   // shows the focus on PLAY
         game.Host.PressKey(arrow);
@@ -72,7 +72,7 @@ public class MenuKeysTests
     [InlineData("ShopButton", PrimitiveKind.Ring, 0f)]
     public void The_focus_ring_takes_the_shape_of_the_button_it_marks(string button, PrimitiveKind kind, float roundness)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         game.Host.PressKey(Key.Tab);
         for (int i = 0; i < 12 && Focused(game) != button; i++) game.Host.PressKey(Key.Tab);
@@ -100,7 +100,7 @@ public class MenuKeysTests
     [Fact]
     public void A_shop_tile_gets_a_ring_with_corners_like_its_card()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         Assert.True(game.Host.PressButton("ShopButton"));
         game.Host.PressKey(Key.Tab);

@@ -19,7 +19,7 @@ public class QuitDialogTests
     [Fact]
     public void Escape_on_the_main_menu_asks_quit_and_escape_again_cancels()
     {
-        var game = OnTheMenu();
+        using var game = OnTheMenu();
         game.Host.PressKey(Key.Escape);
         Assert.True(Dialog(game).ActiveInHierarchy);
         Assert.Contains("Quit?", game.Host.Frame.Texts().Select(t => t.Text));
@@ -40,7 +40,7 @@ public class QuitDialogTests
     [InlineData("click Quit", true)]
     public void The_dialog_answers_keys_and_the_mouse_and_quit_asks_the_host_to_quit(string answer, bool quits)
     {
-        var game = OnTheMenu();
+        using var game = OnTheMenu();
         game.Host.PressKey(Key.Escape);
         game.Host.Step();   // the dialog is up a frame before the answer comes
         switch (answer)
@@ -68,7 +68,7 @@ public class QuitDialogTests
     [Fact]
     public void Escape_anywhere_else_goes_back_as_before_and_never_asks()
     {
-        var game = OnTheMenu();
+        using var game = OnTheMenu();
         Assert.True(game.Host.PressButton("ShopButton"));
         game.Host.PressKey(Key.Escape);
         Assert.True(game.Scene.Find("Menu")!.ActiveInHierarchy);

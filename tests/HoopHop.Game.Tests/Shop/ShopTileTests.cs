@@ -42,7 +42,7 @@ public class ShopTileTests
     public void A_locked_tile_shows_its_item_dimmed_with_a_lock_its_name_and_price_and_once_bought_the_item_itself(string tab,
         string tile, string imageField, string spriteField, string name, string price)
     {
-        var game = ShopOpen(coins: 40, tab);
+        using var game = ShopOpen(coins: 40, tab);
         Component shop = tab == "BallsTab" ? game.Balls() : game.Trails();
         var image = shop.Field<UiImage>(imageField);
         var owned = shop.Field<Sprite>(spriteField);
@@ -71,7 +71,7 @@ public class ShopTileTests
     [Fact]
     public void Every_tile_is_an_opaque_card_and_every_locked_picture_is_its_own_item()
     {
-        var game = ShopOpen(coins: 0);
+        using var game = ShopOpen(coins: 0);
         var tiles = BallTiles.Concat(TrailTiles).Append("Standard").Append("StandardTrail");
         foreach (var tile in tiles)
         {
@@ -96,7 +96,7 @@ public class ShopTileTests
     public void A_tap_on_a_tile_the_coins_cannot_pay_for_changes_nothing_but_shakes_it_and_says_how_many_coins_are_missing(string tab,
         int coins, string tile, string message)
     {
-        var game = ShopOpen(coins, tab);
+        using var game = ShopOpen(coins, tab);
         var card = game.Object(tile + "Tile").Transform;
         var rest = card.Position;
         string before = game.Snapshot();
@@ -129,7 +129,7 @@ public class ShopTileTests
     [InlineData(0, "Standard")] // always owned
     public void A_tile_that_can_be_had_never_refuses(int coins, string tile)
     {
-        var game = ShopOpen(coins);
+        using var game = ShopOpen(coins);
         Assert.True(game.Host.PressButton(tile + "Tile"));
         Assert.False(game.Object(tile + "Tile").GetComponent<TileRefusal>()?.Refusing ?? false);
         Assert.Equal(tile == "Green" ? 0 : coins, CoinsManager.AmountCoins);
@@ -142,7 +142,7 @@ public class ShopTileTests
     [Fact]
     public void Leaving_the_shop_mid_shake_puts_the_tile_back_and_clears_the_message()
     {
-        var game = ShopOpen(coins: 3);
+        using var game = ShopOpen(coins: 3);
         var card = game.Object("RedTile").Transform;
         var rest = card.Position;
         Assert.True(game.Host.PressButton("RedTile"));
