@@ -29,25 +29,7 @@ public static class Program
         var session = new GameSession(options);
 
         // The store, the services and the scene need no window: they are made on a worker while it opens.
-        StoreFile? storeFile = null;
-        DocumentFile? statsFile = null, preferencesFile = null;
-        LocalGameServices? gameServices = null;
-        InboxPushMessaging? push = null;
-        var loading = Task.Run(() =>
-        {
-            storeFile = StoreFile.Open(dataDir, Console.Error);
-            // The record and the preferences keep files of their own, apart from the game's store.
-            statsFile = DocumentFile.Open(dataDir, "stats.json", session.Stats, Console.Error, "stats");
-            preferencesFile = DocumentFile.Open(dataDir, GamePreferences.FileName, session.Preferences, Console.Error, "preferences");
-            gameServices = new LocalGameServices(dataDir);
-            push = new InboxPushMessaging(dataDir);
-            PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
-            push.Start();
-            var scene = new Scene(s => GameScene.Build(s, session));
-            var loop = new GameLoop(scene);
-            scene.Load();
-            return loop;
-        });
+        var loading = Task.Run(() => GameProcess.Start(session, dataDir, Console.Error));
 
         var desktop = new DesktopOptions(
             Width: options.WindowWidth,
@@ -64,22 +46,18 @@ public static class Program
             fullscreenSwitched: switched.Contains(GameOptionsLoader.Keys.WindowFullscreen));
         try
         {
-            return DesktopHost.Run(desktop, loading, () =>
+            return DesktopHost.Run(desktop, loading.ContinueWith(static started => started.GetAwaiter().GetResult().Loop,
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default), () =>
             {
                 // Without a display the game never waits for its scene; the store still closes cleanly.
                 try { loading.Wait(); } catch (AggregateException) { }
-                storeFile?.Flush();
+                if (loading.IsCompletedSuccessfully) loading.Result.Flush();
             });
         }
         finally
         {
-            // The window is closed and no frame runs any more: the scene's physics world can go.
-            if (loading.IsCompletedSuccessfully) loading.Result.Scene.Dispose();
-            preferencesFile?.Dispose();
-            statsFile?.Dispose();
-            push?.Dispose();
-            gameServices?.Dispose();
-            storeFile?.Dispose();
+            // The window is closed and no frame runs any more: the game and its files can go.
+            if (loading.IsCompletedSuccessfully) loading.Result.Dispose();
         }
     }
 }

@@ -42,6 +42,10 @@ public static class DesktopHost
         });
     }
 
+    /// <summary>Whether a display answers, once <see cref="Prepare"/>'s groundwork for the window is done.</summary>
+    internal static bool AwaitDisplay() =>
+        displayAnswers?.GetAwaiter().GetResult() ?? DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable);
+
     /// Opens the window and runs the game loop until the window closes or QuitAfterSeconds passes.
     /// onQuit runs once at the end (the game flushes its store there). Returns the process exit code.
     public static int Run(DesktopOptions options, GameLoop loop, Action? onQuit = null)
@@ -58,8 +62,7 @@ public static class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(loading);
-        bool hasDisplay = displayAnswers?.GetAwaiter().GetResult() ?? DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable);
-        if (!hasDisplay)
+        if (!AwaitDisplay())
         {
             Console.Error.WriteLine(DisplayCheck.Message);
             onQuit?.Invoke();
@@ -97,40 +100,18 @@ public static class DesktopHost
     private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer,
         Task<byte[]>? icon)
     {
-        using var input = new DesktopInput();
         var stats = FrameStats.FromEnvironment();
-        var controls = new WindowControls();
+        using var frame = new DesktopFrame(loop, drawer, sounds) { Stats = stats };
         double elapsed = 0;
-        long previous = Stopwatch.GetTimestamp();
         bool last = false;
         bool firstFrame = true;
         while (!last)
         {
-            long now = Stopwatch.GetTimestamp();
-            double real = (now - previous) / (double)Stopwatch.Frequency;
-            previous = now;
+            double real = frame.Begin();
             elapsed += real;
             last = window.CloseRequested || loop.Scene.Window.QuitRequested || elapsed >= options.QuitAfterSeconds;
-
             window.ApplyFrameRate(stats is not null);
-            var box = Letterbox.Fit(window.Width, window.Height);
-            var raw = loop.Scene.RawInput;
-            if (!firstFrame)
-            {
-                input.Update(raw, box);
-                if (controls.Report(raw.Window)) input.Release(raw);
-                loop.RunFrame((float)Math.Min(real, MaxFrameTime));
-            }
-            WindowControls.ApplyRequests(raw.Window);
-            sounds.Play(loop.Scene.Audio.Started, loop.Scene.Audio.MasterVolume);
-
-            // Drawing also polls the window's events, so it goes on while minimised, with nothing in it.
-            Raylib.BeginDrawing();
-            if (!controls.Minimized || last) drawer.Draw(loop.Frame, box);
-            if (last && options.ScreenshotPath is not null)
-                Console.WriteLine(GameLog.OneLine("screenshot: " + Screenshot.Save(options.ScreenshotPath)));
-            Raylib.EndDrawing();
-            stats?.Add(Stopwatch.GetTimestamp() - now);
+            frame.Finish(real, last, last ? options.ScreenshotPath : null);
             if (firstFrame)
             {
                 firstFrame = false;
@@ -143,7 +124,7 @@ public static class DesktopHost
                 else Console.Error.WriteLine($"{GameLog.Name}: the window's icon could not be painted; the window keeps the system's.");
                 icon = null;
             }
-            if (controls.Away && !last) Thread.Sleep(WindowControls.AwayFrameMilliseconds);
+            if (frame.Away && !last) Thread.Sleep(WindowControls.AwayFrameMilliseconds);
         }
         stats?.Report(Console.Out);
     }

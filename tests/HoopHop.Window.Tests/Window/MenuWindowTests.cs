@@ -64,6 +64,17 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
     }
 
     [WindowFact]
+    public void Asked_to_the_window_counts_its_frames_and_prints_their_median_and_99th_percentile_at_quit()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var (exit, stdout, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", GameExecutable,
+            "--quit-after", "1.5", "--data-dir", Path.Combine(Folder, "data")], start => start.Environment["HOOPHOP_FRAME_STATS"] = "1");
+
+        Assert.Equal(0, exit);
+        Assert.Matches(@"(?m)^frames: \d+, mean \d+\.\d\d ms, p50 \d+\.\d\d ms, p99 \d+\.\d\d ms$", stdout);
+    }
+
+    [WindowFact]
     public void Left_alone_on_the_menu_the_game_plays_itself_and_leaves_the_save_and_the_stats_as_they_were()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
