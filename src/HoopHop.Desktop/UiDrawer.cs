@@ -87,5 +87,9 @@ internal sealed class UiDrawer : IDisposable
         Raylib.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Round(b.X) - left), Math.Max(0, (int)MathF.Round(b.Y) - top));
     }
 
-    public void Dispose() => text.Dispose();
+    public void Dispose()
+    {
+        sprites.Dispose();
+        text.Dispose();
+    }
 }

@@ -25,6 +25,8 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
         // The play button is a yellow disc in the lower middle of the canvas.
         var (r, g, b) = image[200, 620];
         Assert.True(r > 200 && g > 150 && b < 120, $"play button pixel is {r},{g},{b}");
+        // A disc, not its square: the square's corner shows what lies behind.
+        Assert.False(IsYellow(image[342, 548]), $"the play button's corner is {image[342, 548]}");
         // The picture is not one flat colour: the 3D course is drawn behind the menu.
         var distinct = new HashSet<(byte, byte, byte)>();
         for (int y = 0; y < image.Height; y += 16)
