@@ -11,14 +11,14 @@ namespace HoopHop.Desktop;
 /// </summary>
 internal static class LineAndTrailDrawer
 {
-    /// <summary>A line is this many canvas pixels wide where it is this far from the camera.</summary>
+    /// <summary>A line is this many 960ths of the view's height wide where it is this far from the camera.</summary>
     private const float LineCanvasPixels = 5f, AtDistance = 5f;
 
     public static void DrawLines(LineBatch batch, Vector3 eye, float fieldOfView)
     {
         int count = batch.VertexCount;
         if (count < 2) return;
-        float halfWidth = 0.5f * LineCanvasPixels * 2f * AtDistance * MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad) / Letterbox.CanvasHeight;
+        float halfWidth = 0.5f * LineCanvasPixels * 2f * AtDistance * MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad) / Canvas.Height;
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 1 < count; i += 2)
         {

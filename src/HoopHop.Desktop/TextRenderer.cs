@@ -31,10 +31,10 @@ internal sealed class TextRenderer : IDisposable
 
     public Font Font { get; }
 
-    public void Draw(UiText text)
+    public void Draw(UiText text, UiRect at)
     {
         if (text.Color.A <= 0f) return;
-        var (x, y, w, h) = text.CanvasRect;
+        var (x, y, w, h) = at;
         DrawSpan(text.Chars, new Rectangle(x, y, w, h), text.FontSize, text.Align, RenderSpace.Color(text.Color));
     }
 

@@ -15,10 +15,10 @@ internal sealed class DesktopInput : IDisposable
         buttons = (IPointerButtonSource?)X11RawButtons.Take() ?? new SampledButtons();
     }
 
-    public void Update(InputState raw, in Letterbox box)
+    public void Update(InputState raw, in UiViewport viewport)
     {
         buttons.Poll(transitions);
-        pointer.Write(raw, box, Raylib.GetMousePosition(), Raylib.IsCursorOnScreen(), transitions);
+        pointer.Write(raw, viewport, Raylib.GetMousePosition(), Raylib.IsCursorOnScreen(), transitions);
         KeyboardWriter.Write(raw.Keyboard);
         GamepadWriter.Write(raw.Gamepad);
     }

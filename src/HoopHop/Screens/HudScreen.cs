@@ -6,12 +6,14 @@ using HoopHop.Platform;
 namespace HoopHop.Screens;
 
 /// <summary>
-/// The in-game HUD: the coins, the swipe tutorial, the pause button, and the displays of the two
-/// modes (the level bar between two level cubes with the points, or the score with the best score).
+/// The in-game HUD, anchored to the window: the pause button in the top left corner, the coins in
+/// the top right, the displays of the two modes at the top centre (the level bar between two level
+/// cubes with the points, or the score with the best score) and the swipe tutorial at the bottom.
 /// </summary>
 internal sealed class HudScreen
 {
-    public const float BarY = 100f;
+    public const float BarY = 106f;
+    public const float RecordY = 168f;
 
     public required GameObject Root { get; init; }
     public required UiText Coins { get; init; }
@@ -35,9 +37,12 @@ internal sealed class HudScreen
     public static HudScreen Build(Scene scene)
     {
         var inGame = Ui.Screen(scene, "InGame", Layers.Hud, blocksInput: false, active: false);
-        var coins = Ui.CoinCounter(scene, inGame, "CoinsInGame", Palette.HudBack);
+        var top = Ui.Anchored(scene, "HudTop", inGame, UiAnchor.Top);
+        var topRight = Ui.Anchored(scene, "HudTopRight", inGame, UiAnchor.TopRight);
+        var bottom = Ui.Anchored(scene, "HudBottom", inGame, UiAnchor.Bottom);
+        var coins = Ui.CoinCounter(scene, topRight, "CoinsInGame", Palette.HudBack);
 
-        var tutorial = Ui.Group(scene, "SwipeTutorial", inGame);
+        var tutorial = Ui.Group(scene, "SwipeTutorial", bottom);
         var hand = Ui.Image(scene, "Hand", tutorial, new Vector2(270, 742), new Vector2(84, 100), Icons.Hand, Palette.Text);
         var hint = hand.GameObject.AddComponent<Animator>();
         hint.Kind = AnimationKind.SwipeHint;
@@ -47,37 +52,50 @@ internal sealed class HudScreen
         Ui.Text(scene, "TutorialText", tutorial, new Vector2(270, 852), new Vector2(400, 40), "drag to aim, let go to throw", 28, Palette.Text);
 
         // Level mode: the bar between the current and the next level, and the points.
-        var levelMode = Ui.Group(scene, "LevelModeHud", inGame);
-        Ui.Image(scene, "LevelBarBack", levelMode, new Vector2(270, BarY), new Vector2(240, 24), Icons.Bar, Palette.HudBack);
-        var lineBar = Ui.Image(scene, "LevelBar", levelMode, new Vector2(270, BarY), new Vector2(240, 24), Icons.Bar, Palette.Button);
+        var levelMode = Ui.Group(scene, "LevelModeHud", top);
+        // Between the pause button and the coins, clear of both in the narrowest window.
+        Ui.Image(scene, "LevelBarBack", levelMode, new Vector2(270, BarY), new Vector2(180, 24), Icons.Bar, Palette.HudBack);
+        var lineBar = Ui.Image(scene, "LevelBar", levelMode, new Vector2(270, BarY), new Vector2(180, 24), Icons.Bar, Palette.Button);
         lineBar.FillMethod = FillMethod.Horizontal;
         lineBar.FillAmount = 0f;
-        var (backCube, cube, levelText) = LevelCubeAt(scene, levelMode, "Level", 104f);
-        var (nextBackCube, nextCube, nextLevelText) = LevelCubeAt(scene, levelMode, "NextLevel", 436f);
-        var levelPoints = PointsNumber(scene, levelMode, "PointsText", new Vector2(270, 186));
+        var (backCube, cube, levelText) = LevelCubeAt(scene, levelMode, "Level", 140f);
+        var (nextBackCube, nextCube, nextLevelText) = LevelCubeAt(scene, levelMode, "NextLevel", 400f);
+        var levelPoints = PointsNumber(scene, levelMode, "PointsText", new Vector2(270, 176));
 
         // Endless mode: the score and the best score.
-        var endlessMode = Ui.Group(scene, "EndlessModeHud", inGame);
-        var endlessPoints = PointsNumber(scene, endlessMode, "EndlessPointsText", new Vector2(270, 118));
-        Ui.Image(scene, "RecordBack", endlessMode, new Vector2(270, 190), new Vector2(220, 44), Icons.Pill, Palette.HudBack);
-        Ui.Image(scene, "RecordIcon", endlessMode, new Vector2(188, 190), new Vector2(30, 30), Icons.Star, Palette.Coin);
-        Ui.Text(scene, "RecordLabel", endlessMode, new Vector2(238, 192), new Vector2(60, 30), "BEST", 22, Palette.Text);
-        var recordText = Ui.Text(scene, "RecordPointsText", endlessMode, new Vector2(328, 190), new Vector2(96, 40), "0", 30,
+        var endlessMode = Ui.Group(scene, "EndlessModeHud", top);
+        var endlessPoints = PointsNumber(scene, endlessMode, "EndlessPointsText", new Vector2(270, 106));
+        Ui.Image(scene, "RecordBack", endlessMode, new Vector2(270, RecordY), new Vector2(220, 44), Icons.Pill, Palette.HudBack);
+        Ui.Image(scene, "RecordIcon", endlessMode, new Vector2(188, RecordY), new Vector2(30, 30), Icons.Star, Palette.Coin);
+        Ui.Text(scene, "RecordLabel", endlessMode, new Vector2(238, RecordY + 2), new Vector2(60, 30), "BEST", 22, Palette.Text);
+        var recordText = Ui.Text(scene, "RecordPointsText", endlessMode, new Vector2(328, RecordY), new Vector2(96, 40), "0", 30,
             Palette.Text, TextAlign.Left);
 
         // The pause button, shared by both modes.
-        var pause = Ui.Button(scene, "PauseButton", inGame, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
+        var topLeft = Ui.Anchored(scene, "HudTopLeft", inGame, UiAnchor.TopLeft);
+        var pause = Ui.Button(scene, "PauseButton", topLeft, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "PauseIcon", pause.GameObject, new Vector2(52, 48), new Vector2(30, 30), Icons.Pause, Palette.Text);
         pause.GameObject.AddComponent<PauseOnlyAtRest>();
         Ui.SetBack(inGame, pause);
 
         return new HudScreen
         {
-            Root = inGame, Coins = coins, SwipeTutorial = tutorial, PauseButton = pause,
-            LevelDisplay = levelMode, LevelBar = lineBar, LevelCube = cube, BackLevelCube = backCube,
-            NextLevelCube = nextCube, NextBackLevelCube = nextBackCube, LevelText = levelText,
-            NextLevelText = nextLevelText, LevelPoints = levelPoints,
-            EndlessDisplay = endlessMode, EndlessPoints = endlessPoints, RecordPoints = recordText,
+            Root = inGame,
+            Coins = coins,
+            SwipeTutorial = tutorial,
+            PauseButton = pause,
+            LevelDisplay = levelMode,
+            LevelBar = lineBar,
+            LevelCube = cube,
+            BackLevelCube = backCube,
+            NextLevelCube = nextCube,
+            NextBackLevelCube = nextBackCube,
+            LevelText = levelText,
+            NextLevelText = nextLevelText,
+            LevelPoints = levelPoints,
+            EndlessDisplay = endlessMode,
+            EndlessPoints = endlessPoints,
+            RecordPoints = recordText,
         };
     }
 

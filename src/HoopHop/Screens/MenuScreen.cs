@@ -15,6 +15,8 @@ internal sealed class MenuScreen
     public const float ServiceRowY = 372f;
 
     public required GameObject Root { get; init; }
+    /// <summary>The menu's top left corner, where its small round buttons sit.</summary>
+    public required GameObject TopLeft { get; init; }
     public required UiButton PlayButton { get; init; }
     public required UiText Coins { get; init; }
     public required UiButton ModeSwitch { get; init; }
@@ -39,25 +41,39 @@ internal sealed class MenuScreen
         pulse.Amplitude = 0.05f;
         pulse.Period = 1.2f;
         Ui.ShadedText(scene, "PlayLabel", menu, new Vector2(270, 740), new Vector2(300, 40), "PLAY", 34, Palette.Text);
-        var coins = Ui.CoinCounter(scene, menu, "CoinsInMenu", Palette.HudBack);
+        // The corner groups come in the menu's order where their first element did, so the key focus
+        // walks the menu as before.
+        var topRight = Ui.Anchored(scene, "MenuTopRight", menu, UiAnchor.TopRight);
+        var coins = Ui.CoinCounter(scene, topRight, "CoinsInMenu", Palette.HudBack);
 
         var modeSwitch = Ui.Button(scene, "ModeSwitch", menu, new Vector2(270, SwitchY), new Vector2(340, 68), Icons.Pill, Palette.Panel, () => { });
         var knob = Ui.Image(scene, "ModeKnob", modeSwitch.GameObject, new Vector2(190, SwitchY), new Vector2(166, 58), Icons.Pill, Palette.Button);
         var levelsLabel = Ui.Text(scene, "LevelsLabel", modeSwitch.GameObject, new Vector2(190, SwitchY + 2), new Vector2(160, 40), "LEVELS", 28, Palette.ButtonText);
         var endlessLabel = Ui.Text(scene, "EndlessLabel", modeSwitch.GameObject, new Vector2(350, SwitchY + 2), new Vector2(160, 40), "ENDLESS", 28, Palette.Text);
-        var themeButton = Ui.Button(scene, "ThemeButton", menu, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
+        var topLeft = Ui.Anchored(scene, "MenuTopLeft", menu, UiAnchor.TopLeft);
+        var themeButton = Ui.Button(scene, "ThemeButton", topLeft, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
         Ui.Image(scene, "ThemeIcon", themeButton.GameObject, new Vector2(52, 48), new Vector2(34, 34), Icons.Star, Palette.Text);
 
-        var earn = EarnCoinsButton.Build(scene, menu, "EarnCoinsButton", new Vector2(455, 112));
+        var earn = EarnCoinsButton.Build(scene, topRight, "EarnCoinsButton", new Vector2(455, 112));
         var leaderboard = ServiceButton(scene, menu, "LeaderboardButton", 150f, ServiceIcons.Podium, "SCORES");
         var follow = ServiceButton(scene, menu, "FollowButton", 270f, ServiceIcons.Follow, "FOLLOW");
         var otherGame = ServiceButton(scene, menu, "OtherGameButton", 390f, ServiceIcons.Controller, "MORE GAMES");
 
         return new MenuScreen
         {
-            Root = menu, PlayButton = play, Coins = coins, ModeSwitch = modeSwitch, ModeKnob = knob,
-            LevelsLabel = levelsLabel, EndlessLabel = endlessLabel, ThemeButton = themeButton,
-            EarnButton = earn, LeaderboardButton = leaderboard, FollowButton = follow, OtherGameButton = otherGame,
+            Root = menu,
+            TopLeft = topLeft,
+            PlayButton = play,
+            Coins = coins,
+            ModeSwitch = modeSwitch,
+            ModeKnob = knob,
+            LevelsLabel = levelsLabel,
+            EndlessLabel = endlessLabel,
+            ThemeButton = themeButton,
+            EarnButton = earn,
+            LeaderboardButton = leaderboard,
+            FollowButton = follow,
+            OtherGameButton = otherGame,
         };
     }
 
@@ -67,7 +83,7 @@ internal sealed class MenuScreen
         var center = new Vector2(x, ServiceRowY);
         var button = Ui.Button(scene, name, menu, center, new Vector2(80, 80), Icons.Circle, Palette.Panel, () => { });
         Ui.Image(scene, name + "Icon", button.GameObject, center, new Vector2(44, 44), icon, Palette.Text);
-        Ui.ShadedText(scene, name + "Label", menu, center + new Vector2(0, 54), new Vector2(120, 26), label, 18, Palette.Text);
+        Ui.ShadedText(scene, name + "Label", menu, center + new Vector2(0, 54), new Vector2(140, 28), label, 22, Palette.Text);
         return button;
     }
 

@@ -55,7 +55,7 @@ internal static class ExtrasBuilder
             menu.Root.SetActive(true);
         };
 
-        var openSettings = Ui.Button(scene, "SettingsButton", menu.Root, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
+        var openSettings = Ui.Button(scene, "SettingsButton", menu.TopLeft, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
         Ui.Image(scene, "SettingsIcon", openSettings.GameObject, new Vector2(130, 48), new Vector2(34, 34), ExtraIcons.Sliders, Palette.Text);
         openSettings.OnClick = () =>
         {

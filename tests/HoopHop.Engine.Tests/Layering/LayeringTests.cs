@@ -25,7 +25,9 @@ public class LayeringTests(ITestOutputHelper output)
             File.WriteAllText(probe, source);
             var start = new ProcessStartInfo("dotnet")
             {
-                RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryRoot(),
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = RepositoryRoot(),
             };
             foreach (var a in new[] { "build", Path.Combine("src", "HoopHop", "HoopHop.csproj"), "--no-restore", "--no-dependencies", "-nologo" })
                 start.ArgumentList.Add(a);
@@ -67,7 +69,7 @@ public class LayeringTests(ITestOutputHelper output)
             {
                 public static void Window() => Raylib_cs.Raylib.InitWindow(1, 1, "probe");
                 public static object Physics() => new Jitter2.World();
-                public static void Host() => HoopHop.Desktop.Letterbox.Fit(1, 1);
+                public static void Host() => HoopHop.Desktop.DesktopHost.Prepare(null);
             }
             """);
         Assert.NotEqual(0, exit);

@@ -30,7 +30,7 @@ internal sealed class SoakPlayer
     private Rigidbody? lastBody;
     private bool lastKinematic = true;
     private bool lastShouldRotate;
-    private int objectBaseline;
+    private readonly int objectBaseline;
     private long framesSinceLaunch;
 
     public SoakPlayer(int seed)
@@ -231,8 +231,7 @@ internal sealed class SoakPlayer
         var button = buttons[random.Next(buttons.Count)];
         Did("any button " + button.GameObject.Name);
         if (!button.IsActiveAndEnabled) { Frame(); return; }
-        var (x, y, w, h) = button.CanvasRect;
-        Scene.RawInput.AddPointerEvent(PointerEventKind.Down, UiRouter.ToPointer(new Vector2(x + w / 2, y + h / 2)));
+        Scene.RawInput.AddPointerEvent(PointerEventKind.Down, Scene.Viewport.ToPointer(button.ScreenRect.Centre));
         Scene.RawInput.AddPointerEvent(PointerEventKind.Up, Scene.RawInput.PointerPosition);
         Frame();
     }
@@ -248,8 +247,7 @@ internal sealed class SoakPlayer
         }
         var button = Scene.Find(name)?.GetComponent<UiButton>();
         if (button is null) { Frame(); return; }
-        var (x, y, w, h) = button.CanvasRect;
-        Scene.RawInput.AddPointerEvent(PointerEventKind.Down, UiRouter.ToPointer(new Vector2(x + w / 2, y + h / 2)));
+        Scene.RawInput.AddPointerEvent(PointerEventKind.Down, Scene.Viewport.ToPointer(button.ScreenRect.Centre));
         Scene.RawInput.AddPointerEvent(PointerEventKind.Up, Scene.RawInput.PointerPosition);
         Frame();
     }
