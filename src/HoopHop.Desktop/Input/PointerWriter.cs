@@ -1,7 +1,8 @@
 using System.Numerics;
-using HoopHop.Platform;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.UI;
 
-namespace HoopHop.Desktop;
+namespace HoopHop.Desktop.Input;
 
 /// <summary>
 /// Writes the mouse into the game's raw input as one finger: its position in UI units (y up) and

@@ -1,6 +1,9 @@
 using System.Numerics;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Rendering;
 
 /// <summary>The game's view: the object's pose with a vertical field of view.</summary>
 public sealed class Camera : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoopHop.Platform.Scenes;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.UI;
 
 /// <summary>
 /// How the UI under an object is placed in the window. Every element takes the nearest anchor on

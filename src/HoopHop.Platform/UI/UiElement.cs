@@ -1,6 +1,9 @@
 using System.Numerics;
+using HoopHop.Platform.Audio;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.UI;
 
 /// <summary>
 /// Something drawn on the UI, designed on the 540 x 960 canvas (x right, y down): the object's

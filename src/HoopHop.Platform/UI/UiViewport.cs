@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoopHop.Platform.Input;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.UI;
 
 /// <summary>
 /// Where the UI goes in a window of a given size. Screens are designed on the portrait 540 x 960

@@ -1,8 +1,8 @@
 using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Interface;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Screens;
 
 /// <summary>

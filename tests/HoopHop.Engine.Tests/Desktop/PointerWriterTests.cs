@@ -1,6 +1,10 @@
 using System.Numerics;
 using HoopHop.Desktop;
-using HoopHop.Platform;
+using HoopHop.Desktop.Input;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 
 namespace HoopHop.Tests.Desktop;
 

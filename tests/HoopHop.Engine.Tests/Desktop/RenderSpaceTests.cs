@@ -1,6 +1,6 @@
 using System.Numerics;
 using HoopHop.Desktop;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
 
 namespace HoopHop.Tests.Desktop;
 

@@ -58,7 +58,7 @@ public class LayeringTests(ITestOutputHelper output)
             namespace HoopHop;
             internal static class EngineProbe
             {
-                public static object Make() => new HoopHop.Platform.Material("probe", HoopHop.Platform.Color.White);
+                public static object Make() => new HoopHop.Platform.Rendering.Material("probe", HoopHop.Platform.Core.Color.White);
             }
             """);
         Assert.Equal(0, okExit);

@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
-using HoopHop.Platform;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 
 namespace HoopHop.Tests.Look;
 

@@ -1,5 +1,7 @@
 using HoopHop.Interface;
-using HoopHop.Platform;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Look;

@@ -1,4 +1,6 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.Testing;
 using HoopHop.Tests.Progress;
 

@@ -1,7 +1,11 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
+using HoopHop.Platform.UI;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Throwing;
