@@ -29,8 +29,13 @@ internal static class Palette
 
     public static readonly Color Overlay = new(0.05f, 0.06f, 0.1f, 0.72f);
     public static readonly Color Panel = new(1f, 1f, 1f, 0.12f);
-    /// <summary>Behind the HUD's texts: dark enough that white text reads over any sky, floor or theme.</summary>
-    public static readonly Color HudBack = new(0.03f, 0.04f, 0.08f, 0.62f);
+    /// <summary>
+    /// Behind every text and picture that stands over the 3D view: dark enough that white text reads
+    /// at 4.5:1 over the brightest sky, floor or theme (10:1 over white), and the orange ball at 3:1.
+    /// </summary>
+    public static readonly Color HudBack = new(0.03f, 0.04f, 0.08f, 0.78f);
+    /// <summary>The light plate a dark theme colour stands on instead (the level bar's track on a dark hue).</summary>
+    public static readonly Color LightBack = new(1f, 1f, 1f, 0.95f);
     public static readonly Color Text = new(1f, 1f, 1f);
     public static readonly Color TextShade = new(0.1f, 0.1f, 0.15f, 0.55f);
     public static readonly Color Button = new(1f, 0.78f, 0.2f);

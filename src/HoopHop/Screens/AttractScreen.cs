@@ -24,6 +24,7 @@ internal sealed class AttractScreen
         // A press anywhere in the window wakes the game, and the hint stays at the top edge.
         wakeObj.AddComponent<UiAnchor>().Fill = true;
         var top = Ui.Anchored(scene, "AttractTop", root, UiAnchor.Top);
+        Ui.Image(scene, "AttractTitleBack", top, new Vector2(270, 95), new Vector2(330, 78), Icons.Panel, Palette.HudBack);
         Ui.ShadedText(scene, "AttractTitle", top, new Vector2(270, 95), new Vector2(400, 70), "HOOP HOP", 56, Palette.Text);
         var pill = Ui.Image(scene, "AttractHintBack", top, new Vector2(270, 170), new Vector2(280, 62), Icons.Pill, Palette.HudBack);
         Ui.Text(scene, "AttractHintText", pill.GameObject, new Vector2(270, 172), new Vector2(260, 46), "TAP TO PLAY", 30, Palette.Text);

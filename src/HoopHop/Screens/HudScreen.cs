@@ -43,8 +43,11 @@ internal sealed class HudScreen
         var coins = Ui.CoinCounter(scene, topRight, "CoinsInGame", Palette.HudBack);
 
         var tutorial = Ui.Group(scene, "SwipeTutorial", bottom);
-        var hand = Ui.Image(scene, "Hand", tutorial, new Vector2(270, 742), new Vector2(84, 100), Icons.Hand, Palette.Text);
-        var hint = hand.GameObject.AddComponent<Animator>();
+        // The hand moves on a dark disc of its own, so it shows over any floor.
+        var handGroup = Ui.Group(scene, "HandHint", tutorial);
+        Ui.Image(scene, "HandBack", handGroup, new Vector2(270, 742), new Vector2(112, 112), Icons.Circle, Palette.HudBack);
+        Ui.Image(scene, "Hand", handGroup, new Vector2(270, 742), new Vector2(72, 86), Icons.Hand, Palette.Text);
+        var hint = handGroup.AddComponent<Animator>();
         hint.Kind = AnimationKind.SwipeHint;
         hint.Amplitude = 70f;
         hint.Period = 1.6f;
@@ -54,8 +57,11 @@ internal sealed class HudScreen
         // Level mode: the bar between the current and the next level, and the points.
         var levelMode = Ui.Group(scene, "LevelModeHud", top);
         // Between the pause button and the coins, clear of both in the narrowest window.
-        Ui.Image(scene, "LevelBarBack", levelMode, new Vector2(270, BarY), new Vector2(180, 24), Icons.Bar, Palette.HudBack);
+        var barBack = Ui.Image(scene, "LevelBarBack", levelMode, new Vector2(270, BarY), new Vector2(180, 24), Icons.Bar, Palette.HudBack);
         var lineBar = Ui.Image(scene, "LevelBar", levelMode, new Vector2(270, BarY), new Vector2(180, 24), Icons.Bar, Palette.Button);
+        // The theme colours the bar; its track turns dark or light so the bar shows on it.
+        var track = barBack.GameObject.AddComponent<ReadableBacking>();
+        (track.Shape, track.Backing, track.Dark, track.Light) = (lineBar, barBack, Palette.HudBack, Palette.LightBack);
         lineBar.FillMethod = FillMethod.Horizontal;
         lineBar.FillAmount = 0f;
         var (backCube, cube, levelText) = LevelCubeAt(scene, levelMode, "Level", 140f);

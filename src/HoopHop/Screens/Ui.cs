@@ -107,6 +107,14 @@ internal static class Ui
         return label;
     }
 
+    /// <summary>A label over the 3D view (under a button, say) on a dark pill of its own, so it reads on any theme.</summary>
+    public static UiText Label(Scene scene, GameObject parent, string name, Vector2 center, string text, float fontSize)
+    {
+        float width = text.Length * fontSize * 0.62f + fontSize * 1.1f;
+        Image(scene, name + "Back", parent, center, new Vector2(width, fontSize * 1.35f), Icons.Pill, Palette.HudBack);
+        return Text(scene, name, parent, center + new Vector2(0, 1), new Vector2(width, fontSize * 1.2f), text, fontSize, Palette.Text);
+    }
+
     /// <summary>The coin balance on a pill in the top right corner.</summary>
     public static UiText CoinCounter(Scene scene, GameObject parent, string name, Color back)
     {

@@ -72,7 +72,7 @@ internal static class ShopBuilder
 
         var open = Ui.Button(scene, "ShopButton", menu.Root, new Vector2(450, 620), new Vector2(104, 104), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "ShopIcon", open.GameObject, new Vector2(450, 620), new Vector2(60, 60), Icons.Ball, Palette.Ball);
-        Ui.ShadedText(scene, "ShopLabel", menu.Root, new Vector2(450, 700), new Vector2(160, 36), "SHOP", 28, Palette.Text);
+        Ui.Label(scene, menu.Root, "ShopLabel", new Vector2(450, 700), "SHOP", 28);
         // The shop always opens on its balls.
         open.OnClick = () =>
         {

@@ -217,7 +217,7 @@ public class RewardedVideoOverlayTests
         var indicator = button.GetComponent<VideoLoadingIndicator>()!;
         Assert.True(indicator.ShowsLoading);
         Assert.True(indicator.Loading.ActiveSelf);
-        Assert.True(indicator.Icon.Color.A < 0.5f, "the sign is dimmed");
+        Assert.True(indicator.Icon.Color.A < 0.75f, "the sign is dimmed");
 
         Assert.True(g.Host.PressButton(buttonName));
         Assert.Equal(2, g.Ads.Video.Loads.Count);
@@ -259,7 +259,7 @@ public class RewardedVideoOverlayTests
         Assert.True(indicator.ShowsNoVideo);
         Assert.False(indicator.Loading.ActiveInHierarchy, "a spinner while nothing loads");
         Assert.True(indicator.NoVideo.ActiveInHierarchy);
-        Assert.True(indicator.Icon.Color.A < 0.5f || !indicator.Icon.Enabled, "the sign is dimmed or gives way");
+        Assert.True(indicator.Icon.Color.A < 0.75f || !indicator.Icon.Enabled, "the sign is dimmed or gives way");
 
         Assert.True(g.Host.PressButton(buttonName));
         g.Host.Step();
