@@ -23,9 +23,9 @@ internal static class WindowFrames
         Raylib.SetTargetFPS(0);
         using var drawer = new FrameDrawer(options.FontPath);
 
-        var menu = new BenchGame();
+        using var menu = new BenchGame();
         menu.Host.Step(30);
-        var flight = new BenchGame();
+        using var flight = new BenchGame();
         flight.Play();
         flight.Launcher.h = FlightFrames.Apex;
         flight.ThrowAt(flight.Target.Position + new Vector3(5f, 0f, 0f));

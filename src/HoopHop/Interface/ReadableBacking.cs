@@ -11,10 +11,10 @@ namespace HoopHop.Interface;
 /// </summary>
 public sealed class ReadableBacking : Component
 {
-    public UiImage Shape = null!;
-    public UiImage Backing = null!;
-    public Color Dark;
-    public Color Light;
+    public UiImage Shape { get; set; } = null!;
+    public UiImage Backing { get; set; } = null!;
+    public Color Dark { get; set; }
+    public Color Light { get; set; }
     private Color seen = new(-1f, -1f, -1f, -1f);
 
     protected override void Update()

@@ -11,13 +11,15 @@ namespace HoopHop.Tests.Desktop;
 /// <summary>The window's mouse as the game's finger: UI units of the window's layout, every click in order.</summary>
 public class PointerWriterTests
 {
-    private sealed class Window(int width, int height)
+    private sealed class Window(int width, int height) : IDisposable
     {
         public readonly Scene Scene = Load(width, height);
         public readonly PointerWriter Writer = new();
         public readonly UiViewport Viewport = UiViewport.For(width, height);
         private readonly List<bool> transitions = new();
         public GameLoop Loop = null!;
+
+        public void Dispose() => Scene.Dispose();
 
         private static Scene Load(int width, int height)
         {
@@ -42,7 +44,7 @@ public class PointerWriterTests
     [Fact]
     public void A_click_that_goes_down_and_up_between_two_frames_reaches_the_game()
     {
-        var w = new Window(540, 960);
+        using var w = new Window(540, 960);
         Assert.Equal(new Touch(0, TouchPhase.Began, new(100, 260)), w.Frame(100, 700, true, false));
         Assert.Equal(TouchPhase.Ended, w.Frame(100, 700)?.Phase);
         Assert.Null(w.Frame(100, 700));
@@ -55,7 +57,7 @@ public class PointerWriterTests
     [InlineData(300, 900)]
     public void A_drag_counts_in_ui_units_whatever_the_window_size(int width, int height)
     {
-        var w = new Window(width, height);
+        using var w = new Window(width, height);
         var from = new Vector2(100, 700) * w.Viewport.Scale;
         var to = new Vector2(150, 600) * w.Viewport.Scale;
         var began = w.Frame(from.X, from.Y, true)!.Value;
@@ -69,7 +71,7 @@ public class PointerWriterTests
     [Fact]
     public void A_press_outside_the_window_is_ignored_but_a_release_outside_ends_the_drag()
     {
-        var w = new Window(540, 960);
+        using var w = new Window(540, 960);
         Assert.Null(w.Frame(-5, 100, true));
         Assert.Null(w.Frame(-5, 100, false));
         Assert.Equal(TouchPhase.Began, w.Frame(50, 50, true)?.Phase);

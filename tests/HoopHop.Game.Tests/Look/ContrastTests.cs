@@ -28,7 +28,7 @@ public class ContrastTests(ITestOutputHelper output)
         string worstTextName = "", worstPictureName = "";
         foreach (var state in ScreenStates.All)
         {
-            var game = ScreenStates.Reach(state, 540, 960);
+            using var game = ScreenStates.Reach(state, 540, 960);
             for (int theme = 0; theme < Themes; theme++)
             {
                 DrawTheme(game, theme);

@@ -24,7 +24,7 @@ public class LayoutTests(ITestOutputHelper output)
         var problems = new List<string>();
         foreach (var state in ScreenStates.All)
         {
-            var game = ScreenStates.Reach(state, width, height);
+            using var game = ScreenStates.Reach(state, width, height);
             var frame = game.Host.Frame;
             var viewport = frame.Viewport;
             var window = new UiRect(0, 0, viewport.Width, viewport.Height);

@@ -430,7 +430,7 @@ public class MenuServiceButtonTests
     [InlineData(320, 480)]
     public void No_two_buttons_of_the_menu_overlap_and_each_takes_a_tap_where_it_is_drawn(int width, int height)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.SetWindowSize(width, height);
         game.Host.Step();
         var frame = game.Host.Frame;
