@@ -9,7 +9,7 @@ using HoopHop.Platform.UI;
 namespace HoopHop.Platform.Hosting;
 
 /// <summary>One mesh to draw: the mesh, its colour and its world matrix.</summary>
-public readonly record struct MeshDraw(Mesh Mesh, Color Color, Matrix4x4 World, bool Unlit);
+public readonly record struct MeshDraw(Mesh Mesh, Color Color, Matrix4x4 World, bool Unlit, bool Overlay = false);
 
 /// <summary>
 /// What a frame draws, recorded after the frame's logic: the camera, the fogged meshes, the
@@ -81,7 +81,7 @@ public sealed class RenderFrame
         {
             var c = drawn[i];
             if (c is MeshRenderer { Mesh: not null } r)
-                Meshes.Add(new MeshDraw(r.Mesh, r.Material?.MainColor ?? Color.White, DrawnWorld(r.Transform, blend, out _), r.Unlit));
+                Meshes.Add(new MeshDraw(r.Mesh, r.Material?.MainColor ?? Color.White, DrawnWorld(r.Transform, blend, out _), r.Unlit, r.Overlay));
             else if (c is TrailRenderer trail)
             {
                 var followed = trail.Follow ?? trail.Transform;

@@ -34,4 +34,10 @@ public sealed class Material(string name, Color mainColor)
 {
     public string Name { get; } = name;
     public Color MainColor { get; set; } = mainColor;
+
+    /// <summary>
+    /// Lines in this material are drawn over the scene, never hidden by what stands in front of them,
+    /// on an edge that reads on any background (see <see cref="ReadableLine"/>).
+    /// </summary>
+    public bool Outlined { get; set; }
 }

@@ -14,7 +14,8 @@ internal static class Palette
     public static readonly Color Post = new(0.32f, 0.34f, 0.4f);
     public static readonly Color Floor = new(0.42f, 0.62f, 0.5f);
     public static readonly Color StartPad = new(0.95f, 0.85f, 0.3f);
-    public static readonly Color Marker = new(1f, 1f, 1f, 0.9f);
+    public static readonly Color Marker = new(1f, 1f, 1f);
+    public static readonly Color MarkerEdge = new(0.02f, 0.02f, 0.04f);
     public static readonly Color AimLine = new(1f, 1f, 1f);
     public static readonly Color Crystal = new(0.35f, 0.85f, 1f);
     public static readonly Color Axe = new(0.6f, 0.62f, 0.68f);
