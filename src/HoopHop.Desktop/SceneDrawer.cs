@@ -24,8 +24,12 @@ internal sealed class SceneDrawer : IDisposable
 
     public int MeshCount => meshes.Count;
 
-    /// <summary>The colour behind the scene: the fog's, so distant things melt into it.</summary>
-    public static HoopHop.Platform.Core.Color Background(RenderFrame frame) => frame.FogEnabled ? frame.FogColor : NoFogSky;
+    /// <summary>
+    /// The colour behind the scene: what the fog makes of the far distance (the fog's colour in its
+    /// horizon haze), so distant things melt into the sky and the horizon shows no band.
+    /// </summary>
+    public static HoopHop.Platform.Core.Color Background(RenderFrame frame) =>
+        frame.FogEnabled ? HoopHop.Platform.Core.Color.Lerp(frame.FogColor, HoopHop.Platform.Core.Color.White, FogShader.Haze) with { A = 1f } : NoFogSky;
 
     /// <summary>Draws the 3D view into a rectangle of the window (pixels, y down).</summary>
     public void Draw(RenderFrame frame, (int X, int Y, int W, int H) view)

@@ -26,6 +26,7 @@ internal sealed class UiDrawer : IDisposable
     {
         var elements = frame.Ui;
         var rects = frame.UiRects;
+        var alphas = frame.UiAlphas;
         var viewport = frame.Viewport;
         var camera = new Camera2D { Offset = Vector2.Zero, Target = Vector2.Zero, Rotation = 0f, Zoom = viewport.Scale };
         Raylib.BeginMode2D(camera);
@@ -34,10 +35,10 @@ internal sealed class UiDrawer : IDisposable
             switch (elements[i])
             {
                 case UiImage image:
-                    DrawImage(image, rects[i], viewport);
+                    DrawImage(image, rects[i], alphas[i], viewport);
                     break;
                 case UiText t:
-                    text.Draw(t, rects[i]);
+                    text.Draw(t, rects[i], alphas[i]);
                     break;
             }
         }
@@ -54,9 +55,10 @@ internal sealed class UiDrawer : IDisposable
         sprites.Draw(ring, new Rectangle(x - m, y - m, w + 2 * m, h + 2 * m), frame.FocusRingColor);
     }
 
-    private void DrawImage(UiImage image, UiRect at, in UiViewport viewport)
+    private void DrawImage(UiImage image, UiRect at, float fade, in UiViewport viewport)
     {
-        if (image.Color.A <= 0f) return;
+        var color = image.Color.WithAlpha(image.Color.A * fade);
+        if (color.A <= 0f) return;
         var (x, y, w, h) = at;
         if (w <= 0f || h <= 0f) return;
         var rect = new Rectangle(x, y, w, h);
@@ -68,14 +70,14 @@ internal sealed class UiDrawer : IDisposable
             case FillMethod.Horizontal when fill < 1f:
                 if (fill <= 0f) return;
                 ClipTo(viewport, x, y, w * fill, h);
-                sprites.Draw(sprite, rect, image.Color);
+                sprites.Draw(sprite, rect, color);
                 Raylib.EndScissorMode();
                 break;
             case FillMethod.Radial360 when fill < 1f:
-                sprites.Draw(sprite, rect, image.Color, fill, image.FillClockwise);
+                sprites.Draw(sprite, rect, color, fill, image.FillClockwise);
                 break;
             default:
-                sprites.Draw(sprite, rect, image.Color);
+                sprites.Draw(sprite, rect, color);
                 break;
         }
     }

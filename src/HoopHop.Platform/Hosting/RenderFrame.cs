@@ -37,6 +37,9 @@ public sealed class RenderFrame
     /// <summary>Where each element of <see cref="Ui"/> lies in the window, in UI units (y down), laid out for <see cref="Viewport"/>.</summary>
     public List<UiRect> UiRects { get; } = new(256);
 
+    /// <summary>The share of its colour's alpha each element of <see cref="Ui"/> is drawn with (see <see cref="UiFade"/>).</summary>
+    public List<float> UiAlphas { get; } = new(256);
+
     /// <summary>The window the frame was laid out for.</summary>
     public UiViewport Viewport { get; private set; } = UiViewport.Reference;
 
@@ -76,6 +79,7 @@ public sealed class RenderFrame
         Trails.Clear();
         Ui.Clear();
         UiRects.Clear();
+        UiAlphas.Clear();
         var drawn = scene.Drawn;
         for (int i = 0; i < drawn.Count; i++)
         {
@@ -102,6 +106,7 @@ public sealed class RenderFrame
                 if (e is UiButton) return;
                 frame.Ui.Add(e);
                 frame.UiRects.Add(UiAnchor.Place(e, frame.Viewport));
+                frame.UiAlphas.Add(UiFade.Of(e));
             });
     }
 

@@ -14,7 +14,15 @@ public sealed class Mesh
         Positions = positions;
         Indices = indices;
         Id = Interlocked.Increment(ref nextId);
+        if (positions.Length == 0) return;
+        (BoundsMin, BoundsMax) = (positions[0], positions[0]);
+        foreach (var p in positions) (BoundsMin, BoundsMax) = (Vector3.Min(BoundsMin, p), Vector3.Max(BoundsMax, p));
     }
+
+    /// <summary>The corners of the box around the mesh, in its own space.</summary>
+    public Vector3 BoundsMin { get; }
+
+    public Vector3 BoundsMax { get; }
 
     public int Id { get; }
     public string Name { get; }

@@ -12,10 +12,14 @@ namespace HoopHop.Screens;
 /// </summary>
 internal sealed class HudScreen
 {
-    public const float BarY = 106f;
-    public const float RecordY = 168f;
+    // The top row ends 190 units down: the live basket's crystal stands below it (from about 200 down).
+    public const float BarY = 104f;
+    public const float RecordY = 160f;
+    private const float CubeSize = 56f;
 
     public required GameObject Root { get; init; }
+    /// <summary>The HUD's groups along the top edge, which give way to what the player aims at under them.</summary>
+    public required GameObject[] TopRow { get; init; }
     public required UiText Coins { get; init; }
     public required GameObject SwipeTutorial { get; init; }
     public required UiButton PauseButton { get; init; }
@@ -66,11 +70,11 @@ internal sealed class HudScreen
         lineBar.FillAmount = 0f;
         var (backCube, cube, levelText) = LevelCubeAt(scene, levelMode, "Level", 140f);
         var (nextBackCube, nextCube, nextLevelText) = LevelCubeAt(scene, levelMode, "NextLevel", 400f);
-        var levelPoints = PointsNumber(scene, levelMode, "PointsText", new Vector2(270, 176));
+        var levelPoints = PointsNumber(scene, levelMode, "PointsText", new Vector2(270, 166));
 
         // Endless mode: the score and the best score.
         var endlessMode = Ui.Group(scene, "EndlessModeHud", top);
-        var endlessPoints = PointsNumber(scene, endlessMode, "EndlessPointsText", new Vector2(270, 106));
+        var endlessPoints = PointsNumber(scene, endlessMode, "EndlessPointsText", new Vector2(270, 104));
         Ui.Image(scene, "RecordBack", endlessMode, new Vector2(270, RecordY), new Vector2(220, 44), Icons.Pill, Palette.HudBack);
         Ui.Image(scene, "RecordIcon", endlessMode, new Vector2(188, RecordY), new Vector2(30, 30), Icons.Star, Palette.Coin);
         Ui.Text(scene, "RecordLabel", endlessMode, new Vector2(238, RecordY + 2), new Vector2(60, 30), "BEST", 22, Palette.Text);
@@ -87,6 +91,7 @@ internal sealed class HudScreen
         return new HudScreen
         {
             Root = inGame,
+            TopRow = [topLeft, top, topRight],
             Coins = coins,
             SwipeTutorial = tutorial,
             PauseButton = pause,
@@ -108,9 +113,10 @@ internal sealed class HudScreen
     /// <summary>A level number on a rounded cube that stands on its darker shadow.</summary>
     private static (UiImage back, UiImage cube, UiText number) LevelCubeAt(Scene scene, GameObject parent, string name, float x)
     {
-        var back = Ui.Image(scene, "Back" + name + "Cube", parent, new Vector2(x, BarY + 7), new Vector2(62, 62), Icons.Cube, Palette.Panel);
-        var cube = Ui.Image(scene, name + "Cube", parent, new Vector2(x, BarY), new Vector2(62, 62), Icons.Cube, Palette.Panel);
-        var number = Ui.Text(scene, name + "Text", parent, new Vector2(x, BarY + 2), new Vector2(62, 52), "0", 34, Palette.Text);
+        var size = new Vector2(CubeSize, CubeSize);
+        var back = Ui.Image(scene, "Back" + name + "Cube", parent, new Vector2(x, BarY + 6), size, Icons.Cube, Palette.Panel);
+        var cube = Ui.Image(scene, name + "Cube", parent, new Vector2(x, BarY), size, Icons.Cube, Palette.Panel);
+        var number = Ui.Text(scene, name + "Text", parent, new Vector2(x, BarY + 2), new Vector2(CubeSize, 48), "0", 32, Palette.Text);
         // The theme colours the cube; its number stays readable on any of them.
         var readable = number.GameObject.AddComponent<ReadableText>();
         readable.Text = number;
@@ -121,7 +127,7 @@ internal sealed class HudScreen
     /// <summary>A number that changes while the object flies, on a soft pill so it reads over any sky.</summary>
     private static UiText PointsNumber(Scene scene, GameObject parent, string name, Vector2 center)
     {
-        Ui.Image(scene, name + "Back", parent, center, new Vector2(190, 60), Icons.Pill, Palette.HudBack);
-        return Ui.Text(scene, name, parent, center + new Vector2(0, 2), new Vector2(180, 56), "0", 48, Palette.Text);
+        Ui.Image(scene, name + "Back", parent, center, new Vector2(180, 52), Icons.Pill, Palette.HudBack);
+        return Ui.Text(scene, name, parent, center + new Vector2(0, 2), new Vector2(170, 48), "0", 42, Palette.Text);
     }
 }

@@ -8,6 +8,7 @@ using HoopHop.Platform.Physics;
 using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
+using HoopHop.Platform.UI;
 using HoopHop.Progress;
 using HoopHop.Screens;
 using HoopHop.Shop;
@@ -121,6 +122,12 @@ public static class GameScene
         MarkerPart(scene, marker, "MarkerDotEdge", Assets.MarkerDotEdge, Palette.MarkerEdge);
         MarkerPart(scene, marker, "MarkerDot", Assets.MarkerDot, Palette.Marker);
         marker.SetActive(false);
+        foreach (var group in hud.TopRow)
+        {
+            var giveWay = group.AddComponent<HudGivesWay>();
+            giveWay.Fade = group.AddComponent<UiFade>();
+            giveWay.Marker = marker;
+        }
 
         var launcher = scene.CreateObject("Launcher").AddComponent<BallLauncher>();
         launcher.target = target.Transform;
@@ -140,6 +147,11 @@ public static class GameScene
         var follow = cameraObj.AddComponent<CameraFollow>();
         follow.offset = CameraOffset;
         follow.smoothSpeed = 0.06f;
+        // A window narrower than the portrait shape widens the view rather than cut the course's sides.
+        camera.MinAspect = 9f / 16f;
+        var framing = cameraObj.AddComponent<CameraFraming>();
+        (framing.Follow, framing.Camera, framing.Offset) = (follow, camera, CameraOffset);
+        framing.AimLead = target.GetComponent<AimTargetCarrier>()!.Lead;
         return (swipe, launcher, follow);
     }
 
