@@ -51,7 +51,7 @@ internal sealed class GameWindow : IDisposable
     {
         if (closed) return;
         closed = true;
-        if (options.PlacementFolder is { } folder) WindowPlacement.Capture(options).Save(folder, Console.Error);
+        options.Placement?.Save(WindowPlacement.Capture(options));
         Raylib.CloseWindow();
     }
 }
