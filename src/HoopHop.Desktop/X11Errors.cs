@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
 
 namespace HoopHop.Desktop;
 

@@ -1,5 +1,5 @@
 using System.Collections;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
 using HoopHop.Platform.Storage;
 
 namespace HoopHop.App.Configuration;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using HoopHop.Configuration;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
 
 namespace HoopHop.App.Configuration;

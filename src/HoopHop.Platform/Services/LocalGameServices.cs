@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using HoopHop.Platform.Core;
 using HoopHop.Platform.Storage;
 using Microsoft.Data.Sqlite;
 

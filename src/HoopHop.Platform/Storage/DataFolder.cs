@@ -1,3 +1,5 @@
+using HoopHop.Platform.Core;
+
 namespace HoopHop.Platform.Storage;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using HoopHop.Platform.Core;
 using Microsoft.Win32.SafeHandles;
 
 namespace HoopHop.Platform.Storage;

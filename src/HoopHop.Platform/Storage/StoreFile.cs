@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using HoopHop.Platform.Core;
 
 namespace HoopHop.Platform.Storage;
 

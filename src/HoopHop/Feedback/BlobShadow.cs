@@ -1,5 +1,7 @@
 using System.Numerics;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
 using HoopHop.Shop;
 
 namespace HoopHop.Feedback;
@@ -12,11 +14,11 @@ namespace HoopHop.Feedback;
 /// </summary>
 public sealed class BlobShadow : Component
 {
-    public Transform Disc = null!;
-    public float FloorY;
-    public float Radius = 0.3f;
-    public Material Look = null!;
-    public Color Color;
+    public Transform Disc { get; set; } = null!;
+    public float FloorY { get; set; }
+    public float Radius { get; set; } = 0.3f;
+    public Material Look { get; set; } = null!;
+    public Color Color { get; set; }
 
     protected override void Update()
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Feedback;
 
 /// <summary>
@@ -9,7 +8,7 @@ namespace HoopHop.Feedback;
 /// </summary>
 public sealed class NetSway : Component
 {
-    public Transform Net = null!;
+    public Transform Net { get; set; } = null!;
     private float amplitude;
     private float phase;
 

@@ -1,4 +1,4 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
 using HoopHop.Progress;
 
@@ -9,7 +9,7 @@ public class LeaderboardScript : Component
 {
     protected override void Start() => AuthenticateUser();
 
-    private void AuthenticateUser()
+    private static void AuthenticateUser()
     {
         var services = PlatformServices.GameServices;
         services.InitializeInstance(new GameServicesConfiguration());

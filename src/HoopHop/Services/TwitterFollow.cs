@@ -1,4 +1,4 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
 
 namespace HoopHop.Services;
@@ -9,7 +9,7 @@ public class TwitterFollow : Component
     /// <summary>The page may still be opened in this run of the app; survives scene reloads.</summary>
     public static bool FirstRow = true;
 
-    public string ProfileUrl = "";
+    public string ProfileUrl { get; set; } = "";
 
     public void twitter()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Throwing;
 
 /// <summary>
@@ -66,7 +67,7 @@ public class SwipeScriptImitation : Component
 
     public void TurnToFalse() => isReady = false;
 
-    private IEnumerator<float> TurningToTrue()
+    private static IEnumerator<float> TurningToTrue()
     {
         yield return 1.0f;
         isReady = true;

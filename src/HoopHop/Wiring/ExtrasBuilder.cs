@@ -2,7 +2,9 @@ using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Attract;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
 using HoopHop.Progress;
 using HoopHop.Screens;
 using HoopHop.Stats;
@@ -25,8 +27,8 @@ internal static class ExtrasBuilder
         var menu = screens.Menu;
 
         var ghost = scene.CreateObject("LastThrowGhost").AddComponent<LastThrowGhost>();
-        ghost.launcher = launcher;
-        ghost.ghostMat = new Material("ghostMat", GhostColor);
+        ghost.Launcher = launcher;
+        ghost.GhostMaterial = new Material("ghostMat", GhostColor);
         ghost.Preferences = session.Preferences;
 
         var tracker = scene.CreateObject("StatsTracker").AddComponent<StatsTracker>();

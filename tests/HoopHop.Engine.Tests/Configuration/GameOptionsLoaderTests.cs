@@ -51,9 +51,15 @@ public sealed class GameOptionsLoaderTests : IDisposable
         Assert.Equal(
             new GameOptions
             {
-                AdsAppId = "hoophop-house-ads", RewardedAdUnitId = "rewarded-house", InterstitialAdUnitId = "interstitial-house",
-                TwitterUrl = "https://twitter.com/hoophopgame", OtherGameUrl = "https://example.com/hoophop-other-game",
-                WindowWidth = 540, WindowHeight = 960, Fullscreen = false, DataDir = null,
+                AdsAppId = "hoophop-house-ads",
+                RewardedAdUnitId = "rewarded-house",
+                InterstitialAdUnitId = "interstitial-house",
+                TwitterUrl = "https://twitter.com/hoophopgame",
+                OtherGameUrl = "https://example.com/hoophop-other-game",
+                WindowWidth = 540,
+                WindowHeight = 960,
+                Fullscreen = false,
+                DataDir = null,
             },
             loaded);
     }

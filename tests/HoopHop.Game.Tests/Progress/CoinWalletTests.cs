@@ -1,5 +1,7 @@
+using System.Globalization;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
 using HoopHop.Shop;
 using HoopHop.State;
@@ -24,8 +26,8 @@ public class CoinWalletTests
 
         Assert.Equal(after, CoinsManager.AmountCoins);
         Assert.Equal(after, Store.GetInt(StoredKeys.AmountCoins, -1));
-        Assert.Equal(after.ToString(), game.Text("CoinsInMenu"));
-        Assert.Equal(after.ToString(), game.Text("CoinsInGame"));
+        Assert.Equal(after.ToString(CultureInfo.InvariantCulture), game.Text("CoinsInMenu"));
+        Assert.Equal(after.ToString(CultureInfo.InvariantCulture), game.Text("CoinsInGame"));
     }
 
     [Fact]

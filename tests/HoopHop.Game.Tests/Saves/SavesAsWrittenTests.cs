@@ -1,4 +1,4 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Storage;
 using HoopHop.Shop;
 using HoopHop.State;

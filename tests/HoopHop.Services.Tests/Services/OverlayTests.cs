@@ -1,7 +1,11 @@
+using System.Globalization;
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.UI;
 using HoopHop.Progress;
 using HoopHop.Screens;
 using HoopHop.Services;
@@ -134,7 +138,7 @@ public class RewardedVideoOverlayTests
         g.Clock.Advance(TimeSpan.FromSeconds(10));
         g.Host.RunSeconds(2f);
         Assert.Equal(coins + 5, CoinsManager.AmountCoins);
-        Assert.Equal(coins + 5, int.Parse(g.Text("CoinsInMenu")));
+        Assert.Equal(coins + 5, int.Parse(g.Text("CoinsInMenu"), CultureInfo.InvariantCulture));
     }
 
     [Theory]

@@ -10,9 +10,9 @@ namespace HoopHop.Tests.Window;
 /// </summary>
 public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(output)
 {
-    private string Data => Path.Combine(folder, "data");
+    private string Data => Path.Combine(Folder, "data");
 
-    private string Shown => Path.Combine(folder, "shown.txt");
+    private string Shown => Path.Combine(Folder, "shown.txt");
 
     /// <summary>Starts the game in the background ($game) and waits until its first frame is on the screen, and a few frames more.</summary>
     private string StartAndWait => $"""
@@ -29,7 +29,7 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
     public void A_quit_signal_saves_the_store_and_the_window_and_ends_the_game_within_a_second(string signal)
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
-        var took = Path.Combine(folder, "took.txt");
+        var took = Path.Combine(Folder, "took.txt");
         // With job control on, the game is started as from a terminal: SIGINT is not ignored in the background.
         var script = $"""
             set -m
@@ -73,7 +73,7 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
     public void A_display_that_goes_away_still_gets_the_game_saved_before_the_end()
     {
         Assert.NotNull(Xvfb.Run);
-        string display = Path.Combine(folder, "display");
+        string display = Path.Combine(Folder, "display");
         var script = $"""
             Xvfb -displayfd 3 -screen 0 540x960x24 -nolisten tcp 3> "{display}" 2>/dev/null &
             server=$!
@@ -93,7 +93,7 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
     public void A_second_game_on_the_same_folder_says_it_does_not_save_and_the_first_saves_as_ever()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
-        var second = Path.Combine(folder, "second.txt");
+        var second = Path.Combine(Folder, "second.txt");
         var script = $"""
             "{GameExecutable}" --data-dir "{Data}" --seed 3 --quit-after 4 &
             first=$!
