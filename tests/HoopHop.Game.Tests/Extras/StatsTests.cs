@@ -198,6 +198,23 @@ public sealed class StatsTests : IDisposable
     }
 
     [Fact]
+    public void A_count_stops_at_the_largest_the_file_holds_and_the_record_still_reads_back()
+    {
+        var stats = new PlayerStats();
+        using (DocumentFile.Open(folder.Path, "stats.json", stats, TextWriter.Null, "stats"))
+        {
+            stats.AddCoinsSpent(int.MaxValue);
+            stats.AddCoinsSpent(25);
+            stats.AddThrow();
+        }
+        var next = new PlayerStats();
+        var errors = new StringWriter();
+        using (DocumentFile.Open(folder.Path, "stats.json", next, errors, "stats")) { }
+        Assert.Equal((int.MaxValue, 1), (next.CoinsSpent, next.Throws));
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
     public void The_file_is_written_only_after_a_change_at_most_once_a_second_and_at_quit()
     {
         var stats = new PlayerStats();
