@@ -53,6 +53,8 @@ public static class SafeFile
     public static SafeFileRead Read(string path, int maxBytes)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // The system's calls take the path as a C string, which would end at the NUL and name another file.
+        if (path.Contains('\0', StringComparison.Ordinal)) return new(SafeFileStatus.Unreadable, [], "the path holds a NUL character");
         var kind = Inspect(path, out long size, out string detail);
         if (kind != SafeFileStatus.Read) return new(kind, [], detail);
         if (size > maxBytes) return TooLarge(size, maxBytes);
@@ -352,12 +354,6 @@ public static class SafeFile
             size = 0;
             errno = 0;
             if (unavailable) return false;
-            if (path.Contains('\0', StringComparison.Ordinal))
-            {
-                // The C string would end there and name another file.
-                errno = LibC.Einval;
-                return true;
-            }
             int result;
             LibC.StatxRecord record;
             try
@@ -391,11 +387,6 @@ public static class SafeFile
             size = 0;
             errno = 0;
             if (unavailable) return false;
-            if (path.Contains('\0', StringComparison.Ordinal))
-            {
-                errno = LibC.Einval;
-                return true;
-            }
             int fd;
             try
             {
