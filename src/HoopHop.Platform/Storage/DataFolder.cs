@@ -45,6 +45,9 @@ public sealed class DataFolder : IDisposable
     /// <summary>The folder is usable and this game may write in it: no other game holds it.</summary>
     public bool CanSave { get; }
 
+    /// <summary>This game holds the folder's lock: whatever half-written file lies there is no one else's.</summary>
+    public bool IsHeld => lockFile is not null;
+
     /// <summary>
     /// Makes the folder when it is missing and, with <paramref name="exclusive"/>, takes its lock.
     /// Never throws: a folder that cannot be used, or one another game holds, is one line on

@@ -120,6 +120,10 @@ public sealed class DocumentFile : IDisposable
         // The folder has said why it cannot be used; its files need not say it again.
         if (!folder.IsUsable) return InMemory();
 
+        // A temporary file left by a write that never finished (a killed game, an earlier version's
+        // failed write) is no one's while this game holds the folder.
+        if (folder.IsHeld) SafeFile.RemoveTemporary(path);
+
         var read = SafeFile.Read(path, options.MaxBytes);
         string? problem;
         switch (read.Status)

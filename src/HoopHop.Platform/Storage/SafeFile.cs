@@ -249,6 +249,13 @@ public static class SafeFile
         return path;
     }
 
+    /// <summary>Removes what a write of <paramref name="path"/> that never finished left under the temporary name.</summary>
+    public static void RemoveTemporary(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        TryDelete(path + TemporarySuffix);
+    }
+
     private static UnixFileMode? ExistingMode(string path)
     {
         if (OperatingSystem.IsWindows()) return null;

@@ -168,6 +168,18 @@ public sealed class SavedFileRulesTests : IDisposable
         Assert.Equal("broken 2", File.ReadAllText(stem + "-3"));
     }
 
+    [Fact]
+    public void Temporary_files_left_by_unfinished_writes_go_when_the_game_takes_the_folder()
+    {
+        foreach (var kind in Kinds.Values) File.WriteAllText(folder.File(kind.FileName + SafeFile.TemporarySuffix), "");
+        using (var data = DataFolder.Open(folder.Path, errors, exclusive: true))
+        {
+            foreach (var kind in Kinds.Values) kind.Open(data).Dispose();
+        }
+        Assert.Equal([DataFolder.LockFileName], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
+        Assert.Equal("", errors.ToString());
+    }
+
     [LinuxFact]
     [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_file_only_its_owner_may_read_is_made_so_and_stays_so_when_rewritten()
