@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
 using HoopHop.Platform.UI;
 using HoopHop.Progress;
