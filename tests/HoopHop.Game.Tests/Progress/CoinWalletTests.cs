@@ -59,7 +59,7 @@ public class CoinWalletTests
     [Fact]
     public void Crystals_taken_at_the_largest_balance_leave_it_there_instead_of_wrapping_negative()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Store.SetInt(StoredKeys.AmountCoins, int.MaxValue - 3);
         game.Play();
         var hits = game.Ball.GetComponent<HitIntoTheBasket>()!;

@@ -46,7 +46,7 @@ public sealed class HandEditedStoreTests : IDisposable
         using (var data = DataFolder.Open(folder.Path, errors))
         using (StoreFile.Open(data))
         {
-            var game = GameFixture.NewProcessOnSameStore();
+            using var game = GameFixture.NewProcessOnSameStore();
             game.Host.Step(3);
             Assert.Equal(coins, CoinsManager.AmountCoins);
             Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), game.Text("CoinsInMenu"));

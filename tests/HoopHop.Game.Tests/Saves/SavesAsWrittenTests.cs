@@ -51,7 +51,7 @@ public sealed class SavesAsWrittenTests : IDisposable
         Assert.Equal(48.25f, Store.GetFloat(StoredKeys.RecordCount, -1f));
 
         // The game takes them in at its start (in endless mode, as chosen): the balance, the record, the axe, the pink trail.
-        var game = GameFixture.NewProcessOnSameStore();
+        using var game = GameFixture.NewProcessOnSameStore();
         game.Host.Step(2);
         Assert.Equal(137, CoinsManager.AmountCoins);
         Assert.Equal("137", game.Text("CoinsInMenu"));
