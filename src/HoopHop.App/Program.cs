@@ -25,6 +25,9 @@ public static class Program
 
         string dataDir = DataDirectory.Resolve(GameIdentity.Name, options.DataDir);
         var session = new GameSession(options);
+        // One game at a time saves in a folder: a second one started on it plays from the saves
+        // without writing them, and says so.
+        using var folder = DataFolder.Open(dataDir, Console.Error, exclusive: true);
 
         // The store, the services and the scene need no window: they are made on a worker while it opens.
         StoreFile? storeFile = null;
@@ -33,12 +36,12 @@ public static class Program
         InboxPushMessaging? push = null;
         var loading = Task.Run(() =>
         {
-            storeFile = StoreFile.Open(dataDir, Console.Error);
+            storeFile = StoreFile.Open(folder);
             // The record and the preferences keep files of their own, apart from the game's store.
-            statsFile = DocumentFile.Open(dataDir, "stats.json", session.Stats, Console.Error, "stats");
-            preferencesFile = DocumentFile.Open(dataDir, GamePreferences.FileName, session.Preferences, Console.Error, "preferences");
-            gameServices = new LocalGameServices(dataDir);
-            push = new InboxPushMessaging(dataDir);
+            statsFile = DocumentFile.Open(folder, "stats.json", session.Stats, "stats");
+            preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
+            gameServices = new LocalGameServices(folder);
+            push = new InboxPushMessaging(dataDir) { ReportsInboxProblems = folder.IsUsable };
             PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
             push.Start();
             var scene = new Scene(s => GameScene.Build(s, session));
@@ -47,6 +50,21 @@ public static class Program
             return loop;
         });
 
+        // Written at every way out: the end of the loop, and as a last resort when the process ends
+        // another way (the runtime's exit, a lost display). Each file writes only what changed.
+        var saveLock = new Lock();
+        void SaveAll()
+        {
+            lock (saveLock)
+            {
+                storeFile?.Flush();
+                statsFile?.Flush();
+                preferencesFile?.Flush();
+            }
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => SaveAll();
+
+        using var placement = WindowPlacementFile.Open(folder);
         var desktop = new DesktopOptions(
             Width: options.WindowWidth,
             Height: options.WindowHeight,
@@ -54,8 +72,8 @@ public static class Program
             QuitAfterSeconds: options.QuitAfterSeconds,
             ScreenshotPath: options.ScreenshotPath,
             FontPath: fontPath,
-            PlacementFolder: dataDir);
-        desktop = WindowPlacement.Apply(desktop, WindowPlacement.Load(dataDir, Console.Error),
+            Placement: placement);
+        desktop = WindowPlacement.Apply(desktop, placement.Remembered,
             widthSwitched: switched.Contains(GameOptionsLoader.Keys.WindowWidth),
             heightSwitched: switched.Contains(GameOptionsLoader.Keys.WindowHeight),
             fullscreenSwitched: switched.Contains(GameOptionsLoader.Keys.WindowFullscreen));
@@ -63,9 +81,9 @@ public static class Program
         {
             return DesktopHost.Run(desktop, loading, () =>
             {
-                // Without a display the game never waits for its scene; the store still closes cleanly.
+                // Without a display the game never waits for its scene; the files still close cleanly.
                 try { loading.Wait(); } catch (AggregateException) { }
-                storeFile?.Flush();
+                SaveAll();
             });
         }
         finally
