@@ -56,6 +56,29 @@ public sealed class LayoutWindowTests(ITestOutputHelper output) : WindowCase(out
         }
     }
 
+    /// <summary>
+    /// A window taller than the portrait shape widens the view upward, past the horizon: with a theme
+    /// whose fog is near black (seed 37), the sky and the fogged far course meet without a band.
+    /// </summary>
+    [WindowFact]
+    public void In_a_tall_window_the_sky_meets_the_fogged_course_without_a_dark_band()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var shot = Path.Combine(Folder, "tall.png");
+        var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x1400x24", GameExecutable, "--width", "540", "--height", "1400",
+            "--quit-after", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data"), "--seed", "37"]);
+
+        Assert.Equal(0, exit);
+        var image = PngImage.Load(shot);
+        // Down the middle, from the top edge of the sky to the far course well below the horizon.
+        var far = image[270, 300];
+        for (int y = 2; y < 300; y += 8)
+        {
+            var (r, g, b) = image[270, y];
+            Assert.True(Math.Abs(r - far.R) + Math.Abs(g - far.G) + Math.Abs(b - far.B) < 18, $"at y {y} the sky is {r},{g},{b}, the far course {far}");
+        }
+    }
+
     private static string Pixel(in UiViewport viewport, Vector2 design, Vector2 anchor)
     {
         var at = viewport.Place(design, anchor) * viewport.Scale;
