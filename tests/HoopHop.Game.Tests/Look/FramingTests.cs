@@ -154,7 +154,8 @@ public class FramingTests(ITestOutputHelper output)
         game.Play();
         var top = game.Object("HudTop").GetComponent<UiFade>()!;
         var record = game.Object("RecordBack").GetComponent<UiImage>()!;
-        game.DragBy(new Vector2(0f, 16f), frames: 10, release: false);
+        // Aimed by the keys, far beyond the basket: the marker climbs up the screen under the BEST pill.
+        game.Host.HoldKey(Platform.Input.Key.Up, 5.5f);
         var marker = WindowProjection.Bounds(game.Host.Frame, game.Object("TargetImg"));
         Assert.True(record.ScreenRect.Overlaps(marker), $"the far marker {marker} lies under the BEST pill {record.ScreenRect}");
         game.Host.RunSeconds(0.3f);
@@ -164,7 +165,7 @@ public class FramingTests(ITestOutputHelper output)
 
         // The corners have nothing under them and stay as they are.
         Assert.Equal(1f, game.Object("HudTopLeft").GetComponent<UiFade>()!.Alpha);
-        game.Host.TouchEnd();
+        game.Host.PressKey(Platform.Input.Key.Space);
         game.Host.RunSeconds(0.3f);
         Assert.Equal(1f, top.Alpha);
     }
