@@ -1,4 +1,5 @@
 using HoopHop.App.Configuration;
+using HoopHop.App.Wiring;
 using HoopHop.Desktop;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
@@ -29,18 +30,15 @@ public static class Program
         // The store, the services and the scene need no window: they are made on a worker while it opens.
         StoreFile? storeFile = null;
         DocumentFile? statsFile = null, preferencesFile = null;
-        LocalGameServices? gameServices = null;
-        InboxPushMessaging? push = null;
+        GameServicesChoice? services = null;
         var loading = Task.Run(() =>
         {
             storeFile = StoreFile.Open(dataDir, Console.Error);
             // The record and the preferences keep files of their own, apart from the game's store.
             statsFile = DocumentFile.Open(dataDir, "stats.json", session.Stats, Console.Error, "stats");
             preferencesFile = DocumentFile.Open(dataDir, GamePreferences.FileName, session.Preferences, Console.Error, "preferences");
-            gameServices = new LocalGameServices(dataDir);
-            push = new InboxPushMessaging(dataDir);
-            PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
-            push.Start();
+            services = GameServicesChoice.Make(serverUrl: null, dataDir, Console.Error);
+            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener());
             var scene = new Scene(s => GameScene.Build(s, session));
             var loop = new GameLoop(scene);
             scene.Load();
@@ -72,8 +70,7 @@ public static class Program
         {
             preferencesFile?.Dispose();
             statsFile?.Dispose();
-            push?.Dispose();
-            gameServices?.Dispose();
+            services?.Dispose();
             storeFile?.Dispose();
         }
     }

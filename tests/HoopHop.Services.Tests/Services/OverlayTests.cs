@@ -373,19 +373,32 @@ public class LeaderboardOverlayTests
         Assert.True(g.Host.PressButton("PlayButton"));
     }
 
-    private static LeaderboardEntry Entry(int rank, string player, bool own = false) =>
-        new(rank, player, 100 - rank, DateTimeOffset.UnixEpoch, own);
+    private static LeaderboardEntry Entry(int rank, bool own = false) =>
+        new(rank, "p" + rank, 100 - rank, DateTimeOffset.UnixEpoch, own);
+
+    /// <summary>A board of <paramref name="players"/> read with the top <paramref name="top"/> and two rows each side of the player at <paramref name="own"/> (0: no score).</summary>
+    private static LeaderboardBoard Board(int players, int top, int own)
+    {
+        var all = Enumerable.Range(1, players).Select(r => Entry(r, r == own)).ToList();
+        var around = own == 0 ? [] : all.Where(r => Math.Abs(r.Rank - own) <= 2).ToList();
+        return new LeaderboardBoard(all.Take(top).ToList(), around, players, DateTimeOffset.UnixEpoch);
+    }
 
     [Theory]
-    [InlineData(3, -1, "1 2 3")]        // fewer rows than slots, no own row
-    [InlineData(6, 2, "1 2 3 4")]      // the own row among the best
-    [InlineData(6, 5, "1 2 3 6")]      // the own row below them takes the last slot
-    [InlineData(0, -1, "")]
-    public void The_board_shows_the_best_rows_and_the_players_own_in_the_last_slot_when_it_ranks_lower(int count, int ownIndex, string ranks)
+    [InlineData(3, 0, 6, "1 2 3")]                      // fewer players than slots, no own row
+    [InlineData(30, 0, 6, "1 2 3 4 5 6")]               // the player has no score: the top alone
+    [InlineData(30, 2, 6, "1 2 3 4 5 6")]               // the own row among the best
+    [InlineData(30, 7, 10, "1 2 3 4 5 6 7 8 9")]        // the rows around it meet the top rows and fit beside them
+    [InlineData(30, 8, 8, "1 2 … 6 7 8 9 10")]          // they meet but do not fit: the top gives up slots
+    [InlineData(30, 20, 8, "1 2 … 18 19 20 21 22")]     // far below: a gap stands for the ranks between
+    [InlineData(30, 30, 8, "1 2 3 4 … 28 29 30")]       // the last player: nobody below
+    [InlineData(8, 8, 8, "1 2 3 4 5 6 7 8")]            // the whole board fits
+    public void The_board_shows_the_top_rows_and_the_players_own_with_those_around_it_and_a_gap_between_when_they_do_not_meet(
+        int players, int own, int slots, string shown)
     {
-        var rows = Enumerable.Range(0, count).Select(i => Entry(i + 1, "p" + i, i == ownIndex)).ToList();
-        var picked = LeaderboardOverlay.Pick(rows, 4);
-        Assert.Equal(ranks, string.Join(' ', picked.Select(r => r.Rank)));
+        var picked = LeaderboardOverlay.Pick(Board(players, top: 6, own), slots);
+        Assert.Equal(shown, string.Join(' ', picked.Select(r => r is null ? LeaderboardOverlay.GapText : r.Rank.ToString(CultureInfo.InvariantCulture))));
+        if (own > 0) Assert.Single(picked, r => r is { IsLocalPlayer: true });
     }
 
     [Theory]
