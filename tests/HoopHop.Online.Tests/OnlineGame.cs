@@ -92,7 +92,7 @@ internal sealed class OnlineGame : IDisposable
 
     public void CloseBoard() => Services.Leaderboard?.Close();
 
-    public void WaitUntilSent(string what = "the queue to empty") => Pump.Until(() => Services.PendingPosts == 0, what);
+    public void WaitUntilSent(string what = "the queue to empty") => Pump.Until(() => Services.PendingPosts == 0, what, context: () => string.Join("\n", Lines));
 
     /// <summary>The account file's secret and push token, to check no line shows them.</summary>
     public IEnumerable<string> Secrets()
