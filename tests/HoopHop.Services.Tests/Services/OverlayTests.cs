@@ -12,6 +12,7 @@ using HoopHop.Services;
 using HoopHop.Shop;
 using HoopHop.Testing;
 using HoopHop.Throwing;
+using Microsoft.Extensions.Time.Testing;
 
 namespace HoopHop.Tests.Services;
 
@@ -371,6 +372,82 @@ public class LeaderboardOverlayTests
         Assert.False(g.Scene.Time.IsHeld);
         Assert.Null(services.Leaderboard);
         Assert.True(g.Host.PressButton("PlayButton"));
+    }
+
+    /// <summary>Game services whose boards a test hands over by hand, as a server's answers would arrive.</summary>
+    private sealed class HandFedBoards : IGameServices
+    {
+        public readonly List<LeaderboardPeriod> Reads = [];
+        private LeaderboardScreen? screen;
+
+        public LeaderboardScreen? Leaderboard => screen is { IsOpen: true } ? screen : null;
+        public LeaderboardScreen Screen => screen!;
+
+        public void InitializeInstance(GameServicesConfiguration configuration) { }
+        public void Activate() { }
+        public void Authenticate(Action<bool> callback) => callback(true);
+        public void ReportScore(long score, string leaderboardId, Action<bool> callback) => callback(true);
+
+        public void ShowLeaderboardUI(string leaderboardId)
+        {
+            screen = new LeaderboardScreen(leaderboardId, (_, period) => Reads.Add(period));
+            screen.Select(LeaderboardPeriod.AllTime);
+        }
+    }
+
+    [Fact]
+    public void The_tabs_read_each_period_once_and_a_board_the_service_could_not_read_shows_the_last_one_seen_marked_offline_with_its_time()
+    {
+        var services = new HandFedBoards();
+        using var g = new HouseAdsGame(gameServices: services);
+        var overlay = g.Object("Overlays").GetComponent<LeaderboardOverlay>()!;
+        var now = new DateTimeOffset(2026, 3, 4, 18, 30, 0, TimeSpan.Zero);
+        overlay.Clock = new FakeTimeProvider(now);
+        Assert.True(g.Host.PressButton("LeaderboardButton"));
+        g.Host.Step();
+        Assert.True(g.Object("LeaderboardLoading").ActiveSelf);
+        Assert.Equal(LeaderboardOverlay.LoadingText, g.Text("LeaderboardStatus"));
+        Color Tab(string name) => g.Object(name).GetComponent<UiImage>()!.Color;
+        Assert.Equal(LeaderboardOverlayScreen.ChosenTabColor, Tab("LeaderboardAllTime"));
+
+        var weekBoard = new LeaderboardBoard([Entry(1), Entry(2, own: true)], [Entry(1), Entry(2, own: true)], 2, now.AddHours(-2));
+        services.Screen.Fill(LeaderboardPeriod.AllTime, Board(30, top: 6, own: 20));
+        g.Host.Step();
+        Assert.False(g.Object("LeaderboardLoading").ActiveSelf);
+        Assert.Equal("", g.Text("LeaderboardStatus"));
+        Assert.Equal("30 players", g.Text("LeaderboardFooter"));
+        Assert.Equal(["1", "2", "3", "4", "", "18", "19", "20", "21", "22"], Enumerable.Range(0, 10).Select(i => g.Text("LeaderboardRank" + i)));
+        Assert.Equal(LeaderboardOverlay.GapText, g.Text("LeaderboardName4"));
+        Assert.Equal(LeaderboardOverlayScreen.OwnRowColor, g.Object("LeaderboardRowBack7").GetComponent<UiImage>()!.Color);
+        Assert.Equal(LeaderboardOverlayScreen.RowColor, g.Object("LeaderboardRowBack8").GetComponent<UiImage>()!.Color);
+
+        Assert.True(g.Host.PressButton("LeaderboardWeek"));
+        g.Host.Step();
+        Assert.Equal(LeaderboardOverlayScreen.ChosenTabColor, Tab("LeaderboardWeek"));
+        Assert.Equal(LeaderboardOverlay.LoadingText, g.Text("LeaderboardStatus"));
+        services.Screen.ShowOffline(LeaderboardPeriod.Week, weekBoard);
+        g.Host.Step();
+        Assert.Equal("offline · seen at 16:30", g.Text("LeaderboardFooter"));
+        Assert.Equal(["1", "2"], new[] { g.Text("LeaderboardRank0"), g.Text("LeaderboardRank1") });
+        Assert.False(g.Object("LeaderboardRow2").ActiveSelf);
+
+        Assert.True(g.Host.PressButton("LeaderboardToday"));
+        services.Screen.ShowOffline(LeaderboardPeriod.Today, null);
+        g.Host.Step();
+        Assert.Equal(LeaderboardOverlay.OfflineText, g.Text("LeaderboardStatus"));
+        Assert.False(g.Object("LeaderboardRow0").ActiveSelf);
+
+        // Back to a tab already read: no second read. An offline tab is read again when shown again.
+        Assert.True(g.Host.PressButton("LeaderboardAllTime"));
+        Assert.True(g.Host.PressButton("LeaderboardWeek"));
+        Assert.Equal([LeaderboardPeriod.AllTime, LeaderboardPeriod.Week, LeaderboardPeriod.Today, LeaderboardPeriod.Week], services.Reads);
+        services.Screen.ShowOffline(LeaderboardPeriod.Week, weekBoard with { ReadAt = now.AddDays(-1).AddHours(-2) });
+        g.Host.Step();
+        Assert.Equal("offline · seen at 3 Mar 16:30", g.Text("LeaderboardFooter"));   // another day: with its date
+
+        Assert.True(g.Host.PressButton("LeaderboardClose"));
+        Assert.False(g.Object(LeaderboardOverlayScreen.RootName).ActiveSelf);
+        Assert.False(g.Scene.Time.IsHeld);
     }
 
     private static LeaderboardEntry Entry(int rank, bool own = false) =>
