@@ -12,6 +12,9 @@ namespace HoopHop.Online;
 /// </summary>
 public sealed class OnlineGameServices : IGameServices, IDisposable
 {
+    /// <summary>How long a board waits for the posts made before it was opened.</summary>
+    private static readonly TimeSpan PostPatience = TimeSpan.FromSeconds(2);
+
     private readonly Session session;
     private readonly ScoreQueue queue;
     private readonly BoardReader boards;
@@ -98,6 +101,14 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
             LeaderboardBoard? board = null;
             try
             {
+                // A post made just before (the Scores button posts, then opens the board) shows on it.
+                try
+                {
+                    await queue.SettledAsync(stop).WaitAsync(PostPatience, stop).ConfigureAwait(false);
+                }
+                catch (TimeoutException)
+                {
+                }
                 board = await boards.ReadAsync(opened.LeaderboardId, period, stop).ConfigureAwait(false);
             }
             catch (OperationCanceledException)

@@ -53,13 +53,19 @@ public sealed class OnlineServerTests : IDisposable
             Assert.Equal([true, false], board.Board.AroundPlayer.Select(r => r.IsLocalPlayer));
         }
         Assert.Equal([(1, false), (2, true)], bob.Board().Board!.Top.Select(r => (r.Rank, r.IsLocalPlayer)));
+        bob.CloseBoard();
+
+        // The Scores button posts and opens the board at once: the board shows the post.
+        server.Time.Advance(TimeSpan.FromMinutes(1));
+        bob.Post(6);
+        Assert.Equal([(1, 6L, true), (2, 5L, false)], bob.Board().Board!.Top.Select(r => (r.Rank, r.Score, r.IsLocalPlayer)));
 
         // The next start signs in with the same account: no second registration.
         ann.Restart();
         Assert.True(ann.SignIn());
         Assert.Equal(annId, ann.Services.PlayerId);
         Assert.Equal(2L, await server.ScalarAsync<long>("select count(*) from players"));
-        Assert.Equal(3L, await server.ScalarAsync<long>("select count(*) from score_posts"));
+        Assert.Equal(4L, await server.ScalarAsync<long>("select count(*) from score_posts"));
         foreach (var game in new[] { ann, bob })
             foreach (var secret in game.Secrets())
                 Assert.DoesNotContain(game.Lines, line => line.Contains(secret, StringComparison.Ordinal));

@@ -37,6 +37,11 @@ internal sealed class ScoreQueue : IDisposable
     private readonly SemaphoreSlim wake = new(0);
     private readonly CancellationTokenSource stopping = new();
     private readonly ResiliencePipeline<SendOutcome> pipeline;
+    // Posts handed over in this run, until the server has answered them (or they were dropped).
+    private readonly HashSet<Guid> ownPosts = [];
+    private long handedOver;
+    private long settled;
+    private TaskCompletionSource progress = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task keeper = Task.CompletedTask;
     private Task sender = Task.CompletedTask;
 
@@ -102,7 +107,33 @@ internal sealed class ScoreQueue : IDisposable
     public void Add(string board, long score, Action<bool>? answered)
     {
         var post = new QueuedPost(Guid.NewGuid(), server, board, score, clock.GetUtcNow());
-        if (!incoming.Writer.TryWrite((post, answered))) answered?.Invoke(false);
+        Interlocked.Increment(ref handedOver);
+        lock (gate) ownPosts.Add(post.PostId);
+        if (!incoming.Writer.TryWrite((post, answered)))
+        {
+            Settle(post.PostId);
+            answered?.Invoke(false);
+        }
+    }
+
+    /// <summary>Completes once every post handed over before the call has had the server's answer (or left the queue).</summary>
+    public async Task SettledAsync(CancellationToken cancel)
+    {
+        long target = Volatile.Read(ref handedOver);
+        while (true)
+        {
+            var next = Volatile.Read(ref progress);
+            if (Volatile.Read(ref settled) >= target) return;
+            await next.Task.WaitAsync(cancel).ConfigureAwait(false);
+        }
+    }
+
+    private void Settle(Guid postId)
+    {
+        lock (gate)
+            if (!ownPosts.Remove(postId)) return;
+        Interlocked.Increment(ref settled);
+        Interlocked.Exchange(ref progress, new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).TrySetResult();
     }
 
     /// <summary>Writes what was handed over and stops sending. What is still queued goes at the next start.</summary>
@@ -126,6 +157,7 @@ internal sealed class ScoreQueue : IDisposable
     {
         await foreach (var (post, answered) in incoming.Reader.ReadAllAsync().ConfigureAwait(false))
         {
+            Guid? dropped = null;
             lock (gate)
             {
                 queue.Posts.Add(post);
@@ -135,10 +167,12 @@ internal sealed class ScoreQueue : IDisposable
                 {
                     var oldest = mine[0];
                     queue.Posts.Remove(oldest);
+                    dropped = oldest.PostId;
                     Warn($"more than {settings.MaxQueuedPosts} posts wait for the server; the oldest (level {oldest.Score}) leaves the queue.");
                 }
                 ClientFiles.Save(file, queue, SavedJsonContext.Default.SavedQueue);
             }
+            if (dropped is { } gone) Settle(gone);
             wake.Release();
         }
     }
@@ -166,6 +200,7 @@ internal sealed class ScoreQueue : IDisposable
                     implausibleReported.Remove(head.PostId);
                     ClientFiles.Save(file, queue, SavedJsonContext.Default.SavedQueue);
                 }
+                Settle(head.PostId);
                 answered?.Invoke(outcome.Kind == SendKind.Accepted);
                 PostLeft?.Invoke();
             }
