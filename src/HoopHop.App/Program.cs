@@ -26,6 +26,9 @@ public static class Program
 
         string dataDir = DataDirectory.Resolve(GameIdentity.Name, options.DataDir);
         var session = new GameSession(options);
+        // One game at a time saves in a folder: a second one started on it plays from the saves
+        // without writing them, and says so.
+        using var folder = DataFolder.Open(dataDir, Console.Error, exclusive: true);
 
         // The store, the services and the scene need no window: they are made on a worker while it opens.
         StoreFile? storeFile = null;
@@ -33,11 +36,11 @@ public static class Program
         GameServicesChoice? services = null;
         var loading = Task.Run(() =>
         {
-            storeFile = StoreFile.Open(dataDir, Console.Error);
+            storeFile = StoreFile.Open(folder);
             // The record and the preferences keep files of their own, apart from the game's store.
             statsFile = DocumentFile.Open(dataDir, "stats.json", session.Stats, Console.Error, "stats");
             preferencesFile = DocumentFile.Open(dataDir, GamePreferences.FileName, session.Preferences, Console.Error, "preferences");
-            services = GameServicesChoice.Make(serverUrl: null, dataDir, Console.Error);
+            services = GameServicesChoice.Make(serverUrl: null, folder, Console.Error);
             PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener());
             var scene = new Scene(s => GameScene.Build(s, session));
             var loop = new GameLoop(scene);
@@ -45,6 +48,21 @@ public static class Program
             return loop;
         });
 
+        // Written at every way out: the end of the loop, and as a last resort when the process ends
+        // another way (the runtime's exit, a lost display). Each file writes only what changed.
+        var saveLock = new Lock();
+        void SaveAll()
+        {
+            lock (saveLock)
+            {
+                storeFile?.Flush();
+                statsFile?.Flush();
+                preferencesFile?.Flush();
+            }
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => SaveAll();
+
+        using var placement = WindowPlacementFile.Open(folder);
         var desktop = new DesktopOptions(
             Width: options.WindowWidth,
             Height: options.WindowHeight,
@@ -52,8 +70,8 @@ public static class Program
             QuitAfterSeconds: options.QuitAfterSeconds,
             ScreenshotPath: options.ScreenshotPath,
             FontPath: fontPath,
-            PlacementFolder: dataDir);
-        desktop = WindowPlacement.Apply(desktop, WindowPlacement.Load(dataDir, Console.Error),
+            Placement: placement);
+        desktop = WindowPlacement.Apply(desktop, placement.Remembered,
             widthSwitched: switched.Contains(GameOptionsLoader.Keys.WindowWidth),
             heightSwitched: switched.Contains(GameOptionsLoader.Keys.WindowHeight),
             fullscreenSwitched: switched.Contains(GameOptionsLoader.Keys.WindowFullscreen));
@@ -61,9 +79,9 @@ public static class Program
         {
             return DesktopHost.Run(desktop, loading, () =>
             {
-                // Without a display the game never waits for its scene; the store still closes cleanly.
+                // Without a display the game never waits for its scene; the files still close cleanly.
                 try { loading.Wait(); } catch (AggregateException) { }
-                storeFile?.Flush();
+                SaveAll();
             });
         }
         finally

@@ -12,7 +12,7 @@ public sealed record OnlineSettings
     /// <summary>The first wait before a post is sent again; it doubles, with jitter, up to <see cref="MaxRetryDelay"/>.</summary>
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(1);
 
-    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromMinutes(1);
+    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// How long a post waits before it is sent again when the server finds the score rose faster than

@@ -49,7 +49,7 @@ public sealed class OnlineServerTests : IDisposable
             Assert.Equal(LeaderboardViewState.Ready, board.State);
             Assert.Equal(2, board.Board!.Players);
             Assert.Equal([(1, 5L, true), (2, 3L, false)], board.Board.Top.Select(r => (r.Rank, r.Score, r.IsLocalPlayer)));
-            Assert.Equal("Player " + annId.ToString("N")[..6], board.Board.Top[0].Player);
+            Assert.Equal("Player " + annId.ToString("N")[^6..], board.Board.Top[0].Player);
             Assert.Equal([true, false], board.Board.AroundPlayer.Select(r => r.IsLocalPlayer));
         }
         Assert.Equal([(1, false), (2, true)], bob.Board().Board!.Top.Select(r => (r.Rank, r.IsLocalPlayer)));

@@ -1,5 +1,6 @@
 using HoopHop.Online;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.Storage;
 
 namespace HoopHop.App.Wiring;
 
@@ -29,16 +30,17 @@ internal sealed class GameServicesChoice : IDisposable
     /// <summary>True when the game talks to a game-services server.</summary>
     public bool IsOnline => online is not null;
 
+    /// <param name="folder">The data folder.</param>
     /// <param name="serverUrl">The server's address, already held to the link rule; null or empty for none.</param>
-    public static GameServicesChoice Make(string? serverUrl, string dataDirectory, TextWriter errors)
+    public static GameServicesChoice Make(string? serverUrl, DataFolder folder, TextWriter errors)
     {
         if (!string.IsNullOrWhiteSpace(serverUrl) && Uri.TryCreate(serverUrl, UriKind.Absolute, out var server))
         {
-            var online = OnlineServices.Start(server, dataDirectory, errors);
+            var online = OnlineServices.Start(server, folder.Path, errors);
             return new GameServicesChoice(online.GameServices, online.Push, null, null, online);
         }
-        var local = new LocalGameServices(dataDirectory);
-        var inbox = new InboxPushMessaging(dataDirectory);
+        var local = new LocalGameServices(folder);
+        var inbox = new InboxPushMessaging(folder.Path) { ReportsInboxProblems = folder.IsUsable };
         inbox.Start();
         return new GameServicesChoice(local, inbox, local, inbox, null);
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Storage;
 
@@ -44,18 +43,18 @@ internal sealed class KeptFile
     {
         lock (gate)
         {
-            var read = SmallFile.Read(Path, maxBytes);
+            var read = SafeFile.Read(Path, maxBytes);
             string? problem = read.Status switch
             {
-                SmallFileStatus.Missing => null,
-                SmallFileStatus.Read when read.Bytes.Length == 0 => "an empty file",
-                SmallFileStatus.Read => load(read.Bytes),
-                SmallFileStatus.TooLarge => $"larger than {maxBytes} bytes",
-                SmallFileStatus.NotARegularFile => "not a regular file",
+                SafeFileStatus.Missing => null,
+                SafeFileStatus.Read when read.Bytes.Length == 0 => "an empty file",
+                SafeFileStatus.Read => load(read.Bytes),
+                SafeFileStatus.TooLarge => $"larger than {maxBytes} bytes",
+                SafeFileStatus.NotARegularFile => "not a regular file",
                 _ => read.Detail,
             };
             if (problem is null) return;
-            if (read.Status == SmallFileStatus.Unreadable)
+            if (read.Status == SafeFileStatus.Unreadable)
             {
                 IsPersisting = false;
                 Warn($"cannot read \"{Path}\" ({problem}); left alone, kept in memory only.");
@@ -80,49 +79,21 @@ internal sealed class KeptFile
         lock (gate)
         {
             if (!IsPersisting) return false;
-            string temporary = Path + ".tmp";
-            try
+            if (SafeFile.TryWrite(Path, bytes, maxBytes, out string problem, mode))
             {
-                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
-                var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
-                if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
-                using (var stream = new FileStream(temporary, options))
-                {
-                    if (mode is { } again && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, again);
-                    stream.Write(bytes);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(temporary, Path, overwrite: true);
                 writeFailureReported = false;
                 return true;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            if (!writeFailureReported)
             {
-                try
-                {
-                    File.Delete(temporary);
-                }
-                catch (Exception gone) when (gone is IOException or UnauthorizedAccessException)
-                {
-                }
-                if (!writeFailureReported)
-                {
-                    writeFailureReported = true;
-                    Warn($"cannot write \"{Path}\" ({e.Message}); kept in memory, tried again at the next change.");
-                }
-                return false;
+                writeFailureReported = true;
+                Warn($"cannot write \"{Path}\" ({problem}); kept in memory, tried again at the next change.");
             }
+            return false;
         }
     }
 
-    private string MoveAside()
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{Path}.broken-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{Path}.broken-{stamp}-{n}";
-        File.Move(Path, aside);
-        return aside;
-    }
+    private string MoveAside() => SafeFile.MoveAside(Path, TimeProvider.System);
 
     private void Warn(string what) => errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: {what}"));
 }

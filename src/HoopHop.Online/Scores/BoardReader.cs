@@ -46,9 +46,9 @@ internal sealed class BoardReader(ServerApi api, Session session, Availability a
         return null;
     }
 
-    /// <summary>How a player without a display name is shown: by the start of their id.</summary>
+    /// <summary>How a player without a display name is shown: by the end of their id (its start is a time stamp, the same for players who registered close together).</summary>
     public static string ShownName(BoardEntry entry) =>
-        entry.DisplayName ?? "Player " + entry.PlayerId.ToString("N")[..6];
+        entry.DisplayName ?? "Player " + entry.PlayerId.ToString("N")[^6..];
 
     private static LeaderboardEntry Entry(BoardEntry entry, Guid me) =>
         new((int)Math.Min(entry.Rank, int.MaxValue), ShownName(entry), entry.Score, entry.AchievedAt, entry.PlayerId == me)
