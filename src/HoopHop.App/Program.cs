@@ -38,8 +38,8 @@ public static class Program
         {
             storeFile = StoreFile.Open(folder);
             // The record and the preferences keep files of their own, apart from the game's store.
-            statsFile = DocumentFile.Open(dataDir, "stats.json", session.Stats, Console.Error, "stats");
-            preferencesFile = DocumentFile.Open(dataDir, GamePreferences.FileName, session.Preferences, Console.Error, "preferences");
+            statsFile = DocumentFile.Open(folder, "stats.json", session.Stats, "stats");
+            preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
             services = GameServicesChoice.Make(serverUrl: null, folder, Console.Error);
             PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener());
             var scene = new Scene(s => GameScene.Build(s, session));
