@@ -1,4 +1,5 @@
 using HoopHop.App.Configuration;
+using HoopHop.App.Wiring;
 using HoopHop.Desktop;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
@@ -32,18 +33,15 @@ public static class Program
         // The store, the services and the scene need no window: they are made on a worker while it opens.
         StoreFile? storeFile = null;
         DocumentFile? statsFile = null, preferencesFile = null;
-        LocalGameServices? gameServices = null;
-        InboxPushMessaging? push = null;
+        GameServicesChoice? services = null;
         var loading = Task.Run(() =>
         {
             storeFile = StoreFile.Open(folder);
             // The record and the preferences keep files of their own, apart from the game's store.
             statsFile = DocumentFile.Open(folder, "stats.json", session.Stats, "stats");
             preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
-            gameServices = new LocalGameServices(folder);
-            push = new InboxPushMessaging(dataDir) { ReportsInboxProblems = folder.IsUsable };
-            PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
-            push.Start();
+            services = GameServicesChoice.Make(serverUrl: null, folder, Console.Error);
+            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener());
             var scene = new Scene(s => GameScene.Build(s, session));
             var loop = new GameLoop(scene);
             scene.Load();
@@ -92,8 +90,7 @@ public static class Program
             if (loading.IsCompletedSuccessfully) loading.Result.Scene.Dispose();
             preferencesFile?.Dispose();
             statsFile?.Dispose();
-            push?.Dispose();
-            gameServices?.Dispose();
+            services?.Dispose();
             storeFile?.Dispose();
         }
     }
