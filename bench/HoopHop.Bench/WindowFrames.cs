@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using HoopHop.App;
 using HoopHop.Desktop;
+using HoopHop.Platform.Storage;
 using HoopHop.Wiring;
 using Raylib_cs;
 
@@ -50,12 +51,13 @@ internal static class WindowFrames
         var session = new GameSession();
         // A menu that stays a menu however long the run takes.
         session.Attract.Allowed = false;
-        using var menu = GameProcess.Start(session, dataDir, TextWriter.Null);
+        using var folder = DataFolder.Open(dataDir, TextWriter.Null, exclusive: true);
+        using var menu = GameProcess.Start(session, folder, TextWriter.Null);
         // As in the game, the first frame is run before the window draws it.
         menu.Loop.RunFrame(0f);
         using var menuFrame = new DesktopFrame(menu.Loop, drawer, sounds) { Stats = new FrameStats() };
 
-        var flight = new BenchGame();
+        using var flight = new BenchGame();
         flight.Play();
         flight.Launcher.h = FlightFrames.Apex;
         flight.ThrowAt(flight.Target.Position + new Vector3(5f, 0f, 0f));

@@ -1,3 +1,4 @@
+using HoopHop.App.Wiring;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
@@ -9,49 +10,67 @@ namespace HoopHop.App;
 
 /// <summary>
 /// The game as the program runs it, without its window: the store and the documents in the data
-/// folder, the local services and the scene with its frame loop. Needs no window, so it is made on a
+/// folder, the game services and the scene with its frame loop. Needs no window, so it is made on a
 /// worker while the window opens; the window benchmark makes it the same way, so it times the frame
 /// the player gets.
 /// </summary>
-public sealed class GameProcess : IDisposable
+internal sealed class GameProcess : IDisposable
 {
-    private readonly StoreFile storeFile;
-    private readonly DocumentFile statsFile;
-    private readonly DocumentFile preferencesFile;
-    private readonly LocalGameServices gameServices;
-    private readonly InboxPushMessaging push;
+    private readonly Lock saveLock = new();
+    private readonly StoreFile? storeFile;
+    private readonly DocumentFile? statsFile;
+    private readonly DocumentFile? preferencesFile;
+    private readonly GameServicesChoice? services;
 
-    private GameProcess(GameSession session, string dataDir, TextWriter errors)
+    private GameProcess(GameSession session, DataFolder folder, TextWriter errors)
     {
-        storeFile = StoreFile.Open(dataDir, errors);
-        // The record and the preferences keep files of their own, apart from the game's store.
-        statsFile = DocumentFile.Open(dataDir, "stats.json", session.Stats, errors, "stats");
-        preferencesFile = DocumentFile.Open(dataDir, GamePreferences.FileName, session.Preferences, errors, "preferences");
-        gameServices = new LocalGameServices(dataDir);
-        push = new InboxPushMessaging(dataDir);
-        PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
-        push.Start();
-        var scene = new Scene(s => GameScene.Build(s, session));
-        Loop = new GameLoop(scene);
-        scene.Load();
+        try
+        {
+            storeFile = StoreFile.Open(folder);
+            // The record and the preferences keep files of their own, apart from the game's store.
+            statsFile = DocumentFile.Open(folder, "stats.json", session.Stats, "stats");
+            preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
+            services = GameServicesChoice.Make(serverUrl: null, folder, errors);
+            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener());
+            var scene = new Scene(s => GameScene.Build(s, session));
+            Loop = new GameLoop(scene);
+            scene.Load();
+        }
+        catch
+        {
+            CloseFiles();
+            throw;
+        }
     }
 
     public GameLoop Loop { get; }
 
-    /// <summary>Opens the files in <paramref name="dataDir"/>, starts the services and loads the scene.</summary>
-    public static GameProcess Start(GameSession session, string dataDir, TextWriter errors) => new(session, dataDir, errors);
+    /// <summary>Opens the files in <paramref name="folder"/>, starts the services and loads the scene.</summary>
+    public static GameProcess Start(GameSession session, DataFolder folder, TextWriter errors) => new(session, folder, errors);
 
-    /// <summary>Writes the store now (at quit, while the game still stands).</summary>
-    public void Flush() => storeFile.Flush();
+    /// <summary>Writes what changed in every file now: at every way out of the game. Safe from any thread.</summary>
+    public void Save()
+    {
+        lock (saveLock)
+        {
+            storeFile?.Flush();
+            statsFile?.Flush();
+            preferencesFile?.Flush();
+        }
+    }
 
     /// <summary>Once no frame runs any more: the scene's physics world, the files (each written a last time) and the services.</summary>
     public void Dispose()
     {
         Loop.Scene.Dispose();
-        preferencesFile.Dispose();
-        statsFile.Dispose();
-        push.Dispose();
-        gameServices.Dispose();
-        storeFile.Dispose();
+        CloseFiles();
+    }
+
+    private void CloseFiles()
+    {
+        preferencesFile?.Dispose();
+        statsFile?.Dispose();
+        services?.Dispose();
+        storeFile?.Dispose();
     }
 }

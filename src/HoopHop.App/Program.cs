@@ -2,11 +2,7 @@ using HoopHop.App.Configuration;
 using HoopHop.Art;
 using HoopHop.Desktop;
 using HoopHop.Platform.Core;
-using HoopHop.Platform.Hosting;
-using HoopHop.Platform.Scenes;
-using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
-using HoopHop.Stats;
 using HoopHop.Wiring;
 
 namespace HoopHop.App;
@@ -27,10 +23,22 @@ public static class Program
 
         string dataDir = DataDirectory.Resolve(GameIdentity.Name, options.DataDir);
         var session = new GameSession(options);
+        // One game at a time saves in a folder: a second one started on it plays from the saves
+        // without writing them, and says so.
+        using var folder = DataFolder.Open(dataDir, Console.Error, exclusive: true);
 
         // The store, the services and the scene need no window: they are made on a worker while it opens.
-        var loading = Task.Run(() => GameProcess.Start(session, dataDir, Console.Error));
+        var loading = Task.Run(() => GameProcess.Start(session, folder, Console.Error));
 
+        // Written at every way out: the end of the loop, and as a last resort when the process ends
+        // another way (the runtime's exit, a lost display). Each file writes only what changed.
+        void SaveAll()
+        {
+            if (loading.IsCompletedSuccessfully) loading.Result.Save();
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => SaveAll();
+
+        using var placement = WindowPlacementFile.Open(folder);
         var desktop = new DesktopOptions(
             Width: options.WindowWidth,
             Height: options.WindowHeight,
@@ -38,9 +46,9 @@ public static class Program
             QuitAfterSeconds: options.QuitAfterSeconds,
             ScreenshotPath: options.ScreenshotPath,
             FontPath: fontPath,
-            PlacementFolder: dataDir,
+            Placement: placement,
             Icon: () => GameIcon.Png(GameIcon.WindowSize));
-        desktop = WindowPlacement.Apply(desktop, WindowPlacement.Load(dataDir, Console.Error),
+        desktop = WindowPlacement.Apply(desktop, placement.Remembered,
             widthSwitched: switched.Contains(GameOptionsLoader.Keys.WindowWidth),
             heightSwitched: switched.Contains(GameOptionsLoader.Keys.WindowHeight),
             fullscreenSwitched: switched.Contains(GameOptionsLoader.Keys.WindowFullscreen));
@@ -49,9 +57,9 @@ public static class Program
             return DesktopHost.Run(desktop, loading.ContinueWith(static started => started.GetAwaiter().GetResult().Loop,
                 CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default), () =>
             {
-                // Without a display the game never waits for its scene; the store still closes cleanly.
+                // Without a display the game never waits for its scene; the files still close cleanly.
                 try { loading.Wait(); } catch (AggregateException) { }
-                if (loading.IsCompletedSuccessfully) loading.Result.Flush();
+                SaveAll();
             });
         }
         finally

@@ -54,10 +54,12 @@ internal sealed class DesktopFrame : IDisposable
     public void Finish(double real, bool last = false, string? screenshotPath = null)
     {
         var raw = loop.Scene.RawInput;
-        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!first)
         {
-            input.Update(raw, box);
+            // The frame lays its UI out for the window as it is now, and the pointer is read in that layout.
+            raw.Window.Width = Raylib.GetScreenWidth();
+            raw.Window.Height = Raylib.GetScreenHeight();
+            input.Update(raw, loop.Scene.Viewport);
             if (controls.Report(raw.Window)) input.Release(raw);
             loop.RunFrame((float)Math.Min(real, DesktopHost.MaxFrameTime));
         }
@@ -67,7 +69,7 @@ internal sealed class DesktopFrame : IDisposable
 
         // Drawing also polls the window's events, so it goes on while minimised, with nothing in it.
         Raylib.BeginDrawing();
-        if (!controls.Minimized || last) drawer.Draw(loop.Frame, box);
+        if (!controls.Minimized || last) drawer.Draw(loop.Frame);
         if (screenshotPath is not null)
             Console.WriteLine(GameLog.OneLine("screenshot: " + Screenshot.Save(screenshotPath)));
         Raylib.EndDrawing();

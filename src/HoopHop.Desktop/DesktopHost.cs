@@ -46,8 +46,10 @@ public static class DesktopHost
     internal static bool AwaitDisplay() =>
         displayAnswers?.GetAwaiter().GetResult() ?? DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable);
 
-    /// Opens the window and runs the game loop until the window closes or QuitAfterSeconds passes.
-    /// onQuit runs once at the end (the game flushes its store there). Returns the process exit code.
+    /// Opens the window and runs the game loop until the window closes, the game asks to quit, a quit signal arrives, the
+    /// window is destroyed from outside or QuitAfterSeconds passes. onQuit runs at the end (the game
+    /// saves there), and also when the X connection is lost, before the process ends. Returns the
+    /// process exit code.
     public static int Run(DesktopOptions options, GameLoop loop, Action? onQuit = null)
     {
         ArgumentNullException.ThrowIfNull(loop);
@@ -74,18 +76,25 @@ public static class DesktopHost
 
         // The first frame needs no window (there is no input before it opens): it runs as soon as the
         // game is built, while the window opens, and the window shows it at once.
-        var firstFrame = loading.ContinueWith(static built =>
+        var firstFrame = loading.ContinueWith(built =>
         {
             var loop = built.GetAwaiter().GetResult();
+            // Laid out for the size asked for; from the next frame on, for the window as it opened.
+            loop.Scene.Window.Width = Math.Max(1, options.Width);
+            loop.Scene.Window.Height = Math.Max(1, options.Height);
             loop.RunFrame(0f);
             return loop;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // Every way out the process survives ends the loop, so the quit save runs: the window
+        // closed, a quit signal, the window destroyed from outside; a lost X connection saves at once.
+        using var signals = QuitSignals.Register();
+        if (onQuit is not null) X11Errors.Install(onQuit);
         try
         {
             using var window = new GameWindow(options);
             using var sounds = new SoundPlayer();
             using var drawer = new FrameDrawer(options.FontPath);
-            RunFrames(options, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer, icon);
+            RunFrames(options, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer, signals, icon);
         }
         finally
         {
@@ -98,7 +107,7 @@ public static class DesktopHost
 
     /// <summary>Draws the first frame, which arrives already run and recorded, then runs and draws the rest.</summary>
     private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer,
-        Task<byte[]>? icon)
+        QuitSignals signals, Task<byte[]>? icon)
     {
         var stats = FrameStats.FromEnvironment();
         using var frame = new DesktopFrame(loop, drawer, sounds) { Stats = stats };
@@ -109,7 +118,8 @@ public static class DesktopHost
         {
             double real = frame.Begin();
             elapsed += real;
-            last = window.CloseRequested || loop.Scene.Window.QuitRequested || elapsed >= options.QuitAfterSeconds;
+            last = window.CloseRequested || loop.Scene.Window.QuitRequested || signals.Requested || X11Errors.WindowLost
+                || elapsed >= options.QuitAfterSeconds;
             window.ApplyFrameRate(stats is not null);
             frame.Finish(real, last, last ? options.ScreenshotPath : null);
             if (firstFrame)

@@ -64,7 +64,8 @@ internal sealed class GameWindow : IDisposable
     {
         if (closed) return;
         closed = true;
-        if (options.PlacementFolder is { } folder) WindowPlacement.Capture(options).Save(folder, Console.Error);
+        // A window destroyed from outside has no size or place to remember: the last one stays.
+        if (!X11Errors.WindowLost) options.Placement?.Save(WindowPlacement.Capture(options));
         Raylib.CloseWindow();
     }
 }

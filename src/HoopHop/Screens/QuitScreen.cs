@@ -21,7 +21,7 @@ internal sealed class QuitScreen
     public static QuitScreen Build(Scene scene)
     {
         var root = Ui.Screen(scene, "QuitDialog", Layers.Quit, blocksInput: true, active: false);
-        Ui.Image(scene, "QuitShade", root, new Vector2(270, 480), new Vector2(540, 960), Icons.Shade, Palette.Overlay);
+        Ui.Backdrop(scene, "QuitShade", root, Icons.Shade, Palette.Overlay);
         Ui.Image(scene, "QuitPanel", root, new Vector2(270, 470), new Vector2(460, 300), Icons.Panel, Card);
         Ui.Text(scene, "QuitTitle", root, new Vector2(270, 400), new Vector2(400, 80), Question, 64, Palette.Text);
         var cancel = Ui.Button(scene, "QuitCancelButton", root, new Vector2(160, 530), new Vector2(190, 76), Icons.Pill, Palette.Panel, () => { });

@@ -31,8 +31,9 @@ internal sealed class SettingsScreen
     public static SettingsScreen Build(Scene scene)
     {
         var root = Ui.Screen(scene, "Settings", Layers.Settings, blocksInput: true, active: false);
-        Ui.Image(scene, "SettingsShade", root, new Vector2(270, 480), new Vector2(540, 960), Icons.Shade, Palette.Overlay);
-        var back = Ui.Button(scene, "SettingsBackButton", root, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
+        Ui.Backdrop(scene, "SettingsShade", root, Icons.Shade, Palette.Overlay);
+        var topLeft = Ui.Anchored(scene, "SettingsTopLeft", root, UiAnchor.TopLeft);
+        var back = Ui.Button(scene, "SettingsBackButton", topLeft, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
         Ui.Text(scene, "SettingsBackLabel", back.GameObject, new Vector2(90, 50), new Vector2(140, 44), "BACK", 28, Palette.Text);
         root.GetComponent<ScreenLayer>()!.Back = back;
         Ui.ShadedText(scene, "SettingsTitle", root, new Vector2(270, 250), new Vector2(460, 70), "SETTINGS", 60, Palette.Text);
@@ -46,7 +47,7 @@ internal sealed class SettingsScreen
         Ui.Image(scene, "VolumeBarBack", root, new Vector2(345, VolumeRowY), new Vector2(110, 16), Icons.Bar, Palette.Panel);
         var bar = Ui.Image(scene, "VolumeBar", root, new Vector2(345, VolumeRowY), new Vector2(110, 16), Icons.Bar, Palette.Button);
         bar.FillMethod = FillMethod.Horizontal;
-        var volumeText = Ui.Text(scene, "VolumeText", root, new Vector2(345, VolumeRowY + 26), new Vector2(110, 24), "", 18, Palette.Text);
+        var volumeText = Ui.Text(scene, "VolumeText", root, new Vector2(345, VolumeRowY + 26), new Vector2(110, 26), "", 22, Palette.Text);
         var up = Ui.Button(scene, "VolumeUpButton", root, new Vector2(440, VolumeRowY), new Vector2(56, 56), Icons.Circle, Palette.Panel, () => { });
         Ui.Image(scene, "VolumeUpIcon", up.GameObject, new Vector2(440, VolumeRowY), new Vector2(28, 28), ExtraIcons.Plus, Palette.Text);
 
@@ -73,7 +74,7 @@ internal sealed class SettingsScreen
         Ui.Image(scene, name + "RowBack", root, new Vector2(270, y), new Vector2(480, 90), Icons.Panel, Palette.HudBack);
         Ui.Text(scene, name + "Label", root, new Vector2(190, hint is null ? y : y - 12), new Vector2(290, 36), label, 26, Palette.Text, TextAlign.Left);
         if (hint is not null)
-            Ui.Text(scene, name + "Hint", root, new Vector2(190, y + 20), new Vector2(290, 28), hint, 20, Palette.Text, TextAlign.Left);
+            Ui.Text(scene, name + "Hint", root, new Vector2(190, y + 20), new Vector2(290, 28), hint, 22, Palette.Text, TextAlign.Left);
     }
 
     public void ShowGhost(bool shown) => Ghost.Show(shown);

@@ -6,6 +6,7 @@ using HoopHop.Interface;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.Progress;
 using HoopHop.Screens;
 using HoopHop.Stats;
@@ -45,7 +46,7 @@ internal static class ExtrasBuilder
 
         var openStats = Ui.Button(scene, "StatsButton", menu.Root, new Vector2(90, 620), new Vector2(104, 104), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "StatsIcon", openStats.GameObject, new Vector2(90, 620), new Vector2(58, 58), ExtraIcons.Chart, Palette.Button);
-        Ui.ShadedText(scene, "StatsLabel", menu.Root, new Vector2(90, 700), new Vector2(160, 36), "STATS", 28, Palette.Text);
+        Ui.Label(scene, menu.Root, "StatsLabel", new Vector2(90, 700), "STATS", 28);
         openStats.OnClick = () =>
         {
             stats.Show(session.Stats);
@@ -58,7 +59,7 @@ internal static class ExtrasBuilder
             menu.Root.SetActive(true);
         };
 
-        var openSettings = Ui.Button(scene, "SettingsButton", menu.Root, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
+        var openSettings = Ui.Button(scene, "SettingsButton", menu.TopLeft, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "SettingsIcon", openSettings.GameObject, new Vector2(130, 48), new Vector2(34, 34), ExtraIcons.Sliders, Palette.Text);
         var prefs = session.Preferences;
         void ShowSound()
@@ -99,8 +100,10 @@ internal static class ExtrasBuilder
         };
 
         var notice = Ui.Screen(scene, "SoundNotice", Layers.SoundNotice, blocksInput: false, active: false);
-        Ui.Image(scene, "SoundNoticeBack", notice, new Vector2(270, 880), new Vector2(260, 60), Icons.Pill, Palette.HudBack);
-        var noticeText = Ui.Text(scene, "SoundNoticeText", notice, new Vector2(270, 882), new Vector2(240, 44), "", 28, Palette.Text);
+        var noticeAtBottom = Ui.Anchored(scene, "SoundNoticeBottom", notice, UiAnchor.Bottom);
+        // At the very bottom edge, below every screen's own buttons.
+        Ui.Image(scene, "SoundNoticeBack", noticeAtBottom, new Vector2(270, 941), new Vector2(220, 36), Icons.Pill, Palette.HudBack);
+        var noticeText = Ui.Text(scene, "SoundNoticeText", noticeAtBottom, new Vector2(270, 942), new Vector2(200, 30), "", 24, Palette.Text);
         var sound = scene.CreateObject("SoundControl").AddComponent<SoundControl>();
         sound.Preferences = prefs;
         sound.Notice = notice;

@@ -41,13 +41,15 @@ internal static class ShopBuilder
         var ball = throwables[0];
         // A screen of its own over the menu: it takes every press that reaches it.
         var shop = Ui.Screen(scene, "Shop", Layers.Shop, blocksInput: true, active: false);
-        Ui.Image(scene, "ShopShade", shop, new Vector2(270, 480), new Vector2(540, 960), ShopArt.Shade, Palette.Overlay);
-        var back = Ui.Button(scene, "ShopBackButton", shop, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
+        Ui.Backdrop(scene, "ShopShade", shop, ShopArt.Shade, Palette.Overlay);
+        var topLeft = Ui.Anchored(scene, "ShopTopLeft", shop, UiAnchor.TopLeft);
+        var topRight = Ui.Anchored(scene, "ShopTopRight", shop, UiAnchor.TopRight);
+        var back = Ui.Button(scene, "ShopBackButton", topLeft, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
         shop.GetComponent<ScreenLayer>()!.Back = back;
         Ui.Text(scene, "ShopBackLabel", back.GameObject, new Vector2(90, 50), new Vector2(140, 44), "BACK", 28, Palette.Text);
-        var coins = Ui.CoinCounter(scene, shop, "ShopCoins", Palette.HudBack);
+        var coins = Ui.CoinCounter(scene, topRight, "ShopCoins", Palette.HudBack);
         coins.GameObject.AddComponent<CoinBalanceText>();
-        EarnCoinsButton.Build(scene, shop, "ShopEarnCoinsButton", new Vector2(455, 112));
+        EarnCoinsButton.Build(scene, topRight, "ShopEarnCoinsButton", new Vector2(455, 112));
 
         var ballTab = Tab(scene, shop, "BallsTab", 150f, "BALLS");
         var trailTab = Tab(scene, shop, "TrailsTab", 390f, "TRAILS");
@@ -71,7 +73,7 @@ internal static class ShopBuilder
 
         var open = Ui.Button(scene, "ShopButton", menu.Root, new Vector2(450, 620), new Vector2(104, 104), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "ShopIcon", open.GameObject, new Vector2(450, 620), new Vector2(60, 60), Icons.Ball, Palette.Ball);
-        Ui.ShadedText(scene, "ShopLabel", menu.Root, new Vector2(450, 700), new Vector2(160, 36), "SHOP", 28, Palette.Text);
+        Ui.Label(scene, menu.Root, "ShopLabel", new Vector2(450, 700), "SHOP", 28);
         // The shop always opens on its balls.
         open.OnClick = () =>
         {
@@ -231,12 +233,15 @@ internal static class ShopBuilder
             if (!free) Ui.Image(scene, name + "PriceCoin", priceTag, new Vector2(x - 22, y + 64), new Vector2(24, 24), Icons.Coin, Palette.Coin);
             Ui.Text(scene, name + "PriceText", priceTag, new Vector2(free ? x : x + 12, y + 65), new Vector2(80, 28),
                 free ? "FREE" : coins.ToString(CultureInfo.InvariantCulture), 24, Palette.Text);
-            var missingText = Ui.Text(scene, name + "Missing", button.GameObject, new Vector2(x, y + 65), new Vector2(TileWidth, 28), "", 20,
+            // The coins still missing, in the price's place: a coin and "3 MORE".
+            var missing = Ui.Group(scene, name + "Missing", button.GameObject, active: false);
+            Ui.Image(scene, name + "MissingCoin", missing, new Vector2(x - 40, y + 64), new Vector2(24, 24), Icons.Coin, Palette.Coin);
+            var missingText = Ui.Text(scene, name + "MissingText", missing, new Vector2(x + 14, y + 65), new Vector2(100, 28), "", 22,
                 ShopArt.Missing);
-            missingText.GameObject.SetActive(false);
 
             var refusal = button.GameObject.AddComponent<TileRefusal>();
             refusal.Message = missingText;
+            refusal.Shown = missing;
             var tag = button.GameObject.AddComponent<PriceTag>();
             (tag.Picture, tag.Price, tag.Refusal) = (image, priceTag, refusal);
             button.OnClick = () =>
@@ -299,13 +304,14 @@ internal sealed class TileRefusal : Component
     private const float ShakesPerSecond = 11f;
 
     public UiText Message = null!;
+    public GameObject Shown = null!;
 
     private Vector3 rest;
     private bool hasRest;
     private double startedAt = double.NegativeInfinity;
 
     /// <summary>Whether the tile is shaking or saying what is missing.</summary>
-    public bool Refusing => Message.GameObject.ActiveSelf;
+    public bool Refusing => Shown.ActiveSelf;
 
     protected override void Start()
     {
@@ -321,8 +327,8 @@ internal sealed class TileRefusal : Component
             hasRest = true;
         }
         startedAt = Scene.Time.RealNow;
-        Message.Text = missingCoins == 1 ? "1 MORE COIN" : missingCoins.ToString(CultureInfo.InvariantCulture) + " MORE COINS";
-        Message.GameObject.SetActive(true);
+        Message.Text = missingCoins.ToString(CultureInfo.InvariantCulture) + " MORE";
+        Shown.SetActive(true);
     }
 
     protected override void Update()
@@ -348,7 +354,7 @@ internal sealed class TileRefusal : Component
     private void Stop()
     {
         if (hasRest) Transform.LocalPosition = rest;
-        Message.GameObject.SetActive(false);
+        Shown.SetActive(false);
     }
 }
 

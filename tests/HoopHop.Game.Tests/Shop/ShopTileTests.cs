@@ -85,10 +85,10 @@ public class ShopTileTests
 
     public static TheoryData<string, int, string, string> Refusals => new()
     {
-        { "BallsTab", 7, "Green", "3 MORE COINS" },
-        { "BallsTab", 24, "Axe", "1 MORE COIN" },
-        { "BallsTab", 0, "Wine", "25 MORE COINS" },
-        { "TrailsTab", 4, "YellowTrail", "1 MORE COIN" },
+        { "BallsTab", 7, "Green", "3 MORE" },
+        { "BallsTab", 24, "Axe", "1 MORE" },
+        { "BallsTab", 0, "Wine", "25 MORE" },
+        { "TrailsTab", 4, "YellowTrail", "1 MORE" },
     };
 
     [Theory]
@@ -103,8 +103,10 @@ public class ShopTileTests
 
         Assert.True(game.Host.PressButton(tile + "Tile"));
         Assert.Equal(before, game.Snapshot());
-        Assert.Equal(message, game.Text(tile + "Missing"));
-        Assert.True(Drawn(game, tile + "Missing"));
+        // A coin and how many more of them the tile wants, in the price's place.
+        Assert.Equal(message, game.Text(tile + "MissingText"));
+        Assert.True(Drawn(game, tile + "MissingText"));
+        Assert.True(Drawn(game, tile + "MissingCoin"));
         Assert.False(Drawn(game, tile + "PriceText"));
 
         float widest = 0f;
@@ -118,7 +120,7 @@ public class ShopTileTests
 
         game.Host.RunSeconds(TileRefusal.MessageSeconds);
         Assert.Equal(rest, card.Position);
-        Assert.False(Drawn(game, tile + "Missing"));
+        Assert.False(Drawn(game, tile + "MissingText"));
         Assert.True(Drawn(game, tile + "PriceText"));
         Assert.Equal(before, game.Snapshot());
     }
@@ -153,7 +155,7 @@ public class ShopTileTests
         Assert.Equal(rest, card.Position);
         Assert.True(game.Host.PressButton("ShopButton"));
         game.Host.Step();
-        Assert.False(Drawn(game, "RedMissing"));
+        Assert.False(Drawn(game, "RedMissingText"));
         Assert.True(Drawn(game, "RedPriceText"));
     }
 }
