@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
 using HoopHop.Shop;
 using HoopHop.Throwing;
 using HoopHop.Wiring;

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
 using HoopHop.Screens;
 
@@ -21,7 +21,9 @@ public class OverlayFrames
     {
         var ads = new HouseAdvertising(new HouseAdTiming
         {
-            MinLoadDelay = TimeSpan.Zero, MaxLoadDelay = TimeSpan.Zero, RewardedLength = TimeSpan.FromHours(1),
+            MinLoadDelay = TimeSpan.Zero,
+            MaxLoadDelay = TimeSpan.Zero,
+            RewardedLength = TimeSpan.FromHours(1),
         });
         PlatformServices.Use(advertising: ads);
         game = new BenchGame();

@@ -1,6 +1,8 @@
 using HoopHop.App.Configuration;
 using HoopHop.Desktop;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
 using HoopHop.Stats;

@@ -1,5 +1,4 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
 namespace HoopHop.Desktop;
 
 /// <summary>

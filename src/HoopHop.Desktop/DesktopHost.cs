@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using HoopHop.Platform;
+using HoopHop.Desktop.Input;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Hosting;
 using Raylib_cs;
 
 namespace HoopHop.Desktop;

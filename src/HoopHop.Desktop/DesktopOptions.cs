@@ -7,7 +7,7 @@ namespace HoopHop.Desktop;
 /// <param name="QuitAfterSeconds">Close after this much real time (scripted runs).</param>
 /// <param name="ScreenshotPath">Save the last frame as an image there.</param>
 /// <param name="FontPath">The TTF for the UI texts; raylib's own font when missing.</param>
-/// <param name="Title">The window title; the game's name (<see cref="HoopHop.Platform.GameLog.Name"/>) when null.</param>
+/// <param name="Title">The window title; the game's name (<see cref="HoopHop.Platform.Core.GameLog.Name"/>) when null.</param>
 /// <param name="X">Where the window's corner goes on the desktop (with <paramref name="Y"/>); null lets the system choose.</param>
 /// <param name="Y">See <paramref name="X"/>.</param>
 /// <param name="PlacementFolder">Where the window's size and position are saved at quit (<see cref="WindowPlacement"/>); null saves nothing.</param>

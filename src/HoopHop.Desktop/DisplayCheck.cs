@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net.Sockets;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
 namespace HoopHop.Desktop;
 
 /// <summary>

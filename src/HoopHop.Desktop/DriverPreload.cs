@@ -1,6 +1,5 @@
 using System.Runtime.InteropServices;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
 namespace HoopHop.Desktop;
 
 /// <summary>

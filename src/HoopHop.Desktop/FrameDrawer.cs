@@ -1,4 +1,4 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Hosting;
 using Raylib_cs;
 
 namespace HoopHop.Desktop;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Rendering;
 using Raylib_cs;
 
 namespace HoopHop.Desktop;
@@ -61,7 +62,7 @@ internal static class LineAndTrailDrawer
             var point = RenderSpace.Point(trail.GetPoint(i));
             // The ribbon narrows toward its old end, a streak rather than a slab.
             var side = RibbonSide(trail, i, n, eye) * (half * (1f - 0.8f * i / (n - 1)));
-            var color = RenderSpace.Color(HoopHop.Platform.Color.Lerp(trail.StartColor, trail.EndColor, i / (float)(n - 1)));
+            var color = RenderSpace.Color(HoopHop.Platform.Core.Color.Lerp(trail.StartColor, trail.EndColor, i / (float)(n - 1)));
             Vertex(previous - prevSide, prevColor);
             Vertex(point - side, color);
             Vertex(point + side, color);

@@ -1,6 +1,5 @@
 using System.Text;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
 namespace HoopHop.Desktop;
 
 /// <summary>

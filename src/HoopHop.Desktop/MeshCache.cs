@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using GameMesh = HoopHop.Platform.Mesh;
+using GameMesh = HoopHop.Platform.Rendering.Mesh;
 using RayMesh = Raylib_cs.Mesh;
 
 namespace HoopHop.Desktop;

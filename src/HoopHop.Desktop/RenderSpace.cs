@@ -1,5 +1,5 @@
 using System.Numerics;
-using GameColor = HoopHop.Platform.Color;
+using GameColor = HoopHop.Platform.Core.Color;
 using RayColor = Raylib_cs.Color;
 
 namespace HoopHop.Desktop;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Hosting;
 using Raylib_cs;
 
 namespace HoopHop.Desktop;
@@ -12,7 +13,7 @@ internal sealed class SceneDrawer : IDisposable
 {
     /// <summary>Towards the light, in the game's world: above, in front and to the left.</summary>
     private static readonly Vector3 TowardsLight = new(-0.45f, 0.8f, -0.4f);
-    private static readonly HoopHop.Platform.Color NoFogSky = new(0.55f, 0.7f, 0.85f);
+    private static readonly HoopHop.Platform.Core.Color NoFogSky = new(0.55f, 0.7f, 0.85f);
 
     private readonly MeshCache meshes = new();
     private readonly FogShader shader = new();
@@ -23,7 +24,7 @@ internal sealed class SceneDrawer : IDisposable
     public int MeshCount => meshes.Count;
 
     /// <summary>The colour behind the scene: the fog's, so distant things melt into it.</summary>
-    public static HoopHop.Platform.Color Background(RenderFrame frame) => frame.FogEnabled ? frame.FogColor : NoFogSky;
+    public static HoopHop.Platform.Core.Color Background(RenderFrame frame) => frame.FogEnabled ? frame.FogColor : NoFogSky;
 
     /// <summary>Draws the 3D view into a rectangle of the window (pixels, y down).</summary>
     public void Draw(RenderFrame frame, (int X, int Y, int W, int H) view)

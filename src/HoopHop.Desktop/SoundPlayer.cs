@@ -1,4 +1,5 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Audio;
+using HoopHop.Platform.Core;
 using Raylib_cs;
 
 namespace HoopHop.Desktop;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using HoopHop.Platform;
+using HoopHop.Platform.UI;
 using Raylib_cs;
 using RayColor = Raylib_cs.Color;
 
@@ -15,7 +15,7 @@ internal sealed class SpriteDrawer(TextRenderer text)
     private const int CircleSegments = 48;
 
     /// <param name="radialFill">Below 1, discs and rings are drawn as the share of the turn from 12 o'clock, clockwise or not.</param>
-    public void Draw(Sprite sprite, Rectangle rect, HoopHop.Platform.Color tint, float radialFill = 1f, bool clockwise = true)
+    public void Draw(Sprite sprite, Rectangle rect, HoopHop.Platform.Core.Color tint, float radialFill = 1f, bool clockwise = true)
     {
         var box = sprite.Stretch ? rect : Square(rect);
         float unit = MathF.Min(box.Width, box.Height);
@@ -105,6 +105,6 @@ internal sealed class SpriteDrawer(TextRenderer text)
         }
     }
 
-    private static HoopHop.Platform.Color Multiply(HoopHop.Platform.Color a, HoopHop.Platform.Color b) =>
+    private static HoopHop.Platform.Core.Color Multiply(HoopHop.Platform.Core.Color a, HoopHop.Platform.Core.Color b) =>
         new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }

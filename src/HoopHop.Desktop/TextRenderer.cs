@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.UI;
 using Raylib_cs;
 
 namespace HoopHop.Desktop;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using HoopHop.Platform;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.UI;
 using Raylib_cs;
 
 namespace HoopHop.Desktop;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
 using HoopHop.Platform.Storage;
 using Raylib_cs;
 

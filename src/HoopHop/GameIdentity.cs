@@ -1,5 +1,4 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
 namespace HoopHop;
 
 /// <summary>The game's name, as the engine shows it: in its messages, its threads, the window's title and the data folder's name.</summary>

@@ -1,5 +1,4 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
 namespace HoopHop.Testing;
 
 /// <summary>The one-line warnings, read back; restored at the end.</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Throwing;

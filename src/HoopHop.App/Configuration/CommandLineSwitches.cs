@@ -1,4 +1,4 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
 
 namespace HoopHop.App.Configuration;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using HoopHop.Configuration;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Configuration.CommandLine;

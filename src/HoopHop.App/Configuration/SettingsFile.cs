@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
 using HoopHop.Platform.Storage;
 using Microsoft.Extensions.Configuration;
 

@@ -1,7 +1,7 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Input;
 using Raylib_cs;
 
-namespace HoopHop.Desktop;
+namespace HoopHop.Desktop.Input;
 
 /// <summary>Everything the window delivered since the last frame, written into the game's raw input.</summary>
 internal sealed class DesktopInput : IDisposable

@@ -1,22 +1,22 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Input;
 using RayPad = Raylib_cs.GamepadButton;
 using Raylib_cs;
 
-namespace HoopHop.Desktop;
+namespace HoopHop.Desktop.Input;
 
 /// <summary>The first gamepad as the game's; a pad plugged in mid-game is picked up on the next frame.</summary>
 internal static class GamepadWriter
 {
     private const int Pad = 0;
 
-    private static readonly (RayPad Window, Platform.GamepadButton Game)[] Map =
+    private static readonly (RayPad Window, Platform.Input.GamepadButton Game)[] Map =
     [
-        (RayPad.RightFaceDown, Platform.GamepadButton.A), (RayPad.RightFaceRight, Platform.GamepadButton.B),
-        (RayPad.RightFaceLeft, Platform.GamepadButton.X), (RayPad.RightFaceUp, Platform.GamepadButton.Y),
-        (RayPad.MiddleRight, Platform.GamepadButton.Start), (RayPad.MiddleLeft, Platform.GamepadButton.Back),
-        (RayPad.LeftFaceUp, Platform.GamepadButton.DpadUp), (RayPad.LeftFaceDown, Platform.GamepadButton.DpadDown),
-        (RayPad.LeftFaceLeft, Platform.GamepadButton.DpadLeft), (RayPad.LeftFaceRight, Platform.GamepadButton.DpadRight),
-        (RayPad.LeftTrigger1, Platform.GamepadButton.LeftShoulder), (RayPad.RightTrigger1, Platform.GamepadButton.RightShoulder),
+        (RayPad.RightFaceDown, Platform.Input.GamepadButton.A), (RayPad.RightFaceRight, Platform.Input.GamepadButton.B),
+        (RayPad.RightFaceLeft, Platform.Input.GamepadButton.X), (RayPad.RightFaceUp, Platform.Input.GamepadButton.Y),
+        (RayPad.MiddleRight, Platform.Input.GamepadButton.Start), (RayPad.MiddleLeft, Platform.Input.GamepadButton.Back),
+        (RayPad.LeftFaceUp, Platform.Input.GamepadButton.DpadUp), (RayPad.LeftFaceDown, Platform.Input.GamepadButton.DpadDown),
+        (RayPad.LeftFaceLeft, Platform.Input.GamepadButton.DpadLeft), (RayPad.LeftFaceRight, Platform.Input.GamepadButton.DpadRight),
+        (RayPad.LeftTrigger1, Platform.Input.GamepadButton.LeftShoulder), (RayPad.RightTrigger1, Platform.Input.GamepadButton.RightShoulder),
     ];
 
     public static void Write(GamepadInput pad)

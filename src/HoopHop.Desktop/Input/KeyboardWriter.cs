@@ -1,7 +1,7 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Input;
 using Raylib_cs;
 
-namespace HoopHop.Desktop;
+namespace HoopHop.Desktop.Input;
 
 /// <summary>The window's keys as the game's: what is held, and every press from the window's queue.</summary>
 internal static class KeyboardWriter

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace HoopHop.Desktop;
+namespace HoopHop.Desktop.Input;
 
 /// <summary>Where the left button's presses and releases come from, in the order they happened.</summary>
 internal interface IPointerButtonSource

@@ -1,7 +1,6 @@
 using System.Numerics;
-using HoopHop.Platform;
-
-namespace HoopHop.Desktop;
+using HoopHop.Platform.Input;
+namespace HoopHop.Desktop.Input;
 
 /// <summary>
 /// Writes the mouse into the game's raw input as one finger: its position on the canvas (y up) and

@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using HoopHop.Platform;
-
-namespace HoopHop.Desktop;
+using HoopHop.Platform.Core;
+namespace HoopHop.Desktop.Input;
 
 /// <summary>
 /// Every press and release of the left mouse button on an X11 display, in order, through the X Input

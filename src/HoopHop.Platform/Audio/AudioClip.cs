@@ -1,4 +1,6 @@
-namespace HoopHop.Platform;
+using HoopHop.Platform.Scenes;
+
+namespace HoopHop.Platform.Audio;
 
 /// <summary>A mono sound made in code: samples in -1..1 at a sample rate.</summary>
 public sealed class AudioClip(string name, float[] samples, int sampleRate = AudioClip.DefaultRate)

@@ -1,4 +1,4 @@
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Audio;
 
 /// <summary>Sounds of the game synthesized from simple waves and noise.</summary>
 public static class Synth

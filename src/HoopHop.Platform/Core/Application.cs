@@ -1,4 +1,4 @@
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Core;
 
 /// <summary>Process-wide application settings that the game sets and the host honours.</summary>
 public static class Application

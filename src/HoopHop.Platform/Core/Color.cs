@@ -1,4 +1,4 @@
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Core;
 
 /// <summary>A colour of four single-precision channels in 0..1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Core;
 
 /// <summary>The debug log and the one-line warnings of the game.</summary>
 public static class GameLog

@@ -1,4 +1,4 @@
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Core;
 
 /// <summary>The one shared random source of the game. Tests may seed it.</summary>
 public static class GameRandom

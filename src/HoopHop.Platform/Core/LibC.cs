@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Core;
 
 /// <summary>
 /// The few calls into the C library: those made while the game starts (a file's type, a knock on the

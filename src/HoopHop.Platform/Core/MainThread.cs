@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Core;
 
 /// <summary>
 /// The hand-over to the main thread: services whose events arrive on their own threads post work

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Core;
 
 /// <summary>Small vector and rotation helpers in degrees.</summary>
 public static class Mathx

@@ -1,4 +1,8 @@
-namespace HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Scenes;
+
+namespace HoopHop.Platform.Hosting;
 
 /// <summary>
 /// Runs one frame of the game, in a fixed order: the audio queue of the last frame is cleared, the

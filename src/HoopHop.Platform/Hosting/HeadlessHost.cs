@@ -1,6 +1,10 @@
 using System.Numerics;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Hosting;
 
 /// <summary>
 /// Runs the game without a window in frames of exactly 1/60 s: scripted touches and taps through the

@@ -1,6 +1,12 @@
 using System.Numerics;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Hosting;
 
 /// <summary>One mesh to draw: the mesh, its colour and its world matrix.</summary>
 public readonly record struct MeshDraw(Mesh Mesh, Color Color, Matrix4x4 World, bool Unlit);

@@ -1,4 +1,4 @@
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Input;
 
 public enum GamepadButton
 {

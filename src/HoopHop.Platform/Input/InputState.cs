@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Input;
 
 public enum PointerEventKind : byte { Down, Up, Cancel }
 

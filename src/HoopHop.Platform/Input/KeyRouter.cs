@@ -1,6 +1,8 @@
 using System.Numerics;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Input;
 
 /// <summary>
 /// The keys' and the gamepad's part of the frame's first step. Escape and the pad's B press the

@@ -1,4 +1,4 @@
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Input;
 
 /// <summary>
 /// The keys of a keyboard, whatever a game binds them to; hosts map their own key codes onto these.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Input;
 
 /// <summary>
 /// The frame's first step: hands the host's raw input to the UI and the game. A press that lands on a

@@ -1,4 +1,4 @@
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Input;
 
 /// <summary>
 /// The window as the player sees it, as a host reports it: whether it has the keyboard focus and

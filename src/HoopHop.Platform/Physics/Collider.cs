@@ -1,7 +1,8 @@
 using System.Numerics;
+using HoopHop.Platform.Scenes;
 using Jitter2.Collision.Shapes;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Physics;
 
 /// <summary>
 /// A collision shape on an object. Without a rigid body on the same object it is static;

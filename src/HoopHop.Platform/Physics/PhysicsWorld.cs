@@ -1,11 +1,12 @@
 using System.Numerics;
+using HoopHop.Platform.Scenes;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Physics;
 
 /// <summary>
 /// A new touch between a rigid body's object and something else, with the collider that was

@@ -1,8 +1,9 @@
 using System.Numerics;
+using HoopHop.Platform.Scenes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Physics;
 
 /// <summary>
 /// A simulated body. Its object's colliders are its shapes; its pose drives the object's transform.

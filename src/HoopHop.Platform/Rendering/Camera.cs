@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoopHop.Platform.Scenes;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Rendering;
 
 /// <summary>The game's view: the object's pose with a vertical field of view.</summary>
 public sealed class Camera : Component

@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoopHop.Platform.Core;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Rendering;
 
 /// <summary>
 /// Immediate-mode world-space lines drawn after the camera has rendered: between Begin and End,

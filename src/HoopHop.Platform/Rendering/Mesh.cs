@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoopHop.Platform.Core;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Rendering;
 
 /// <summary>A triangle mesh made in code: the host shades it flat, from each face's own corners.</summary>
 public sealed class Mesh

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Rendering;
 
 /// <summary>Low-poly, flat-shaded meshes made in code.</summary>
 public static class MeshFactory

@@ -1,4 +1,6 @@
-namespace HoopHop.Platform;
+using HoopHop.Platform.Scenes;
+
+namespace HoopHop.Platform.Rendering;
 
 /// <summary>Draws a mesh with the object's transform in the material's colour.</summary>
 public sealed class MeshRenderer : Component

@@ -1,4 +1,7 @@
-namespace HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.UI;
+
+namespace HoopHop.Platform.Rendering;
 
 /// <summary>Scene-wide look: fog, and how the key focus is marked on the UI.</summary>
 public sealed class RenderSettings

@@ -1,6 +1,8 @@
 using System.Numerics;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Rendering;
 
 /// <summary>
 /// A fading ribbon behind a moving object: the positions of the last <see cref="Time"/> seconds,

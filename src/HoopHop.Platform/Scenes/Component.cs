@@ -1,4 +1,7 @@
-namespace HoopHop.Platform;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Rendering;
+
+namespace HoopHop.Platform.Scenes;
 
 /// <summary>
 /// A behaviour attached to an object. Steps run only while the object is active in the

@@ -1,4 +1,4 @@
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Scenes;
 
 /// <summary>
 /// Components kept sorted by creation order, changed one at a time as they are enabled, disabled

@@ -1,4 +1,4 @@
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Scenes;
 
 /// <summary>A named object of the scene with a transform and components.</summary>
 public sealed class GameObject

@@ -1,6 +1,12 @@
 using System.Numerics;
+using HoopHop.Platform.Audio;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Timing;
+using HoopHop.Platform.UI;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Scenes;
 
 /// <summary>
 /// The one scene: its objects and components in creation order, and the engine services

@@ -1,4 +1,4 @@
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Scenes;
 
 /// <summary>
 /// Marks an inactive object as a template: copies are built fresh by <see cref="Build"/>

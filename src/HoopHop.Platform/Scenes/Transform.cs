@@ -1,6 +1,8 @@
 using System.Numerics;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Physics;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Scenes;
 
 /// <summary>Position, rotation and scale of an object, relative to its parent.</summary>
 public sealed class Transform

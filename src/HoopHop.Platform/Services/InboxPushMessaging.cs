@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
+using HoopHop.Platform.Core;
 using HoopHop.Platform.Storage;
 
 namespace HoopHop.Platform.Services;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using HoopHop.Platform.Core;
 using Microsoft.Data.Sqlite;
 
 namespace HoopHop.Platform.Services;

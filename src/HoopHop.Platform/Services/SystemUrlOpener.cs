@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using HoopHop.Platform.Core;
 
 namespace HoopHop.Platform.Services;
 

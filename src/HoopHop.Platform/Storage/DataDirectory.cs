@@ -1,3 +1,4 @@
+
 namespace HoopHop.Platform.Storage;
 
 /// <summary>Where a game keeps its saved data on this machine.</summary>

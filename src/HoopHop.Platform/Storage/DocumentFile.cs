@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text.Json;
+using HoopHop.Platform.Core;
 
 namespace HoopHop.Platform.Storage;
 

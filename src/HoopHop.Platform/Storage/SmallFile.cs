@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using HoopHop.Platform.Core;
 using Microsoft.Win32.SafeHandles;
 
 namespace HoopHop.Platform.Storage;

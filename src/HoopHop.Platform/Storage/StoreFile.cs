@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using HoopHop.Platform.Core;
 
 namespace HoopHop.Platform.Storage;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using HoopHop.Platform.Core;
 
 namespace HoopHop.Platform.Storage;
 

@@ -1,4 +1,4 @@
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.Timing;
 
 /// <summary>
 /// Game time as the frame loop advances it. While anything holds it (an overlay on screen, the window

@@ -1,4 +1,6 @@
-namespace HoopHop.Platform;
+using HoopHop.Platform.Scenes;
+
+namespace HoopHop.Platform.Timing;
 
 /// <summary>
 /// Runs timed steps: iterators that yield waits in seconds of game time. A wait resumes

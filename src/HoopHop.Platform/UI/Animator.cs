@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoopHop.Platform.Scenes;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.UI;
 
 public enum AnimationKind { Pulse, Bob, SwipeHint, PopIn, Spin }
 

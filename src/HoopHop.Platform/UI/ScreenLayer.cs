@@ -1,4 +1,6 @@
-namespace HoopHop.Platform;
+using HoopHop.Platform.Scenes;
+
+namespace HoopHop.Platform.UI;
 
 /// <summary>
 /// Marks an object as the root of a screen: its UI is drawn in <see cref="Order"/> (higher on top)

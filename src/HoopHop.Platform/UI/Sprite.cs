@@ -1,6 +1,7 @@
 using System.Numerics;
+using HoopHop.Platform.Core;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.UI;
 
 public enum PrimitiveKind : byte { Rectangle, RoundedRectangle, Disc, Ring, Polygon, Line, Text }
 

@@ -1,6 +1,9 @@
 using System.Numerics;
+using HoopHop.Platform.Audio;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
 
-namespace HoopHop.Platform;
+namespace HoopHop.Platform.UI;
 
 /// <summary>
 /// Something drawn on the UI canvas (540 x 960 reference pixels, x right, y down). The object's

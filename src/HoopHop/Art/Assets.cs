@@ -1,6 +1,6 @@
 using System.Numerics;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Audio;
+using HoopHop.Platform.Rendering;
 namespace HoopHop.Art;
 
 /// <summary>Meshes and sounds made once per process and shared by every scene load; the UI's pictures are in <see cref="Icons"/>.</summary>

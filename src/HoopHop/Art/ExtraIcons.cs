@@ -1,5 +1,4 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.UI;
 namespace HoopHop.Art;
 
 /// <summary>Pictures of the stats and settings buttons, in the unit box of <see cref="Icons"/>.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
+using HoopHop.Platform.UI;
 namespace HoopHop.Art;
 
 /// <summary>

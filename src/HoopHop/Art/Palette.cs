@@ -1,5 +1,4 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
 namespace HoopHop.Art;
 
 /// <summary>The fixed colours of the game; the theme draws the rest at every scene start.</summary>

@@ -1,5 +1,5 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
+using HoopHop.Platform.UI;
 namespace HoopHop.Art;
 
 /// <summary>

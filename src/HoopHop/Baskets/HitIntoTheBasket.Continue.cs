@@ -1,5 +1,5 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Baskets;
 
 // The continue countdown: the ring drains over two seconds of game time and, run out, restarts the

@@ -1,5 +1,7 @@
 using System.Numerics;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
 using HoopHop.Shop;
 using HoopHop.State;
 

@@ -1,4 +1,5 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Throwing;

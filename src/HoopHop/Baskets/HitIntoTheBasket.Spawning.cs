@@ -1,6 +1,6 @@
 using System.Numerics;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Baskets;
 
 // The chain of baskets: the first one a moment after the scene starts, each next one about 5 further on.

@@ -1,6 +1,5 @@
 using System.Numerics;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Baskets;
 
 /// <summary>

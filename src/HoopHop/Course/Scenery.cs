@@ -1,5 +1,5 @@
 using System.Numerics;
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Throwing;
 
 namespace HoopHop.Course;

@@ -1,6 +1,6 @@
 using System.Numerics;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Feedback;
 
 /// <summary>A quick swell of a counter's icon and number when it goes up; the layout stays as it is.</summary>

@@ -1,4 +1,6 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Audio;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Wiring;

@@ -1,4 +1,6 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
 using HoopHop.Progress;
 
 namespace HoopHop.Feedback;

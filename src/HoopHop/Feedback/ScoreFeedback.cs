@@ -1,5 +1,7 @@
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Audio;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
 using HoopHop.Progress;
 using HoopHop.Shop;
 

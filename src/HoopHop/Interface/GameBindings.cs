@@ -1,5 +1,4 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.Input;
 namespace HoopHop.Interface;
 
 /// <summary>

@@ -1,5 +1,6 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Interface;
 
 /// <summary>

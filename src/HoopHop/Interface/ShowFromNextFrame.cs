@@ -1,5 +1,4 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Interface;
 
 /// <summary>Keeps part of a panel hidden in the frame the panel opens and shows it from the next frame on.</summary>

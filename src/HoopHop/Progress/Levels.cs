@@ -1,6 +1,7 @@
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
+using HoopHop.Platform.UI;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Throwing;

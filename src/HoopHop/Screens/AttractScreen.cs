@@ -1,7 +1,7 @@
 using System.Numerics;
 using HoopHop.Art;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Screens;
 
 /// <summary>

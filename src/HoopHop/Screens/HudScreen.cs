@@ -1,8 +1,8 @@
 using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Interface;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Screens;
 
 /// <summary>
@@ -73,11 +73,22 @@ internal sealed class HudScreen
 
         return new HudScreen
         {
-            Root = inGame, Coins = coins, SwipeTutorial = tutorial, PauseButton = pause,
-            LevelDisplay = levelMode, LevelBar = lineBar, LevelCube = cube, BackLevelCube = backCube,
-            NextLevelCube = nextCube, NextBackLevelCube = nextBackCube, LevelText = levelText,
-            NextLevelText = nextLevelText, LevelPoints = levelPoints,
-            EndlessDisplay = endlessMode, EndlessPoints = endlessPoints, RecordPoints = recordText,
+            Root = inGame,
+            Coins = coins,
+            SwipeTutorial = tutorial,
+            PauseButton = pause,
+            LevelDisplay = levelMode,
+            LevelBar = lineBar,
+            LevelCube = cube,
+            BackLevelCube = backCube,
+            NextLevelCube = nextCube,
+            NextBackLevelCube = nextBackCube,
+            LevelText = levelText,
+            NextLevelText = nextLevelText,
+            LevelPoints = levelPoints,
+            EndlessDisplay = endlessMode,
+            EndlessPoints = endlessPoints,
+            RecordPoints = recordText,
         };
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using HoopHop.Art;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Screens;
 
 /// <summary>The interstitial, the game's own: the bouncing ball and a line about the game, with a close control.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using HoopHop.Art;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Screens;
 
 /// <summary>
@@ -55,9 +55,18 @@ internal sealed class MenuScreen
 
         return new MenuScreen
         {
-            Root = menu, PlayButton = play, Coins = coins, ModeSwitch = modeSwitch, ModeKnob = knob,
-            LevelsLabel = levelsLabel, EndlessLabel = endlessLabel, ThemeButton = themeButton,
-            EarnButton = earn, LeaderboardButton = leaderboard, FollowButton = follow, OtherGameButton = otherGame,
+            Root = menu,
+            PlayButton = play,
+            Coins = coins,
+            ModeSwitch = modeSwitch,
+            ModeKnob = knob,
+            LevelsLabel = levelsLabel,
+            EndlessLabel = endlessLabel,
+            ThemeButton = themeButton,
+            EarnButton = earn,
+            LeaderboardButton = leaderboard,
+            FollowButton = follow,
+            OtherGameButton = otherGame,
         };
     }
 

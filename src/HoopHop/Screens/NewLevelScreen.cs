@@ -1,8 +1,9 @@
 using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Interface;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Screens;
 
 /// <summary>"LEVEL UP!" with the number of the level just passed on a cube, and NEXT.</summary>

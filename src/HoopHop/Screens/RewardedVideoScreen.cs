@@ -1,7 +1,7 @@
 using System.Numerics;
 using HoopHop.Art;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Screens;
 
 /// <summary>

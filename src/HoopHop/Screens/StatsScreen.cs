@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using HoopHop.Art;
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.Stats;
 
 namespace HoopHop.Screens;

@@ -1,8 +1,9 @@
 using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Interface;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Screens;
 
 /// <summary>Shorthands for laying out the UI canvas (540 x 960, y down; positions are element centres).</summary>

@@ -1,5 +1,6 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.UI;
 
 namespace HoopHop.Services;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
 using HoopHop.Shop;
 using HoopHop.State;

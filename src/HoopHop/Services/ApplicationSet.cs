@@ -1,5 +1,5 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Services;
 
 /// <summary>Sets the frame-rate target as soon as it is created, before any scene-start work.</summary>

@@ -1,4 +1,5 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
 
 namespace HoopHop.Services;

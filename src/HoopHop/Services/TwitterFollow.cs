@@ -1,4 +1,4 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
 
 namespace HoopHop.Services;

@@ -1,5 +1,5 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Services;
 
 /// <summary>

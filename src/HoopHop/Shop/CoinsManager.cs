@@ -1,5 +1,6 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
+using HoopHop.Platform.UI;
 using HoopHop.State;
 
 namespace HoopHop.Shop;

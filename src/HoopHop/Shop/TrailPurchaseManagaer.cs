@@ -1,5 +1,8 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
+using HoopHop.Platform.UI;
 using HoopHop.State;
 
 namespace HoopHop.Shop;

@@ -1,5 +1,5 @@
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
 using HoopHop.Progress;
 using HoopHop.Services;
 using HoopHop.Shop;

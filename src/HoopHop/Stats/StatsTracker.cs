@@ -1,6 +1,7 @@
 using HoopHop.Attract;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
 using HoopHop.Progress;
 using HoopHop.Shop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using HoopHop.Interface;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Throwing;
 
 /// <summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Throwing;
 
 /// <summary>

@@ -1,7 +1,11 @@
 using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Feedback;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.State;
 
 namespace HoopHop.Wiring;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Course;
-using HoopHop.Platform;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
 using HoopHop.State;
 
 namespace HoopHop.Wiring;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Feedback;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.Progress;
 
 namespace HoopHop.Wiring;

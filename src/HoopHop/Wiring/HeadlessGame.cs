@@ -1,4 +1,5 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Storage;
 using HoopHop.State;
 

@@ -1,5 +1,5 @@
 using HoopHop.Art;
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
 using HoopHop.Screens;
 using HoopHop.Services;

@@ -1,5 +1,5 @@
 using HoopHop.Configuration;
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Services;
 
 namespace HoopHop.Wiring;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using HoopHop.Art;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.Screens;
 using HoopHop.Shop;
 using HoopHop.Throwing;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Baskets;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Wiring;
 
 /// <summary>The four throwables, each a visible object with the rigid body that flies it and its trail.</summary>

@@ -1,7 +1,9 @@
 using System.Numerics;
 using HoopHop.Desktop;
-using HoopHop.Platform;
-
+using HoopHop.Desktop.Input;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Tests.Desktop;
 
 /// <summary>The window's mouse as the game's finger: canvas pixels through the letterbox, every click in order.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
 namespace HoopHop.Tests.Engine;
 
 /// <summary>Bodies made of several shapes: cylinders and convex hulls beside boxes, spheres and capsules.</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Tests.Engine;
 
 /// <summary>The engine's frame contract, on small scenes of its own.</summary>

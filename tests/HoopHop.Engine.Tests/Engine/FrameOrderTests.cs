@@ -1,6 +1,11 @@
 using System.Numerics;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Audio;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Tests.Engine;
 
 /// <summary>

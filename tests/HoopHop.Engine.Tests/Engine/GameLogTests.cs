@@ -1,4 +1,4 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
 using HoopHop.Testing;
 
 namespace HoopHop.Tests.Engine;

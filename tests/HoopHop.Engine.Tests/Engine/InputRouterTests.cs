@@ -1,6 +1,8 @@
 using System.Numerics;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 namespace HoopHop.Tests.Engine;
 
 /// <summary>The frame's first step: raw pointer events to buttons, screens and the game's one touch.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using HoopHop.Art;
-using HoopHop.Platform;
-
+using HoopHop.Platform.Rendering;
 namespace HoopHop.Tests.Engine;
 
 /// <summary>Closed meshes may lose their back faces when drawn: they must really be closed and wound outward.</summary>

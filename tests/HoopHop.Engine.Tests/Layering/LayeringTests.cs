@@ -25,7 +25,9 @@ public class LayeringTests(ITestOutputHelper output)
             File.WriteAllText(probe, source);
             var start = new ProcessStartInfo("dotnet")
             {
-                RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = RepositoryRoot(),
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                WorkingDirectory = RepositoryRoot(),
             };
             foreach (var a in new[] { "build", Path.Combine("src", "HoopHop", "HoopHop.csproj"), "--no-restore", "--no-dependencies", "-nologo" })
                 start.ArgumentList.Add(a);
@@ -56,7 +58,7 @@ public class LayeringTests(ITestOutputHelper output)
             namespace HoopHop;
             internal static class EngineProbe
             {
-                public static object Make() => new HoopHop.Platform.Material("probe", HoopHop.Platform.Color.White);
+                public static object Make() => new HoopHop.Platform.Rendering.Material("probe", HoopHop.Platform.Core.Color.White);
             }
             """);
         Assert.Equal(0, okExit);

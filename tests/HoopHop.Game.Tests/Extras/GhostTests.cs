@@ -1,6 +1,8 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.UI;
 using HoopHop.Testing;
 using HoopHop.Throwing;
 

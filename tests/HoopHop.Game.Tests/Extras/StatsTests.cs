@@ -1,7 +1,8 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
+using HoopHop.Platform.UI;
 using HoopHop.Progress;
 using HoopHop.Shop;
 using HoopHop.State;

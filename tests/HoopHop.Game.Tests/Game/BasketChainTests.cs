@@ -1,6 +1,7 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Scenes;
 using HoopHop.State;
 using HoopHop.Testing;
 using HoopHop.Throwing;

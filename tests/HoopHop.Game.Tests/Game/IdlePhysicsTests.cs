@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Shop;
 using HoopHop.Testing;
 

@@ -1,5 +1,5 @@
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
 using HoopHop.Shop;
 using HoopHop.Testing;
 using Xunit.Abstractions;

@@ -1,5 +1,7 @@
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Testing;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.UI;
 using HoopHop.Shop;
 using HoopHop.Testing;
 using HoopHop.Throwing;

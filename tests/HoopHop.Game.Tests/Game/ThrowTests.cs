@@ -1,6 +1,6 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Physics;
 using HoopHop.Shop;
 using HoopHop.Testing;
 using HoopHop.Throwing;

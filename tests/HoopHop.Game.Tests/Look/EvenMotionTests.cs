@@ -1,7 +1,8 @@
 using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Rendering;
 using HoopHop.Testing;
 using HoopHop.Throwing;
 using Xunit.Abstractions;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using HoopHop.Feedback;
-using HoopHop.Platform;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Rendering;
 using HoopHop.Shop;
 using HoopHop.Testing;
 using HoopHop.Tests.Progress;
@@ -173,7 +175,7 @@ public class FeedbackTests(ITestOutputHelper output)
         game.Host.Step();
         var theme = game.Theme();
         var floor = game.Object("FloorMesh").GetComponent<MeshRenderer>()!.Material!;
-        var colours = new HashSet<Platform.Color>();
+        var colours = new HashSet<Platform.Core.Color>();
         for (int i = 0; i < 50; i++)
         {
             theme.Randomize();

@@ -1,6 +1,9 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.Testing;
 using Xunit.Abstractions;
 

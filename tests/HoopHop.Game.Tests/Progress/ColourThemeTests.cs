@@ -1,4 +1,5 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Rendering;
 using HoopHop.Testing;
 
 namespace HoopHop.Tests.Progress;

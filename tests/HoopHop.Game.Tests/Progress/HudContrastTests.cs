@@ -1,5 +1,6 @@
 using System.Numerics;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.UI;
 using HoopHop.Testing;
 using Xunit.Abstractions;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.Progress;
-using HoopHop.Shop;
 using HoopHop.Testing;
 
 namespace HoopHop.Tests.Progress;
@@ -28,7 +28,7 @@ internal static class HudProbe
     /// <summary>Puts the resting thrown object at this z (x and y stay) and sets the run's landings.</summary>
     public static void Place(this GameFixture game, float z, int points)
     {
-        var ball = BallPurchaseManager.Texture_m!.Transform;
+        var ball = game.Ball.Transform;
         var p = ball.Position;
         ball.Position = new Vector3(p.X, p.Y, z);
         HitIntoTheBasket.points = points;

@@ -155,7 +155,7 @@ public class LevelsTests
         var game = new GameFixture();
         game.Host.Step();
         var bar = game.Levels().LevelBar;
-        Assert.Same(game.Object("LevelBar").GetComponent<Platform.UiImage>(), bar);
+        Assert.Same(game.Object("LevelBar").GetComponent<Platform.UI.UiImage>(), bar);
         Assert.All(game.AllHits(), hits => Assert.Same(bar, hits.LevelBar));
         Assert.Same(bar, game.Theme().lineBar);
     }

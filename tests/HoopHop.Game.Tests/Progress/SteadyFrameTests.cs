@@ -48,7 +48,7 @@ public class SteadyFrameTests(ITestOutputHelper output)
         game.ThrowAtLiveBasket();
         game.Host.Step(60);
 
-        var points = game.Object(endless ? "EndlessPointsText" : "PointsText").GetComponent<Platform.UiText>()!;
+        var points = game.Object(endless ? "EndlessPointsText" : "PointsText").GetComponent<Platform.UI.UiText>()!;
         int landings = HitIntoTheBasket.points;
         game.ThrowAt(game.LiveBasket!.Transform.Position);
         long allocated = 0;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using HoopHop.Art;
-using HoopHop.Platform;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
+using HoopHop.Platform.UI;
 using HoopHop.Services;
 using HoopHop.Shop;
 using HoopHop.State;

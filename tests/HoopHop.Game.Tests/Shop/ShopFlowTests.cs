@@ -1,7 +1,10 @@
 using System.Numerics;
 using HoopHop.Art;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
+using HoopHop.Platform.UI;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Testing;

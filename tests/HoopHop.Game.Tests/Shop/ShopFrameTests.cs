@@ -61,7 +61,7 @@ public class ShopFrameTests(ITestOutputHelper output)
         output.WriteLine($"{game.Ball.Name}: {frames} flight frames, {trailFrames} with a trail drawn, {allocated} bytes");
         Assert.Equal(3, HitIntoTheBasket.points);
         Assert.True(trailFrames > 10, $"{trailFrames} frames with a trail");
-        Assert.Equal(new Platform.Color(1f, 0.2f, 1f, 1f), game.Host.Frame.Trails[0].StartColor);
+        Assert.Equal(new Platform.Core.Color(1f, 0.2f, 1f, 1f), game.Host.Frame.Trails[0].StartColor);
         Assert.Equal(0, allocated);
     }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text;
-using HoopHop.Platform;
+using HoopHop.Platform.Rendering;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
+using HoopHop.Platform.UI;
 using HoopHop.Services;
 using HoopHop.Shop;
 using HoopHop.Testing;

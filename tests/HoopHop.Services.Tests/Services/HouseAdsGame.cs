@@ -1,6 +1,8 @@
 using System.Numerics;
-using HoopHop.Platform;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.UI;
 using HoopHop.Services;
 using HoopHop.Testing;
 using Microsoft.Extensions.Time.Testing;
@@ -21,7 +23,10 @@ internal sealed class HouseAdsGame : IDisposable
     {
         Ads = new HouseAdvertising(new HouseAdTiming
         {
-            MinLoadDelay = LoadDelay, MaxLoadDelay = LoadDelay, RewardedLength = Length, InterstitialLength = Length,
+            MinLoadDelay = LoadDelay,
+            MaxLoadDelay = LoadDelay,
+            RewardedLength = Length,
+            InterstitialLength = Length,
         }, Clock);
         PlatformServices.Use(Ads, gameServices, urlOpener: Links);
         Game = new GameFixture(seed);

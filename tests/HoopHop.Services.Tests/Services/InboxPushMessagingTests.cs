@@ -1,4 +1,4 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
 using HoopHop.Testing;

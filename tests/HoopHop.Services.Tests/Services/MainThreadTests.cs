@@ -1,4 +1,5 @@
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Hosting;
 using HoopHop.Testing;
 
 namespace HoopHop.Tests.Services;

@@ -26,7 +26,7 @@ public class OverlayFrameTests(ITestOutputHelper output)
         g.FinishLoads();
         Assert.True(g.Host.PressButton("EarnCoinsButton"));
         g.Host.Step(10);
-        var countdown = g.Object("RewardedVideoCountdown").GetComponent<HoopHop.Platform.UiText>()!;
+        var countdown = g.Object("RewardedVideoCountdown").GetComponent<HoopHop.Platform.UI.UiText>()!;
         int version = countdown.Version;
 
         long allocated = AllocatedOver(g, 120, TimeSpan.FromMilliseconds(25));

@@ -1,5 +1,4 @@
-using HoopHop.Platform;
-
+using HoopHop.Platform.Core;
 namespace HoopHop.Tests.Services;
 
 /// <summary>Waits for the local services' workers, running the main-thread hand-over meanwhile as frames would.</summary>

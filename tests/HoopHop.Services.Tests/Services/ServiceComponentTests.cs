@@ -1,6 +1,8 @@
 using HoopHop.Baskets;
 using HoopHop.Configuration;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Scenes;
 using HoopHop.Progress;
 using HoopHop.Services;
 

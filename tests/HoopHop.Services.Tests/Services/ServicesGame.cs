@@ -1,6 +1,9 @@
 using System.Numerics;
-using HoopHop.Platform;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.UI;
 using HoopHop.Services;
 using HoopHop.Testing;
 

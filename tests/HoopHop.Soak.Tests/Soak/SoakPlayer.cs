@@ -1,7 +1,11 @@
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform;
+using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Input;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
+using HoopHop.Platform.UI;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Throwing;
@@ -30,7 +34,7 @@ internal sealed class SoakPlayer
     private Rigidbody? lastBody;
     private bool lastKinematic = true;
     private bool lastShouldRotate;
-    private int objectBaseline;
+    private readonly int objectBaseline;
     private long framesSinceLaunch;
 
     public SoakPlayer(int seed)
