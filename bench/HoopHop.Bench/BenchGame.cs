@@ -38,7 +38,16 @@ internal sealed class BenchGame
     public BallLauncher Launcher { get; }
     public GameObject ContinueMenu { get; }
     public GameObject Menu { get; }
-    public Rigidbody BallBody => BallPurchaseManager.rbBall_m!;
+    /// <summary>The thrown object's body, checked to be of this game's scene.</summary>
+    public Rigidbody BallBody
+    {
+        get
+        {
+            var body = BallPurchaseManager.rbBall_m!;
+            Check(body.Scene == Host.Scene, "the thrown object's body is not of this game's scene");
+            return body;
+        }
+    }
 
     public bool BallInFlight => !BallBody.IsKinematic && !ContinueMenu.ActiveInHierarchy;
 

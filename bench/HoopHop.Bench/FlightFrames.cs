@@ -22,7 +22,7 @@ public class FlightFrames
 
     /// <summary>The thrown object, as the ball shop stores it: 0 the ball, 8 the axe, 9 the banana, 10 the wine bottle.</summary>
     [Params(0, 8, 9, 10)]
-    public int Thrown;
+    public int Thrown { get; set; }
 
     [GlobalSetup]
     public void WarmUp() => BenchGame.WarmUp(() =>

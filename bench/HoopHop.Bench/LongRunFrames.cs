@@ -12,7 +12,7 @@ namespace HoopHop.Bench;
 public class LongRunFrames
 {
     [Params(10, 1000, 3000)]
-    public int Landings;
+    public int Landings { get; set; }
 
     private BenchGame game = null!;
 

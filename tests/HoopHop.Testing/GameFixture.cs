@@ -36,11 +36,24 @@ internal sealed class GameFixture
     public HeadlessHost Host { get; }
     public Scene Scene => Host.Scene;
 
-    public GameObject Ball => BallPurchaseManager.Texture_m!;
-    public Rigidbody BallBody => BallPurchaseManager.rbBall_m!;
+    public GameObject Ball => Own(BallPurchaseManager.Texture_m!);
+    public Rigidbody BallBody => Own(BallPurchaseManager.rbBall_m!);
     public Transform Target => Scene.Find("Target")!.Transform;
     public BallLauncher Launcher => Scene.Find("Launcher")!.GetComponent<BallLauncher>()!;
-    public GameObject? LiveBasket => GameObject.Exists(HitIntoTheBasket.instance) ? HitIntoTheBasket.instance : null;
+    public GameObject? LiveBasket => GameObject.Exists(HitIntoTheBasket.instance) ? Own(HitIntoTheBasket.instance!) : null;
+
+    /// <summary>A handle from the class-level state, checked to be of this game's scene and not one an earlier game left.</summary>
+    private GameObject Own(GameObject obj)
+    {
+        Assert.Same(Scene, obj.Scene);
+        return obj;
+    }
+
+    private T Own<T>(T component) where T : Component
+    {
+        Own(component.GameObject);
+        return component;
+    }
 
     /// <summary>Presses Play and waits until the throw input is armed.</summary>
     public void Play()

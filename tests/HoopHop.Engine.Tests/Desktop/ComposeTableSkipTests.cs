@@ -6,11 +6,16 @@ using HoopHop.Testing;
 namespace HoopHop.Tests.Desktop;
 
 /// <summary>Each case starts with no table set in the C library's environment and puts back whatever was there.</summary>
-public sealed class ComposeTableSkipTests : IDisposable
+public sealed partial class ComposeTableSkipTests : IDisposable
 {
-    [DllImport("libc", EntryPoint = "getenv")] private static extern nint GetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
-    [DllImport("libc", EntryPoint = "setenv")] private static extern int SetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
-    [DllImport("libc", EntryPoint = "unsetenv")] private static extern int UnsetEnv([MarshalAs(UnmanagedType.LPUTF8Str)] string name);
+    [LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint GetEnv(string name);
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int UnsetEnv(string name);
 
     private readonly string? before;
 
@@ -25,12 +30,17 @@ public sealed class ComposeTableSkipTests : IDisposable
     {
         if (!OperatingSystem.IsLinux()) return;
         if (before is null) NativeUnset();
-        else SetEnv("XCOMPOSEFILE", before, 1);
+        else Check(SetEnv("XCOMPOSEFILE", before, 1), "setenv");
     }
 
     private static string? NativeValue() => Marshal.PtrToStringUTF8(GetEnv("XCOMPOSEFILE"));
 
-    private static void NativeUnset() => UnsetEnv("XCOMPOSEFILE");
+    private static void NativeUnset() => Check(UnsetEnv("XCOMPOSEFILE"), "unsetenv");
+
+    private static void Check(int result, string call)
+    {
+        if (result != 0) throw new InvalidOperationException($"{call} failed with errno {Marshal.GetLastPInvokeError()}");
+    }
 
     [LinuxFact]
     public void The_x_library_skips_the_table_while_programs_the_game_starts_keep_the_players_environment()

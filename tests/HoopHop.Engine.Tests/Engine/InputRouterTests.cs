@@ -8,7 +8,7 @@ namespace HoopHop.Tests.Engine;
 /// <summary>The frame's first step: raw pointer events to buttons, screens and the game's one touch.</summary>
 public class InputRouterTests
 {
-    private sealed class Fixture
+    private sealed class Fixture : IDisposable
     {
         public readonly Scene Scene;
         public readonly GameLoop Loop;
@@ -21,7 +21,9 @@ public class InputRouterTests
             Scene.Load();
         }
 
-        public GameObject Screen(Scene s, string name, int order, bool blocks)
+        public void Dispose() => Scene.Dispose();
+
+        public static GameObject Screen(Scene s, string name, int order, bool blocks)
         {
             var root = s.CreateObject(name);
             var layer = root.AddComponent<ScreenLayer>();
@@ -63,7 +65,7 @@ public class InputRouterTests
     [Fact]
     public void Press_drag_hold_and_release_reach_the_game_as_its_four_phases()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         Assert.Null(f.Frame());
         Assert.Equal(new Touch(0, TouchPhase.Began, new(100, 260)), f.Frame(Down(100, 260)));
         Assert.Equal(new Touch(0, TouchPhase.Moved, new(130, 310)), f.MoveTo(130, 310));
@@ -77,7 +79,7 @@ public class InputRouterTests
     [Fact]
     public void A_press_and_release_within_one_frame_still_reach_the_game_in_order_one_phase_a_frame()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         Assert.Equal(TouchPhase.Began, f.Frame(Down(200, 200), Up(200, 200))?.Phase);
         Assert.Equal(TouchPhase.Ended, f.Frame()?.Phase);
         // Two quick clicks in one frame: four frames, in order.
@@ -89,7 +91,7 @@ public class InputRouterTests
     [Fact]
     public void A_press_on_a_button_presses_it_once_and_the_game_sees_nothing_of_it()
     {
-        var f = new Fixture((fx, s) => fx.Button(s, fx.Screen(s, "Hud", 0, blocks: false), "Play", new(270, 480), new(200, 100)));
+        using var f = new Fixture((fx, s) => fx.Button(s, Fixture.Screen(s, "Hud", 0, blocks: false), "Play", new(270, 480), new(200, 100)));
         // Canvas y 480 is pointer y 480 on the 960-high canvas.
         Assert.Null(f.Frame(Down(270, 480)));
         Assert.Null(f.MoveTo(300, 100));   // dragged off the button: still the UI's press
@@ -109,18 +111,18 @@ public class InputRouterTests
     {
         UiButton? locked = null;
         GameObject? pause = null;
-        var f = new Fixture((fx, s) =>
+        using var f = new Fixture((fx, s) =>
         {
-            var hud = fx.Screen(s, "Hud", 10, blocks: false);
+            var hud = Fixture.Screen(s, "Hud", 10, blocks: false);
             fx.Button(s, hud, "HudUnder", new(270, 480), new(300, 300));
             fx.Button(s, hud, "HudOver", new(270, 480), new(100, 100));   // drawn later in its screen: on top
             locked = fx.Button(s, hud, "Locked", new(100, 100), new(80, 80));
             var hidden = fx.Button(s, hud, "Hidden", new(440, 100), new(80, 80));
             hidden.GameObject.SetActive(false);
             // Made first but ordered above the HUD.
-            pause = fx.Screen(s, "Pause", 20, blocks: true);
+            pause = Fixture.Screen(s, "Pause", 20, blocks: true);
             fx.Button(s, pause, "Resume", new(270, 800), new(200, 80));
-            var toast = fx.Screen(s, "Toast", 30, blocks: false);
+            var toast = Fixture.Screen(s, "Toast", 30, blocks: false);
             fx.Button(s, toast, "Toast", new(270, 100), new(100, 60));
             pause.SetActive(false);
         });
@@ -149,11 +151,11 @@ public class InputRouterTests
     [Fact]
     public void The_ui_is_drawn_in_the_order_it_is_hit_screen_by_screen()
     {
-        var f = new Fixture((fx, s) =>
+        using var f = new Fixture((fx, s) =>
         {
-            var top = fx.Screen(s, "Top", 5, blocks: false);
+            var top = Fixture.Screen(s, "Top", 5, blocks: false);
             fx.Button(s, top, "TopButton", new(270, 480), new(100, 100));
-            var bottom = fx.Screen(s, "Bottom", 1, blocks: false);
+            var bottom = Fixture.Screen(s, "Bottom", 1, blocks: false);
             fx.Button(s, bottom, "BottomButton", new(270, 480), new(100, 100));
             var loose = s.CreateObject("NotOnAScreen");
             loose.AddComponent<UiImage>();
@@ -168,7 +170,7 @@ public class InputRouterTests
     [Fact]
     public void Keys_pressed_and_released_within_one_frame_are_seen_as_pressed_in_the_next()
     {
-        var f = new Fixture();
+        using var f = new Fixture();
         var keys = f.Scene.Keys;
         keys.ReportPress(Key.Space);
         f.Frame();
@@ -196,9 +198,9 @@ public class InputRouterTests
         GameObject? root = null;
         var f = new Fixture((fx, s) =>
         {
-            var hud = fx.Screen(s, "Hud", 0, blocks: false);
+            var hud = Fixture.Screen(s, "Hud", 0, blocks: false);
             fx.Button(s, hud, "HudButton", new(270, 480), new(100, 100));
-            root = fx.Screen(s, "Menu", 10, blocks: true);
+            root = Fixture.Screen(s, "Menu", 10, blocks: true);
             fx.Button(s, root, "Top", new(270, 300), new(200, 80));
             fx.Button(s, root, "Bottom", new(270, 600), new(200, 80));
             fx.Button(s, root, "Left", new(80, 620), new(100, 80));
@@ -210,7 +212,7 @@ public class InputRouterTests
     [Fact]
     public void Keys_move_a_focus_over_the_top_blocking_screen_and_press_the_focused_button()
     {
-        var f = MenuOverHud(out _);
+        using var f = MenuOverHud(out _);
         var focus = f.Loop.Router.Keys;
         f.Frame();
         Assert.True(f.Scene.RawInput.KeysToUi);
@@ -245,7 +247,7 @@ public class InputRouterTests
     [Fact]
     public void Without_a_blocking_screen_the_keys_go_to_the_game_and_a_new_screen_starts_on_its_first_button()
     {
-        var f = MenuOverHud(out var menu);
+        using var f = MenuOverHud(out var menu);
         menu.SetActive(false);
         Press(f, Key.Enter, Key.Down);
         Assert.False(f.Scene.RawInput.KeysToUi);
@@ -268,7 +270,7 @@ public class InputRouterTests
     [Fact]
     public void A_key_in_use_when_a_screen_showed_presses_none_of_its_buttons_until_it_has_been_left_alone()
     {
-        var f = MenuOverHud(out var menu);
+        using var f = MenuOverHud(out var menu);
         void Reopen()
         {
             menu.SetActive(false);
@@ -329,11 +331,11 @@ public class InputRouterTests
     public void Under_a_screen_that_takes_every_key_the_game_sees_no_key_and_back_and_the_focus_still_work()
     {
         GameObject? overlay = null;
-        var f = new Fixture((fx, s) =>
+        using var f = new Fixture((fx, s) =>
         {
-            var menu = fx.Screen(s, "Continue", 0, blocks: true);
+            var menu = Fixture.Screen(s, "Continue", 0, blocks: true);
             fx.Button(s, menu, "NoThanks", new(270, 780), new(200, 80));
-            overlay = fx.Screen(s, "Overlay", 10, blocks: true);
+            overlay = Fixture.Screen(s, "Overlay", 10, blocks: true);
             overlay.GetComponent<ScreenLayer>()!.TakesEveryKey = true;
             var close = fx.Button(s, overlay, "Close", new(480, 64), new(72, 72));
             overlay.GetComponent<ScreenLayer>()!.Back = close;
@@ -362,15 +364,15 @@ public class InputRouterTests
     {
         UiButton? pauseButton = null, resume = null;
         GameObject? pause = null, panel = null;
-        var f = new Fixture((fx, s) =>
+        using var f = new Fixture((fx, s) =>
         {
-            var hud = fx.Screen(s, "Hud", 0, blocks: false);
+            var hud = Fixture.Screen(s, "Hud", 0, blocks: false);
             pauseButton = fx.Button(s, hud, "Pause", new(50, 50), new(60, 60));
             hud.GetComponent<ScreenLayer>()!.Back = pauseButton;
-            fx.Screen(s, "Toast", 5, blocks: false);   // above the HUD, without a back button of its own
-            panel = fx.Screen(s, "Panel", 8, blocks: true);
+            Fixture.Screen(s, "Toast", 5, blocks: false);   // above the HUD, without a back button of its own
+            panel = Fixture.Screen(s, "Panel", 8, blocks: true);
             fx.Button(s, panel, "PanelButton", new(270, 480), new(100, 100));
-            pause = fx.Screen(s, "PauseMenu", 10, blocks: true);
+            pause = Fixture.Screen(s, "PauseMenu", 10, blocks: true);
             resume = fx.Button(s, pause, "Resume", new(270, 480), new(200, 80));
             pause.GetComponent<ScreenLayer>()!.Back = resume;
             pause.SetActive(false);
@@ -396,7 +398,7 @@ public class InputRouterTests
     [Fact]
     public void F11_and_alt_enter_ask_the_host_for_fullscreen_and_alt_enter_presses_nothing()
     {
-        var f = MenuOverHud(out _);
+        using var f = MenuOverHud(out _);
         var window = f.Scene.Window;
         Press(f, Key.F11);
         Assert.True(window.TakeFullscreenToggle());
@@ -421,7 +423,7 @@ public class InputRouterTests
     [Fact]
     public void A_gamepad_moves_and_presses_the_focus_once_it_is_plugged_in_mid_game()
     {
-        var f = MenuOverHud(out _);
+        using var f = MenuOverHud(out _);
         var pad = f.Scene.Gamepad;
         pad.SetHeld(GamepadButton.A, true);   // what an unplugged pad reports counts for nothing
         f.Frame();

@@ -271,7 +271,7 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
         return buffer.Select(p => p.Key).Order();
     }
 
-    private static IDisposable ReadOnlyFileMode(string path)
+    private static Restore ReadOnlyFileMode(string path)
     {
         if (OperatingSystem.IsWindows())
         {

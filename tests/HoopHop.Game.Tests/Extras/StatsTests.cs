@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Platform.Scenes;
@@ -135,7 +136,7 @@ public sealed class StatsTests : IDisposable
         Assert.True(game.Host.PressButton("StatsButton"));
         var scene = game.Scene;
         string Value(int row) => scene.Find("StatsValue" + row)!.GetComponent<UiText>()!.Text;
-        Assert.Equal(game.Session.Stats.CoinsSpent.ToString(), Value(7));
+        Assert.Equal(game.Session.Stats.CoinsSpent.ToString(CultureInfo.InvariantCulture), Value(7));
         Assert.Equal("3", Value(4));
         Assert.Equal("0 %", Value(2));
         var bars = Enumerable.Range(0, PlayerStats.RunsKept).Select(i => scene.Find("StatsBar" + i)?.GetComponent<UiImage>()).ToList();

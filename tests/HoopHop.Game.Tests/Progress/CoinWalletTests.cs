@@ -1,3 +1,4 @@
+using System.Globalization;
 using HoopHop.Platform.Storage;
 using HoopHop.Shop;
 using HoopHop.State;
@@ -22,8 +23,8 @@ public class CoinWalletTests
 
         Assert.Equal(after, CoinsManager.AmountCoins);
         Assert.Equal(after, Store.GetInt(StoredKeys.AmountCoins, -1));
-        Assert.Equal(after.ToString(), game.Text("CoinsInMenu"));
-        Assert.Equal(after.ToString(), game.Text("CoinsInGame"));
+        Assert.Equal(after.ToString(CultureInfo.InvariantCulture), game.Text("CoinsInMenu"));
+        Assert.Equal(after.ToString(CultureInfo.InvariantCulture), game.Text("CoinsInGame"));
     }
 
     [Fact]

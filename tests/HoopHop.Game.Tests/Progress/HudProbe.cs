@@ -21,9 +21,10 @@ internal static class HudProbe
 
     public static RandomColor Theme(this GameFixture game) => game.Object("Theme").GetComponent<RandomColor>()!;
 
+    private static readonly string[] ThrownObjects = ["Texture_Ball", "Texture_Axe", "Texture_Banana", "Texture_Wine"];
+
     public static IEnumerable<HitIntoTheBasket> AllHits(this GameFixture game) =>
-        new[] { "Texture_Ball", "Texture_Axe", "Texture_Banana", "Texture_Wine" }
-            .Select(n => game.Object(n).GetComponent<HitIntoTheBasket>()!);
+        ThrownObjects.Select(n => game.Object(n).GetComponent<HitIntoTheBasket>()!);
 
     /// <summary>Puts the resting thrown object at this z (x and y stay) and sets the run's landings.</summary>
     public static void Place(this GameFixture game, float z, int points)

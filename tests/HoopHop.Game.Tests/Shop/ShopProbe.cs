@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text;
@@ -62,21 +63,21 @@ internal static class ShopProbe
         var m = game.Balls();
         var t = game.Trails();
         var s = new StringBuilder();
-        s.AppendLine($"coins {CoinsManager.AmountCoins}; store version {Store.Version}; first row {TwitterFollow.FirstRow}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"coins {CoinsManager.AmountCoins}; store version {Store.Version}; first row {TwitterFollow.FirstRow}");
         var entries = new List<KeyValuePair<string, StoreValue>>();
         Store.CopyEntries(entries);
-        foreach (var e in entries.OrderBy(e => e.Key, StringComparer.Ordinal)) s.AppendLine($"store {e.Key} = {e.Value}");
-        s.AppendLine($"markers {m.PositionOf("Choosen")} {m.PositionOf("FilledChoosen")} {t.PositionOf("Choosen")}");
+        foreach (var e in entries.OrderBy(e => e.Key, StringComparer.Ordinal)) s.AppendLine(CultureInfo.InvariantCulture, $"store {e.Key} = {e.Value}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"markers {m.PositionOf("Choosen")} {m.PositionOf("FilledChoosen")} {t.PositionOf("Choosen")}");
         s.AppendLine("animators " + string.Join(",", m.EnabledAnimators()));
-        s.AppendLine($"thrown {BallPurchaseManager.Texture_m?.Name} {BallPurchaseManager.rbBall_m?.GameObject.Name}");
-        foreach (var name in Throwables) s.AppendLine($"{name} active {m.Field<GameObject>(name).ActiveSelf}");
-        s.AppendLine($"ball material {m.meshRenderer?.Material?.Name}; line {m.lineMat.MainColor}");
-        foreach (var name in BallImages) s.AppendLine($"{name} {m.Field<UiImage>(name).Sprite}");
-        foreach (var name in TrailImages) s.AppendLine($"{name} {t.Field<UiImage>(name).Sprite}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"thrown {BallPurchaseManager.Texture_m?.Name} {BallPurchaseManager.rbBall_m?.GameObject.Name}");
+        foreach (var name in Throwables) s.AppendLine(CultureInfo.InvariantCulture, $"{name} active {m.Field<GameObject>(name).ActiveSelf}");
+        s.AppendLine(CultureInfo.InvariantCulture, $"ball material {m.meshRenderer?.Material?.Name}; line {m.lineMat.MainColor}");
+        foreach (var name in BallImages) s.AppendLine(CultureInfo.InvariantCulture, $"{name} {m.Field<UiImage>(name).Sprite}");
+        foreach (var name in TrailImages) s.AppendLine(CultureInfo.InvariantCulture, $"{name} {t.Field<UiImage>(name).Sprite}");
         foreach (var name in TrailRenderers)
         {
             var r = t.Field<TrailRenderer>(name);
-            s.AppendLine($"{name} {r.StartColor} {r.EndColor}");
+            s.AppendLine(CultureInfo.InvariantCulture, $"{name} {r.StartColor} {r.EndColor}");
         }
         return s.ToString();
     }

@@ -23,12 +23,14 @@ public class TrailShopTests
         { 5, "yellow", "Trail5", [1f, (float)(235.0 / 255.0), (float)(4.0 / 255.0), 1f], [1f, 0.9f, 0.1f, 1f] },
     };
 
+    private static readonly string[] TrailObjects = ["Ball_trail", "Bottle_trail", "Banana_trail", "Axe_trail"];
+
     private static Color ColourOf(float[] c) => new(c[0], c[1], c[2], c[3]);
 
     /// <summary>The four throwables' own trail renderers all show these two colours.</summary>
     private static void AssertTrails(GameFixture game, Color start, Color end)
     {
-        foreach (var name in new[] { "Ball_trail", "Bottle_trail", "Banana_trail", "Axe_trail" })
+        foreach (var name in TrailObjects)
         {
             var trail = game.Object(name).GetComponent<TrailRenderer>()!;
             Assert.Equal(start, trail.StartColor);
@@ -102,7 +104,7 @@ public class TrailShopTests
     public void A_first_scene_start_sets_no_colour_keeps_each_trail_on_its_own_renderer_and_changes_no_tile()
     {
         var game = new GameFixture();
-        var colours = new[] { "Ball_trail", "Bottle_trail", "Banana_trail", "Axe_trail" }
+        var colours = TrailObjects
             .Select(n => game.Object(n).GetComponent<TrailRenderer>()!)
             .Select(r => (r.StartColor, r.EndColor)).ToArray();
         game.Host.Step();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Platform.Core;
@@ -137,7 +138,7 @@ public class RewardedVideoOverlayTests
         g.Clock.Advance(TimeSpan.FromSeconds(10));
         g.Host.RunSeconds(2f);
         Assert.Equal(coins + 5, CoinsManager.AmountCoins);
-        Assert.Equal(coins + 5, int.Parse(g.Text("CoinsInMenu")));
+        Assert.Equal(coins + 5, int.Parse(g.Text("CoinsInMenu"), CultureInfo.InvariantCulture));
     }
 
     [Theory]

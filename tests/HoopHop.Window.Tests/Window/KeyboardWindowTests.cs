@@ -9,9 +9,9 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
     public void Escape_pauses_the_run_by_keys_alone()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
-        var shot = Path.Combine(folder, "paused.png");
+        var shot = Path.Combine(Folder, "paused.png");
         var script = $"""
-            "{GameExecutable}" --quit-after 4 --screenshot "{shot}" --data-dir "{Path.Combine(folder, "data")}" --seed 3 &
+            "{GameExecutable}" --quit-after 4 --screenshot "{shot}" --data-dir "{Path.Combine(Folder, "data")}" --seed 3 &
             game=$!
             wid=$(xdotool search --sync --name HoopHop | head -1)
             sleep 1.5
@@ -35,12 +35,12 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
     public void By_keys_escape_goes_back_f11_fills_the_screen_and_the_arrows_aim_a_space_throw_that_lands()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
-        var shot = Path.Combine(folder, "landed.png");
-        var full = Path.Combine(folder, "full.txt");
-        var back = Path.Combine(folder, "back.txt");
+        var shot = Path.Combine(Folder, "landed.png");
+        var full = Path.Combine(Folder, "full.txt");
+        var back = Path.Combine(Folder, "back.txt");
         // With seed 3 the first basket stands 0.6 to the right of the marker: a throw without aiming misses it.
         var script = $"""
-            "{GameExecutable}" --quit-after 11 --screenshot "{shot}" --data-dir "{Path.Combine(folder, "data")}" --seed 3 &
+            "{GameExecutable}" --quit-after 11 --screenshot "{shot}" --data-dir "{Path.Combine(Folder, "data")}" --seed 3 &
             game=$!
             xdotool search --sync --name HoopHop > /dev/null
             sleep 1.5
@@ -85,11 +85,11 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
     public void The_window_comes_back_at_the_size_place_and_mode_it_had_and_switches_still_win()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
-        string data = Path.Combine(folder, "data");
+        string data = Path.Combine(Folder, "data");
         string placement = Path.Combine(data, "window.json");
         (int, int) Play(params string[] switches)
         {
-            var shot = Path.Combine(folder, "shot.png");
+            var shot = Path.Combine(Folder, "shot.png");
             var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 800x1000x24", GameExecutable,
                 "--quit-after", "0.5", "--screenshot", shot, "--data-dir", data, .. switches]);
             Assert.Equal(0, exit);

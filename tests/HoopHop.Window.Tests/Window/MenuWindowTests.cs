@@ -10,9 +10,9 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
     public void The_menu_shows_the_title_and_the_play_button_in_a_real_window()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
-        var shot = Path.Combine(folder, "menu.png");
+        var shot = Path.Combine(Folder, "menu.png");
         var (exit, stdout, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", GameExecutable,
-            "--quit-after", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(folder, "data"), "--seed", "3"]);
+            "--quit-after", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data"), "--seed", "3"]);
 
         Assert.Equal(0, exit);
         Assert.Contains("screenshot:", stdout);
@@ -32,7 +32,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
                 distinct.Add(image[x, y]);
         Assert.True(distinct.Count > 50, $"only {distinct.Count} colours");
         // Quitting wrote the store.
-        Assert.True(File.Exists(Path.Combine(folder, "data", "store.json")));
+        Assert.True(File.Exists(Path.Combine(Folder, "data", "store.json")));
     }
 
     [WindowFact]
@@ -42,9 +42,9 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
         (string[] Switches, int Width, int Height)[] windows = [(["--width", "720", "--height", "640"], 720, 640), (["--fullscreen"], 800, 1000)];
         foreach (var (switches, width, height) in windows)
         {
-            var shot = Path.Combine(folder, $"first-{width}.png");
+            var shot = Path.Combine(Folder, $"first-{width}.png");
             var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 800x1000x24", GameExecutable,
-                "--quit-after", "0", "--screenshot", shot, "--data-dir", Path.Combine(folder, $"data-{width}"), "--seed", "3", .. switches]);
+                "--quit-after", "0", "--screenshot", shot, "--data-dir", Path.Combine(Folder, $"data-{width}"), "--seed", "3", .. switches]);
 
             Assert.Equal(0, exit);
             var image = PngImage.Load(shot);
@@ -62,7 +62,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
     public void Left_alone_on_the_menu_the_game_plays_itself_and_leaves_the_save_and_the_stats_as_they_were()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
-        var data = Path.Combine(folder, "data");
+        var data = Path.Combine(Folder, "data");
         string[] window = [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", GameExecutable, "--data-dir", data, "--seed", "4"];
         Assert.Equal(0, Run(xvfb, [.. window, "--quit-after", "1"]).exitCode);
         var store = Path.Combine(data, "store.json");
@@ -70,7 +70,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
         File.WriteAllText(stats, """{"throws": 12, "landings": 9, "lastRuns": [4, 5]}""");
         byte[] storeBefore = File.ReadAllBytes(store), statsBefore = File.ReadAllBytes(stats);
 
-        var shot = Path.Combine(folder, "attract.png");
+        var shot = Path.Combine(Folder, "attract.png");
         var (exit, _, _) = Run(xvfb, [.. window, "--quit-after", "24", "--screenshot", shot]);
 
         Assert.Equal(0, exit);
@@ -91,13 +91,13 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
     [InlineData("127.0.0.1:4711", "wayland-gone")]
     public void Without_a_display_that_answers_the_game_says_so_in_one_line_and_exits_with_2(string? display, string? wayland)
     {
-        var (exit, _, stderr) = Run(GameExecutable, ["--data-dir", Path.Combine(folder, "data")], start =>
+        var (exit, _, stderr) = Run(GameExecutable, ["--data-dir", Path.Combine(Folder, "data")], start =>
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
             if (display is not null) start.Environment["DISPLAY"] = display;
             if (wayland is not null) start.Environment["WAYLAND_DISPLAY"] = wayland;
-            start.Environment["XDG_RUNTIME_DIR"] = folder;
+            start.Environment["XDG_RUNTIME_DIR"] = Folder;
         });
 
         Assert.Equal(2, exit);

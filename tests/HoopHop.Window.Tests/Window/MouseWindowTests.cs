@@ -9,10 +9,10 @@ public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(outp
     public void A_quick_click_on_play_starts_the_game_and_a_quick_tap_throws()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
-        var shot = Path.Combine(folder, "after.png");
+        var shot = Path.Combine(Folder, "after.png");
         // xdotool's click goes down and up within one frame, as a touchpad tap does.
         var script = $"""
-            "{GameExecutable}" --quit-after 6 --screenshot "{shot}" --data-dir "{Path.Combine(folder, "data")}" --seed 3 &
+            "{GameExecutable}" --quit-after 6 --screenshot "{shot}" --data-dir "{Path.Combine(Folder, "data")}" --seed 3 &
             game=$!
             wid=$(xdotool search --sync --name HoopHop | head -1)
             sleep 1.5
@@ -38,7 +38,7 @@ public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(outp
     public void The_plus_5_button_plays_the_house_video_over_the_menu_and_pays_5_coins_once_it_has_played_to_its_end()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
-        string data = Path.Combine(folder, "data");
+        string data = Path.Combine(Folder, "data");
         string During(double quitAfter, string shot) => $"""
             "{GameExecutable}" --quit-after {quitAfter} --screenshot "{shot}" --data-dir "{data}" --seed 3 &
             game=$!
@@ -49,7 +49,7 @@ public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(outp
             """;
 
         // Seconds into the video: the overlay covers the menu, and quitting then pays nothing.
-        var playing = Path.Combine(folder, "playing.png");
+        var playing = Path.Combine(Folder, "playing.png");
         var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", During(5, playing)]);
         Assert.Equal(0, exit);
         var image = PngImage.Load(playing);
@@ -60,7 +60,7 @@ public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(outp
         Assert.DoesNotContain("\"AmountCoins\": 5", File.ReadAllText(Path.Combine(data, "store.json")));
 
         // Watched to its end, it pays 5 coins.
-        (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", During(10, Path.Combine(folder, "paid.png"))]);
+        (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", During(10, Path.Combine(Folder, "paid.png"))]);
         Assert.Equal(0, exit);
         Assert.Contains("\"AmountCoins\": 5", File.ReadAllText(Path.Combine(data, "store.json")));
     }

@@ -10,11 +10,11 @@ namespace HoopHop.Tests.Window;
 /// </summary>
 public abstract class WindowCase(ITestOutputHelper output) : IDisposable
 {
-    protected readonly string folder = Directory.CreateTempSubdirectory("hoophop-window-").FullName;
+    protected string Folder { get; } = Directory.CreateTempSubdirectory("hoophop-window-").FullName;
 
     public void Dispose()
     {
-        Directory.Delete(folder, recursive: true);
+        Directory.Delete(Folder, recursive: true);
         GC.SuppressFinalize(this);
     }
 

@@ -1,0 +1,42 @@
+namespace HoopHop.Contracts;
+
+/// <summary>The paths of the game-services server, shared by the server and the game's client.</summary>
+public static class Routes
+{
+    public const string Accounts = "/v1/accounts";
+    public const string Sessions = "/v1/sessions";
+    public const string Me = "/v1/me";
+    public const string MyName = "/v1/me/name";
+
+    /// <summary>Route template of a board's scores; <see cref="Scores"/> fills it in.</summary>
+    public const string ScoresTemplate = "/v1/boards/{boardId}/scores";
+    public const string TopTemplate = "/v1/boards/{boardId}/top";
+    public const string AroundMeTemplate = "/v1/boards/{boardId}/around-me";
+
+    public const string PushRegistrations = "/v1/push/registrations";
+    public const string PushStream = "/v1/push/stream";
+    public const string OperatorMessages = "/v1/operator/messages";
+
+    public const string HealthLive = "/health/live";
+    public const string HealthReady = "/health/ready";
+
+    /// <summary>Header that carries the push registration token when a stream is opened.</summary>
+    public const string PushRegistrationHeader = "Push-Registration";
+
+    /// <summary>Header that carries the operator key.</summary>
+    public const string OperatorKeyHeader = "Operator-Key";
+
+    /// <summary>Standard server-sent-events header naming the last event a reconnecting stream saw.</summary>
+    public const string LastEventIdHeader = "Last-Event-ID";
+
+    /// <summary>Event name of a push message in the stream.</summary>
+    public const string PushMessageEvent = "message";
+
+    public static string Scores(string boardId) => $"/v1/boards/{Uri.EscapeDataString(boardId)}/scores";
+
+    public static string Top(string boardId, BoardPeriod period, int offset, int limit) =>
+        $"/v1/boards/{Uri.EscapeDataString(boardId)}/top?period={Periods.ToWire(period)}&offset={offset}&limit={limit}";
+
+    public static string AroundMe(string boardId, BoardPeriod period, int span) =>
+        $"/v1/boards/{Uri.EscapeDataString(boardId)}/around-me?period={Periods.ToWire(period)}&span={span}";
+}

@@ -1,0 +1,70 @@
+using System.Text.Json;
+using HoopHop.Contracts;
+using HoopHop.Server.Hosting;
+using Microsoft.Extensions.Options;
+
+namespace HoopHop.Server.Http;
+
+/// <summary>
+/// Refuses a body larger than the limit before reading it (by its Content-Length), caps one sent
+/// without a length while it is read, and turns an unreadable body into a problem that names the
+/// field at fault.
+/// </summary>
+public sealed class BodyLimitMiddleware(RequestDelegate next, IOptions<LimitOptions> options)
+{
+    private readonly int _maxBytes = options.Value.MaxRequestBodyBytes;
+
+    public async Task InvokeAsync(HttpContext context)
+    {
+        if (context.Request.ContentLength > _maxBytes)
+        {
+            await Problems.WriteAsync(context, StatusCodes.Status413PayloadTooLarge, Reasons.BodyTooLarge,
+                $"The request body is larger than {_maxBytes} bytes.");
+            return;
+        }
+
+        var sizeFeature = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false })
+            sizeFeature.MaxRequestBodySize = _maxBytes;
+
+        try
+        {
+            await next(context);
+        }
+        catch (BadHttpRequestException e)
+        {
+            if (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+                await Problems.WriteAsync(context, e.StatusCode, Reasons.BodyTooLarge, $"The request body is larger than {_maxBytes} bytes.");
+            else
+                await RefuseAsync(context, e);
+        }
+    }
+
+    private static readonly Dictionary<string, string> FieldHints = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["score"] = "a whole number",
+        ["playerId"] = "an id in GUID form",
+        ["postId"] = "an id in GUID form",
+        ["secret"] = "a string",
+        ["name"] = "a string",
+        ["from"] = "a string",
+        ["title"] = "a string",
+        ["body"] = "a string",
+    };
+
+    private static async Task RefuseAsync(HttpContext context, BadHttpRequestException e)
+    {
+        if (e.InnerException is not JsonException json)
+        {
+            await Problems.WriteAsync(context, StatusCodes.Status400BadRequest, Reasons.InvalidRequest, e.Message);
+            return;
+        }
+        var field = string.IsNullOrEmpty(json.Path) || json.Path == "$" ? null : json.Path.TrimStart('$', '.');
+        var detail = field is null
+            ? "The body is not valid JSON for this request, or a required field is missing."
+            : FieldHints.TryGetValue(field, out var hint)
+                ? $"The field '{field}' is not valid: {hint} is expected."
+                : $"The field '{field}' is not valid.";
+        await Problems.WriteAsync(context, StatusCodes.Status400BadRequest, Reasons.InvalidBody, detail);
+    }
+}

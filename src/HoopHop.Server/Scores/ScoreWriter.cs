@@ -1,0 +1,300 @@
+using System.Threading.Channels;
+using HoopHop.Contracts;
+using HoopHop.Server.Hosting;
+using Microsoft.Extensions.Options;
+using Npgsql;
+
+namespace HoopHop.Server.Scores;
+
+/// <summary>What became of a post: an answer, or a refusal with its reason.</summary>
+public sealed record PostOutcome(int Status, PostScoreResponse? Answer, string? Reason = null, string? Detail = null);
+
+/// <summary>
+/// Writes score posts in groups: every post waiting when a transaction starts goes into it, and each
+/// is answered only after its group has committed. One transaction per group instead of one per
+/// post gives the throughput without giving up durability. The players' rows are locked for the
+/// group, in id order, so writers here and on other servers sharing the database take turns per
+/// player and never deadlock; count rows are updated in key order for the same reason.
+/// </summary>
+public sealed partial class ScoreWriter : BackgroundService
+{
+    private readonly Channel<PendingPost> _queue;
+    private readonly NpgsqlDataSource _db;
+    private readonly TimeProvider _time;
+    private readonly ScoreOptions _options;
+    private readonly ILogger<ScoreWriter> _logger;
+
+    public ScoreWriter(NpgsqlDataSource db, TimeProvider time, IOptions<ScoreOptions> options, ILogger<ScoreWriter> logger)
+    {
+        _db = db;
+        _time = time;
+        _options = options.Value;
+        _logger = logger;
+        _queue = Channel.CreateBounded<PendingPost>(new BoundedChannelOptions(_options.MaxQueued)
+        {
+            SingleReader = _options.Writers == 1,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+    }
+
+    public Task<PostOutcome> PostAsync(Guid playerId, string boardId, Guid postId, long score)
+    {
+        var pending = new PendingPost(playerId, boardId, postId, score, PeriodClock.ToMicroseconds(_time.GetUtcNow()));
+        if (!_queue.Writer.TryWrite(pending))
+            return Task.FromResult(new PostOutcome(StatusCodes.Status503ServiceUnavailable, null, Reasons.Unavailable, "The server is too busy to take this post now; try again shortly."));
+        return pending.Outcome.Task;
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        await Task.WhenAll(Enumerable.Range(0, _options.Writers).Select(_ => Task.Run(() => WriteLoopAsync(stoppingToken), CancellationToken.None)));
+        // Whatever is still queued after the web server has stopped gets a clear answer.
+        _queue.Writer.TryComplete();
+        while (_queue.Reader.TryRead(out var post))
+            post.Complete(new PostOutcome(StatusCodes.Status503ServiceUnavailable, null, Reasons.Unavailable, "The server is shutting down; try again."));
+    }
+
+    /// <summary>One transaction at a time; several loops write side by side, each taking what waits.</summary>
+    private async Task WriteLoopAsync(CancellationToken stoppingToken)
+    {
+        var batch = new List<PendingPost>(_options.MaxBatch);
+        try
+        {
+            while (await _queue.Reader.WaitToReadAsync(stoppingToken))
+            {
+                batch.Clear();
+                while (batch.Count < _options.MaxBatch && _queue.Reader.TryRead(out var post))
+                    batch.Add(post);
+                if (batch.Count > 0) // another writer may have taken what woke this one
+                    await WriteGroupAsync(batch);
+            }
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+        }
+    }
+
+    private async Task WriteGroupAsync(List<PendingPost> batch)
+    {
+        try
+        {
+            var outcomes = await WriteAsync(batch);
+            for (var i = 0; i < batch.Count; i++)
+                batch[i].Complete(outcomes[i]);
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+        {
+            LogGroupFailed(e.GetType().Name, e.Message, batch.Count);
+            foreach (var post in batch)
+                post.Complete(new PostOutcome(StatusCodes.Status503ServiceUnavailable, null, Reasons.Unavailable, "The scores could not be stored now; try again."));
+        }
+    }
+
+    private async Task<PostOutcome[]> WriteAsync(List<PendingPost> batch)
+    {
+        await using var connection = await _db.OpenConnectionAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+
+        var state = new GroupState();
+        await ReadStateAsync(connection, transaction, batch, state);
+
+        var outcomes = new PostOutcome[batch.Count];
+        var newPosts = new List<(PendingPost Post, PostScoreResponse Answer)>();
+        for (var i = 0; i < batch.Count; i++)
+            outcomes[i] = Decide(batch[i], state, newPosts);
+
+        if (newPosts.Count > 0)
+            await WriteStateAsync(connection, transaction, state, newPosts);
+        await transaction.CommitAsync();
+        return outcomes;
+    }
+
+    /// <summary>Judges one post at the time it arrived, against the state the posts before it in the group left.</summary>
+    private PostOutcome Decide(PendingPost post, GroupState state, List<(PendingPost, PostScoreResponse)> newPosts)
+    {
+        var now = post.ReceivedAt;
+        if (!state.Registered.TryGetValue(post.PlayerId, out var registeredAt))
+            return new PostOutcome(StatusCodes.Status404NotFound, null, Reasons.UnknownPlayer, "This player no longer exists; register again.");
+
+        if (state.Answers.TryGetValue((post.PlayerId, post.PostId), out var earlier))
+        {
+            return earlier.BoardId == post.BoardId && earlier.Score == post.Score
+                ? new PostOutcome(StatusCodes.Status200OK, earlier)
+                : new PostOutcome(StatusCodes.Status409Conflict, null, Reasons.PostIdReused, "This post id was already used for a different score or board.");
+        }
+
+        state.Bests.TryGetValue(post.Key(BoardPeriod.AllTime), out var allTime);
+        var since = allTime?.AchievedAt ?? registeredAt;
+        var baseline = allTime?.Score ?? 0;
+        var elapsed = now - since;
+        var allowed = elapsed <= TimeSpan.Zero ? 0 : (long)(elapsed.Ticks / _options.ShortestLevelTime.Ticks);
+        if (post.Score > baseline && post.Score - baseline > allowed)
+        {
+            return new PostOutcome(StatusCodes.Status422UnprocessableEntity, null, Reasons.ScoreImplausible,
+                $"A best of {baseline} cannot have risen to {post.Score} in {elapsed.TotalSeconds:0} s: at most {allowed} more levels are possible by now.");
+        }
+
+        var improved = allTime is null || post.Score > allTime.Score;
+        foreach (var period in PeriodClock.All)
+        {
+            var key = post.Key(period);
+            state.Bests.TryGetValue(key, out var current);
+            if (current is not null && post.Score <= current.Score)
+                continue;
+            if (current is not null)
+                state.AddCount(key, current.Score, -1);
+            state.AddCount(key, post.Score, +1);
+            state.Bests[key] = new Best(post.Score, now);
+            state.Changed.Add(key);
+        }
+
+        var best = state.Bests[post.Key(BoardPeriod.AllTime)].Score;
+        var answer = new PostScoreResponse(post.BoardId, post.PostId, post.Score, best, improved);
+        state.Answers[(post.PlayerId, post.PostId)] = answer;
+        newPosts.Add((post, answer));
+        return new PostOutcome(StatusCodes.Status200OK, answer);
+    }
+
+    private static async Task ReadStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, List<PendingPost> batch, GroupState state)
+    {
+        var players = batch.Select(p => p.PlayerId).Distinct().Order().ToArray();
+        var keys = batch.SelectMany(p => PeriodClock.All.Select(p.Key)).Distinct().ToArray();
+
+        await using var read = new NpgsqlBatch(connection, transaction);
+        read.BatchCommands.Add(Command(
+            "select id, created_at from players where id = any($1) order by id for no key update",
+            Param(players)));
+        read.BatchCommands.Add(Command(
+            """
+            select s.player_id, s.post_id, s.board_id, s.score, s.best, s.improved
+            from score_posts s join unnest($1::uuid[], $2::uuid[]) as k(player_id, post_id) using (player_id, post_id)
+            """,
+            Param(batch.Select(p => p.PlayerId).ToArray()), Param(batch.Select(p => p.PostId).ToArray())));
+        read.BatchCommands.Add(Command(
+            """
+            select b.board_id, b.period, b.period_start, b.player_id, b.score, b.achieved_at
+            from best_scores b
+            join unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::uuid[]) as k(board_id, period, period_start, player_id)
+              using (board_id, period, period_start, player_id)
+            """,
+            Param(keys.Select(k => k.Board).ToArray()), Param(keys.Select(k => (short)k.Period).ToArray()),
+            Param(keys.Select(k => k.Start).ToArray()), Param(keys.Select(k => k.Player).ToArray())));
+
+        await using var reader = await read.ExecuteReaderAsync();
+        while (await reader.ReadAsync())
+            state.Registered[reader.GetGuid(0)] = reader.GetFieldValue<DateTimeOffset>(1);
+        await reader.NextResultAsync();
+        while (await reader.ReadAsync())
+        {
+            state.Answers[(reader.GetGuid(0), reader.GetGuid(1))] =
+                new PostScoreResponse(reader.GetString(2), reader.GetGuid(1), reader.GetInt64(3), reader.GetInt64(4), reader.GetBoolean(5));
+        }
+        await reader.NextResultAsync();
+        while (await reader.ReadAsync())
+        {
+            state.Bests[new BestKey(reader.GetString(0), (BoardPeriod)reader.GetInt16(1), reader.GetFieldValue<DateTimeOffset>(2), reader.GetGuid(3))] =
+                new Best(reader.GetInt64(4), reader.GetFieldValue<DateTimeOffset>(5));
+        }
+    }
+
+    private static async Task WriteStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, GroupState state, List<(PendingPost Post, PostScoreResponse Answer)> newPosts)
+    {
+        // Rows are written in key order so that two servers lock them in the same order.
+        var bests = state.Changed
+            .OrderBy(k => k.Board, StringComparer.Ordinal).ThenBy(k => k.Period).ThenBy(k => k.Start).ThenBy(k => k.Player)
+            .ToArray();
+        var counts = state.Counts.Where(c => c.Value != 0)
+            .OrderBy(c => c.Key.Board, StringComparer.Ordinal).ThenBy(c => c.Key.Period).ThenBy(c => c.Key.Start).ThenBy(c => c.Key.Score)
+            .ToArray();
+
+        await using var write = new NpgsqlBatch(connection, transaction);
+        write.BatchCommands.Add(Command(
+            """
+            insert into score_posts (player_id, post_id, board_id, score, best, improved, posted_at)
+            select * from unnest($1::uuid[], $2::uuid[], $3::text[], $4::bigint[], $5::bigint[], $6::boolean[], $7::timestamptz[])
+            """,
+            Param(newPosts.Select(p => p.Post.PlayerId).ToArray()),
+            Param(newPosts.Select(p => p.Post.PostId).ToArray()),
+            Param(newPosts.Select(p => p.Post.BoardId).ToArray()),
+            Param(newPosts.Select(p => p.Post.Score).ToArray()),
+            Param(newPosts.Select(p => p.Answer.Best).ToArray()),
+            Param(newPosts.Select(p => p.Answer.Improved).ToArray()),
+            Param(newPosts.Select(p => p.Post.ReceivedAt).ToArray())));
+        write.BatchCommands.Add(Command(
+            """
+            insert into best_scores (board_id, period, period_start, player_id, score, achieved_at)
+            select * from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::uuid[], $5::bigint[], $6::timestamptz[])
+            on conflict (board_id, period, period_start, player_id)
+              do update set score = excluded.score, achieved_at = excluded.achieved_at
+            """,
+            Param(bests.Select(k => k.Board).ToArray()),
+            Param(bests.Select(k => (short)k.Period).ToArray()),
+            Param(bests.Select(k => k.Start).ToArray()),
+            Param(bests.Select(k => k.Player).ToArray()),
+            Param(bests.Select(k => state.Bests[k].Score).ToArray()),
+            Param(bests.Select(k => state.Bests[k].AchievedAt).ToArray())));
+        if (counts.Length > 0)
+        {
+            write.BatchCommands.Add(Command(
+                """
+                insert into score_counts (board_id, period, period_start, score, players)
+                select * from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::bigint[], $5::bigint[])
+                on conflict (board_id, period, period_start, score)
+                  do update set players = score_counts.players + excluded.players
+                """,
+                Param(counts.Select(c => c.Key.Board).ToArray()),
+                Param(counts.Select(c => (short)c.Key.Period).ToArray()),
+                Param(counts.Select(c => c.Key.Start).ToArray()),
+                Param(counts.Select(c => c.Key.Score).ToArray()),
+                Param(counts.Select(c => c.Value).ToArray())));
+        }
+        await write.ExecuteNonQueryAsync();
+    }
+
+    private static NpgsqlBatchCommand Command(string sql, params NpgsqlParameter[] parameters)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        command.Parameters.AddRange(parameters);
+        return command;
+    }
+
+    private static NpgsqlParameter<T> Param<T>(T value) => new NpgsqlParameter<T> { TypedValue = value };
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "a group of {Count} score posts could not be written ({Error}: {Message}); each was answered 503")]
+    private partial void LogGroupFailed(string error, string message, int count);
+
+    private sealed record Best(long Score, DateTimeOffset AchievedAt);
+
+    private readonly record struct BestKey(string Board, BoardPeriod Period, DateTimeOffset Start, Guid Player);
+
+    private readonly record struct CountKey(string Board, BoardPeriod Period, DateTimeOffset Start, long Score);
+
+    private sealed class GroupState
+    {
+        public Dictionary<Guid, DateTimeOffset> Registered { get; } = [];
+        public Dictionary<(Guid Player, Guid Post), PostScoreResponse> Answers { get; } = [];
+        public Dictionary<BestKey, Best> Bests { get; } = [];
+        public HashSet<BestKey> Changed { get; } = [];
+        public Dictionary<CountKey, long> Counts { get; } = [];
+
+        public void AddCount(BestKey key, long score, long delta)
+        {
+            var count = new CountKey(key.Board, key.Period, key.Start, score);
+            Counts[count] = Counts.GetValueOrDefault(count) + delta;
+        }
+    }
+
+    private sealed class PendingPost(Guid playerId, string boardId, Guid postId, long score, DateTimeOffset receivedAt)
+    {
+        public DateTimeOffset ReceivedAt { get; } = receivedAt;
+        public Guid PlayerId { get; } = playerId;
+        public string BoardId { get; } = boardId;
+        public Guid PostId { get; } = postId;
+        public long Score { get; } = score;
+        public TaskCompletionSource<PostOutcome> Outcome { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Complete(PostOutcome outcome) => Outcome.TrySetResult(outcome);
+
+        public BestKey Key(BoardPeriod period) => new(BoardId, period, PeriodClock.Start(period, ReceivedAt), PlayerId);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Net.Http.Headers;
+using System.Text.Json;
+using HoopHop.Contracts;
+
+namespace HoopHop.Server.Tests.Infrastructure;
+
+/// <summary>A push stream as the game opens it, read one event at a time.</summary>
+public sealed class PushStreamReader : IAsyncDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly HttpResponseMessage _response;
+    private readonly StreamReader _reader;
+
+    private PushStreamReader(HttpResponseMessage response, StreamReader reader)
+    {
+        _response = response;
+        _reader = reader;
+    }
+
+    public HttpResponseMessage Response => _response;
+
+    public static async Task<PushStreamReader> OpenAsync(HttpClient http, string bearer, string registration, long? lastEventId = null)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, Routes.PushStream);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        request.Headers.Add(Routes.PushRegistrationHeader, registration);
+        if (lastEventId is { } last)
+            request.Headers.Add(Routes.LastEventIdHeader, last.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
+        return new PushStreamReader(response, reader);
+    }
+
+    /// <summary>The next message event (skipping comments and the retry line), or null when the stream ends.</summary>
+    public async Task<(long Id, PushMessage Message)?> NextAsync()
+    {
+        string? id = null, data = null, name = null;
+        while (true)
+        {
+            var line = await _reader.ReadLineAsync().WaitAsync(Patience);
+            if (line is null)
+                return null;
+            if (line.Length == 0)
+            {
+                if (data is not null && name == Routes.PushMessageEvent)
+                    return (long.Parse(id!, System.Globalization.CultureInfo.InvariantCulture), JsonSerializer.Deserialize(data, ContractsJsonContext.Default.PushMessage)!);
+                id = data = name = null;
+                continue;
+            }
+            if (line.StartsWith("id: ", StringComparison.Ordinal)) id = line[4..];
+            else if (line.StartsWith("event: ", StringComparison.Ordinal)) name = line[7..];
+            else if (line.StartsWith("data: ", StringComparison.Ordinal)) data = line[6..];
+        }
+    }
+
+    public async Task<List<string>> TitlesAsync(int count)
+    {
+        var titles = new List<string>();
+        for (var i = 0; i < count; i++)
+            titles.Add((await NextAsync())?.Message.Title ?? "<end of stream>");
+        return titles;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _reader.Dispose();
+        _response.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using HoopHop.Server.Hosting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Time.Testing;
+using Npgsql;
+
+namespace HoopHop.Server.Tests.Infrastructure;
+
+/// <summary>The real server, in this process, on a free loopback port, against one test database.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string SigningKey = "dGVzdC1zaWduaW5nLWtleS1mb3ItaG9vcGhvcC1zZXJ2ZXItdGVzdHMhIQ==";
+    public const string OperatorKey = "operator-key-for-the-tests-0123456789";
+
+    private readonly WebApplication _app;
+    private bool _stopped;
+
+    private TestServer(WebApplication app, string connectionString, FakeTimeProvider time, LogSink logs)
+    {
+        _app = app;
+        ConnectionString = connectionString;
+        Time = time;
+        Logs = logs;
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        BaseAddress = new Uri(address);
+        Http = new HttpClient { BaseAddress = BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public Uri BaseAddress { get; }
+    public HttpClient Http { get; }
+    public string ConnectionString { get; }
+    public FakeTimeProvider Time { get; }
+    public LogSink Logs { get; }
+
+    /// <summary>Generous limits unless a test sets its own; the clock starts on a Wednesday at noon UTC.</summary>
+    public static async Task<TestServer> StartAsync(string? connectionString = null, FakeTimeProvider? time = null,
+        IDictionary<string, string?>? settings = null)
+    {
+        connectionString ??= await (await PostgresCluster.GetAsync()).CreateDatabaseAsync();
+        time ??= new FakeTimeProvider(new DateTimeOffset(2026, 3, 4, 12, 0, 0, TimeSpan.Zero));
+        var logs = new LogSink();
+        var values = new Dictionary<string, string?>
+        {
+            ["Database:ConnectionString"] = connectionString,
+            ["Auth:SigningKey"] = SigningKey,
+            ["Push:OperatorKey"] = OperatorKey,
+            ["RateLimits:PlayerBurst"] = "100000",
+            ["RateLimits:PlayerPerSecond"] = "100000",
+            ["RateLimits:AddressBurst"] = "100000",
+            ["RateLimits:AddressPerSecond"] = "100000",
+            ["Logging:LogLevel:Default"] = "Debug",
+        };
+        foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
+            values[key] = value;
+
+        var app = ServerApp.Build(["--urls=http://127.0.0.1:0"], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(values);
+            builder.Services.Replace(ServiceDescriptor.Singleton<TimeProvider>(time));
+            builder.Logging.AddProvider(logs);
+        });
+        await app.StartAsync();
+        return new TestServer(app, connectionString, time, logs);
+    }
+
+    public Task StopAsync()
+    {
+        _stopped = true;
+        return _app.StopAsync();
+    }
+
+    public async Task<T> ScalarAsync<T>(string sql, params object[] parameters)
+    {
+        await using var db = NpgsqlDataSource.Create(ConnectionString);
+        await using var command = db.CreateCommand(sql);
+        foreach (var p in parameters)
+            command.Parameters.Add(new NpgsqlParameter { Value = p });
+        return (T)(await command.ExecuteScalarAsync())!;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        if (!_stopped)
+            await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
+
+/// <summary>Keeps every log line the server writes, message and values, so a test can search them.</summary>
+public sealed class LogSink : ILoggerProvider
+{
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    public IReadOnlyCollection<string> Lines => _lines;
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _lines);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(string category, ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            var values = state is IEnumerable<KeyValuePair<string, object?>> pairs ? string.Join(" ", pairs.Select(p => $"{p.Key}={p.Value}")) : "";
+            lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {values} {exception}");
+        }
+    }
+}
