@@ -14,7 +14,7 @@ namespace HoopHop.Bench;
 /// A fresh process's game run headless, with the few moves the benchmarks need to reach a
 /// steady state. Lookups by name happen here, once, never inside a measured frame.
 /// </summary>
-internal sealed class BenchGame
+internal sealed class BenchGame : IDisposable
 {
     /// <summary>Where every drag starts, in pixels; only the travel matters.</summary>
     public static readonly Vector2 FingerStart = new(270, 300);
@@ -34,6 +34,8 @@ internal sealed class BenchGame
     public GameSession Session { get; } = new();
 
     public HeadlessHost Host { get; }
+
+    public void Dispose() => Host.Dispose();
     public Transform Target { get; }
     public BallLauncher Launcher { get; }
     public GameObject ContinueMenu { get; }

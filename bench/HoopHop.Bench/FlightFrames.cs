@@ -13,7 +13,7 @@ namespace HoopHop.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(Frames, 1)]
-public class FlightFrames
+public class FlightFrames : IDisposable
 {
     public const int Frames = 2600;
     public const float Apex = 5000f;
@@ -35,6 +35,7 @@ public class FlightFrames
     [IterationSetup]
     public void Throw()
     {
+        game?.Dispose();
         game = new BenchGame();
         Store.SetInt(StoredKeys.ChoosedBall, Thrown);
         game.Play();
@@ -50,4 +51,11 @@ public class FlightFrames
 
     [IterationCleanup]
     public void CheckStillFlying() => BenchGame.Check(game.BallInFlight, "the flight ended before the iteration did");
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        game?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -13,7 +13,7 @@ namespace HoopHop.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [InvocationCount(Throws, 1)]
-public class LandingFrames
+public class LandingFrames : IDisposable
 {
     /// <summary>Frames per throw: a throw lands about 62 frames after the finger goes down.</summary>
     public const int FramesPerThrow = 75;
@@ -34,6 +34,7 @@ public class LandingFrames
     [IterationSetup]
     public void NewGame()
     {
+        game?.Dispose();
         game = new BenchGame(Seed, endless: true);
         game.Play();
         throws = 0;
@@ -51,4 +52,11 @@ public class LandingFrames
     public void CheckAllLanded() =>
         BenchGame.Check(HitIntoTheBasket.points == throws && game.BallBody.IsKinematic,
             $"{HitIntoTheBasket.points} of {throws} throws landed");
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        game?.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -9,7 +9,7 @@ namespace HoopHop.Bench;
 /// scene must not make later frames dearer.
 /// </summary>
 [MemoryDiagnoser]
-public class LongRunFrames
+public class LongRunFrames : IDisposable
 {
     [Params(10, 1000, 3000)]
     public int Landings { get; set; }
@@ -36,6 +36,15 @@ public class LongRunFrames
     public void RestingFrame() => game.Host.Step();
 
     [GlobalCleanup]
-    public void CheckStillResting() =>
+    public void CheckStillResting()
+    {
         BenchGame.Check(game.BallBody.IsKinematic && HitIntoTheBasket.points == Landings, "the ball left its basket");
+        Dispose();
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -11,7 +11,7 @@ namespace HoopHop.Bench;
 /// outlasts the run.
 /// </summary>
 [MemoryDiagnoser]
-public class OverlayFrames
+public class OverlayFrames : IDisposable
 {
     private BenchGame game = null!;
     private GameObject overlay = null!;
@@ -43,5 +43,12 @@ public class OverlayFrames
     {
         BenchGame.Check(overlay.ActiveInHierarchy, "the video stopped during the run");
         PlatformServices.UseNone();
+        Dispose();
+    }
+
+    public void Dispose()
+    {
+        game.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

@@ -11,7 +11,7 @@ namespace HoopHop.Bench;
 /// redraws the 30-segment preview every frame.
 /// </summary>
 [MemoryDiagnoser]
-public class SteadyFrames
+public class SteadyFrames : IDisposable
 {
     private BenchGame game = null!;
     private Vector2 finger;
@@ -79,5 +79,13 @@ public class SteadyFrames
     {
         BenchGame.Check(SwipeScriptImitation.isReady && game.Host.Frame.Lines.VertexCount == 60,
             "aiming stopped during the run");
+        Dispose();
+    }
+
+    [GlobalCleanup]
+    public void Dispose()
+    {
+        game.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

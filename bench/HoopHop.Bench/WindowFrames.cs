@@ -24,9 +24,9 @@ internal static class WindowFrames
         using var drawer = new FrameDrawer(options.FontPath);
         var box = Letterbox.Fit(window.Width, window.Height);
 
-        var menu = new BenchGame();
+        using var menu = new BenchGame();
         menu.Host.Step(30);
-        var flight = new BenchGame();
+        using var flight = new BenchGame();
         flight.Play();
         flight.Launcher.h = FlightFrames.Apex;
         flight.ThrowAt(flight.Target.Position + new Vector3(5f, 0f, 0f));

@@ -77,6 +77,8 @@ public static class Program
         }
         finally
         {
+            // The window is closed and no frame runs any more: the scene's physics world can go.
+            if (loading.IsCompletedSuccessfully) loading.Result.Scene.Dispose();
             preferencesFile?.Dispose();
             statsFile?.Dispose();
             push?.Dispose();

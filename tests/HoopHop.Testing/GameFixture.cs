@@ -12,7 +12,7 @@ using HoopHop.Wiring;
 namespace HoopHop.Testing;
 
 /// <summary>A fresh process's game, run headless, with helpers to aim and throw like a player.</summary>
-internal sealed class GameFixture
+internal sealed class GameFixture : IDisposable
 {
     /// <param name="endless">Endless mode, where the chain runs on without level passes.</param>
     public GameFixture(int seed = 1234, bool endless = false)
@@ -34,6 +34,9 @@ internal sealed class GameFixture
     public GameSession Session { get; } = new();
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Frees the scene's physics world; the class-level handles then point at bodies of a finished game.</summary>
+    public void Dispose() => Host.Dispose();
     public Scene Scene => Host.Scene;
 
     public GameObject Ball => Own(BallPurchaseManager.Texture_m!);

@@ -24,7 +24,6 @@ internal static unsafe partial class LibC
     public const uint StatxSize = 0x200;
     public const int Enoent = 2;
     public const int Enotdir = 20;
-    public const int Einval = 22;
     public const int AfUnix = 1;
     public const int SockStream = 1;
     public const int SockCloexec = 0x80000;

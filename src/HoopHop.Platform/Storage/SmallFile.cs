@@ -32,6 +32,8 @@ public static class SmallFile
     public static SmallFileRead Read(string path, int maxBytes)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // The system's calls take the path as a C string, which would end at the NUL and name another file.
+        if (path.Contains('\0', StringComparison.Ordinal)) return new(SmallFileStatus.Unreadable, [], "the path holds a NUL character");
         var kind = Inspect(path, out long size, out string detail);
         if (kind != SmallFileStatus.Read) return new(kind, [], detail);
         if (size > maxBytes) return TooLarge(size, maxBytes);
@@ -169,12 +171,6 @@ public static class SmallFile
             size = 0;
             errno = 0;
             if (unavailable) return false;
-            if (path.Contains('\0', StringComparison.Ordinal))
-            {
-                // The C string would end there and name another file.
-                errno = LibC.Einval;
-                return true;
-            }
             int result;
             LibC.StatxRecord record;
             try
@@ -208,11 +204,6 @@ public static class SmallFile
             size = 0;
             errno = 0;
             if (unavailable) return false;
-            if (path.Contains('\0', StringComparison.Ordinal))
-            {
-                errno = LibC.Einval;
-                return true;
-            }
             int fd;
             try
             {

@@ -22,16 +22,16 @@ public class AttractMode : Component
     public const int MissOneIn = 6;
     private const float AimSeconds = 0.7f, HoldSeconds = 0.35f;
 
-    public GameObject Menu = null!;
-    public GameObject Hint = null!;
-    public GameObject ContinueMenu = null!;
-    public GameObject[] Displays = [];
-    public GameObject Target = null!;
-    public SwipeScriptImitation Swipe = null!;
-    public HitIntoTheBasket Restart = null!;
+    public GameObject Menu { get; set; } = null!;
+    public GameObject Hint { get; set; } = null!;
+    public GameObject ContinueMenu { get; set; } = null!;
+    public GameObject[] Displays { get; set; } = [];
+    public GameObject Target { get; set; } = null!;
+    public SwipeScriptImitation Swipe { get; set; } = null!;
+    public HitIntoTheBasket Restart { get; set; } = null!;
 
     /// <summary>Whether it is playing itself, kept by the session across the reloads it makes.</summary>
-    public AttractState State = null!;
+    public AttractState State { get; set; } = null!;
 
     private float idle;
     private long lastPointerEvents;

@@ -13,9 +13,9 @@ namespace HoopHop.Baskets;
 /// </summary>
 public sealed class StuckThrowNudge : Component
 {
-    public float RestSpeed = 0.15f;
-    public float RestSeconds = 1.2f;
-    public float HopSpeed = 1.6f;
+    public float RestSpeed { get; set; } = 0.15f;
+    public float RestSeconds { get; set; } = 1.2f;
+    public float HopSpeed { get; set; } = 1.6f;
     private float still;
 
     /// <summary>How many times a stuck throw has been nudged since the game began.</summary>

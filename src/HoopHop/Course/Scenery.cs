@@ -10,8 +10,8 @@ namespace HoopHop.Course;
 /// </summary>
 public sealed class Scenery : Component
 {
-    public float Spacing = 6f;
-    public float Behind = 12f;
+    public float Spacing { get; set; } = 6f;
+    public float Behind { get; set; } = 12f;
     private readonly List<Transform> blocks = new();
 
     public void Add(Transform block) => blocks.Add(block);

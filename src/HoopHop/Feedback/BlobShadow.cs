@@ -14,11 +14,11 @@ namespace HoopHop.Feedback;
 /// </summary>
 public sealed class BlobShadow : Component
 {
-    public Transform Disc = null!;
-    public float FloorY;
-    public float Radius = 0.3f;
-    public Material Look = null!;
-    public Color Color;
+    public Transform Disc { get; set; } = null!;
+    public float FloorY { get; set; }
+    public float Radius { get; set; } = 0.3f;
+    public Material Look { get; set; } = null!;
+    public Color Color { get; set; }
 
     protected override void Update()
     {

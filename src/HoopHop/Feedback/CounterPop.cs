@@ -6,9 +6,9 @@ namespace HoopHop.Feedback;
 /// <summary>A quick swell of a counter's icon and number when it goes up; the layout stays as it is.</summary>
 public sealed class CounterPop : Component
 {
-    public Transform Icon = null!;
-    public UiText Number = null!;
-    public float Seconds = 0.35f;
+    public Transform Icon { get; set; } = null!;
+    public UiText Number { get; set; } = null!;
+    public float Seconds { get; set; } = 0.35f;
     private float baseFontSize;
     private float age = -1f;
 

@@ -10,8 +10,8 @@ namespace HoopHop.Feedback;
 /// </summary>
 public sealed class FadingHoop : Component
 {
-    public float Seconds = 0.45f;
-    public NetSway Sway = null!;
+    public float Seconds { get; set; } = 0.45f;
+    public NetSway Sway { get; set; } = null!;
     private readonly List<(Material Material, Color Color)> looks = new();
     private float age = -1f;
 

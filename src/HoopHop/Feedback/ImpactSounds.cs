@@ -16,7 +16,9 @@ public sealed class ImpactSounds : Component
     /// <summary>A rim is a ring of pieces: one bounce touches several at once but sounds once.</summary>
     public const float Quiet = 0.08f;
 
-    public AudioClip Rim = null!, Board = null!, Fall = null!;
+    public AudioClip Rim { get; set; } = null!;
+    public AudioClip Board { get; set; } = null!;
+    public AudioClip Fall { get; set; } = null!;
     private Action<ContactInfo>? listener;
     private double lastRim = double.MinValue, lastBoard = double.MinValue, lastFall = double.MinValue;
 

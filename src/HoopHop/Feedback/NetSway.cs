@@ -8,7 +8,7 @@ namespace HoopHop.Feedback;
 /// </summary>
 public sealed class NetSway : Component
 {
-    public Transform Net = null!;
+    public Transform Net { get; set; } = null!;
     private float amplitude;
     private float phase;
 

@@ -24,7 +24,7 @@ public sealed class Particles : Component
     // Its own generator: effects must not shift the course the game's random numbers lay out.
     private readonly Random random = new(20261223);
     private int live;
-    public float Gravity = 6f;
+    public float Gravity { get; set; } = 6f;
 
     /// <summary>Builds the pool under this object: <paramref name="count"/> pieces of this mesh.</summary>
     public void Build(int count, Mesh mesh, bool glow)

@@ -11,8 +11,8 @@ namespace HoopHop.Feedback;
 /// </summary>
 public sealed class PlayAreaTint : Component
 {
-    public RandomColor Theme = null!;
-    public Material Floor = null!;
+    public RandomColor Theme { get; set; } = null!;
+    public Material Floor { get; set; } = null!;
     private float appliedHue = -1f;
     private Color appliedFog;
 

@@ -14,12 +14,16 @@ namespace HoopHop.Feedback;
 /// </summary>
 public sealed class ScoreFeedback : Component
 {
-    public FadingHoop Ghost = null!;
-    public Particles Burst = null!;
-    public Particles Sparkle = null!;
-    public CounterPop Coins = null!;
-    public AudioClip Chime = null!, Fanfare = null!;
-    public Color BurstA, BurstB, SparkleA, SparkleB;
+    public FadingHoop Ghost { get; set; } = null!;
+    public Particles Burst { get; set; } = null!;
+    public Particles Sparkle { get; set; } = null!;
+    public CounterPop Coins { get; set; } = null!;
+    public AudioClip Chime { get; set; } = null!;
+    public AudioClip Fanfare { get; set; } = null!;
+    public Color BurstA { get; set; }
+    public Color BurstB { get; set; }
+    public Color SparkleA { get; set; }
+    public Color SparkleB { get; set; }
 
     private GameObject? liveBasket;
     private int points;

@@ -18,11 +18,11 @@ public sealed class PauseControl : Component
     private static readonly object PauseMenuHold = new();
     private static readonly object WindowAwayHold = new();
 
-    public GameObject PauseMenu = null!;
-    public GameObject ContinueMenu = null!;
-    public UiButton PauseButton = null!;
-    public UiButton NoThanksButton = null!;
-    public SwipeScriptImitation Swipe = null!;
+    public GameObject PauseMenu { get; set; } = null!;
+    public GameObject ContinueMenu { get; set; } = null!;
+    public UiButton PauseButton { get; set; } = null!;
+    public UiButton NoThanksButton { get; set; } = null!;
+    public SwipeScriptImitation Swipe { get; set; } = null!;
 
     private bool wasAway;
 

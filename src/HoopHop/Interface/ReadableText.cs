@@ -12,8 +12,8 @@ public sealed class ReadableText : Component
     public static readonly Color Light = new(1f, 1f, 1f);
     public static readonly Color Dark = new(0.01f, 0.01f, 0.02f);
 
-    public UiText Text = null!;
-    public UiImage Backing = null!;
+    public UiText Text { get; set; } = null!;
+    public UiImage Backing { get; set; } = null!;
     private Color seen = new(-1f, -1f, -1f, -1f);
 
     protected override void Update()

@@ -9,8 +9,8 @@ namespace HoopHop.Interface;
 /// </summary>
 public sealed class RealTimeBounce : Component
 {
-    public float Height = 120f;
-    public float Period = 0.9f;
+    public float Height { get; set; } = 120f;
+    public float Period { get; set; } = 0.9f;
 
     private Vector3 rest;
     private Vector3 restScale;

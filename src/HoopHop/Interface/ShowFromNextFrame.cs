@@ -4,7 +4,7 @@ namespace HoopHop.Interface;
 /// <summary>Keeps part of a panel hidden in the frame the panel opens and shows it from the next frame on.</summary>
 public sealed class ShowFromNextFrame : Component
 {
-    public GameObject Content = null!;
+    public GameObject Content { get; set; } = null!;
     private bool pending;
 
     protected override void OnEnable()

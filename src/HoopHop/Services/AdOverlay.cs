@@ -16,18 +16,18 @@ public class AdOverlay : Component
     private static readonly object VideoHolder = new();
     private static readonly object InterstitialHolder = new();
 
-    public AdKind Kind;
-    public GameObject Screen = null!;
-    public UiButton CloseButton = null!;
+    public AdKind Kind { get; set; }
+    public GameObject Screen { get; set; } = null!;
+    public UiButton CloseButton { get; set; } = null!;
     /// <summary>Whole seconds left.</summary>
-    public UiText Countdown = null!;
+    public UiText Countdown { get; set; } = null!;
     /// <summary>Drains with the time left; optional.</summary>
-    public UiImage? CountdownRing;
+    public UiImage? CountdownRing { get; set; }
     /// <summary>Fills with the time shown; optional.</summary>
-    public UiImage? ProgressBar;
+    public UiImage? ProgressBar { get; set; }
     /// <summary>For the rewarded video: what it is watched for, the coins or the continue.</summary>
-    public GameObject? EarnPurpose;
-    public GameObject? ContinuePurpose;
+    public GameObject? EarnPurpose { get; set; }
+    public GameObject? ContinuePurpose { get; set; }
 
     private AdPresentation? shown;
 

@@ -28,14 +28,14 @@ public class LeaderboardOverlay : Component
 
     private static readonly object Holder = new();
 
-    public GameObject Screen = null!;
-    public UiButton CloseButton = null!;
-    public UiText Status = null!;
-    public LeaderboardRowSlot[] Rows = [];
-    public Color RowColor;
-    public Color RowTextColor;
-    public Color OwnRowColor;
-    public Color OwnRowTextColor;
+    public GameObject Screen { get; set; } = null!;
+    public UiButton CloseButton { get; set; } = null!;
+    public UiText Status { get; set; } = null!;
+    public LeaderboardRowSlot[] Rows { get; set; } = [];
+    public Color RowColor { get; set; }
+    public Color RowTextColor { get; set; }
+    public Color OwnRowColor { get; set; }
+    public Color OwnRowTextColor { get; set; }
 
     private LeaderboardScreen? shown;
     private bool filled;

@@ -9,7 +9,7 @@ public class LeaderboardScript : Component
 {
     protected override void Start() => AuthenticateUser();
 
-    private void AuthenticateUser()
+    private static void AuthenticateUser()
     {
         var services = PlatformServices.GameServices;
         services.InitializeInstance(new GameServicesConfiguration());

@@ -6,7 +6,7 @@ namespace HoopHop.Services;
 /// <summary>Opens the store page of the maker's other game, at every call.</summary>
 public class SkarvoAdvertisement : Component
 {
-    public string StoreUrl = "";
+    public string StoreUrl { get; set; } = "";
 
     public void Skarvo() => PlatformServices.UrlOpener.OpenUrl(StoreUrl);
 }

@@ -9,7 +9,7 @@ public class TwitterFollow : Component
     /// <summary>The page may still be opened in this run of the app; survives scene reloads.</summary>
     public static bool FirstRow = true;
 
-    public string ProfileUrl = "";
+    public string ProfileUrl { get; set; } = "";
 
     public void twitter()
     {

@@ -13,14 +13,14 @@ public class VideoLoadingIndicator : Component
     private const float DimmedShare = 0.4f;
     private const float TurnsPerSecond = 0.8f;
 
-    public UiImage Icon = null!;
-    public GameObject Loading = null!;
+    public UiImage Icon { get; set; } = null!;
+    public GameObject Loading { get; set; } = null!;
     /// <summary>A ring whose fill goes round while loading; optional.</summary>
-    public UiImage? Spinner;
+    public UiImage? Spinner { get; set; }
     /// <summary>What shows while no video is loaded and none is loading.</summary>
-    public GameObject NoVideo = null!;
+    public GameObject NoVideo { get; set; } = null!;
     /// <summary>The no-video sign takes the picture's place rather than going with it.</summary>
-    public bool NoVideoReplacesIcon;
+    public bool NoVideoReplacesIcon { get; set; }
 
     private float iconAlpha;
     private VideoState shown = (VideoState)(-1);

@@ -32,13 +32,13 @@ public sealed class GamePreferences : IFileDocument
         get { lock (gate) return version; }
     }
 
-    public long Save(Utf8JsonWriter w)
+    public long Save(Utf8JsonWriter writer)
     {
         lock (gate)
         {
-            w.WriteStartObject();
-            w.WriteBoolean("lastThrowGhost", ghostShown);
-            w.WriteEndObject();
+            writer.WriteStartObject();
+            writer.WriteBoolean("lastThrowGhost", ghostShown);
+            writer.WriteEndObject();
             return version;
         }
     }

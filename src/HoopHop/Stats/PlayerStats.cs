@@ -93,24 +93,24 @@ public sealed class PlayerStats : IFileDocument
         }
     }
 
-    public long Save(Utf8JsonWriter w)
+    public long Save(Utf8JsonWriter writer)
     {
         lock (gate)
         {
-            w.WriteStartObject();
-            w.WriteNumber("format", FormatVersion);
-            w.WriteNumber("throws", throws);
-            w.WriteNumber("landings", landings);
-            w.WriteNumber("longestStreak", streak);
-            w.WriteNumber("bestLevel", level);
-            w.WriteNumber("bestEndlessScore", endless);
-            w.WriteNumber("crystalsTaken", crystals);
-            w.WriteNumber("coinsSpent", coinsSpent);
-            w.WriteNumber("secondsPlayed", seconds);
-            w.WriteStartArray("lastRuns");
-            for (int i = 0; i < runCount; i++) w.WriteNumberValue(RunPoints(i));
-            w.WriteEndArray();
-            w.WriteEndObject();
+            writer.WriteStartObject();
+            writer.WriteNumber("format", FormatVersion);
+            writer.WriteNumber("throws", throws);
+            writer.WriteNumber("landings", landings);
+            writer.WriteNumber("longestStreak", streak);
+            writer.WriteNumber("bestLevel", level);
+            writer.WriteNumber("bestEndlessScore", endless);
+            writer.WriteNumber("crystalsTaken", crystals);
+            writer.WriteNumber("coinsSpent", coinsSpent);
+            writer.WriteNumber("secondsPlayed", seconds);
+            writer.WriteStartArray("lastRuns");
+            for (int i = 0; i < runCount; i++) writer.WriteNumberValue(RunPoints(i));
+            writer.WriteEndArray();
+            writer.WriteEndObject();
             return version;
         }
     }

@@ -15,12 +15,12 @@ namespace HoopHop.Stats;
 /// </summary>
 public class StatsTracker : Component
 {
-    public GameObject InGame = null!;
-    public UnlimitedModeScript Endless = null!;
-    public PlayerStats Stats = null!;
+    public GameObject InGame { get; set; } = null!;
+    public UnlimitedModeScript Endless { get; set; } = null!;
+    public PlayerStats Stats { get; set; } = null!;
     /// <summary>The run and the streak, which outlive the scene that ends them: the next scene start closes the run.</summary>
-    public RunTally Run = null!;
-    public AttractState Attract = null!;
+    public RunTally Run { get; set; } = null!;
+    public AttractState Attract { get; set; } = null!;
 
     private Rigidbody? watchedBody;
     private bool wasKinematic = true;

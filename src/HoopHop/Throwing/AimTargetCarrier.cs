@@ -10,7 +10,7 @@ namespace HoopHop.Throwing;
 /// </summary>
 public sealed class AimTargetCarrier : Component
 {
-    public float Lead = 5f;
+    public float Lead { get; set; } = 5f;
     private Vector3 lastRest;
     private bool hasRest;
 

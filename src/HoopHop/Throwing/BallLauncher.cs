@@ -101,7 +101,7 @@ public class BallLauncher : Component
     /// apex and gravity pulls down; a target at or above it gets a throw that still reaches it,
     /// rising <see cref="MinimumClearance"/> above it.
     /// </summary>
-    private float ApexFor(float apex, float dy)
+    private static float ApexFor(float apex, float dy)
     {
         if (apex < 0f) apex = 0f;
         return dy < apex ? apex : dy + MinimumClearance;

@@ -13,10 +13,10 @@ namespace HoopHop.Throwing;
 public sealed class KeyboardAim : Component
 {
     /// <summary>World units a second at full deflection.</summary>
-    public float Speed = 3f;
-    public float FineSpeed = 0.75f;
+    public float Speed { get; set; } = 3f;
+    public float FineSpeed { get; set; } = 0.75f;
     /// <summary>Stick deflections below this count as the stick at rest.</summary>
-    public float StickDeadZone = 0.2f;
+    public float StickDeadZone { get; set; } = 0.2f;
 
     private SwipeScriptImitation swipe = null!;
 

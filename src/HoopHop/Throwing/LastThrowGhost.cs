@@ -17,10 +17,10 @@ public class LastThrowGhost : Component
     /// <summary>Samples kept of one flight: over eight seconds at 60 frames a second.</summary>
     public const int Capacity = 512;
 
-    public BallLauncher launcher = null!;
-    public Material ghostMat = null!;
+    public BallLauncher Launcher { get; set; } = null!;
+    public Material GhostMaterial { get; set; } = null!;
     /// <summary>Whether the player wants the path drawn (the settings screen's switch).</summary>
-    public GamePreferences Preferences = null!;
+    public GamePreferences Preferences { get; set; } = null!;
 
     // Two fixed buffers: the flight being recorded and the last one finished.
     private Vector3[] recording = new Vector3[Capacity];
@@ -37,7 +37,7 @@ public class LastThrowGhost : Component
     public Vector3 Point(int i) => last[i];
 
     /// <summary>Whether the path is being drawn this frame.</summary>
-    public bool Showing => lastCount > 1 && launcher.ShouldDraw && !flying && Preferences.GhostShown;
+    public bool Showing => lastCount > 1 && Launcher.ShouldDraw && !flying && Preferences.GhostShown;
 
     protected override void Update()
     {
@@ -78,7 +78,7 @@ public class LastThrowGhost : Component
     {
         if (!Showing || BallPurchaseManager.rbBall_m is not { } body) return;
         var shift = body.Position - last[0];
-        lines.Begin(ghostMat);
+        lines.Begin(GhostMaterial);
         for (int i = 1; i < lastCount; i++)
         {
             lines.Vertex(last[i - 1] + shift);

@@ -67,7 +67,7 @@ public class SwipeScriptImitation : Component
 
     public void TurnToFalse() => isReady = false;
 
-    private IEnumerator<float> TurningToTrue()
+    private static IEnumerator<float> TurningToTrue()
     {
         yield return 1.0f;
         isReady = true;

@@ -27,8 +27,8 @@ internal static class ExtrasBuilder
         var menu = screens.Menu;
 
         var ghost = scene.CreateObject("LastThrowGhost").AddComponent<LastThrowGhost>();
-        ghost.launcher = launcher;
-        ghost.ghostMat = new Material("ghostMat", GhostColor);
+        ghost.Launcher = launcher;
+        ghost.GhostMaterial = new Material("ghostMat", GhostColor);
         ghost.Preferences = session.Preferences;
 
         var tracker = scene.CreateObject("StatsTracker").AddComponent<StatsTracker>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Platform.Core;
@@ -226,7 +227,7 @@ internal static class ShopBuilder
             bool free = coins == 0;
             if (!free) Ui.Image(scene, name + "PriceCoin", priceTag, new Vector2(x - 22, y + 56), new Vector2(24, 24), Icons.Coin, Palette.Coin);
             Ui.Text(scene, name + "PriceText", priceTag, new Vector2(free ? x : x + 12, y + 57), new Vector2(80, 30),
-                free ? "FREE" : coins.ToString(), 24, Palette.Text);
+                free ? "FREE" : coins.ToString(CultureInfo.InvariantCulture), 24, Palette.Text);
             var tag = button.GameObject.AddComponent<PriceTag>();
             (tag.Picture, tag.LockedLook, tag.Price, tag.Name) = (image, ShopArt.Locked, priceTag, owned.GameObject);
         }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using HoopHop.Desktop;
 using HoopHop.Platform.Core;
-using HoopHop.Platform.Scenes;
 namespace HoopHop.Tests.Desktop;
 
 public class LetterboxTests

@@ -9,13 +9,15 @@ namespace HoopHop.Tests.Desktop;
 /// <summary>The window's mouse as the game's finger: canvas pixels through the letterbox, every click in order.</summary>
 public class PointerWriterTests
 {
-    private sealed class Window(int width, int height)
+    private sealed class Window(int width, int height) : IDisposable
     {
         public readonly Scene Scene = Load();
         public readonly PointerWriter Writer = new();
         public readonly Letterbox Box = Letterbox.Fit(width, height);
         private readonly List<bool> transitions = new();
         public GameLoop Loop = null!;
+
+        public void Dispose() => Scene.Dispose();
 
         private static Scene Load()
         {
@@ -38,7 +40,7 @@ public class PointerWriterTests
     [Fact]
     public void A_click_that_goes_down_and_up_between_two_frames_reaches_the_game()
     {
-        var w = new Window(540, 960);
+        using var w = new Window(540, 960);
         Assert.Equal(new Touch(0, TouchPhase.Began, new(100, 260)), w.Frame(100, 700, true, false));
         Assert.Equal(TouchPhase.Ended, w.Frame(100, 700)?.Phase);
         Assert.Null(w.Frame(100, 700));
@@ -51,7 +53,7 @@ public class PointerWriterTests
     [InlineData(300, 900)]
     public void A_drag_counts_in_canvas_pixels_whatever_the_window_size(int width, int height)
     {
-        var w = new Window(width, height);
+        using var w = new Window(width, height);
         var from = w.Box.CanvasToWindow(new Vector2(100, 700));
         var to = w.Box.CanvasToWindow(new Vector2(150, 600));
         var began = w.Frame(from.X, from.Y, true)!.Value;
@@ -65,7 +67,7 @@ public class PointerWriterTests
     [Fact]
     public void A_press_outside_the_window_is_ignored_but_a_release_outside_ends_the_drag()
     {
-        var w = new Window(540, 960);
+        using var w = new Window(540, 960);
         Assert.Null(w.Frame(-5, 100, true));
         Assert.Null(w.Frame(-5, 100, false));
         Assert.Equal(TouchPhase.Began, w.Frame(50, 50, true)?.Phase);

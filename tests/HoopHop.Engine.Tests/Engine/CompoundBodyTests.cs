@@ -24,10 +24,10 @@ public class CompoundBodyTests
     }
 
     /// <summary>A barbell: a thin lying cylinder with a hull cube at each end, dropped flat onto a floor through a trigger.</summary>
-    private static (HeadlessHost host, ContactCounter counter, Rigidbody body) BarbellScene()
+    private static HeadlessHost BarbellScene(out ContactCounter counter, out Rigidbody body)
     {
-        ContactCounter? counter = null;
-        Rigidbody? body = null;
+        ContactCounter? counted = null;
+        Rigidbody? rigidbody = null;
         var host = new HeadlessHost(s =>
         {
             var floor = s.CreateObject("Floor");
@@ -48,18 +48,19 @@ public class CompoundBodyTests
             rod.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
             bar.AddComponent<ConvexHullCollider>().Points = Cube(new Vector3(0.5f, 0, 0), 0.2f);
             bar.AddComponent<ConvexHullCollider>().Points = Cube(new Vector3(-0.5f, 0, 0), 0.2f);
-            body = bar.AddComponent<Rigidbody>();
-            body.Restitution = 0f;
-            counter = bar.AddComponent<ContactCounter>();
+            rigidbody = bar.AddComponent<Rigidbody>();
+            rigidbody.Restitution = 0f;
+            counted = bar.AddComponent<ContactCounter>();
         });
         host.Scene.Physics.Gravity = new Vector3(0, -10, 0);
-        return (host, counter!, body!);
+        (counter, body) = (counted!, rigidbody!);
+        return host;
     }
 
     [Fact]
     public void A_body_of_several_shapes_rests_on_its_widest_parts_and_its_contacts_name_the_other_object_once()
     {
-        var (host, counter, body) = BarbellScene();
+        using var host = BarbellScene(out var counter, out var body);
         host.RunSeconds(2.5f);
 
         // Both cubes stand on the floor's top (y 0.1): the origin rests 0.2 above it, not on the thin rod.

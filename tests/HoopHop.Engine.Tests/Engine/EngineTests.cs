@@ -36,7 +36,7 @@ public class EngineTests
     public void A_timed_step_runs_at_once_to_its_first_wait_and_resumes_at_most_once_a_frame()
     {
         Recorder? r = null;
-        var host = new HeadlessHost(s => r = s.CreateObject("r").AddComponent<Recorder>());
+        using var host = new HeadlessHost(s => r = s.CreateObject("r").AddComponent<Recorder>());
         host.Step();
         r!.StartTimed(r.Steps(0.001f));
         Assert.Equal(["a@1"], r.Log);
@@ -57,7 +57,7 @@ public class EngineTests
     {
         int builds = 0;
         Recorder? r = null;
-        var host = new HeadlessHost(s => { builds++; r = s.CreateObject("r").AddComponent<Recorder>(); });
+        using var host = new HeadlessHost(s => { builds++; r = s.CreateObject("r").AddComponent<Recorder>(); });
         host.Step();
         var first = r!;
         first.StartTimed(first.Steps(0.05f));
@@ -98,7 +98,7 @@ public class EngineTests
             l.Log = log;
             return l;
         }
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             var a = Add(s, "A");
             Add(s, "B");
@@ -124,7 +124,7 @@ public class EngineTests
     public void Template_copies_are_named_with_Clone_and_built_fresh()
     {
         GameObject? template = null;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             template = s.CreateObject("Crate");
             template.AddComponent<Template>().Build = scene => scene.CreateObject("Crate");
@@ -140,10 +140,10 @@ public class EngineTests
     }
 
     /// <summary>A ball dropped onto a floor made of several boxes, through a trigger on the way.</summary>
-    private static (HeadlessHost host, Recorder ball, Rigidbody body) DropScene()
+    private static HeadlessHost DropScene(out Recorder ball, out Rigidbody body)
     {
-        Recorder? ball = null;
-        Rigidbody? body = null;
+        Recorder? recorder = null;
+        Rigidbody? rigidbody = null;
         var host = new HeadlessHost(s =>
         {
             var floor = s.CreateObject("Floor");
@@ -161,18 +161,19 @@ public class EngineTests
             var b = s.CreateObject("Ball");
             b.Transform.Position = new Vector3(0.5f, 3f, 0);
             b.AddComponent<SphereCollider>().Radius = 0.25f;
-            body = b.AddComponent<Rigidbody>();
-            body.Restitution = 0f;
-            ball = b.AddComponent<Recorder>();
+            rigidbody = b.AddComponent<Rigidbody>();
+            rigidbody.Restitution = 0f;
+            recorder = b.AddComponent<Recorder>();
         });
         host.Scene.Physics.Gravity = new Vector3(0, -10, 0);
-        return (host, ball!, body!);
+        (ball, body) = (recorder!, rigidbody!);
+        return host;
     }
 
     [Fact]
     public void Contacts_come_once_per_touching_pair_named_after_the_collider_object_and_a_trigger_once_per_entry()
     {
-        var (host, ball, body) = DropScene();
+        using var host = DropScene(out var ball, out var body);
         host.RunSeconds(2f);
         Assert.Equal(1, ball.Triggers);
         Assert.True(ball.Contacts >= 1);
@@ -189,7 +190,7 @@ public class EngineTests
     [Fact]
     public void Making_a_body_kinematic_stops_it_where_it_is()
     {
-        var (host, _, body) = DropScene();
+        using var host = DropScene(out _, out var body);
         host.RunSeconds(0.3f);
         body.IsKinematic = true;
         var at = body.Position;
@@ -203,9 +204,50 @@ public class EngineTests
     }
 
     [Fact]
+    public void A_disposed_world_refuses_to_step_and_its_bodies_keep_their_last_pose()
+    {
+        using var host = DropScene(out _, out var body);
+        host.RunSeconds(0.3f);
+        var (position, rotation, velocity) = (body.Position, body.Transform.Rotation, body.Velocity);
+        Assert.NotEqual(Vector3.Zero, velocity);
+
+        host.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => host.Step());
+        Assert.Equal(position, body.Position);
+        Assert.Equal(rotation, body.Transform.Rotation);
+        Assert.Equal(velocity, body.Velocity);
+        body.Velocity = Vector3.UnitY;   // reaches no freed body
+        host.Dispose();                  // and a second dispose is harmless
+    }
+
+    [Fact]
+    public void A_made_up_contact_or_trigger_entry_is_refused_for_an_object_of_another_hosts_scene()
+    {
+        Recorder? mine = null, theirs = null;
+        Collider? gate = null;
+        using var host = new HeadlessHost(s => mine = s.CreateObject("Mine").AddComponent<Recorder>());
+        using var other = new HeadlessHost(s =>
+        {
+            theirs = s.CreateObject("Theirs").AddComponent<Recorder>();
+            var trigger = s.CreateObject("Gate").AddComponent<SphereCollider>();
+            trigger.IsTrigger = true;
+            gate = trigger;
+        });
+        host.Step();
+        other.Step();
+
+        Assert.Throws<ArgumentException>(() => host.SimulateContact(theirs!.GameObject, mine!.GameObject));
+        Assert.Throws<ArgumentException>(() => host.SimulateTrigger(theirs!.GameObject, gate!));
+        Assert.Equal((0, 0), (theirs!.Contacts, theirs.Triggers));
+
+        host.SimulateContact(mine!.GameObject, theirs.GameObject);
+        Assert.Equal((1, "Theirs"), (mine.Contacts, mine.LastOther));
+    }
+
+    [Fact]
     public void An_inactive_trigger_reports_nothing()
     {
-        var (host, ball, _) = DropScene();
+        using var host = DropScene(out var ball, out _);
         host.Step();
         host.Scene.Find("Gate")!.SetActive(false);
         host.RunSeconds(2f);
@@ -215,7 +257,7 @@ public class EngineTests
     [Fact]
     public void A_ui_image_keeps_its_fill_within_0_and_1_and_a_text_prints_numbers_without_negative_zero()
     {
-        var host = new HeadlessHost(_ => { });
+        using var host = new HeadlessHost(_ => { });
         var obj = host.Scene.CreateObject("ui");
         var image = obj.AddComponent<UiImage>();
         var text = obj.AddComponent<UiText>();

@@ -101,7 +101,7 @@ public class FrameOrderTests
     public void A_frame_runs_its_steps_in_one_fixed_order()
     {
         var log = new List<string>();
-        var scene = new Scene(s => Build(s, log));
+        using var scene = new Scene(s => Build(s, log));
         var loop = new GameLoop(scene);
         scene.Load();
 
@@ -132,7 +132,7 @@ public class FrameOrderTests
     public void While_game_time_is_held_nothing_timed_or_physical_moves_and_it_goes_on_where_it_stood()
     {
         var log = new List<string>();
-        var scene = new Scene(s => Build(s, log));
+        using var scene = new Scene(s => Build(s, log));
         var loop = new GameLoop(scene);
         scene.Load();
         loop.RunFrame(1f / 60f);

@@ -54,7 +54,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void It_begins_after_20_seconds_of_a_menu_left_alone_and_a_tap_on_the_menu_starts_the_wait_again()
     {
-        var game = ReturningPlayer(endless: false);
+        using var game = ReturningPlayer(endless: false);
         game.Host.RunSeconds(15f);
         Assert.True(game.Host.PressButton("ThemeButton"));
         game.Host.RunSeconds(19.5f);
@@ -78,7 +78,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
     [MemberData(nameof(Inputs))]
     public void Any_input_returns_to_the_menu_at_once_with_the_players_state_as_it_was(string input)
     {
-        var game = ReturningPlayer(endless: false);
+        using var game = ReturningPlayer(endless: false);
         game.Host.Step(2);
         var before = StoreNow();
         (int coins, int level, int points, bool informed) = (CoinsManager.AmountCoins, Levels.LevelCount, HitIntoTheBasket.points, SwipeScriptImitation.isInformed);
@@ -120,7 +120,7 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
     [InlineData(true)]
     public void Five_minutes_of_play_leave_the_store_the_stats_file_and_the_coins_byte_for_byte_as_they_were(bool endless)
     {
-        var game = ReturningPlayer(endless);
+        using var game = ReturningPlayer(endless);
         var time = new FakeTimeProvider();
         using var storeFile = StoreFile.Open(folder.Path, TextWriter.Null, time);
         var statsFile = DocumentFile.Open(folder.Path, "stats.json", game.Session.Stats, TextWriter.Null, "stats", time);

@@ -50,7 +50,7 @@ public class GhostTests
     [InlineData(2.5f)] // a miss onto the floor, then a continue would aim from the pad again
     public void While_aiming_the_last_flight_is_drawn_as_flown_beside_the_preview(float beyond)
     {
-        var game = new GameFixture(seed: 21, endless: true);
+        using var game = new GameFixture(seed: 21, endless: true);
         game.Play();
         var start = game.BallBody.Position;
         var flown = ThrowAndRecord(game, game.LiveBasket!.Transform.Position + new Vector3(0, 0, beyond));
@@ -86,7 +86,7 @@ public class GhostTests
     [Fact]
     public void Aiming_with_the_path_drawn_allocates_nothing()
     {
-        var game = new GameFixture(seed: 21, endless: true);
+        using var game = new GameFixture(seed: 21, endless: true);
         game.Play();
         game.ThrowAtLiveBasket();
         AimWithoutThrowing(game);
@@ -103,7 +103,7 @@ public class GhostTests
     [Fact]
     public void Nothing_is_drawn_before_the_first_throw_nor_after_a_restart_nor_when_switched_off()
     {
-        var game = new GameFixture(seed: 21, endless: true);
+        using var game = new GameFixture(seed: 21, endless: true);
         game.Play();
         AimWithoutThrowing(game);
         Assert.Empty(Segments(game.Host.Frame, ExtrasColor));

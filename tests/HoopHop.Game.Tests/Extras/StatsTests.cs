@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using HoopHop.Baskets;
-using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
 using HoopHop.Platform.UI;
 using HoopHop.Progress;
@@ -80,7 +79,7 @@ public sealed class StatsTests : IDisposable
     [Fact]
     public void A_scripted_run_adds_up_and_survives_a_restart_and_a_new_process()
     {
-        var game = new GameFixture(seed: 5, endless: true);
+        using var game = new GameFixture(seed: 5, endless: true);
         var file = DocumentFile.Open(folder.Path, "stats.json", game.Session.Stats, TextWriter.Null, "stats");
         var expected = PlayScriptedRun(game);
         Assert.True(expected.Runs.Count >= 4);
@@ -115,7 +114,7 @@ public sealed class StatsTests : IDisposable
     [Fact]
     public void Coins_spent_in_the_shop_and_the_best_level_are_counted_and_the_screen_shows_them()
     {
-        var game = new GameFixture(seed: 8);
+        using var game = new GameFixture(seed: 8);
         Store.SetInt(StoredKeys.AmountCoins, 40);
         game.Host.Step();
         Assert.True(game.Host.PressButton("ShopButton"));

@@ -16,7 +16,7 @@ public class BasketChainTests
     [Fact]
     public void The_first_basket_comes_a_tenth_of_a_second_after_scene_start_within_its_box()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step(5);   // 5 frames = 0.083 s
         Assert.Empty(Baskets(game.Scene));
         game.Host.Step(2);
@@ -34,7 +34,7 @@ public class BasketChainTests
     [Fact]
     public void Successive_baskets_lie_5_plus_their_offset_apart_and_about_31_in_100_carry_a_crystal()
     {
-        var game = new GameFixture(seed: 42);
+        using var game = new GameFixture(seed: 42);
         game.Host.Step(8);
         var hits = game.Ball.GetComponent<HitIntoTheBasket>()!;
         int crystals = 0;
@@ -64,7 +64,7 @@ public class BasketChainTests
     [Fact]
     public void Two_components_starting_in_one_scene_make_one_first_basket()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         // The axe carries a second instance; bring it into play before the first basket appears.
         game.Scene.FindIncludingInactive("Texture_Axe")!.SetActive(true);
         game.Host.Step(12);
@@ -74,7 +74,7 @@ public class BasketChainTests
     [Fact]
     public void A_reload_without_RestartGame_spawns_no_first_basket()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step(10);
         game.Scene.Reload();
         game.Host.Step(12);
@@ -84,7 +84,7 @@ public class BasketChainTests
     [Fact]
     public void RestartObjects_replaces_the_live_basket_near_the_old_one_and_removes_the_newest_crystal()
     {
-        var game = new GameFixture(seed: 3);
+        using var game = new GameFixture(seed: 3);
         game.Host.Step(8);
         var hits = game.Ball.GetComponent<HitIntoTheBasket>()!;
         // Spawn until a crystal stands, then collect it (deactivated, still there).
@@ -108,7 +108,7 @@ public class BasketChainTests
     [Fact]
     public void GetTexture_and_RestartObjects_before_the_first_basket_do_nothing()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         var start = game.Ball.Transform.Position;
         game.Scene.Find("Main Camera")!.GetComponent<CameraFollow>()!.GetTexture();
@@ -120,7 +120,7 @@ public class BasketChainTests
     [Fact]
     public void GetTexture_puts_the_object_5_before_the_live_basket()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step(10);
         var start = game.Ball.Transform.Position;
         game.Scene.Find("Main Camera")!.GetComponent<CameraFollow>()!.GetTexture();
@@ -137,7 +137,7 @@ public class BasketChainTests
     [InlineData(0f)]
     public void The_follow_camera_eases_by_smoothSpeed_and_looks_at_the_object(float smooth)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         var cam = game.Scene.Find("Main Camera")!;
         var follow = cam.GetComponent<CameraFollow>()!;

@@ -25,7 +25,7 @@ public class FallTests
     [Fact]
     public void A_miss_freezes_the_object_on_the_floor_and_opens_the_continue_menu()
     {
-        var game = FallenGame(out var ring);
+        using var game = FallenGame(out var ring);
         var rest = game.BallBody.Position;
         game.Host.Step(30);
 
@@ -43,7 +43,7 @@ public class FallTests
     [Fact]
     public void The_ring_drains_in_201_steps_of_0_005_one_a_frame_the_last_clamped_to_0_then_the_chain_starts_again()
     {
-        var game = FallenGame(out var ring);
+        using var game = FallenGame(out var ring);
         // The fall's frame took the first step at once; count the game's own steps from there.
         var menu = ring.GameObject;
         int steps = 0, frames = 0;
@@ -78,7 +78,7 @@ public class FallTests
     [Fact]
     public void A_second_floor_contact_starts_no_second_countdown()
     {
-        var game = FallenGame(out var ring);
+        using var game = FallenGame(out var ring);
         game.Host.Step(20);
         float before = ring.FillAmount;
         game.Host.SimulateContact(game.Ball, game.Scene.Find(SceneNames.Floor)!);
@@ -90,7 +90,7 @@ public class FallTests
     [Fact]
     public void CallLimitedFill_during_a_countdown_drains_two_steps_a_frame()
     {
-        var game = FallenGame(out var ring);
+        using var game = FallenGame(out var ring);
         game.Host.Step(5);
         game.Ball.GetComponent<HitIntoTheBasket>()!.CallLimitedFill();
         // Refilled to 1 and, at once, the first step of the new countdown.
@@ -102,7 +102,7 @@ public class FallTests
     [Fact]
     public void A_continue_stops_the_ring_where_it_stands_and_the_next_fall_refills_it()
     {
-        var game = FallenGame(out var ring);
+        using var game = FallenGame(out var ring);
         game.Host.Step(30);
         HitIntoTheBasket.shouldStopFilling = true;
         HitIntoTheBasket.FillCalled = false;
@@ -120,7 +120,7 @@ public class FallTests
     [Fact]
     public void A_continue_arriving_when_the_ring_is_empty_still_restarts()
     {
-        var game = FallenGame(out var ring);
+        using var game = FallenGame(out var ring);
         while (ring.FillAmount > 0f) game.Host.Step();
         HitIntoTheBasket.shouldStopFilling = true;
         game.Host.Step();
@@ -131,7 +131,7 @@ public class FallTests
     [Fact]
     public void No_thanks_ends_the_run_at_once()
     {
-        var game = FallenGame(out var ring);
+        using var game = FallenGame(out var ring);
         Assert.True(game.Host.PressButton("NoThanksButton"));
         game.Host.Step();
         Assert.True(ring.GameObject.IsDestroyed);

@@ -17,7 +17,7 @@ public class IdlePhysicsTests
     /// </summary>
     private static (string trace, int skipped, int stepped) PlayAndTrace(bool skipIdleSteps)
     {
-        var game = new GameFixture(seed: 31, endless: true);
+        using var game = new GameFixture(seed: 31, endless: true);
         var physics = game.Scene.Physics;
         physics.SkipIdleSteps = skipIdleSteps;
         var trace = new StringBuilder();

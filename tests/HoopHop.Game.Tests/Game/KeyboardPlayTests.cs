@@ -49,7 +49,7 @@ public class KeyboardPlayTests
     [Fact]
     public void Arrows_move_the_marker_smoothly_with_shift_for_fine_moves_and_space_throws_into_the_basket()
     {
-        var game = PlayByKeys();
+        using var game = PlayByKeys();
         var start = game.Target.Position;
         game.Host.HoldKey(Key.Right, 0.5f);
         var afterRight = game.Target.Position;
@@ -79,7 +79,7 @@ public class KeyboardPlayTests
     {
         Vector3 Launch(Action<GameFixture> aimAndRelease)
         {
-            var game = new GameFixture(seed: 77);
+            using var game = new GameFixture(seed: 77);
             game.Play();
             aimAndRelease(game);
             // The launch velocity as the release's frame set it, before any physics step bends it.
@@ -98,7 +98,7 @@ public class KeyboardPlayTests
     [Fact]
     public void Escape_and_p_pause_a_run_at_rest_hold_game_time_and_go_back_but_not_in_flight()
     {
-        var game = PlayByKeys();
+        using var game = PlayByKeys();
         var pause = Screen(game, "PauseMenu");
         game.Host.PressKey(Key.Escape);
         Assert.True(pause.ActiveSelf);
@@ -128,7 +128,7 @@ public class KeyboardPlayTests
     [Fact]
     public void Every_menu_and_panel_answers_the_keys_the_menus_mode_switch_the_pause_menu_and_the_fall()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         game.Host.PressKey(Key.Down);   // shows the focus on PLAY
         Assert.Equal("PlayButton", game.Host.Frame.FocusedButton?.GameObject.Name);
@@ -157,7 +157,7 @@ public class KeyboardPlayTests
     [InlineData(Key.Escape)]
     public void After_a_fall_r_and_escape_decline_the_continue_as_no_thanks_does(Key key)
     {
-        var game = PlayByKeys();
+        using var game = PlayByKeys();
         HitIntoTheBasket.points = 3;
         game.DragBy(new Vector2(6f, -1f));
         var menu = Screen(game, "ContinueMenu");
@@ -173,7 +173,7 @@ public class KeyboardPlayTests
     [Fact]
     public void A_gamepad_plugged_in_mid_game_aims_with_its_stick_throws_with_a_and_pauses_with_start()
     {
-        var game = PlayByKeys();
+        using var game = PlayByKeys();
         var pad = game.Scene.Gamepad;
         var start = game.Target.Position;
         pad.LeftX = 1f;   // a pad not plugged in yet moves nothing
@@ -202,7 +202,7 @@ public class KeyboardPlayTests
     [Fact]
     public void Losing_the_focus_during_the_continue_ring_holds_the_ring_where_it_was_until_the_window_is_back()
     {
-        var game = PlayByKeys();
+        using var game = PlayByKeys();
         game.DragBy(new Vector2(6f, -1f));
         var menu = Screen(game, "ContinueMenu");
         for (int i = 0; i < 240 && !menu.ActiveSelf; i++) game.Host.Step();
@@ -228,7 +228,7 @@ public class KeyboardPlayTests
     [Fact]
     public void Minimising_the_window_mid_flight_freezes_the_throw_and_the_pause_menu_shows_on_return()
     {
-        var game = PlayByKeys();
+        using var game = PlayByKeys();
         game.Host.PressKey(Key.Space);
         game.Host.Step(15);
         var body = game.BallBody;
@@ -255,7 +255,7 @@ public class KeyboardPlayTests
     [Fact]
     public void Over_a_passed_level_the_window_going_away_opens_no_pause_menu_and_enter_goes_on_to_the_next()
     {
-        var game = PlayByKeys();
+        using var game = PlayByKeys();
         HoopHop.Tests.Progress.HudProbe.Place(game, 12f, 1);
         HitIntoTheBasket.isHittedInPocket = true;
         game.Host.Step();

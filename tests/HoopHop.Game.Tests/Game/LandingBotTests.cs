@@ -44,7 +44,7 @@ public class LandingBotTests(ITestOutputHelper output)
     [Fact]
     public void A_bot_aiming_at_the_pocket_lands_97_of_100_and_every_landing_counts_once()
     {
-        var game = new GameFixture(seed: 7, endless: true);
+        using var game = new GameFixture(seed: 7, endless: true);
         game.Host.Step();
         int objectsAtStart = game.Scene.Objects.Count;
         var (landings, coins, taken, crystals) = RunBot(game, 100);
@@ -71,7 +71,7 @@ public class LandingBotTests(ITestOutputHelper output)
     [Fact]
     public void Over_500_throws_nearly_all_land_and_each_crystal_taken_pays_one_coin()
     {
-        var game = new GameFixture(seed: 99, endless: true);
+        using var game = new GameFixture(seed: 99, endless: true);
         var (landings, coins, taken, crystals) = RunBot(game, 500, aimBeyondCenter: 0.2f, stopAtMiss: false);
         output.WriteLine($"landed {landings} of 500 aiming 0.2 beyond the pocket centre; {taken} of {crystals} crystals taken, {coins} coins");
         Assert.True(landings >= 485, $"{landings} of 500");
@@ -82,7 +82,7 @@ public class LandingBotTests(ITestOutputHelper output)
     [Fact]
     public void After_a_landing_the_next_aim_starts_5_ahead_of_where_the_ball_rests()
     {
-        var game = new GameFixture(seed: 7, endless: true);
+        using var game = new GameFixture(seed: 7, endless: true);
         game.Play();
         game.ThrowAtLiveBasket();
         game.Host.Step(2);

@@ -25,7 +25,7 @@ public class ScoringTests
     [Fact]
     public void Bounces_on_one_basket_rearm_input_once_and_one_pocket_scores_once()
     {
-        var game = Ready(out _);
+        using var game = Ready(out _);
         var basket = game.LiveBasket!;
         SwipeScriptImitation.isReady = false;
         game.Host.SimulateContact(game.Ball, basket);
@@ -44,7 +44,7 @@ public class ScoringTests
     [Fact]
     public void First_landing_scores_quietly_the_second_pops_1_and_lights_the_trails_the_third_pops_2()
     {
-        var game = Ready(out _);
+        using var game = Ready(out _);
         var combo = game.Scene.FindIncludingInactive("ComboLevel")!;
         var trail = game.Scene.FindIncludingInactive("Ball_trail")!;
         var comboText = game.Scene.FindIncludingInactive("ComboText")!.GetComponent<UiText>()!;
@@ -76,7 +76,7 @@ public class ScoringTests
     [Fact]
     public void A_landing_replaces_the_live_basket_at_the_end_of_the_frame()
     {
-        var game = Ready(out _);
+        using var game = Ready(out _);
         var old = game.LiveBasket!;
         game.Host.SimulateContact(game.Ball, Pocket(old));
         Assert.NotSame(old, HitIntoTheBasket.instance);
@@ -92,7 +92,7 @@ public class ScoringTests
     public void The_pocket_step_marks_a_landing_with_the_bar_above_096(float fill, bool marked)
     {
         // In endless mode nothing else writes the level bar.
-        var game = Ready(out var hits, endless: true);
+        using var game = Ready(out var hits, endless: true);
         hits.LevelBar.FillAmount = fill;
         game.Host.SimulateContact(game.Ball, Pocket(game.LiveBasket!));
         game.Host.RunSeconds(0.5f);
@@ -102,7 +102,7 @@ public class ScoringTests
     [Fact]
     public void A_crystal_pays_one_coin_and_goes_dark_and_other_names_do_nothing()
     {
-        var game = Ready(out var hits);
+        using var game = Ready(out var hits);
         while (!GameObject.Exists(HitIntoTheBasket.instance_crystal)) hits.SpawnBasket();
         game.Host.Step();
         var crystal = HitIntoTheBasket.instance_crystal!.GetComponent<Collider>()!;
@@ -122,7 +122,7 @@ public class ScoringTests
     [Fact]
     public void TrailsToFalse_switches_all_four_trails_off()
     {
-        var game = Ready(out var hits);
+        using var game = Ready(out var hits);
         HitIntoTheBasket.points = 1;
         game.Host.SimulateContact(game.Ball, Pocket(game.LiveBasket!));
         Assert.True(game.Scene.FindIncludingInactive("Ball_trail")!.ActiveSelf);

@@ -11,7 +11,7 @@ public class StuckThrowTests
     [Fact]
     public void A_throw_that_comes_to_rest_on_top_of_a_board_is_helped_on_and_the_run_goes_on()
     {
-        var game = new GameFixture(seed: 3);
+        using var game = new GameFixture(seed: 3);
         game.Play();
         var basket = game.LiveBasket!.Transform.Position;
         // On the flat top of the backboard: neither the pocket nor the floor will ever take it.

@@ -13,7 +13,7 @@ public class SwipeInputTests
     [Fact]
     public void TurnToTrue_arms_the_input_one_second_later()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         game.Host.PressButton("PlayButton");
         game.Host.RunSeconds(0.95f);
@@ -25,7 +25,7 @@ public class SwipeInputTests
     [Fact]
     public void A_quick_click_on_play_and_a_quick_tap_that_go_down_and_up_within_one_frame_play_and_throw()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         var play = game.Scene.Find("PlayButton")!.GetComponent<UiButton>()!;
         var (x, y, w, h) = play.CanvasRect;
@@ -43,7 +43,7 @@ public class SwipeInputTests
     [Fact]
     public void A_drag_moves_the_target_by_the_finger_travel_over_100_right_is_plus_x_up_is_plus_z()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         var start = game.Target.Position;
         game.Host.TouchBegin(new Vector2(100, 100));
@@ -65,7 +65,7 @@ public class SwipeInputTests
     [Fact]
     public void A_tap_releases_a_throw_at_the_unchanged_target_without_a_preview()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         var target = game.Target.Position;
         game.Host.TouchBegin(new Vector2(200, 200));
@@ -84,7 +84,7 @@ public class SwipeInputTests
     [Fact]
     public void A_drag_cancelled_by_the_system_keeps_input_armed_and_the_preview_shown()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         game.DragBy(new Vector2(0.5f, 0.5f), release: false);
         var target = game.Target.Position;
@@ -101,7 +101,7 @@ public class SwipeInputTests
     [Fact]
     public void Touches_while_disarmed_change_nothing()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         var target = game.Target.Position;
         game.Host.Drag(new Vector2(100, 100), new Vector2(300, 400));
@@ -116,7 +116,7 @@ public class SwipeInputTests
     [Fact]
     public void A_finger_already_down_when_input_arms_measures_from_the_last_processed_touch()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         game.Host.TouchBegin(new Vector2(100, 100));
         game.Host.TouchEnd();
@@ -135,14 +135,14 @@ public class SwipeInputTests
     [Fact]
     public void The_tutorial_stays_hidden_after_the_first_drag_until_a_new_process()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         game.DragBy(new Vector2(0.2f, 0.2f), release: false);
         game.Scene.Reload();
         game.Host.Step(2);
         Assert.False(game.Scene.FindIncludingInactive("SwipeTutorial")!.ActiveSelf);
 
-        var fresh = new GameFixture();
+        using var fresh = new GameFixture();
         fresh.Host.Step();
         Assert.True(fresh.Scene.FindIncludingInactive("SwipeTutorial")!.ActiveSelf);
     }
@@ -150,7 +150,7 @@ public class SwipeInputTests
     [Fact]
     public void Class_level_state_keeps_its_values_across_a_reload()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         game.DragBy(new Vector2(4f, 0.5f));
         game.Host.Step(2);

@@ -12,7 +12,7 @@ public class ThrowTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void Worked_example_gives_velocity_0_9_5_and_one_second()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         game.BallBody.Position = Vector3.Zero;
         game.Target.Position = new Vector3(0, 0, 5);
@@ -38,7 +38,7 @@ public class ThrowTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(40f)]     // far above
     public void A_target_at_or_above_the_apex_still_gives_a_finite_throw_and_preview(float height)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         game.BallBody.Position = Vector3.Zero;
         game.Target.Position = new Vector3(1, height, 5);
@@ -57,7 +57,7 @@ public class ThrowTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void Preview_has_31_points_from_the_ball_to_the_marker()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         game.DragBy(new Vector2(0.6f, 0.4f), release: false);
 
@@ -72,7 +72,7 @@ public class ThrowTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void The_ball_flown_by_the_physics_reaches_the_marker_height_on_the_marker()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         // Aim off the course so no basket is in the way of the flight.
         game.DragBy(new Vector2(4f, 0.5f), release: false);
@@ -104,7 +104,7 @@ public class ThrowTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void Release_throws_spinning_about_one_axis_at_ten_degrees_a_frame()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         game.DragBy(new Vector2(4f, 0.5f));
         game.Host.Step(2);
@@ -126,7 +126,7 @@ public class ThrowTests(Xunit.Abstractions.ITestOutputHelper output)
     public void The_spin_axis_is_drawn_from_0_1_2_and_each_occurs()
     {
         var seen = new HashSet<int>();
-        var game = new GameFixture();
+        using var game = new GameFixture();
         for (int load = 0; load < 40; load++)
         {
             game.Host.Step();
@@ -146,7 +146,7 @@ public class ThrowTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(7, "swipe-combo")]
     public void The_swipe_sound_is_the_combo_one_from_two_points_on(int points, string clip)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         HitIntoTheBasket.points = points;
         game.DragBy(new Vector2(4f, 0.5f));
@@ -163,7 +163,7 @@ public class ThrowTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void The_ball_is_the_thrown_object_on_a_first_run()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         Assert.Equal("Texture_Ball", BallPurchaseManager.Texture_m!.Name);
         Assert.Same(BallPurchaseManager.Texture_m.GetComponent<Rigidbody>(), BallPurchaseManager.rbBall_m);

@@ -51,7 +51,7 @@ public class ThrowablesTests(ITestOutputHelper output)
     [InlineData(10, 40, 10, 60)]
     public void Each_object_meets_the_floor_where_its_mesh_does(int choice, float x, float y, float z)
     {
-        var game = WithThrown(choice);
+        using var game = WithThrown(choice);
         game.Host.Step();
         var thrown = BallPurchaseManager.Texture_m!;
         var body = BallPurchaseManager.rbBall_m!;
@@ -79,7 +79,7 @@ public class ThrowablesTests(ITestOutputHelper output)
     [InlineData(10, 8)]
     public void A_bot_lands_at_least_95_of_100_throws_of_each_object(int choice, int seed)
     {
-        var game = WithThrown(choice, seed);
+        using var game = WithThrown(choice, seed);
         var (landings, _, _, _) = LandingBotTests.RunBot(game, 200, stopAtMiss: false);
         output.WriteLine($"{BallPurchaseManager.Texture_m!.Name}: landed {landings} of 200");
         Assert.True(landings >= 190, $"{landings} of 200");

@@ -39,7 +39,7 @@ public class EvenMotionTests(ITestOutputHelper output)
     [Fact]
     public void The_drawn_ball_moves_evenly_from_frame_to_frame_while_the_physics_steps_unevenly()
     {
-        var game = new GameFixture(seed: 7, endless: true);
+        using var game = new GameFixture(seed: 7, endless: true);
         var drawn = FlightFrames(game, out var cameras);
 
         // From the second frame in the air to the frame before the pocket.
@@ -69,7 +69,7 @@ public class EvenMotionTests(ITestOutputHelper output)
     [Fact]
     public void A_level_pass_puts_the_drawn_ball_back_at_once()
     {
-        var game = new GameFixture(seed: 7);
+        using var game = new GameFixture(seed: 7);
         game.Play();
         for (int throws = 0; throws < 12 && HoopHop.Progress.Levels.LevelCount == 0; throws++)
         {
@@ -84,7 +84,7 @@ public class EvenMotionTests(ITestOutputHelper output)
     [Fact]
     public void An_object_put_elsewhere_in_flight_is_drawn_there_and_its_trail_starts_again()
     {
-        var game = new GameFixture(seed: 7, endless: true);
+        using var game = new GameFixture(seed: 7, endless: true);
         game.Play();
         game.ThrowAtLiveBasket();
         game.Host.Step(2);

@@ -30,7 +30,7 @@ public class FeedbackTests(ITestOutputHelper output)
     [Fact]
     public void A_button_press_clicks_and_a_press_that_misses_every_button_does_not()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         int before = game.Scene.Audio.TotalStarted;
         Assert.True(game.Host.PressButton("ModeSwitch"));
@@ -44,7 +44,7 @@ public class FeedbackTests(ITestOutputHelper output)
     [Fact]
     public void A_landing_leaves_a_fading_copy_of_the_scored_hoop_and_a_burst_while_the_basket_itself_goes()
     {
-        var game = new GameFixture(seed: 7, endless: true);
+        using var game = new GameFixture(seed: 7, endless: true);
         game.Play();
         var scored = game.LiveBasket!;
         var at = scored.Transform.Position;
@@ -77,7 +77,7 @@ public class FeedbackTests(ITestOutputHelper output)
     [Fact]
     public void The_frames_of_the_fade_and_the_burst_allocate_nothing()
     {
-        var game = new GameFixture(seed: 7, endless: true);
+        using var game = new GameFixture(seed: 7, endless: true);
         game.Play();
         game.ThrowAtLiveBasket();
         // The landing frame and the next make the new basket and its bodies; after that, only effects run.
@@ -94,7 +94,7 @@ public class FeedbackTests(ITestOutputHelper output)
     [Fact]
     public void Taking_a_crystal_sparkles_chimes_and_pops_the_coin_counter()
     {
-        var game = new GameFixture(seed: 99, endless: true);
+        using var game = new GameFixture(seed: 99, endless: true);
         game.Play();
         var sparkle = game.Object("CrystalSparkle").GetComponent<Particles>()!;
         var pop = game.Object("CoinsInGameIcon").GetComponent<CounterPop>()!;
@@ -128,7 +128,7 @@ public class FeedbackTests(ITestOutputHelper output)
     [InlineData(3.5f, 0f, "fall")]        // wide of the basket, onto the floor
     public void Striking_the_rim_the_board_or_the_floor_makes_its_own_sound(float aside, float beyond, string sound)
     {
-        var game = new GameFixture(seed: 7, endless: true);
+        using var game = new GameFixture(seed: 7, endless: true);
         game.Play();
         game.ThrowAt(game.LiveBasket!.Transform.Position + new Vector3(aside, beyond > 0 ? 1.2f : 0f, beyond));
         var heard = PlayAndListen(game, 3f);
@@ -139,7 +139,7 @@ public class FeedbackTests(ITestOutputHelper output)
     [Fact]
     public void Contacts_name_the_collider_touched_while_the_game_still_hears_of_the_basket()
     {
-        var game = new GameFixture(seed: 7, endless: true);
+        using var game = new GameFixture(seed: 7, endless: true);
         game.Play();
         var basket = game.LiveBasket!;
         var seen = new List<ContactInfo>();
@@ -156,7 +156,7 @@ public class FeedbackTests(ITestOutputHelper output)
     [Fact]
     public void A_level_pass_plays_its_fanfare()
     {
-        var game = new GameFixture(seed: 7);
+        using var game = new GameFixture(seed: 7);
         game.Play();
         var heard = new List<string>();
         for (int i = 0; i < 12 && HoopHop.Progress.Levels.LevelCount == 0; i++)
@@ -171,7 +171,7 @@ public class FeedbackTests(ITestOutputHelper output)
     [Fact]
     public void Every_theme_recolours_the_floor_from_its_own_hue()
     {
-        var game = new GameFixture(seed: 5);
+        using var game = new GameFixture(seed: 5);
         game.Host.Step();
         var theme = game.Theme();
         var floor = game.Object("FloorMesh").GetComponent<MeshRenderer>()!.Material!;

@@ -62,7 +62,7 @@ public class FramingTests(ITestOutputHelper output)
     [Fact]
     public void After_each_of_200_landings_the_live_basket_and_the_marker_sit_in_the_middle_band()
     {
-        var game = new GameFixture(seed: 11, endless: true);
+        using var game = new GameFixture(seed: 11, endless: true);
         game.Play();
         var marker = game.Scene.FindIncludingInactive("TargetImg")!;
         int landings = 0, throws = 0;

@@ -16,7 +16,7 @@ public class CoinWalletTests
     [InlineData(null, 12, 12)]
     public void The_balance_is_loaded_when_stored_then_shown_twice_and_stored_from_the_first_frame(int? stored, int before, int after)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         CoinsManager.AmountCoins = before;
         if (stored is int s) Store.SetInt(StoredKeys.AmountCoins, s);
         game.Host.Step();
@@ -30,7 +30,7 @@ public class CoinWalletTests
     [Fact]
     public void A_change_by_a_crystal_a_video_or_a_purchase_reaches_both_texts_and_the_store_at_the_next_frame()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Store.SetInt(StoredKeys.AmountCoins, 4);
         game.Play();
         foreach (var (change, shown) in new[] { (1, "5"), (5, "10"), (-10, "0"), (25, "25") })

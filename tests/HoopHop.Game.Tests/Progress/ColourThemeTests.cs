@@ -12,7 +12,7 @@ public class ColourThemeTests
     [InlineData(77)]
     public void One_draw_gives_the_hue_a_bright_and_a_dark_shade_and_the_scenery_and_the_fog_colours_of_their_own(int seed)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         var theme = game.Theme();
         var menu = game.Object("Menu");
@@ -75,7 +75,7 @@ public class ColourThemeTests
     [Fact]
     public void Every_scene_start_and_every_press_of_the_theme_button_draws_a_new_theme_and_shows_the_menu()
     {
-        var game = new GameFixture(seed: 5);
+        using var game = new GameFixture(seed: 5);
         game.Host.Step();
         var seen = new List<(float Hue, Color Material, Color Fog)> { Snapshot(game) };
 

@@ -9,7 +9,7 @@ public class EndlessModeTests
     [Fact]
     public void Without_a_stored_record_it_starts_at_0_and_a_score_behind_the_start_never_becomes_it()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         game.Place(-4f, 0);
         game.ChooseEndless();
@@ -27,7 +27,7 @@ public class EndlessModeTests
     [Fact]
     public void The_record_is_replaced_only_when_beaten_and_stored_unscaled_every_frame()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Store.SetFloat(StoredKeys.RecordCount, 2.5f);
         game.ChooseEndless();
         game.Play();
@@ -66,7 +66,7 @@ public class EndlessModeTests
     [Fact]
     public void A_reload_reads_the_record_back_from_the_store()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.ChooseEndless();
         game.Play();
         game.Place(41f, 2);

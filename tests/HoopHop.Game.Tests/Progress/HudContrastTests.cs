@@ -30,7 +30,7 @@ public class HudContrastTests(ITestOutputHelper output)
     [InlineData(true)]
     public void Every_hud_text_keeps_4_5_to_1_against_what_is_behind_it_under_200_themes(bool endless)
     {
-        var game = new GameFixture(seed: 11);
+        using var game = new GameFixture(seed: 11);
         if (endless) game.ChooseEndless();
         game.Play();
         game.Object("ComboLevel").SetActive(true);

@@ -13,7 +13,7 @@ public class HudFlowTests
     [Fact]
     public void The_mode_switch_swaps_the_modes_remembers_the_choice_and_the_next_scene_keeps_it()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Assert.True(game.Object("LevelMode").ActiveSelf);
         Assert.False(game.Object("EndlessMode").ActiveSelf);
         Assert.False(Store.HasKey(StoredKeys.EndlessModeChosen));
@@ -44,7 +44,7 @@ public class HudFlowTests
     [Fact]
     public void Pause_disarms_the_throw_under_a_cover_and_resume_arms_it_a_second_later()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         Assert.True(game.Host.PressButton("PauseButton"));
         Assert.True(game.Object("PauseMenu").ActiveSelf);
@@ -69,7 +69,7 @@ public class HudFlowTests
     [Fact]
     public void The_pause_button_waits_for_the_flight_to_end()
     {
-        var game = new GameFixture(seed: 7);
+        using var game = new GameFixture(seed: 7);
         game.Play();
         game.ThrowAt(game.LiveBasket!.Transform.Position);
         game.Host.Step(5);
@@ -85,7 +85,7 @@ public class HudFlowTests
     [Fact]
     public void Next_on_the_new_level_panel_starts_the_scene_again_at_the_new_level()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         game.Place(12f, 1);
         HitIntoTheBasket.isHittedInPocket = true;
@@ -110,7 +110,7 @@ public class HudFlowTests
     [Fact]
     public void Pausing_soon_after_play_then_menu_leaves_the_throw_disarmed_and_a_click_on_the_menu_throws_nothing()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         Assert.True(game.Host.PressButton("PlayButton"));
         game.Host.RunSeconds(0.5f);
@@ -137,7 +137,7 @@ public class HudFlowTests
     [InlineData(true)]
     public void The_level_and_endless_displays_load_and_keep_their_keys_from_the_first_frame_on_the_menu(bool endless)
     {
-        var game = new GameFixture(endless: endless);
+        using var game = new GameFixture(endless: endless);
         Store.SetInt(StoredKeys.LevelCount, 5);
         Store.SetFloat(StoredKeys.RecordCount, 2.5f);
         Store.SetInt(StoredKeys.EndlessModeChosen, endless ? 1 : 0);
@@ -163,7 +163,7 @@ public class HudFlowTests
     [Fact]
     public void A_button_under_the_pause_shade_cannot_be_pressed_by_a_tap_on_it()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         Assert.True(game.Host.PressButton("PauseButton"));
         Assert.True(game.Object("PauseMenu").ActiveSelf);

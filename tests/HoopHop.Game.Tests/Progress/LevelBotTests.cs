@@ -28,7 +28,7 @@ public class LevelBotTests(ITestOutputHelper output)
     [Fact]
     public void A_bot_passes_level_0_then_level_1_by_landings_and_the_count_is_stored()
     {
-        var game = new GameFixture(seed: 11);
+        using var game = new GameFixture(seed: 11);
         game.Play();
         int first = LandUntilNewLevel(game);
         Assert.Equal(1, Levels.LevelCount);

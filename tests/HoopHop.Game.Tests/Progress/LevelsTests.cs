@@ -35,7 +35,7 @@ public class LevelsTests
     public void Progress_fills_the_bar_and_shows_as_rounded_points(float z, int points, int levelCount, float progress,
         float fill, string shown)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Store.SetInt(StoredKeys.LevelCount, levelCount);
         game.Play();
         game.Place(z, points);
@@ -52,7 +52,7 @@ public class LevelsTests
     [Fact]
     public void A_pass_runs_its_steps_in_order_and_the_stored_count_follows_one_frame_later()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Play();
         Assert.Equal("0", game.Text("LevelText"));
         Assert.Equal("1", game.Text("NextLevelText"));
@@ -116,7 +116,7 @@ public class LevelsTests
     public void A_level_passes_only_beyond_the_next_number_after_a_landing_near_the_end(float z, int points,
         int levelCount, bool hitInPocket, bool passes)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Store.SetInt(StoredKeys.LevelCount, levelCount);
         game.Play();
         game.Place(z, points);
@@ -133,7 +133,7 @@ public class LevelsTests
     [Fact]
     public void A_stored_level_count_is_loaded_at_start_and_a_missing_one_keeps_the_count()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Store.SetInt(StoredKeys.LevelCount, 5);
         game.Play();
         Assert.Equal(5, Levels.LevelCount);
@@ -141,18 +141,18 @@ public class LevelsTests
         Assert.Equal("6", game.Text("NextLevelText"));
         Assert.Equal("5", game.Text("PassedLevelText"));
 
-        game = new GameFixture();
+        using var again = new GameFixture();
         Levels.LevelCount = 3;
-        game.Play();
+        again.Play();
         Assert.Equal(3, Levels.LevelCount);
-        Assert.Equal("3", game.Text("LevelText"));
+        Assert.Equal("3", again.Text("LevelText"));
         Assert.Equal(3, Store.GetInt(StoredKeys.LevelCount, -1));
     }
 
     [Fact]
     public void The_bar_the_landing_reads_is_the_bar_the_level_display_fills()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         var bar = game.Levels().LevelBar;
         Assert.Same(game.Object("LevelBar").GetComponent<Platform.UI.UiImage>(), bar);

@@ -14,7 +14,7 @@ public class SteadyFrameTests(ITestOutputHelper output)
     [InlineData(true)]
     public void A_steady_frame_writes_the_per_frame_keys_and_allocates_nothing(bool endless)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         if (endless) game.ChooseEndless();
         game.Play();
         game.Host.Step(120);
@@ -42,7 +42,7 @@ public class SteadyFrameTests(ITestOutputHelper output)
     [InlineData(true)]
     public void The_frames_of_a_flight_allocate_nothing_while_the_numbers_change(bool endless)
     {
-        var game = new GameFixture(seed: 7);
+        using var game = new GameFixture(seed: 7);
         if (endless) game.ChooseEndless();
         game.Play();
         game.ThrowAtLiveBasket();

@@ -30,7 +30,7 @@ public class BallShopTests
     public void Buying_with_exactly_the_price_chooses_owns_and_shows_the_item(string handler, int number, int price, string key,
         string thrown, string material, string anchor, bool filledFollows, string animator)
     {
-        var game = ShopProbe.StartedGame(price);
+        using var game = ShopProbe.StartedGame(price);
         var m = game.Balls();
         m.Call(handler);
 
@@ -61,7 +61,7 @@ public class BallShopTests
     [InlineData("Wine", 10, "Wine")]
     public void Too_few_coins_and_nothing_at_all_changes(string handler, int coins, string key)
     {
-        var game = ShopProbe.StartedGame(coins);
+        using var game = ShopProbe.StartedGame(coins);
         // Something chosen already, so that every marker, material and flag has a value to keep.
         game.Balls().Twitter();
         var before = game.Snapshot();
@@ -73,7 +73,7 @@ public class BallShopTests
     [Fact]
     public void An_owned_item_is_chosen_for_nothing_and_its_tile_shows_its_owned_picture()
     {
-        var game = ShopProbe.StartedGame(0, StoredKeys.Ball3, StoredKeys.Wine);
+        using var game = ShopProbe.StartedGame(0, StoredKeys.Ball3, StoredKeys.Wine);
         var m = game.Balls();
         // Owned since after this scene's start: the tile still shows its locked look.
         Assert.NotSame(m.BallSprite3, m.Ball3.Sprite);
@@ -92,7 +92,7 @@ public class BallShopTests
     [Fact]
     public void The_social_network_ball_is_free_and_every_call_stores_the_choice_and_ownership_again()
     {
-        var game = ShopProbe.StartedGame(0);
+        using var game = ShopProbe.StartedGame(0);
         var m = game.Balls();
         for (int call = 0; call < 2; call++)
         {
@@ -116,7 +116,7 @@ public class BallShopTests
     [Fact]
     public void The_axe_then_Green_throws_the_ball_again_with_only_the_ball_active()
     {
-        var game = ShopProbe.StartedGame(35);
+        using var game = ShopProbe.StartedGame(35);
         var m = game.Balls();
         m.axe();
         Assert.Same(m.rbAxe, BallPurchaseManager.rbBall_m);
@@ -133,7 +133,7 @@ public class BallShopTests
     [Fact]
     public void Standard_is_free_and_stores_only_the_choice()
     {
-        var game = ShopProbe.StartedGame(3);
+        using var game = ShopProbe.StartedGame(3);
         var m = game.Balls();
         long version = Store.Version;
         m.Standard();
@@ -147,7 +147,7 @@ public class BallShopTests
     [Fact]
     public void A_first_scene_start_throws_the_standard_ball_with_both_markers_on_its_tile_and_no_tile_changed()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         var m = game.Balls();
         var sprites = ShopProbe.BallImages.Select(n => m.Field<UiImage>(n).Sprite).ToArray();
         game.Host.Step();
@@ -186,7 +186,7 @@ public class BallShopTests
     public void A_scene_start_restores_the_stored_item_and_marks_the_owned_tiles_only(int choice, string thrown, string material,
         string lineFrom, string anchor, bool filledOnAnchor, string animator)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Store.SetInt(StoredKeys.ChoosedBall, choice);
         Store.SetInt(StoredKeys.Ball2, 0);
         Store.SetInt(StoredKeys.Wine, 0);
@@ -215,7 +215,7 @@ public class BallShopTests
     [InlineData(-1)]
     public void A_stored_choice_out_of_range_throws_the_standard_ball_and_still_marks_every_owned_tile(int choice)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Store.SetInt(StoredKeys.ChoosedBall, choice);
         foreach (var key in new[] { StoredKeys.Ball1, StoredKeys.Ball6, StoredKeys.TwitBall, StoredKeys.Axe, StoredKeys.Banana })
             Store.SetInt(key, 0);
@@ -246,7 +246,7 @@ public class BallShopTests
     [InlineData("Twitter", false)]
     public void The_seams_stay_light_on_a_dark_ball_and_dark_on_a_light_one(string handler, bool light)
     {
-        var game = ShopProbe.StartedGame(10);
+        using var game = ShopProbe.StartedGame(10);
         game.Balls().Call(handler);
         game.Host.Step();
         var seam = game.Scene.FindIncludingInactive("SeamA")!.GetComponent<MeshRenderer>()!.Material!.MainColor;

@@ -41,7 +41,7 @@ public class ShopFlowTests
     public void A_purchase_made_by_taps_shows_at_once_and_again_after_a_restart_and_in_a_new_process(string[] ballTiles,
         string[] trailTiles, Look look)
     {
-        var game = new GameFixture(seed: 21);
+        using var game = new GameFixture(seed: 21);
         Store.SetInt(StoredKeys.AmountCoins, 40);
         game.Host.Step();
 
@@ -68,7 +68,7 @@ public class ShopFlowTests
         Assert.Equal(2, game.Scene.LoadCount);
         AssertShows(game, look);
 
-        var next = GameFixture.NewProcessOnSameStore(seed: 22);
+        using var next = GameFixture.NewProcessOnSameStore(seed: 22);
         next.Host.Step();
         AssertShows(next, look);
     }
@@ -78,7 +78,7 @@ public class ShopFlowTests
     [InlineData(20)]  // with the first basket standing
     public void Leaving_the_shop_has_the_camera_follow_the_object_just_chosen(int framesFirst)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Store.SetInt(StoredKeys.AmountCoins, 25);
         game.Host.Step(framesFirst);
         var start = game.Object("Texture_Axe").Transform.Position;

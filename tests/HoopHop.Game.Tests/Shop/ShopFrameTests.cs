@@ -14,7 +14,7 @@ public class ShopFrameTests(ITestOutputHelper output)
     [InlineData("TrailsTab")]
     public void A_steady_frame_on_the_shop_allocates_nothing(string tab)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Store.SetInt(StoredKeys.AmountCoins, 12);
         Store.SetInt(StoredKeys.ChoosedBall, 0);
         game.Host.Step();
@@ -36,7 +36,7 @@ public class ShopFrameTests(ITestOutputHelper output)
     [InlineData(10)]
     public void The_frames_of_each_objects_flight_with_its_coloured_trail_allocate_nothing(int choice)
     {
-        var game = ThrowablesTests.WithThrown(choice, seed: 7);
+        using var game = ThrowablesTests.WithThrown(choice, seed: 7);
         Store.SetInt(StoredKeys.ChoosedTrail, 3);
         game.Play();
         // From the second landing on the trails are drawn.

@@ -43,7 +43,7 @@ public class TrailShopTests
     public void Buying_with_exactly_the_price_colours_all_four_trails_and_shows_the_tile(int number, string handler, string key,
         float[] start, float[] end)
     {
-        var game = ShopProbe.StartedGame(5);
+        using var game = ShopProbe.StartedGame(5);
         var t = game.Trails();
         t.Call(handler);
 
@@ -61,7 +61,7 @@ public class TrailShopTests
     [InlineData("green", 0)]
     public void One_coin_short_nothing_at_all_changes(string handler, int coins)
     {
-        var game = ShopProbe.StartedGame(coins, StoredKeys.Trail4);
+        using var game = ShopProbe.StartedGame(coins, StoredKeys.Trail4);
         game.Trails().red();
         var before = game.Snapshot();
         game.Trails().Call(handler);
@@ -71,7 +71,7 @@ public class TrailShopTests
     [Fact]
     public void An_owned_trail_is_chosen_for_nothing_without_touching_its_tile()
     {
-        var game = ShopProbe.StartedGame(0, StoredKeys.Trail4);
+        using var game = ShopProbe.StartedGame(0, StoredKeys.Trail4);
         var t = game.Trails();
         var tileBefore = t.TrailImg4.Sprite;
         t.red();
@@ -88,7 +88,7 @@ public class TrailShopTests
     [InlineData(50)]
     public void Standard_copies_the_standard_trail_colours_with_any_balance(int coins)
     {
-        var game = ShopProbe.StartedGame(coins, StoredKeys.Trail2);
+        using var game = ShopProbe.StartedGame(coins, StoredKeys.Trail2);
         var t = game.Trails();
         t.green();
         t.standard();
@@ -103,7 +103,7 @@ public class TrailShopTests
     [Fact]
     public void A_first_scene_start_sets_no_colour_keeps_each_trail_on_its_own_renderer_and_changes_no_tile()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         var colours = TrailObjects
             .Select(n => game.Object(n).GetComponent<TrailRenderer>()!)
             .Select(r => (r.StartColor, r.EndColor)).ToArray();
@@ -129,7 +129,7 @@ public class TrailShopTests
     [MemberData(nameof(Colours))]
     public void A_scene_start_restores_the_stored_trail_exactly(int number, string handler, string key, float[] start, float[] end)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Store.SetInt(StoredKeys.ChoosedTrail, number);
         Store.SetInt(key, 0);
         Store.SetInt(StoredKeys.Trail1, 0);
@@ -152,7 +152,7 @@ public class TrailShopTests
     [Fact]
     public void A_scene_start_with_the_standard_trail_stored_copies_the_standard_colours()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         Store.SetInt(StoredKeys.ChoosedTrail, 0);
         game.Host.Step();
         var t = game.Trails();
@@ -165,7 +165,7 @@ public class TrailShopTests
     [InlineData(-1)]
     public void A_stored_trail_out_of_range_sets_no_colour_but_marks_every_owned_tile(int choice)
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         var ball = game.Object("Ball_trail").GetComponent<TrailRenderer>()!;
         var (start, end) = (ball.StartColor, ball.EndColor);
         var markerBefore = game.Trails().Choosen.Transform.Position;

@@ -81,5 +81,9 @@ internal sealed class HouseAdsGame : IDisposable
         Assert.True(ContinueMenu.ActiveSelf, "the continue menu opens");
     }
 
-    public void Dispose() => PlatformServices.UseNone();
+    public void Dispose()
+    {
+        Game.Dispose();
+        PlatformServices.UseNone();
+    }
 }

@@ -116,7 +116,7 @@ public class HouseAdsInTheGameTests
         PlatformServices.Use(advertising: ads);
         try
         {
-            var game = new GameFixture();
+            using var game = new GameFixture();
             game.Host.Step();
             var rewarded = game.Scene.Find("Services")!.GetComponent<AdmobRewarded>()!;
             int coins = CoinsManager.AmountCoins;

@@ -9,7 +9,7 @@ public class MainThreadTests
     [Fact]
     public void Work_posted_from_workers_runs_in_order_on_the_frame_thread_at_the_start_of_the_next_frame()
     {
-        var host = new HeadlessHost(_ => { });
+        using var host = new HeadlessHost(_ => { });
         host.Step();
         var ran = new List<(int Value, int Thread, long Frame)>();
         var workers = Enumerable.Range(0, 3).Select(i => new Thread(() => MainThread.Post(() =>

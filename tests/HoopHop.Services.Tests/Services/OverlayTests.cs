@@ -426,7 +426,7 @@ public class MenuServiceButtonTests
     [Fact]
     public void No_two_buttons_of_the_menu_overlap_and_each_takes_a_tap_at_its_centre()
     {
-        var game = new GameFixture();
+        using var game = new GameFixture();
         game.Host.Step();
         var buttons = game.Scene.Components.OfType<UiButton>()
             .Where(b => b.IsActiveAndEnabled && OnScreen(b.Transform) == "Menu").ToList();

@@ -105,7 +105,7 @@ public class AppSettingsAndLinksTests
         Application.TargetFrameRate = -1;
         FrameRateProbe? probe = null;
         int atCreation = 0;
-        var host = new HeadlessHost(s =>
+        using var host = new HeadlessHost(s =>
         {
             probe = s.CreateObject("probe").AddComponent<FrameRateProbe>();
             s.CreateObject("app").AddComponent<ApplicationSet>();

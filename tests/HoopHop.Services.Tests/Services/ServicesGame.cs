@@ -68,6 +68,7 @@ internal sealed class ServicesGame : IDisposable
 
     public void Dispose()
     {
+        Game.Dispose();
         PlatformServices.UseNone();
         GameLog.DebugSink = previousSink;
     }

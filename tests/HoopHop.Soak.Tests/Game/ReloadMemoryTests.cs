@@ -13,7 +13,7 @@ public sealed class ReloadMemoryTests(ITestOutputHelper output)
     [Fact]
     public void Memory_after_a_thousand_reloads_is_what_it_was_after_ten()
     {
-        var game = new GameFixture(seed: 77);
+        using var game = new GameFixture(seed: 77);
         long afterTen = 0;
         for (int reload = 1; reload <= Reloads; reload++)
         {

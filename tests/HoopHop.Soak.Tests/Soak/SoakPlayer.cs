@@ -18,7 +18,7 @@ namespace HoopHop.Tests.Soak;
 /// the scene has, pauses, the window going away, restarts, both modes and all four throwables.
 /// Every frame goes through <see cref="Frame"/>, which checks the game's invariants after it.
 /// </summary>
-internal sealed class SoakPlayer
+internal sealed class SoakPlayer : IDisposable
 {
     private const int ThrowableCount = 4;
 
@@ -61,6 +61,8 @@ internal sealed class SoakPlayer
     public bool[] ModesPlayed { get; } = new bool[2];
 
     private Scene Scene => host.Scene;
+
+    public void Dispose() => host.Dispose();
     private GameObject Screen(string name) => Scene.FindIncludingInactive(name)!;
     private BallPurchaseManager Manager => Scene.Find("BallManager")!.GetComponent<BallPurchaseManager>()!;
     private Transform Target => Scene.Find("Target")!.Transform;

@@ -22,7 +22,7 @@ public class SoakTests(ITestOutputHelper output)
         var modes = new bool[2];
         foreach (int seed in new[] { 20, 21 })
         {
-            var player = new SoakPlayer(seed);
+            using var player = new SoakPlayer(seed);
             players.Add(player);
             player.Play(total / 2);
             output.WriteLine($"{player.Launches} launches, {player.Landings} landings, {player.Falls} falls, " +
