@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -99,7 +100,7 @@ internal static class SettingsFile
                 int index = 0;
                 foreach (var item in element.EnumerateArray())
                 {
-                    Flatten(item, ConfigurationPath.Combine(path, index.ToString(System.Globalization.CultureInfo.InvariantCulture)), into, duplicates);
+                    Flatten(item, ConfigurationPath.Combine(path, index.ToString(CultureInfo.InvariantCulture)), into, duplicates);
                     index++;
                 }
                 if (index == 0) Set(path, null);
