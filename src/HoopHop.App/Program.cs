@@ -32,16 +32,17 @@ public static class Program
         DocumentFile? statsFile = null, preferencesFile = null;
         LocalGameServices? gameServices = null;
         InboxPushMessaging? push = null;
+        WindowPlacementFile? placement = null;
         var loading = starting.ContinueWith(started =>
         {
-            var (options, dataDir, _) = started.GetAwaiter().GetResult();
+            var (options, folder, _) = started.GetAwaiter().GetResult();
             var session = new GameSession(options);
-            storeFile = StoreFile.Open(dataDir, Console.Error);
+            storeFile = StoreFile.Open(folder);
             // The record and the preferences keep files of their own, apart from the game's store.
-            statsFile = DocumentFile.Open(dataDir, "stats.json", session.Stats, Console.Error, "stats");
-            preferencesFile = DocumentFile.Open(dataDir, GamePreferences.FileName, session.Preferences, Console.Error, "preferences");
-            gameServices = new LocalGameServices(dataDir);
-            push = new InboxPushMessaging(dataDir);
+            statsFile = DocumentFile.Open(folder, "stats.json", session.Stats, "stats");
+            preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
+            gameServices = new LocalGameServices(folder);
+            push = new InboxPushMessaging(folder.Path) { ReportsInboxProblems = folder.IsUsable };
             PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
             push.Start();
             var scene = new Scene(s => GameScene.Build(s, session));
@@ -51,7 +52,8 @@ public static class Program
         }, TaskScheduler.Default);
         var desktop = starting.ContinueWith(started =>
         {
-            var (options, dataDir, switched) = started.GetAwaiter().GetResult();
+            var (options, folder, switched) = started.GetAwaiter().GetResult();
+            placement = WindowPlacementFile.Open(folder);
             var window = new DesktopOptions(
                 Width: options.WindowWidth,
                 Height: options.WindowHeight,
@@ -59,20 +61,34 @@ public static class Program
                 QuitAfterSeconds: options.QuitAfterSeconds,
                 ScreenshotPath: options.ScreenshotPath,
                 FontPath: fontPath,
-                PlacementFolder: dataDir);
-            return WindowPlacement.Apply(window, WindowPlacement.Load(dataDir, Console.Error),
+                Placement: placement);
+            return WindowPlacement.Apply(window, placement.Remembered,
                 widthSwitched: switched.Contains(GameOptionsLoader.Keys.WindowWidth),
                 heightSwitched: switched.Contains(GameOptionsLoader.Keys.WindowHeight),
                 fullscreenSwitched: switched.Contains(GameOptionsLoader.Keys.WindowFullscreen));
         }, TaskScheduler.Default);
 
+        // Written at every way out: the end of the loop, and as a last resort when the process ends
+        // another way (the runtime's exit, a lost display). Each file writes only what changed.
+        var saveLock = new Lock();
+        void SaveAll()
+        {
+            lock (saveLock)
+            {
+                storeFile?.Flush();
+                statsFile?.Flush();
+                preferencesFile?.Flush();
+            }
+        }
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => SaveAll();
+
         try
         {
             return DesktopHost.Run(desktop, loading, () =>
             {
-                // Without a display the game never waits for its scene; the store still closes cleanly.
+                // Without a display the game never waits for its scene; the files still close cleanly.
                 try { loading.Wait(); } catch (AggregateException) { }
-                storeFile?.Flush();
+                SaveAll();
             });
         }
         finally
@@ -84,14 +100,22 @@ public static class Program
             push?.Dispose();
             gameServices?.Dispose();
             storeFile?.Dispose();
+            try { desktop.Wait(); } catch (AggregateException) { }
+            placement?.Dispose();
+            if (starting.IsCompletedSuccessfully) starting.Result.Folder.Dispose();
         }
     }
 
-    /// <summary>The start-up options, the data folder they name and the keys this command line set.</summary>
-    private static (GameOptions Options, string DataDir, IReadOnlySet<string> Switched) Start(string[] args, string baseDir)
+    /// <summary>
+    /// The start-up options, the data folder they name, opened, and the keys this command line set.
+    /// One game at a time saves in a folder: a second one started on it plays from the saves without
+    /// writing them, and says so.
+    /// </summary>
+    private static (GameOptions Options, DataFolder Folder, IReadOnlySet<string> Switched) Start(string[] args, string baseDir)
     {
         var options = GameOptionsLoader.Load(args, baseDir, Console.Error, out var switched);
         if (options.Seed is int seed) GameRandom.Seed(seed);
-        return (options, DataDirectory.Resolve(GameIdentity.Name, options.DataDir), switched);
+        string dataDir = DataDirectory.Resolve(GameIdentity.Name, options.DataDir);
+        return (options, DataFolder.Open(dataDir, Console.Error, exclusive: true), switched);
     }
 }

@@ -43,11 +43,12 @@ public static class DesktopHost
     }
 
     /// <summary>
-    /// Opens the window and runs the game loop until the window closes or QuitAfterSeconds passes;
-    /// <paramref name="onQuit"/> runs once at the end (the game flushes its store there). The options
-    /// may still be being read and the game built on workers: the window opens hidden meanwhile and
-    /// shows itself once <paramref name="options"/> are there, and the first frame waits for
-    /// <paramref name="loading"/>. Returns the process exit code.
+    /// Opens the window and runs the game loop until the window closes, a quit signal arrives, the
+    /// window is destroyed from outside or QuitAfterSeconds passes; <paramref name="onQuit"/> runs at
+    /// the end (the game saves there), and also when the X connection is lost, before the process
+    /// ends. The options may still be being read and the game built on workers: the window opens
+    /// hidden meanwhile and shows itself once <paramref name="options"/> are there, and the first
+    /// frame waits for <paramref name="loading"/>. Returns the process exit code.
     /// </summary>
     public static int Run(Task<DesktopOptions> options, Task<GameLoop> loading, Action? onQuit = null)
     {
@@ -71,6 +72,10 @@ public static class DesktopHost
             loop.RunFrame(0f);
             return loop;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // Every way out the process survives ends the loop, so the quit save runs: the window
+        // closed, a quit signal, the window destroyed from outside; a lost X connection saves at once.
+        using var signals = QuitSignals.Register();
+        if (onQuit is not null) X11Errors.Install(onQuit);
         try
         {
             using var window = new GameWindow();
@@ -78,7 +83,7 @@ public static class DesktopHost
             window.Show(shown);
             using var sounds = new SoundPlayer();
             using var drawer = new FrameDrawer(shown.FontPath);
-            RunFrames(shown, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer);
+            RunFrames(shown, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer, signals);
         }
         finally
         {
@@ -90,7 +95,7 @@ public static class DesktopHost
     }
 
     /// <summary>Draws the first frame, which arrives already run and recorded, then runs and draws the rest.</summary>
-    private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer)
+    private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer, QuitSignals signals)
     {
         using var input = new DesktopInput();
         var stats = FrameStats.FromEnvironment();
@@ -105,7 +110,7 @@ public static class DesktopHost
             double real = (now - previous) / (double)Stopwatch.Frequency;
             previous = now;
             elapsed += real;
-            last = window.CloseRequested || elapsed >= options.QuitAfterSeconds;
+            last = window.CloseRequested || signals.Requested || X11Errors.WindowLost || elapsed >= options.QuitAfterSeconds;
 
             window.ApplyFrameRate(stats is not null);
             var box = Letterbox.Fit(window.Width, window.Height);

@@ -10,7 +10,7 @@ namespace HoopHop.Desktop;
 /// <param name="Title">The window title; the game's name (<see cref="HoopHop.Platform.Core.GameLog.Name"/>) when null.</param>
 /// <param name="X">Where the window's corner goes on the desktop (with <paramref name="Y"/>); null lets the system choose.</param>
 /// <param name="Y">See <paramref name="X"/>.</param>
-/// <param name="PlacementFolder">Where the window's size and position are saved at quit (<see cref="WindowPlacement"/>); null saves nothing.</param>
+/// <param name="Placement">Where the window's size and position are saved when it closes; null saves nothing.</param>
 public sealed record DesktopOptions(int Width = 540, int Height = 960, bool Fullscreen = false,
     double? QuitAfterSeconds = null, string? ScreenshotPath = null, string? FontPath = null, string? Title = null,
-    int? X = null, int? Y = null, string? PlacementFolder = null);
+    int? X = null, int? Y = null, WindowPlacementFile? Placement = null);

@@ -89,8 +89,8 @@ internal sealed class GameWindow : IDisposable
     {
         if (closed) return;
         closed = true;
-        // A window never shown has no place worth keeping.
-        if (options?.PlacementFolder is { } folder) WindowPlacement.Capture(options).Save(folder, Console.Error);
+        // A window never shown, or destroyed from outside, has no size or place to remember: the last one stays.
+        if (options is not null && !X11Errors.WindowLost) options.Placement?.Save(WindowPlacement.Capture(options));
         Raylib.CloseWindow();
     }
 }

@@ -8,8 +8,7 @@ namespace HoopHop.Desktop;
 
 /// <summary>
 /// The window's size, position and fullscreen state when the game last quit, kept in window.json in
-/// the data folder (beside, not inside, the game's store). Written at quit through a temporary file
-/// and a rename; a broken file is ignored with one line and the window opens as the settings say.
+/// the data folder (beside, not inside, the game's store) by <see cref="WindowPlacementFile"/>.
 /// </summary>
 public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool Fullscreen)
 {
@@ -20,65 +19,26 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
     /// <summary>Window corners further out than this are no position any desktop has.</summary>
     public const int MaxCoordinate = 65536;
 
-    private const int MaxFileBytes = 64 * 1024;
+    internal const int MaxFileBytes = 64 * 1024;
 
     // The file's own names, written and read back: a renamed property must not rename them.
     private const string WidthKey = "Width", HeightKey = "Height", XKey = "X", YKey = "Y", FullscreenKey = "Fullscreen";
 
-    /// <summary>The remembered placement in <paramref name="directory"/>, or null when there is none or it is unusable.</summary>
-    public static WindowPlacement? Load(string directory, TextWriter errors)
+    internal void Write(Utf8JsonWriter json)
     {
-        ArgumentNullException.ThrowIfNull(directory);
-        ArgumentNullException.ThrowIfNull(errors);
-        string path = Path.Combine(directory, FileName);
-        var read = SmallFile.Read(path, MaxFileBytes);
-        if (read.Status == SmallFileStatus.Missing) return null;
-
-        WindowPlacement? placement = null;
-        string? problem = read.Status == SmallFileStatus.Read ? Parse(read.Bytes, out placement) : read.Detail;
-        if (problem is null) return placement;
-        errors.WriteLine(GameLog.OneLine($"{GameLog.Name} window: '{path}' is ignored ({problem}); the window opens as the settings say."));
-        return null;
-    }
-
-    /// <summary>Writes this placement to window.json in <paramref name="directory"/>; a failure is one line.</summary>
-    public bool Save(string directory, TextWriter errors)
-    {
-        ArgumentNullException.ThrowIfNull(directory);
-        ArgumentNullException.ThrowIfNull(errors);
-        string path = Path.Combine(directory, FileName);
-        string temp = path + ".tmp";
-        try
-        {
-            Directory.CreateDirectory(directory);
-            File.Delete(temp); // never write through a link or into a pipe left under that name
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    json.WriteStartObject();
-                    json.WriteNumber(WidthKey, Width);
-                    json.WriteNumber(HeightKey, Height);
-                    if (X is int x) json.WriteNumber(XKey, x);
-                    if (Y is int y) json.WriteNumber(YKey, y);
-                    json.WriteBoolean(FullscreenKey, Fullscreen);
-                    json.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} window: cannot write '{path}' ({e.Message}); the window will open as the settings say next time."));
-            return false;
-        }
+        json.WriteStartObject();
+        json.WriteNumber(WidthKey, Width);
+        json.WriteNumber(HeightKey, Height);
+        if (X is int x) json.WriteNumber(XKey, x);
+        if (Y is int y) json.WriteNumber(YKey, y);
+        json.WriteBoolean(FullscreenKey, Fullscreen);
+        json.WriteEndObject();
     }
 
     /// <summary>
     /// The options the window opens with: a remembered value beats the settings file and the
-    /// environment, and a switch given on this command line beats the remembered value.
+    /// environment, and a switch given on this command line beats the remembered value. A size
+    /// switch asks for a window of that size, so a remembered fullscreen gives way to it too.
     /// </summary>
     public static DesktopOptions Apply(DesktopOptions options, WindowPlacement? remembered,
         bool widthSwitched, bool heightSwitched, bool fullscreenSwitched)
@@ -89,7 +49,7 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
         {
             Width = widthSwitched ? options.Width : remembered.Width,
             Height = heightSwitched ? options.Height : remembered.Height,
-            Fullscreen = fullscreenSwitched ? options.Fullscreen : remembered.Fullscreen,
+            Fullscreen = fullscreenSwitched || widthSwitched || heightSwitched ? options.Fullscreen : remembered.Fullscreen,
             X = remembered.X,
             Y = remembered.Y,
         };
@@ -122,39 +82,43 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
             return new WindowPlacement(Clamp(options.Width), Clamp(options.Height), options.X, options.Y, true);
         }
         var position = Raylib.GetWindowPosition();
+        // A position no desktop has (what a lost window answers) is left out, so the file stays one the next start reads.
+        bool placed = Math.Abs(position.X) <= MaxCoordinate && Math.Abs(position.Y) <= MaxCoordinate;
         return new WindowPlacement(Clamp(Raylib.GetScreenWidth()), Clamp(Raylib.GetScreenHeight()),
-            (int)position.X, (int)position.Y, false);
+            placed ? (int)position.X : null, placed ? (int)position.Y : null, false);
     }
 
     private static int Clamp(int size) => Math.Clamp(size, MinSize, MaxSize);
 
+    /// <summary>The placement a window.json holds, or why there is none (with the line and byte of a JSON error).</summary>
     internal static string? Parse(ReadOnlySpan<byte> bytes, out WindowPlacement placement)
     {
         placement = null!;
         int? width = null, height = null, x = null, y = null;
         bool? fullscreen = null;
-        SmallJsonValue root;
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         try
         {
-            root = SmallJson.Parse(bytes, maxDepth: 8);
-        }
-        catch (SmallJsonException e)
-        {
-            return e.Message;
-        }
-        if (root.Kind != SmallJsonKind.Object) return "not a JSON object";
-        foreach (var (name, value) in root.Members)
-        {
-            string? problem = name switch
+            using var document = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { MaxDepth = 8 });
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object";
+            foreach (var member in root.EnumerateObject())
             {
-                WidthKey => Whole(value, name, MinSize, MaxSize, out width),
-                HeightKey => Whole(value, name, MinSize, MaxSize, out height),
-                XKey => Whole(value, name, -MaxCoordinate, MaxCoordinate, out x),
-                YKey => Whole(value, name, -MaxCoordinate, MaxCoordinate, out y),
-                FullscreenKey => Boolean(value, out fullscreen),
-                _ => null,
-            };
-            if (problem is not null) return problem;
+                string? problem = member.Name switch
+                {
+                    WidthKey => Whole(member.Value, member.Name, MinSize, MaxSize, out width),
+                    HeightKey => Whole(member.Value, member.Name, MinSize, MaxSize, out height),
+                    XKey => Whole(member.Value, member.Name, -MaxCoordinate, MaxCoordinate, out x),
+                    YKey => Whole(member.Value, member.Name, -MaxCoordinate, MaxCoordinate, out y),
+                    FullscreenKey => Boolean(member.Value, out fullscreen),
+                    _ => null,
+                };
+                if (problem is not null) return problem;
+            }
+        }
+        catch (JsonException e)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"not valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}");
         }
 
         if (width is null || height is null) return "\"Width\" and \"Height\" are both needed";
@@ -163,11 +127,10 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
         return null;
     }
 
-    private static string? Whole(SmallJsonValue json, string name, int min, int max, out int? value)
+    private static string? Whole(JsonElement json, string name, int min, int max, out int? value)
     {
         value = null;
-        if (json.Kind == SmallJsonKind.Number
-            && int.TryParse(json.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max)
+        if (json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out int n) && n >= min && n <= max)
         {
             value = n;
             return null;
@@ -175,12 +138,12 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
         return string.Create(CultureInfo.InvariantCulture, $"\"{name}\" is not a whole number from {min} to {max}");
     }
 
-    private static string? Boolean(SmallJsonValue json, out bool? value)
+    private static string? Boolean(JsonElement json, out bool? value)
     {
-        value = json.Kind switch
+        value = json.ValueKind switch
         {
-            SmallJsonKind.True => true,
-            SmallJsonKind.False => false,
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
             _ => null,
         };
         return value is null ? "\"Fullscreen\" is not true or false" : null;

@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using HoopHop.Platform.Storage;
 
-// Helper for the store's crash test: writes an ever-growing "n" into the store as fast as a game
-// would, and prints the value it has reached every 100 ms, until the test kills it.
+// Helper for the store's process tests: takes the data folder as the game does (with its lock),
+// writes an ever-growing "n" into the store as fast as a game would, and prints the value it has
+// reached every 100 ms, until the test kills it.
 if (args.Length != 1)
 {
     Console.Error.WriteLine("usage: HoopHop.StoreCrashChild <data folder>");
     return 2;
 }
 
-using var file = StoreFile.Open(args[0], Console.Error);
+using var folder = DataFolder.Open(args[0], Console.Error, exclusive: true);
+using var file = StoreFile.Open(folder);
 int n = Store.GetInt("n");
 var clock = Stopwatch.StartNew();
 long nextReport = 0;

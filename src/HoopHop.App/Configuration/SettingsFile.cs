@@ -33,13 +33,13 @@ internal static class SettingsFile
     /// </summary>
     public static Dictionary<string, string?>? Read(string file, TextWriter errors)
     {
-        var read = SmallFile.Read(file, MaxFileBytes);
+        var read = SafeFile.Read(file, MaxFileBytes);
         switch (read.Status)
         {
-            case SmallFileStatus.Missing:
+            case SafeFileStatus.Missing:
                 errors.WriteLine(GameLog.OneLine($"HoopHop settings: \"{file}\" not found; using the built-in defaults."));
                 return null;
-            case SmallFileStatus.Read:
+            case SafeFileStatus.Read:
                 break;
             default:
                 errors.WriteLine(GameLog.OneLine($"HoopHop settings: cannot read \"{file}\" ({read.Detail}); using the built-in defaults."));

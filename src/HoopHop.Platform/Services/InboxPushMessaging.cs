@@ -35,13 +35,13 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
     private readonly TimeSpan settleTime;
     private readonly TimeSpan readTimeout;
     private readonly TimeProvider clock;
-    private readonly Func<string, SmallFileRead> readFile;
+    private readonly Func<string, SafeFileRead> readFile;
     private readonly Lock scanGate = new();
     private readonly Lock lifeGate = new();
     private readonly ConcurrentQueue<PushMessage> arrived = new();
     // Touched only by the scan, under its gate.
     private readonly HashSet<string> handled = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Task<SmallFileRead>> slowReads = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<SafeFileRead>> slowReads = new(StringComparer.Ordinal);
     private readonly HashSet<string> unmovableNames = new(StringComparer.Ordinal);
     private Dictionary<string, Sighting> sightings = new(StringComparer.Ordinal);
     private Dictionary<string, Sighting> nextSightings = new(StringComparer.Ordinal);
@@ -64,19 +64,22 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
     {
     }
 
-    /// <param name="readFile">How a message file is read; <see cref="SmallFile.Read"/> when not given (a test stands in a read that hangs).</param>
+    /// <param name="readFile">How a message file is read; <see cref="SafeFile.Read"/> when not given (a test stands in a read that hangs).</param>
     /// <param name="readTimeout">How long a scan waits for one file before it goes on without it; 2 s when not given.</param>
     public InboxPushMessaging(string dataDirectory, TimeSpan? scanInterval, TimeSpan? settleTime, TimeProvider? clock,
-        Func<string, SmallFileRead>? readFile, TimeSpan? readTimeout)
+        Func<string, SafeFileRead>? readFile, TimeSpan? readTimeout)
     {
         inbox = Path.Combine(Path.GetFullPath(dataDirectory), InboxFolder);
         this.scanInterval = scanInterval ?? TimeSpan.FromSeconds(1);
         this.settleTime = settleTime ?? TimeSpan.FromSeconds(0.25);
         this.clock = clock ?? TimeProvider.System;
-        this.readFile = readFile ?? (file => SmallFile.Read(file, MaxMessageBytes));
+        this.readFile = readFile ?? (file => SafeFile.Read(file, MaxMessageBytes));
         this.readTimeout = readTimeout ?? TimeSpan.FromSeconds(2);
         deliver = Deliver;
     }
+
+    /// <summary>Whether an inbox that cannot be read is worth a line; false when the data folder itself has said why.</summary>
+    public bool ReportsInboxProblems { get; init; } = true;
 
     public event EventHandler<TokenReceivedEventArgs>? TokenReceived
     {
@@ -176,7 +179,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (!inboxProblemReported)
+            if (!inboxProblemReported && ReportsInboxProblems)
             {
                 inboxProblemReported = true;
                 GameLog.Warn($"{GameLog.Name} push: cannot read the inbox \"{inbox}\" ({e.Message}); no messages until it can be read.");
@@ -236,21 +239,21 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         Finish(file, read.Result);
     }
 
-    private void Finish(string file, SmallFileRead read)
+    private void Finish(string file, SafeFileRead read)
     {
         string name = Path.GetFileName(file);
         PushMessage? message = null;
         string? problem;
         switch (read.Status)
         {
-            case SmallFileStatus.Read:
+            case SafeFileStatus.Read:
                 (message, problem) = Parse(read.Bytes);
                 break;
-            case SmallFileStatus.Missing:
+            case SafeFileStatus.Missing:
                 if (!IsDanglingLink(file)) return;   // taken away meanwhile
                 problem = "a link that leads nowhere";
                 break;
-            case SmallFileStatus.TooLarge:
+            case SafeFileStatus.TooLarge:
                 problem = $"larger than {MaxMessageBytes} bytes";
                 break;
             default:

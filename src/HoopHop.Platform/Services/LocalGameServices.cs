@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using HoopHop.Platform.Core;
+using HoopHop.Platform.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace HoopHop.Platform.Services;
@@ -17,6 +18,9 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     private readonly string databasePath;
     private readonly Func<string> userName;
+    private readonly TimeProvider clock;
+    // The data folder could not be used and has said so: no line for each failed post.
+    private readonly bool quiet;
     private readonly BlockingCollection<Action> work = new();
     private readonly Thread worker;
     private ScoreDatabase? database;
@@ -26,7 +30,21 @@ public sealed class LocalGameServices : IGameServices, IDisposable
 
     /// <param name="userName">Who the local player is; the OS user name when not given.</param>
     public LocalGameServices(string dataDirectory, Func<string>? userName = null)
+        : this(dataDirectory, TimeProvider.System, reportFailures: true, userName)
     {
+    }
+
+    /// <summary>Scores in the game's data folder; a folder that cannot be used has said so, and its database stays quiet.</summary>
+    public LocalGameServices(DataFolder folder, Func<string>? userName = null)
+        : this(folder?.Path ?? throw new ArgumentNullException(nameof(folder)), folder.Clock, folder.IsUsable, userName)
+    {
+    }
+
+    private LocalGameServices(string dataDirectory, TimeProvider clock, bool reportFailures, Func<string>? userName)
+    {
+        this.clock = clock;
+        failureReported = !reportFailures;
+        quiet = !reportFailures;
         databasePath = Path.Combine(Path.GetFullPath(dataDirectory), ScoreDatabase.FileName);
         this.userName = userName ?? (() => Environment.UserName);
         worker = new Thread(Work) { IsBackground = true, Name = $"{GameLog.Name} game services" };
@@ -115,7 +133,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         {
             database ??= OpenDatabase();
             step(database);
-            failureReported = false;
+            failureReported = quiet;
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
@@ -142,15 +160,8 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         }
     }
 
-    private string MoveAside()
-    {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = $"{databasePath}.broken-{stamp}";
-        File.Move(databasePath, aside, overwrite: true);
-        foreach (string suffix in new[] { "-wal", "-shm" })
-            if (File.Exists(databasePath + suffix)) File.Move(databasePath + suffix, aside + suffix, overwrite: true);
-        return aside;
-    }
+    /// <summary>The database and its journal files go aside together, by the rule every saved file follows.</summary>
+    private string MoveAside() => SafeFile.MoveAside(databasePath, clock, "-wal", "-shm");
 
     private void ReportFailure(string what)
     {

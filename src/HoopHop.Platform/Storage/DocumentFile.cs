@@ -14,136 +14,174 @@ public interface IFileDocument
     /// <summary>Goes up on every real change; the file compares it to what it last wrote.</summary>
     long Version { get; }
 
-    /// <summary>Takes in what the file held. Returns null when it read, or why it is not a document of this kind.</summary>
+    /// <summary>
+    /// Takes in what the file held, as much of it as it can. Returns null when it read it all, or
+    /// why not (a short phrase for the line that says so).
+    /// </summary>
     string? Load(ReadOnlySpan<byte> json);
 
     /// <summary>Writes the current content and returns the version it belongs to.</summary>
     long Save(Utf8JsonWriter writer);
+
+    /// <summary>What the document kept of a file it could not wholly read, for the line that says so.</summary>
+    string KeptOfABrokenFile => "started afresh";
 }
 
+/// <summary>How a <see cref="DocumentFile"/> keeps its file.</summary>
+/// <param name="MaxBytes">The most the file may hold, read or written; what is written is held to it as well.</param>
+/// <param name="Timed">Written by a timer once a second when changed; otherwise only by <see cref="DocumentFile.Flush"/> and at the end.</param>
+/// <param name="Mode">The file's mode where the system has modes (0600 for a file only its owner may read); null keeps the mode it has.</param>
+public sealed record DocumentFileOptions(int MaxBytes = DocumentFile.MaxFileBytes, bool Timed = true, UnixFileMode? Mode = null);
+
 /// <summary>
-/// Keeps one small JSON document in a file of its own in the data folder. A timer on a worker thread
-/// writes it when it changed, at most once a second, and once more when disposed (at quit): to a temporary file
-/// in the same folder, flushed to disk, then renamed over the old one, so the file is always whole.
-/// A file that cannot be read is moved aside with one line; only a regular file of sane size is read.
+/// Keeps one small JSON document in a file of its own in the data folder, by the rules of
+/// <see cref="SafeFile"/>. A timer on a worker thread writes it when it changed, at most once a second,
+/// and once more when disposed (at quit). A file that cannot be wholly read is moved aside with one
+/// line, keeping what the document could take from it. Nothing here throws for the disk's sake: each
+/// problem is one line on the folder's <see cref="DataFolder.Errors"/> and the game goes on.
 /// </summary>
 public sealed class DocumentFile : IDisposable
 {
-    public const long MaxFileBytes = 256 * 1024;
+    public const int MaxFileBytes = 256 * 1024;
     private static readonly TimeSpan WriteInterval = TimeSpan.FromSeconds(1);
 
     private readonly IFileDocument _document;
     private readonly string _label;
-    private readonly string _tempPath;
     private readonly TextWriter _errors;
+    private readonly TimeProvider _clock;
+    private readonly DocumentFileOptions _options;
+    private readonly DataFolder? _ownedFolder;
     private readonly ITimer? _timer;
     // Held by every write, so a timer tick never overlaps another write or the last one at quit.
     private readonly Lock _writeGate = new();
     private readonly ArrayBufferWriter<byte> _json = new(2048);
-    private readonly Utf8JsonWriter _jsonWriter;
+    private readonly Utf8JsonWriter _indented;
+    private readonly Utf8JsonWriter _compact;
     private long _savedVersion;
+    private string? _keepAsideReason;
     private bool _failureReported;
     private bool _disposed;
 
-    private DocumentFile(string path, IFileDocument document, string label, TextWriter errors, TimeProvider time, bool persist, long savedVersion)
+    private DocumentFile(string path, IFileDocument document, string label, DataFolder folder, DocumentFileOptions options,
+        bool persist, long savedVersion, DataFolder? ownedFolder)
     {
         FilePath = path;
-        _tempPath = path + ".tmp";
         _document = document;
         _label = label;
-        _errors = errors;
+        _errors = folder.Errors;
+        _clock = folder.Clock;
+        _options = options;
+        _ownedFolder = ownedFolder;
         _savedVersion = savedVersion;
-        _jsonWriter = new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
+        _indented = new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true, NewLine = "\n" });
+        _compact = new Utf8JsonWriter(_json);
         IsPersisting = persist;
-        if (persist) _timer = time.CreateTimer(_ => Tick(), null, WriteInterval, WriteInterval);
+        if (persist && options.Timed) _timer = _clock.CreateTimer(_ => Tick(), null, WriteInterval, WriteInterval);
     }
 
     public string FilePath { get; }
 
-    /// <summary>False when the folder or the file could not be used: the document then lives in memory only.</summary>
+    /// <summary>False when the folder or the file could not be used, or another game holds the folder: the document then lives in memory only.</summary>
     public bool IsPersisting { get; }
 
     /// <summary>
-    /// Loads <paramref name="fileName"/> from <paramref name="directory"/> into the document and starts
-    /// the writes. Never throws: a problem gets one line on <paramref name="errors"/> and the game goes on.
+    /// Loads <paramref name="fileName"/> from <paramref name="folder"/> into the document and starts
+    /// its writes. <paramref name="label"/> names the file's part of the game in its lines ("stats").
+    /// </summary>
+    public static DocumentFile Open(DataFolder folder, string fileName, IFileDocument document, string label, DocumentFileOptions? options = null) =>
+        Open(folder, fileName, document, label, options ?? new DocumentFileOptions(), writeSoon: false, ownedFolder: null);
+
+    /// <summary>
+    /// As above, on a folder of its own (made when missing, taken without its lock): for a file used
+    /// on its own, as the tests do.
     /// </summary>
     /// <param name="time">The clock of the once-a-second writes; the system's when null.</param>
     public static DocumentFile Open(string directory, string fileName, IFileDocument document, TextWriter errors, string label,
         TimeProvider? time = null)
     {
-        time ??= TimeProvider.System;
+        var folder = DataFolder.Open(directory, errors, time);
+        return Open(folder, fileName, document, label, new DocumentFileOptions(), writeSoon: false, ownedFolder: folder);
+    }
+
+    /// <param name="writeSoon">The document holds what the file does not have yet: write it at the first turn.</param>
+    /// <param name="ownedFolder">A folder this file opened for itself and closes with itself.</param>
+    internal static DocumentFile Open(DataFolder folder, string fileName, IFileDocument document, string label, DocumentFileOptions options,
+        bool writeSoon, DataFolder? ownedFolder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(document);
-        errors = TextWriter.Synchronized(errors);
-        directory = Path.GetFullPath(directory);
-        string path = Path.Combine(directory, fileName);
-        try
-        {
-            Directory.CreateDirectory(directory);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: cannot use data folder '{directory}' ({e.Message}); kept in memory only."));
-            return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
-        }
+        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        ArgumentNullException.ThrowIfNull(options);
+        string path = folder.PathOf(fileName);
+        var errors = folder.Errors;
+        DocumentFile InMemory() => new(path, document, label, folder, options, persist: false, document.Version, ownedFolder);
+        DocumentFile Kept(long savedVersion) => new(path, document, label, folder, options, persist: folder.CanSave, savedVersion, ownedFolder);
 
-        var info = new FileInfo(path);
-        if (!info.Exists && info.LinkTarget is null)
-        {
-            if (Directory.Exists(path))
-            {
-                errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: '{path}' is a folder, not a file; left alone and kept in memory only."));
-                return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
-            }
-            // Nothing yet: the first change writes it.
-            return new DocumentFile(path, document, label, errors, time, persist: true, document.Version);
-        }
-        if (info.LinkTarget is not null || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
-        {
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: '{path}' is not a regular file; left alone and kept in memory only."));
-            return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
-        }
+        // The folder has said why it cannot be used; its files need not say it again.
+        if (!folder.IsUsable) return InMemory();
 
+        // A temporary file left by a write that never finished (a killed game, an earlier version's
+        // failed write) is no one's while this game holds the folder.
+        if (folder.IsHeld) SafeFile.RemoveTemporary(path);
+
+        var read = SafeFile.Read(path, options.MaxBytes);
         string? problem;
-        if (info.Length > MaxFileBytes)
+        switch (read.Status)
         {
-            problem = $"{info.Length} bytes, more than {MaxFileBytes}";
+            case SafeFileStatus.Missing:
+                // Nothing yet: the first change writes it.
+                return Kept(writeSoon ? -1 : document.Version);
+            case SafeFileStatus.Unreadable:
+                // Left alone: writing over it would throw away whatever it holds.
+                Say(errors, label, $"cannot read '{path}' ({read.Detail}); the file is left untouched and this is kept in memory only.");
+                return InMemory();
+            case SafeFileStatus.Read:
+                problem = document.Load(read.Bytes);
+                break;
+            default:
+                problem = read.Detail;
+                break;
         }
-        else if (info.Length == 0)
-        {
-            // Never opened: a pipe or a device also reads as 0 bytes, and reading one would never end.
-            problem = "an empty file";
-        }
-        else
-        {
-            byte[] bytes;
-            try
-            {
-                bytes = File.ReadAllBytes(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: cannot read '{path}' ({e.Message}); left alone and kept in memory only."));
-                return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
-            }
-            problem = document.Load(bytes);
-        }
-        if (problem is null)
-        {
-            return new DocumentFile(path, document, label, errors, time, persist: true, document.Version);
-        }
+        if (problem is null) return Kept(writeSoon ? -1 : document.Version);
 
+        string kept = document.KeptOfABrokenFile;
+        if (!folder.CanSave)
+        {
+            Say(errors, label, $"'{path}' could not be fully read ({problem}); it is left as it is, {kept}.");
+            return InMemory();
+        }
         try
         {
-            string aside = MoveAside(path);
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: '{path}' could not be read ({problem}); moved it to '{aside}' and started afresh."));
-            // -1: write the fresh document out soon.
-            return new DocumentFile(path, document, label, errors, time, persist: true, -1);
+            string aside = SafeFile.MoveAside(path, folder.Clock);
+            Say(errors, label, $"'{path}' could not be fully read ({problem}); moved it to '{aside}' and {kept}.");
+            // -1: write what was kept out as a fresh file soon.
+            return Kept(-1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: '{path}' could not be read ({problem}) nor moved aside ({e.Message}); left alone and kept in memory only."));
-            return new DocumentFile(path, document, label, errors, time, persist: false, document.Version);
+            Say(errors, label, $"'{path}' could not be fully read ({problem}) and could not be moved aside ({e.Message}); {kept}, the file is left untouched and this is kept in memory only.");
+            return InMemory();
         }
+    }
+
+    /// <summary>Writes now if the document changed since the last write.</summary>
+    public void Flush()
+    {
+        lock (_writeGate)
+        {
+            if (!_disposed && IsPersisting) WriteIfChanged();
+        }
+    }
+
+    /// <summary>
+    /// The file as it is now must be kept before the next write goes over it (it holds a value the
+    /// game could not take in): at that write it is first copied aside, with one line that says
+    /// <paramref name="why"/> and where the copy is. Never waits for the disk.
+    /// </summary>
+    public void KeepAsideBeforeNextWrite(string why)
+    {
+        ArgumentNullException.ThrowIfNull(why);
+        Interlocked.CompareExchange(ref _keepAsideReason, why, null);
     }
 
     /// <summary>Stops the writes after one last write of what changed.</summary>
@@ -155,8 +193,10 @@ public sealed class DocumentFile : IDisposable
             _disposed = true;
             _timer?.Dispose();
             if (IsPersisting) WriteIfChanged();
-            _jsonWriter.Dispose();
+            _indented.Dispose();
+            _compact.Dispose();
         }
+        _ownedFolder?.Dispose();
     }
 
     private void Tick()
@@ -170,37 +210,52 @@ public sealed class DocumentFile : IDisposable
     private void WriteIfChanged()
     {
         if (_document.Version == _savedVersion) return;
-        _json.Clear();
-        _jsonWriter.Reset(_json);
-        long version = _document.Save(_jsonWriter);
-        _jsonWriter.Flush();
-        try
+        // Indented for a reader; compact when only that fits the limit.
+        long version = Serialize(_indented);
+        if (_json.WrittenCount > _options.MaxBytes) version = Serialize(_compact);
+
+        if (Interlocked.Exchange(ref _keepAsideReason, null) is { } why) CopyAside(why);
+
+        if (SafeFile.TryWrite(FilePath, _json.WrittenSpan, _options.MaxBytes, out string problem, _options.Mode))
         {
-            using (var stream = new FileStream(_tempPath, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-            {
-                stream.Write(_json.WrittenSpan);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(_tempPath, FilePath, overwrite: true);
             _savedVersion = version;
             _failureReported = false;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        else if (!_failureReported)
         {
-            if (!_failureReported)
-            {
-                _errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {_label}: cannot write '{FilePath}' ({e.Message}); will try again."));
-                _failureReported = true;
-            }
+            // Said once; the writer keeps trying in case the disk comes back.
+            _failureReported = true;
+            Say(_errors, _label, $"cannot write '{FilePath}' ({problem}); this is kept in memory and saving will be retried.");
         }
     }
 
-    private static string MoveAside(string path)
+    private long Serialize(Utf8JsonWriter writer)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string aside = $"{path}.broken-{stamp}";
-        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
-        File.Move(path, aside);
-        return aside;
+        _json.ResetWrittenCount();
+        writer.Reset(_json);
+        long version = _document.Save(writer);
+        writer.Flush();
+        _json.Write("\n"u8);
+        return version;
     }
+
+    private void CopyAside(string why)
+    {
+        if (!SafeFile.EntryExists(FilePath))
+        {
+            Say(_errors, _label, why + ".");
+            return;
+        }
+        try
+        {
+            string aside = SafeFile.CopyAside(FilePath, _options.MaxBytes, _clock);
+            Say(_errors, _label, $"{why}; '{FilePath}' as it was is kept as '{aside}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say(_errors, _label, $"{why}; '{FilePath}' could not be kept aside ({e.Message}).");
+        }
+    }
+
+    private static void Say(TextWriter errors, string label, string what) => errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: {what}"));
 }

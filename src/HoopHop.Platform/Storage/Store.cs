@@ -98,25 +98,56 @@ public static class Store
         }
     }
 
-    /// <summary>The int under <paramref name="key"/>, or the default when it is missing or holds a float.</summary>
+    /// <summary>
+    /// Raised when a reader asks for an int (or a float) and the key holds the other kind with a
+    /// value that cannot be read as the kind asked for without changing it: a fraction, a number past
+    /// the int range, an int a float cannot hold exactly. The reader gets its default. Raised on the
+    /// reader's thread, outside the store's lock; <see cref="StoreFile"/> keeps the file aside then.
+    /// </summary>
+    public static event Action<string, StoreValue, StoreValueKind>? ValueNotReadable;
+
+    /// <summary>
+    /// The int under <paramref name="key"/>, or the default when it is missing. A float there is read
+    /// by its value when that is a whole number in the int range (a hand edit that wrote 137 among the
+    /// floats is 137 coins); any other float gives the default and <see cref="ValueNotReadable"/>.
+    /// </summary>
     public static int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
+        StoreValue v;
         lock (Gate)
         {
-            return Values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.WholeNumber ? v.IntValue : defaultValue;
+            if (!Values.TryGetValue(key, out v)) return defaultValue;
         }
+        if (v.Kind == StoreValueKind.WholeNumber) return v.IntValue;
+        if (AsInt(v.FloatValue) is int exact) return exact;
+        ValueNotReadable?.Invoke(key, v, StoreValueKind.WholeNumber);
+        return defaultValue;
     }
 
-    /// <summary>The float under <paramref name="key"/>, or the default when it is missing or holds an int.</summary>
+    /// <summary>
+    /// The float under <paramref name="key"/>, or the default when it is missing. An int there is
+    /// read by its value when a float holds it exactly (every int up to 16,777,216 in size); any other
+    /// gives the default and <see cref="ValueNotReadable"/>.
+    /// </summary>
     public static float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
+        StoreValue v;
         lock (Gate)
         {
-            return Values.TryGetValue(key, out var v) && v.Kind == StoreValueKind.FloatNumber ? v.FloatValue : defaultValue;
+            if (!Values.TryGetValue(key, out v)) return defaultValue;
         }
+        if (v.Kind == StoreValueKind.FloatNumber) return v.FloatValue;
+        float asFloat = v.IntValue;
+        if ((double)asFloat == v.IntValue) return asFloat;
+        ValueNotReadable?.Invoke(key, v, StoreValueKind.FloatNumber);
+        return defaultValue;
     }
+
+    /// <summary>The float as an int when it is one exactly.</summary>
+    internal static int? AsInt(double value) =>
+        double.IsInteger(value) && value >= int.MinValue && value <= int.MaxValue ? (int)value : null;
 
     public static void SetInt(string key, int value) => Set(key, StoreValue.FromInt(value));
 

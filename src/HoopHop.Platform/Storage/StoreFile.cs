@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using HoopHop.Platform.Core;
@@ -6,241 +5,151 @@ using HoopHop.Platform.Core;
 namespace HoopHop.Platform.Storage;
 
 /// <summary>
-/// Keeps <see cref="Store"/> in <c>store.json</c> in one folder. A timer on a worker thread writes the
-/// file when the store changed, at most once a second; <see cref="Flush"/> writes at once (at quit).
-/// Every write goes to a temporary file that is flushed to disk and then renamed over store.json, so
-/// a killed game loses at most the last second and never leaves a half-written file behind.
+/// Keeps <see cref="Store"/> in <c>store.json</c> in the data folder, as a <see cref="DocumentFile"/>:
+/// written from a worker when the store changed, at most once a second, and at quit, whole or not at
+/// all, so a killed game loses at most the last second and never leaves a half-written file behind.
+/// A file broken part-way gives every entry it held before the break.
 /// </summary>
 public sealed class StoreFile : IDisposable
 {
     public const string FileName = "store.json";
-    private const string TempFileName = "store.json.tmp";
-    private const int FormatVersion = StoreFileParser.FormatVersion;
 
-    /// <summary>A store of a few dozen numbers is a few kilobytes; anything past this is not ours.</summary>
+    /// <summary>A store of a few dozen numbers is a few kilobytes; anything past this is not ours, read or written.</summary>
     public const int MaxFileBytes = 1 << 20;
-    private static readonly TimeSpan WriteInterval = TimeSpan.FromSeconds(1);
 
-    private readonly string _path;
-    private readonly string _tempPath;
-    private readonly TextWriter _errors;
-    private readonly bool _diskEnabled;
-    private readonly ITimer? _timer;
-    private readonly Lock _writeGate = new();
+    private readonly DocumentFile _file;
+    private readonly Action<string, StoreValue, StoreValueKind> _onUnreadable;
 
-    // Owned by whoever holds _writeGate.
-    private readonly List<KeyValuePair<string, StoreValue>> _snapshot = new();
-    private readonly ArrayBufferWriter<byte> _json = new(4096);
-    private readonly Utf8JsonWriter _jsonWriter;
-    private long _savedVersion;
-    private bool _writeFailureReported;
-    private bool _nonFiniteReported;
-    private bool _disposed;
-
-    private StoreFile(string directory, TextWriter errors, TimeProvider time, bool diskEnabled, long savedVersion)
+    private StoreFile(DocumentFile file, string directory)
     {
+        _file = file;
         Directory = directory;
-        _path = Path.Combine(directory, FileName);
-        _tempPath = Path.Combine(directory, TempFileName);
-        _errors = errors;
-        _diskEnabled = diskEnabled;
-        _savedVersion = savedVersion;
-        _jsonWriter = new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true });
-        if (diskEnabled)
-        {
-            _timer = time.CreateTimer(_ => WriteIfChanged(), null, WriteInterval, WriteInterval);
-        }
+        _onUnreadable = OnUnreadable;
+        Store.ValueNotReadable += _onUnreadable;
     }
 
     /// <summary>The folder holding store.json.</summary>
     public string Directory { get; }
 
     /// <summary>Full path of store.json.</summary>
-    public string FilePath => _path;
+    public string FilePath => _file.FilePath;
 
-    /// <summary>False when the folder or file could not be used; the store then lives in memory only.</summary>
-    public bool IsPersisting => _diskEnabled;
+    /// <summary>False when the folder or file could not be used, or another game holds the folder; the store then lives in memory only.</summary>
+    public bool IsPersisting => _file.IsPersisting;
 
     /// <summary>
-    /// Creates <paramref name="directory"/> if needed, loads its store.json into <see cref="Store"/>
-    /// (file values replace what the store holds under the same keys) and starts the once-a-second writes.
-    /// Problems never throw: each gets one line on <paramref name="errors"/> and the game goes on.
+    /// Loads the folder's store.json into <see cref="Store"/> (file values replace what the store holds
+    /// under the same keys) and starts the once-a-second writes. Problems never throw: each gets one
+    /// line on the folder's errors and the game goes on.
     /// </summary>
+    public static StoreFile Open(DataFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        return Open(folder, ownedFolder: null);
+    }
+
+    /// <summary>As above, on a folder of its own (made when missing, taken without its lock).</summary>
     /// <param name="time">The clock of the once-a-second writes; the system's when null.</param>
     public static StoreFile Open(string directory, TextWriter errors, TimeProvider? time = null)
     {
-        time ??= TimeProvider.System;
         ArgumentNullException.ThrowIfNull(directory);
         ArgumentNullException.ThrowIfNull(errors);
-        errors = TextWriter.Synchronized(errors);
-        directory = Path.GetFullPath(directory);
-        string path = Path.Combine(directory, FileName);
+        var folder = DataFolder.Open(directory, errors, time);
+        return Open(folder, ownedFolder: folder);
+    }
 
-        try
-        {
-            System.IO.Directory.CreateDirectory(directory);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: cannot use data folder '{directory}' ({e.Message}); progress is kept in memory only and will not be saved."));
-            return new StoreFile(directory, errors, time, diskEnabled: false, Store.Version);
-        }
-
-        bool storeWasEmpty = IsStoreEmpty();
-        var read = SmallFile.Read(path, MaxFileBytes);
-        string? problem;
-        var entries = new List<KeyValuePair<string, StoreValue>>();
-        switch (read.Status)
-        {
-            case SmallFileStatus.Missing:
-                return new StoreFile(directory, errors, time, diskEnabled: true, storeWasEmpty ? Store.Version : -1);
-            case SmallFileStatus.Unreadable:
-                // Leave the file alone: writing over it would throw away whatever it holds.
-                errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: cannot read '{path}' ({read.Detail}); the file is left untouched and progress is kept in memory only."));
-                return new StoreFile(directory, errors, time, diskEnabled: false, Store.Version);
-            case SmallFileStatus.NotARegularFile:
-            case SmallFileStatus.TooLarge:
-                problem = read.Detail;
-                break;
-            default:
-                problem = StoreFileParser.Parse(read.Bytes, entries);
-                break;
-        }
-
-        foreach (var (key, value) in entries)
-        {
-            if (value.Kind == StoreValueKind.WholeNumber)
-            {
-                Store.SetInt(key, value.IntValue);
-            }
-            else
-            {
-                Store.SetFloat(key, value.FloatValue);
-            }
-        }
-
-        if (problem is null)
-        {
-            return new StoreFile(directory, errors, time, diskEnabled: true, storeWasEmpty ? Store.Version : -1);
-        }
-
-        string kept = entries.Count == 1 ? "kept 1 entry" : $"kept {entries.Count} entries";
-        try
-        {
-            string aside = MoveAside(path);
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: '{path}' could not be fully read ({problem}); moved it to '{aside}' and {kept}."));
-            // Version -1: write the kept entries out as a fresh store.json soon.
-            return new StoreFile(directory, errors, time, diskEnabled: true, -1);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: '{path}' could not be fully read ({problem}) and could not be moved aside ({e.Message}); {kept}, the file is left untouched and progress is kept in memory only."));
-            return new StoreFile(directory, errors, time, diskEnabled: false, Store.Version);
-        }
+    private static StoreFile Open(DataFolder folder, DataFolder? ownedFolder)
+    {
+        // What the store held before the file is read is not in the file yet: written soon.
+        bool storeHeldEntries = StoreDocument.HoldsEntries();
+        var document = new StoreDocument(folder.Errors);
+        var file = DocumentFile.Open(folder, FileName, document, "store", new DocumentFileOptions(MaxFileBytes), storeHeldEntries, ownedFolder);
+        return new StoreFile(file, folder.Path);
     }
 
     /// <summary>Writes the store now if it changed since the last write.</summary>
-    public void Flush()
-    {
-        if (_diskEnabled)
-        {
-            WriteIfChanged();
-        }
-    }
+    public void Flush() => _file.Flush();
 
     /// <summary>Stops the timed writes and writes what is left.</summary>
     public void Dispose()
     {
-        lock (_writeGate)
-        {
-            if (_disposed)
-            {
-                return;
-            }
-            _disposed = true;
-        }
-        _timer?.Dispose();
-        if (_diskEnabled)
-        {
-            WriteIfChanged(evenIfDisposed: true);
-        }
-        lock (_writeGate)
-        {
-            _jsonWriter.Dispose();
-        }
+        Store.ValueNotReadable -= _onUnreadable;
+        _file.Dispose();
     }
 
-    private static bool IsStoreEmpty()
+    private void OnUnreadable(string key, StoreValue value, StoreValueKind asked)
+    {
+        string held = value.Kind == StoreValueKind.WholeNumber
+            ? value.IntValue.ToString(CultureInfo.InvariantCulture)
+            : value.FloatValue.ToString("R", CultureInfo.InvariantCulture);
+        string wanted = asked == StoreValueKind.WholeNumber ? "a whole number" : "a float without rounding";
+        _file.KeepAsideBeforeNextWrite($"\"{StoreFileParser.Excerpt(key)}\" holds {held}, which cannot be read as {wanted}, so the game did not take it in");
+    }
+}
+
+/// <summary>
+/// <see cref="Store"/> as the content of store.json: a version, then the ints and the floats, each
+/// by key. The written form is held to the file's limit: entries that do not fit are left out (the
+/// largest first) with one line, and stay in memory for the run.
+/// </summary>
+internal sealed class StoreDocument(TextWriter errors) : IFileDocument
+{
+    private const int FormatVersion = StoreFileParser.FormatVersion;
+    // Room for the frame around the entries: the version, the two sections, the line breaks.
+    private const int FrameBytes = 96;
+
+    private readonly List<KeyValuePair<string, StoreValue>> _snapshot = new();
+    private readonly List<bool> _refused = new();
+    private Utf8JsonWriter? _measure;
+    private System.Buffers.ArrayBufferWriter<byte>? _measured;
+    private int _keptOnLoad;
+    private bool _nonFiniteReported;
+    private bool _refusalReported;
+
+    public long Version => Store.Version;
+
+    public string KeptOfABrokenFile => _keptOnLoad == 1 ? "kept 1 entry" : $"kept {_keptOnLoad} entries";
+
+    public static bool HoldsEntries()
     {
         var probe = new List<KeyValuePair<string, StoreValue>>();
         Store.CopyEntries(probe);
-        return probe.Count == 0;
+        return probe.Count > 0;
     }
 
-    private void WriteIfChanged(bool evenIfDisposed = false)
+    public string? Load(ReadOnlySpan<byte> json)
     {
-        lock (_writeGate)
+        var entries = new List<KeyValuePair<string, StoreValue>>();
+        string? problem = StoreFileParser.Parse(json, entries);
+        foreach (var (key, value) in entries)
         {
-            if (_disposed && !evenIfDisposed)
-            {
-                return;
-            }
-            if (Store.Version == _savedVersion)
-            {
-                return;
-            }
-
-            long version = Store.CopyEntries(_snapshot);
-            Serialize();
-            try
-            {
-                // Whatever a crash (or anyone) left under the temporary name goes first: a link there
-                // must not be followed into another file, and a pipe there would block the write.
-                File.Delete(_tempPath);
-                using (var stream = new FileStream(_tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
-                {
-                    stream.Write(_json.WrittenSpan);
-                    stream.Flush(flushToDisk: true);
-                }
-                File.Move(_tempPath, _path, overwrite: true);
-                _savedVersion = version;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Said once; the writer keeps trying in case the disk comes back.
-                if (!_writeFailureReported)
-                {
-                    _writeFailureReported = true;
-                    _errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: cannot write '{_path}' ({e.Message}); progress is kept in memory and saving will be retried."));
-                }
-            }
+            if (value.Kind == StoreValueKind.WholeNumber) Store.SetInt(key, value.IntValue);
+            else Store.SetFloat(key, value.FloatValue);
         }
+        _keptOnLoad = entries.Count;
+        return problem;
     }
 
-    private void Serialize()
+    public long Save(Utf8JsonWriter w)
     {
+        long version = Store.CopyEntries(_snapshot);
         _snapshot.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
-        _json.ResetWrittenCount();
-        _jsonWriter.Reset(_json);
-        var w = _jsonWriter;
+        LeaveOutWhatDoesNotFit();
+
         w.WriteStartObject();
         w.WriteNumber("version", FormatVersion);
         w.WriteStartObject("ints");
-        foreach (var (key, value) in _snapshot)
+        for (int i = 0; i < _snapshot.Count; i++)
         {
-            if (value.Kind == StoreValueKind.WholeNumber)
-            {
-                w.WriteNumber(key, value.IntValue);
-            }
+            var (key, value) = _snapshot[i];
+            if (value.Kind == StoreValueKind.WholeNumber && !_refused[i]) w.WriteNumber(key, value.IntValue);
         }
         w.WriteEndObject();
         w.WriteStartObject("floats");
-        foreach (var (key, value) in _snapshot)
+        for (int i = 0; i < _snapshot.Count; i++)
         {
-            if (value.Kind != StoreValueKind.FloatNumber)
-            {
-                continue;
-            }
+            var (key, value) = _snapshot[i];
+            if (value.Kind != StoreValueKind.FloatNumber || _refused[i]) continue;
             // JSON has no NaN or infinity, and a best score of either could never be beaten again:
             // such a value stays in memory for this run but is not saved.
             if (float.IsFinite(value.FloatValue))
@@ -250,35 +159,84 @@ public sealed class StoreFile : IDisposable
             else if (!_nonFiniteReported)
             {
                 _nonFiniteReported = true;
-                _errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: \"{StoreFileParser.Excerpt(key)}\" holds {value.FloatValue.ToString(CultureInfo.InvariantCulture)}, which is not saved."));
+                errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: \"{StoreFileParser.Excerpt(key)}\" holds {value.FloatValue.ToString(CultureInfo.InvariantCulture)}, which is not saved."));
             }
         }
         w.WriteEndObject();
         w.WriteEndObject();
-        w.Flush();
-        _json.Write("\n"u8);
+        return version;
     }
 
-    private static string MoveAside(string path)
+    /// <summary>
+    /// Marks the entries that are left out so that the compact form fits the file's limit. A game's
+    /// few dozen short keys always fit; only then is each entry's written size measured.
+    /// </summary>
+    private void LeaveOutWhatDoesNotFit()
     {
-        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        string aside = $"{path}.broken-{stamp}";
-        for (int n = 2; EntryExists(aside); n++)
+        _refused.Clear();
+        long bound = FrameBytes;
+        foreach (var (key, _) in _snapshot)
         {
-            aside = $"{path}.broken-{stamp}-{n}";
+            _refused.Add(false);
+            // At worst every character is written as \uXXXX, with the value, the quotes and the indent.
+            bound += key.Length * 6L + 48;
         }
-        // Renames the entry itself: a link is moved, never what it points at.
-        var entry = new FileInfo(path);
-        if (entry.LinkTarget is null && entry.Attributes.HasFlag(FileAttributes.Directory))
+        const int budget = StoreFile.MaxFileBytes - FrameBytes;
+        if (bound <= budget) return;
+
+        var costs = Measure();
+        long total = 0;
+        foreach (int cost in costs) total += cost;
+        if (total <= budget) return;
+
+        var largestFirst = Enumerable.Range(0, costs.Length).OrderByDescending(i => costs[i]).ToList();
+        int refusedCount = 0;
+        string? first = null;
+        foreach (int i in largestFirst)
         {
-            System.IO.Directory.Move(path, aside);
+            if (total <= budget) break;
+            _refused[i] = true;
+            total -= costs[i];
+            refusedCount++;
+            first ??= _snapshot[i].Key;
         }
-        else
-        {
-            File.Move(path, aside);
-        }
-        return aside;
+        if (_refusalReported) return;
+        _refusalReported = true;
+        string more = refusedCount > 1 ? $" and {refusedCount - 1} more entries are" : " is";
+        errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: \"{StoreFileParser.Excerpt(first!)}\"{more} not saved, as {StoreFile.FileName} may hold at most {StoreFile.MaxFileBytes} bytes; they stay for this run only, every other entry is saved."));
     }
 
-    private static bool EntryExists(string path) => Path.Exists(path) || new FileInfo(path).LinkTarget is not null;
+    /// <summary>The bytes each entry takes in the compact form, its comma included.</summary>
+    private int[] Measure()
+    {
+        _measured ??= new System.Buffers.ArrayBufferWriter<byte>(1 << 16);
+        _measured.ResetWrittenCount();
+        _measure ??= new Utf8JsonWriter(_measured);
+        _measure.Reset(_measured);
+        var costs = new int[_snapshot.Count];
+        _measure.WriteStartObject();
+        long before = _measure.BytesPending + _measure.BytesCommitted;
+        bool first = true;
+        for (int i = 0; i < _snapshot.Count; i++)
+        {
+            var (key, value) = _snapshot[i];
+            if (value.Kind == StoreValueKind.WholeNumber) _measure.WriteNumber(key, value.IntValue);
+            else if (float.IsFinite(value.FloatValue)) _measure.WriteNumber(key, value.FloatValue);
+            long after = _measure.BytesPending + _measure.BytesCommitted;
+            // Every entry but the first of an object comes with its comma already.
+            costs[i] = (int)(after - before) + (first ? 1 : 0);
+            first = false;
+            before = after;
+            // What was measured is not needed again: the scratch buffer starts over before it grows large.
+            if (_measure.BytesPending + _measure.BytesCommitted > 1 << 16)
+            {
+                _measured.ResetWrittenCount();
+                _measure.Reset(_measured);
+                _measure.WriteStartObject();
+                before = _measure.BytesPending + _measure.BytesCommitted;
+                first = true;
+            }
+        }
+        return costs;
+    }
 }

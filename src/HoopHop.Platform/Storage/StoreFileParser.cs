@@ -164,8 +164,17 @@ internal static class StoreFileParser
         }
     }
 
-    private static StoreValue? ReadInt(ref Utf8JsonReader reader) =>
-        reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int i) ? StoreValue.FromInt(i) : null;
+    /// <summary>
+    /// A whole number, however it is written: 137, 137.0 and 1.37e2 are all 137 (a hand edit may
+    /// leave any of them). A fraction or a number past the int range is none.
+    /// </summary>
+    private static StoreValue? ReadInt(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType != JsonTokenType.Number) return null;
+        if (reader.TryGetInt32(out int i)) return StoreValue.FromInt(i);
+        if (reader.TryGetDecimal(out decimal d) && decimal.IsInteger(d) && d >= int.MinValue && d <= int.MaxValue) return StoreValue.FromInt((int)d);
+        return null;
+    }
 
     /// <summary>Only finite numbers: a best score of NaN or infinity could never be beaten.</summary>
     private static StoreValue? ReadFloat(ref Utf8JsonReader reader) =>

@@ -26,6 +26,6 @@ public partial class HitIntoTheBasket
         other.GameObject.SetActive(false);
         // Nothing shows a taken crystal again: let it go, so a long run does not pile them up.
         Scene.Destroy(other.GameObject);
-        CoinsManager.AmountCoins += 1;
+        CoinsManager.Earn(1);
     }
 }

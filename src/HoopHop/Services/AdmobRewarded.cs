@@ -114,7 +114,7 @@ public class AdmobRewarded : Component
     public IEnumerator<float> shouldEarnFunc()
     {
         yield return 0.2f;
-        CoinsManager.AmountCoins += 5;
+        CoinsManager.Earn(5);
     }
 
     private void PutBeforeBasket(GameObject throwable)

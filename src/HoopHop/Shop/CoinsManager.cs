@@ -11,6 +11,12 @@ public class CoinsManager : Component
     /// <summary>The coin balance; survives scene reloads.</summary>
     public static int AmountCoins;
 
+    /// <summary>
+    /// Adds coins earned in play. The balance stops at the largest it can hold instead of wrapping
+    /// round to a negative one (which would be saved, and every coin lost).
+    /// </summary>
+    public static void Earn(int coins) => AmountCoins = (int)Math.Min((long)AmountCoins + coins, int.MaxValue);
+
     public UiText AmountCoinsTextInMenu = null!;
     public UiText AmountCoinsTextInGame = null!;
 

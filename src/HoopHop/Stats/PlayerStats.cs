@@ -66,7 +66,8 @@ public sealed class PlayerStats : IFileDocument
         if (by == 0) return;
         lock (gate)
         {
-            field += by;
+            // A count stops at the largest it can hold: one that wrapped negative would make the whole file unreadable.
+            field = (int)Math.Clamp((long)field + by, 0, int.MaxValue);
             version++;
         }
     }

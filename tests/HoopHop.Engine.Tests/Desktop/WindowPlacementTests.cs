@@ -1,5 +1,6 @@
 using System.Text;
 using HoopHop.Desktop;
+using HoopHop.Platform.Storage;
 using HoopHop.Testing;
 
 namespace HoopHop.Tests.Desktop;
@@ -13,20 +14,42 @@ public sealed class WindowPlacementTests : IDisposable
 
     private string FilePath => folder.File(WindowPlacement.FileName);
 
+    private WindowPlacement? Load(string? directory = null)
+    {
+        using var data = DataFolder.Open(directory ?? folder.Path, errors);
+        using var file = WindowPlacementFile.Open(data);
+        return file.Remembered;
+    }
+
+    private void Save(WindowPlacement placement, string? directory = null)
+    {
+        using var data = DataFolder.Open(directory ?? folder.Path, errors);
+        using var file = WindowPlacementFile.Open(data);
+        file.Save(placement);
+    }
+
     [Fact]
     public void A_saved_placement_reads_back_and_leaves_no_temporary_file()
     {
         var placement = new WindowPlacement(720, 1280, -30, 45, Fullscreen: true);
-        Assert.True(placement.Save(folder.Path, errors));
-        Assert.Equal(placement, WindowPlacement.Load(folder.Path, errors));
+        Save(placement);
+        Assert.Equal(placement, Load());
 
         var unplaced = new WindowPlacement(540, 960, null, null, false);
-        Assert.True(unplaced.Save(folder.Path, errors));
-        Assert.Equal(unplaced, WindowPlacement.Load(folder.Path, errors));
+        Save(unplaced);
+        Assert.Equal(unplaced, Load());
 
         Assert.Equal([FilePath], Directory.GetFileSystemEntries(folder.Path));
         Assert.Equal("", errors.ToString());
-        Assert.Null(WindowPlacement.Load(folder.File("nowhere"), errors));
+        Assert.Null(Load(folder.File("nowhere")));
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public void A_window_json_as_the_game_wrote_it_still_reads()
+    {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Desktop", "AsWritten", WindowPlacement.FileName), FilePath);
+        Assert.Equal(new WindowPlacement(620, 1100, 40, -12, Fullscreen: true), Load());
         Assert.Equal("", errors.ToString());
     }
 
@@ -34,14 +57,13 @@ public sealed class WindowPlacementTests : IDisposable
     public void A_byte_order_mark_and_unknown_keys_are_fine()
     {
         File.WriteAllBytes(FilePath, [.. Encoding.UTF8.GetPreamble(), .. """{ "Width": 600, "Height": 800, "Monitor": { "Name": "left" } }"""u8]);
-        Assert.Equal(new WindowPlacement(600, 800, null, null, false), WindowPlacement.Load(folder.Path, errors));
+        Assert.Equal(new WindowPlacement(600, 800, null, null, false), Load());
         Assert.Equal("", errors.ToString());
     }
 
     public static TheoryData<string, string> BrokenFiles => new()
     {
         { "garbage", "\u0001\u0002 not json" },
-        { "empty", "" },
         { "an array", "[540, 960]" },
         { "truncated", """{ "Width": 600, "Height": 8""" },
         { "no height", """{ "Width": 600 }""" },
@@ -61,39 +83,41 @@ public sealed class WindowPlacementTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void A_broken_file_is_ignored_with_one_line(string why, string content)
+    public void A_broken_file_is_moved_aside_with_one_line_and_the_window_opens_as_the_settings_say(string why, string content)
     {
         File.WriteAllText(FilePath, content);
-        Assert.Null(WindowPlacement.Load(folder.Path, errors));
+        Assert.Null(Load());
         string line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.True(line.Contains(FilePath) && line.Contains("ignored"), $"{why}: {line}");
+        string aside = Assert.Single(Directory.GetFiles(folder.Path, "window.json.broken-*"));
+        Assert.True(line.Contains(FilePath) && line.Contains(aside) && line.Contains("the window opens as the settings say"), $"{why}: {line}");
+        Assert.Equal(content, File.ReadAllText(aside));
     }
 
-    [Fact]
-    public void A_folder_or_a_huge_file_in_its_place_is_ignored_with_one_line()
+    [Theory]
+    [InlineData("""{ "Width": 600,, "Height": 800 }""", "line 1, byte 16")]
+    [InlineData("{\n  \"Width\": 600,\n  \"Height\": 8x0\n}", "line 3, byte 14")]
+    public void A_file_that_is_not_json_is_named_by_the_line_and_byte_of_the_fault(string content, string where)
     {
-        Directory.CreateDirectory(FilePath);
-        Assert.Null(WindowPlacement.Load(folder.Path, errors));
-        Directory.Delete(FilePath);
-        File.WriteAllText(FilePath, """{ "Width": 600, "Height": 800 }""" + new string(' ', 1 << 20));
-        Assert.Null(WindowPlacement.Load(folder.Path, errors));
-        Assert.Equal(2, errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        File.WriteAllText(FilePath, content);
+        Assert.Null(Load());
+        Assert.Contains($"not valid JSON at {where}", errors.ToString());
     }
 
     [Fact]
     public void A_save_into_a_folder_that_cannot_exist_is_one_line()
     {
         File.WriteAllText(folder.File("blocker"), "");
-        Assert.False(new WindowPlacement(600, 800, 0, 0, false).Save(Path.Combine(folder.File("blocker"), "sub"), errors));
+        Save(new WindowPlacement(600, 800, 0, 0, false), Path.Combine(folder.File("blocker"), "sub"));
         Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 
     [Theory]
     [InlineData(false, false, false, 700, 1000, true)]
-    [InlineData(true, false, false, 540, 1000, true)]
+    [InlineData(true, false, false, 540, 1000, false)]
+    [InlineData(false, true, false, 700, 960, false)]
     [InlineData(true, true, true, 540, 960, false)]
     [InlineData(false, false, true, 700, 1000, false)]
-    public void Switches_beat_the_remembered_placement_which_beats_the_settings(
+    public void Switches_beat_the_remembered_placement_which_beats_the_settings_and_a_size_switch_asks_for_a_window(
         bool widthSwitched, bool heightSwitched, bool fullscreenSwitched, int width, int height, bool fullscreen)
     {
         var fromSettings = new DesktopOptions(Width: 540, Height: 960, Fullscreen: false);

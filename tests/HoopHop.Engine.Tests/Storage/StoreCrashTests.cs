@@ -7,8 +7,9 @@ using HoopHop.Testing;
 namespace HoopHop.Tests.Storage;
 
 /// <summary>
-/// Kills a process that is busy writing the store (SIGKILL on Linux) and checks what it left on disk:
-/// a store.json that always parses, holding a value no older than about a second before the kill.
+/// The store in a game process of its own: killed while it writes (SIGKILL on Linux), it leaves a
+/// store.json that always parses, holding a value no older than about a second before the kill; and
+/// a second game on the same folder is told it cannot save instead of writing over the first.
 /// </summary>
 [Collection("Store")]
 public sealed class StoreCrashTests : IDisposable
@@ -64,6 +65,48 @@ public sealed class StoreCrashTests : IDisposable
             Assert.Equal(lastN * 0.5f, Store.GetFloat("half"));
         }
         Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_folder_is_told_it_does_not_save_and_writes_nothing_over_the_first()
+    {
+        string path = _folder.File("store.json");
+        var first = ChildRun.Start(LocateChild(), _folder.Path);
+        int seen;
+        try
+        {
+            first.WaitForFirstLine(TimeSpan.FromSeconds(60));
+            first.SleepUntil(first.Elapsed + TimeSpan.FromSeconds(1.2));
+            var errors = new StringWriter();
+            using (var data = DataFolder.Open(_folder.Path, errors, exclusive: true))
+            using (var file = StoreFile.Open(data))
+            {
+                Assert.False(data.CanSave);
+                Assert.False(file.IsPersisting);
+                // It plays from what the first game saved, and what it earns stays with it.
+                seen = Store.GetInt("n");
+                Assert.True(seen > 0, "the second game did not start from the saves");
+                Store.SetInt("n", -5);
+                file.Flush();
+            }
+            string line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("another game", line);
+            Assert.Contains(_folder.Path, line);
+            first.SleepUntil(first.Elapsed + TimeSpan.FromSeconds(1.2));
+            Assert.True(ReadN(path, "while both ran") > seen, "the first game's saves stopped");
+        }
+        finally
+        {
+            first.Dispose();
+        }
+        Assert.True(ReadN(path, "after the first game ended") > seen);
+        Assert.Equal("", first.Errors);
+
+        // Once the first game is gone, the folder is free again.
+        Store.DeleteAll();
+        var later = new StringWriter();
+        using (var data = DataFolder.Open(_folder.Path, later, exclusive: true)) Assert.True(data.CanSave);
+        Assert.Equal("", later.ToString());
     }
 
     private static int ReadN(string path, string context)
@@ -143,6 +186,8 @@ public sealed class StoreCrashTests : IDisposable
             run._process.BeginErrorReadLine();
             return run;
         }
+
+        public TimeSpan Elapsed => _clock.Elapsed;
 
         public TimeSpan WaitForFirstLine(TimeSpan timeout)
         {

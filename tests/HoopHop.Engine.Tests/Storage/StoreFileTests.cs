@@ -55,7 +55,6 @@ public sealed class StoreFileTests : IDisposable
             Assert.Equal(5, Store.GetInt("AmountCoins"));
             Assert.Equal(int.MinValue, Store.GetInt("LevelCount"));
             Assert.Equal(2.5f, Store.GetFloat("kind"));
-            Assert.Equal(-1, Store.GetInt("kind", -1));
             Assert.False(Store.HasKey("gone"));
             for (int i = 0; i < TrickyFloats.Length; i++)
             {

@@ -9,16 +9,41 @@ public sealed class StoreTests : IDisposable
 
     public void Dispose() => Store.DeleteAll();
 
-    [Fact]
-    public void A_key_holds_one_kind_and_reading_the_other_kind_gives_the_default()
+    [Theory]
+    [InlineData(false, 7, 7f)]
+    [InlineData(false, -16777216, -16777216f)]
+    [InlineData(false, 16777217, null)]
+    [InlineData(false, 2147483647, null)]
+    [InlineData(true, 137, 137f)]
+    [InlineData(true, -0.0, 0f)]
+    [InlineData(true, 2.5, null)]
+    [InlineData(true, 3e9, null)]
+    public void A_value_of_the_other_kind_is_read_by_its_value_where_exact_and_otherwise_reported(bool heldAsFloat, double held, float? read)
     {
-        Store.SetInt("k", 7);
-        Assert.Equal(7, Store.GetInt("k"));
-        Assert.Equal(-1f, Store.GetFloat("k", -1f));
-
-        Store.SetFloat("k", 2.5f);
-        Assert.Equal(2.5f, Store.GetFloat("k"));
-        Assert.Equal(-1, Store.GetInt("k", -1));
+        var unreadable = new List<string>();
+        void Note(string key, StoreValue value, StoreValueKind asked) => unreadable.Add($"{key} {value.Kind} as {asked}");
+        Store.ValueNotReadable += Note;
+        try
+        {
+            if (heldAsFloat)
+            {
+                Store.SetFloat("k", (float)held);
+                Assert.Equal((float)held, Store.GetFloat("k"));
+                Assert.Equal(read ?? -1, Store.GetInt("k", -1));
+                Assert.Equal(read is null ? ["k FloatNumber as WholeNumber"] : [], unreadable);
+            }
+            else
+            {
+                Store.SetInt("k", (int)held);
+                Assert.Equal((int)held, Store.GetInt("k"));
+                Assert.Equal(read ?? -1f, Store.GetFloat("k", -1f));
+                Assert.Equal(read is null ? ["k WholeNumber as FloatNumber"] : [], unreadable);
+            }
+        }
+        finally
+        {
+            Store.ValueNotReadable -= Note;
+        }
 
         Store.DeleteKey("k");
         Assert.False(Store.HasKey("k"));

@@ -197,37 +197,20 @@ public sealed class StatsTests : IDisposable
     }
 
     [Fact]
-    public void An_oversized_file_is_kept_aside_and_a_folder_in_its_place_is_left_alone()
+    public void A_count_stops_at_the_largest_the_file_holds_and_the_record_still_reads_back()
     {
-        File.WriteAllText(StatsPath, "{\"throws\": 1, \"pad\": \"" + new string('x', (int)DocumentFile.MaxFileBytes) + "\"}");
-        var errors = new StringWriter();
-        using (DocumentFile.Open(folder.Path, "stats.json", new PlayerStats(), errors, "stats")) { }
-        Assert.Contains("more than", errors.ToString());
-        Assert.Single(Directory.GetFiles(folder.Path, "stats.json.broken-*"));
-
-        var other = folder.File("elsewhere");
-        Directory.CreateDirectory(Path.Combine(other, "stats.json"));
-        errors = new StringWriter();
         var stats = new PlayerStats();
-        using (var file = DocumentFile.Open(other, "stats.json", stats, errors, "stats"))
+        using (DocumentFile.Open(folder.Path, "stats.json", stats, TextWriter.Null, "stats"))
         {
-            Assert.False(file.IsPersisting);
+            stats.AddCoinsSpent(int.MaxValue);
+            stats.AddCoinsSpent(25);
             stats.AddThrow();
         }
-        Assert.Contains("is a folder", errors.ToString());
-        Assert.True(Directory.Exists(Path.Combine(other, "stats.json")));
-    }
-
-    [LinuxFact]
-    public async Task A_pipe_in_the_files_place_is_moved_aside_unread()
-    {
-        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", StatsPath)) mkfifo.WaitForExit();
+        var next = new PlayerStats();
         var errors = new StringWriter();
-        var open = Task.Run(() => DocumentFile.Open(folder.Path, "stats.json", new PlayerStats(), errors, "stats"));
-        Assert.Same(open, await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(5))));
-        (await open).Dispose();
-        Assert.Contains("an empty file", errors.ToString());
-        Assert.Single(Directory.GetFileSystemEntries(folder.Path, "stats.json.broken-*"));
+        using (DocumentFile.Open(folder.Path, "stats.json", next, errors, "stats")) { }
+        Assert.Equal((int.MaxValue, 1), (next.CoinsSpent, next.Throws));
+        Assert.Equal("", errors.ToString());
     }
 
     [Fact]

@@ -1,4 +1,7 @@
 using System.Globalization;
+using HoopHop.Baskets;
+using HoopHop.Platform.Physics;
+using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
 using HoopHop.Shop;
 using HoopHop.State;
@@ -51,5 +54,25 @@ public class CoinWalletTests
         game.Host.Step();
         Assert.Equal(25, CoinsManager.AmountCoins);
         Assert.Equal("25", game.Text("CoinsInMenu"));
+    }
+
+    [Fact]
+    public void Crystals_taken_at_the_largest_balance_leave_it_there_instead_of_wrapping_negative()
+    {
+        using var game = new GameFixture();
+        Store.SetInt(StoredKeys.AmountCoins, int.MaxValue - 3);
+        game.Play();
+        var hits = game.Ball.GetComponent<HitIntoTheBasket>()!;
+        for (int taken = 0; taken < 7; taken++)
+        {
+            while (!GameObject.Exists(HitIntoTheBasket.instance_crystal)) hits.SpawnBasket();
+            game.Host.Step();
+            game.Host.SimulateTrigger(game.Ball, HitIntoTheBasket.instance_crystal!.GetComponent<Collider>()!);
+            game.Host.Step();
+        }
+
+        Assert.Equal(int.MaxValue, CoinsManager.AmountCoins);
+        Assert.Equal(int.MaxValue, Store.GetInt(StoredKeys.AmountCoins));
+        Assert.Equal("2147483647", game.Text("CoinsInGame"));
     }
 }

@@ -176,11 +176,11 @@ public class InboxPushMessagingTests
         string inbox = Inbox(folder);
         using var first = new ManualResetEventSlim();
         using var second = new ManualResetEventSlim();
-        SmallFileRead Read(string file)
+        SafeFileRead Read(string file)
         {
             if (file.EndsWith("stuck-1.json", StringComparison.Ordinal)) first.Wait();
             if (file.EndsWith("stuck-2.json", StringComparison.Ordinal)) second.Wait();
-            return SmallFile.Read(file, InboxPushMessaging.MaxMessageBytes);
+            return SafeFile.Read(file, InboxPushMessaging.MaxMessageBytes);
         }
         Drop(inbox, "stuck-1.json", """{"from": "slow"}""");
         Drop(inbox, "stuck-2.json", """{"from": "never"}""");

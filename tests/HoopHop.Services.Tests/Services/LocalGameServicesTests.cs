@@ -1,4 +1,6 @@
 using HoopHop.Platform.Services;
+using HoopHop.Platform.Storage;
+using Microsoft.Extensions.Time.Testing;
 using HoopHop.Testing;
 
 namespace HoopHop.Tests.Services;
@@ -119,15 +121,23 @@ public class LocalGameServicesTests
     {
         using var folder = new TempFolder();
         using var warnings = new CapturedWarnings();
-        File.WriteAllText(folder.File(ScoreDatabase.FileName), "these are not the scores you are looking for, not at all, no");
-        using var services = new LocalGameServices(folder.Path, () => "ann");
-        SignIn(services);
-        Assert.True(Report(services, 6));
+        // Two broken databases within the same second: each keeps a name of its own, stamped in UTC.
+        var clock = new FakeTimeProvider(new DateTimeOffset(2031, 2, 3, 4, 5, 6, TimeSpan.Zero));
+        string path = folder.File(ScoreDatabase.FileName);
+        for (int round = 1; round <= 2; round++)
+        {
+            File.WriteAllText(path, $"these are not the scores you are looking for ({round}), not at all, no");
+            using var data = DataFolder.Open(folder.Path, TextWriter.Null, clock);
+            using var services = new LocalGameServices(data, () => "ann");
+            SignIn(services);
+            Assert.True(Report(services, 6));
+            Assert.Equal(6, Assert.Single(Rows(services)).Score);
+        }
 
-        Assert.Contains("moved aside", Assert.Single(warnings.Lines));
-        var aside = Assert.Single(Directory.GetFiles(folder.Path, ScoreDatabase.FileName + ".broken-*"));
-        Assert.StartsWith("these are not", File.ReadAllText(aside));
-        Assert.Equal(6, Assert.Single(Rows(services)).Score);
+        Assert.Equal(2, warnings.Lines.Length);
+        Assert.All(warnings.Lines, line => Assert.Contains("moved aside", line));
+        Assert.StartsWith("these are not the scores you are looking for (1)", File.ReadAllText(path + ".broken-20310203-040506"));
+        Assert.StartsWith("these are not the scores you are looking for (2)", File.ReadAllText(path + ".broken-20310203-040506-2"));
     }
 
     [Fact]

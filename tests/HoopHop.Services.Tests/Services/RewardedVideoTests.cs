@@ -101,6 +101,19 @@ public class RewardedVideoTests
     }
 
     [Fact]
+    public void A_coin_video_watched_near_the_largest_balance_fills_it_and_never_wraps_it_negative()
+    {
+        using var g = new ServicesGame();
+        g.Host.Step();
+        CoinsManager.AmountCoins = int.MaxValue - 2;
+        g.Ads.Video.Loaded = true;
+        g.Rewarded.ShowAdsForEarn();
+        g.Ads.Video.Complete();
+        g.Host.RunSeconds(1f);
+        Assert.Equal(int.MaxValue, CoinsManager.AmountCoins);
+    }
+
+    [Fact]
     public void A_watched_coin_video_pays_5_once_per_completion_after_0_2_s()
     {
         using var g = new ServicesGame();

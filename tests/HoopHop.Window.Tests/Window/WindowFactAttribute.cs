@@ -35,3 +35,13 @@ internal static class Xvfb
         return null;
     }
 }
+
+/// <summary>A table of cases that need a real window under Xvfb; skipped as <see cref="WindowFactAttribute"/> is.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (Xvfb.Run is null && Environment.GetEnvironmentVariable("CI") != "true")
+            Skip = OperatingSystem.IsLinux() ? "xvfb-run is not installed" : "the window tests run on Linux under Xvfb";
+    }
+}

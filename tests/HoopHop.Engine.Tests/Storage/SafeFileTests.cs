@@ -3,7 +3,7 @@ using HoopHop.Testing;
 
 namespace HoopHop.Tests.Storage;
 
-public sealed class SmallFileTests
+public sealed class SafeFileTests
 {
     [Fact]
     public void A_path_with_a_NUL_in_it_is_unreadable_rather_than_the_file_its_first_part_names()
@@ -11,9 +11,9 @@ public sealed class SmallFileTests
         using var folder = new TempFolder();
         File.WriteAllText(folder.File("store.json"), "{}");
 
-        var read = SmallFile.Read(folder.File("store.json") + "\0.moved-aside", 1024);
+        var read = SafeFile.Read(folder.File("store.json") + "\0.moved-aside", 1024);
 
-        Assert.Equal(SmallFileStatus.Unreadable, read.Status);
+        Assert.Equal(SafeFileStatus.Unreadable, read.Status);
         Assert.Empty(read.Bytes);
         Assert.Contains("NUL", read.Detail, StringComparison.Ordinal);
     }
