@@ -1,4 +1,5 @@
 using HoopHop.App.Configuration;
+using HoopHop.App.Wiring;
 using HoopHop.Configuration;
 using HoopHop.Desktop;
 using HoopHop.Platform.Core;
@@ -30,8 +31,7 @@ public static class Program
         var starting = Task.Run(() => Start(args, baseDir));
         StoreFile? storeFile = null;
         DocumentFile? statsFile = null, preferencesFile = null;
-        LocalGameServices? gameServices = null;
-        InboxPushMessaging? push = null;
+        GameServicesChoice? services = null;
         WindowPlacementFile? placement = null;
         var loading = starting.ContinueWith(started =>
         {
@@ -41,10 +41,9 @@ public static class Program
             // The record and the preferences keep files of their own, apart from the game's store.
             statsFile = DocumentFile.Open(folder, "stats.json", session.Stats, "stats");
             preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
-            gameServices = new LocalGameServices(folder);
-            push = new InboxPushMessaging(folder.Path) { ReportsInboxProblems = folder.IsUsable };
-            PlatformServices.Use(new HouseAdvertising(), gameServices, push, new SystemUrlOpener());
-            push.Start();
+            // The game-services server when one is set, the local board and the inbox otherwise.
+            services = GameServicesChoice.Make(options.ServerUrl, folder, Console.Error);
+            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener());
             var scene = new Scene(s => GameScene.Build(s, session));
             var loop = new GameLoop(scene);
             scene.Load();
@@ -97,8 +96,7 @@ public static class Program
             if (loading.IsCompletedSuccessfully) loading.Result.Scene.Dispose();
             preferencesFile?.Dispose();
             statsFile?.Dispose();
-            push?.Dispose();
-            gameServices?.Dispose();
+            services?.Dispose();
             storeFile?.Dispose();
             try { desktop.Wait(); } catch (AggregateException) { }
             placement?.Dispose();

@@ -3,8 +3,75 @@ namespace HoopHop.Platform.Services;
 /// <summary>The client configuration of the game services; the game uses every option at its default.</summary>
 public sealed record GameServicesConfiguration;
 
-/// <summary>One ranked row of a leaderboard: the player's best score.</summary>
-public sealed record LeaderboardEntry(int Rank, string Player, long Score, DateTimeOffset PostedAt, bool IsLocalPlayer);
+/// <summary>
+/// One ranked row of a leaderboard: the player's best score. <see cref="Id"/> tells players apart
+/// when two show the same name; it is the name unless the service has ids of its own.
+/// </summary>
+public sealed record LeaderboardEntry(int Rank, string Player, long Score, DateTimeOffset PostedAt, bool IsLocalPlayer)
+{
+    public string Id { get; init; } = Player;
+}
+
+/// <summary>The three ways a leaderboard ranks the same scores.</summary>
+public enum LeaderboardPeriod
+{
+    AllTime = 0,
+    Week = 1,
+    Today = 2,
+}
+
+/// <summary>Where each period starts: the week on Monday 00:00 UTC, the day at 00:00 UTC.</summary>
+public static class LeaderboardPeriods
+{
+    public static readonly LeaderboardPeriod[] All = [LeaderboardPeriod.AllTime, LeaderboardPeriod.Week, LeaderboardPeriod.Today];
+
+    /// <summary>The first moment that counts for <paramref name="period"/> at <paramref name="now"/>; the beginning of time for all time.</summary>
+    public static DateTimeOffset Start(LeaderboardPeriod period, DateTimeOffset now)
+    {
+        var today = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
+        return period switch
+        {
+            LeaderboardPeriod.AllTime => DateTimeOffset.MinValue,
+            LeaderboardPeriod.Week => today.AddDays(-(((int)today.DayOfWeek + 6) % 7)),
+            LeaderboardPeriod.Today => today,
+            _ => throw new ArgumentOutOfRangeException(nameof(period)),
+        };
+    }
+}
+
+/// <summary>
+/// A leaderboard as read for one period: the top rows, the local player's row with the few around it
+/// (empty when the player has no score in the period), how many players it ranks, and when it was read.
+/// </summary>
+public sealed record LeaderboardBoard(
+    IReadOnlyList<LeaderboardEntry> Top,
+    IReadOnlyList<LeaderboardEntry> AroundPlayer,
+    long Players,
+    DateTimeOffset ReadAt)
+{
+    public static LeaderboardBoard Empty(DateTimeOffset readAt) => new([], [], 0, readAt);
+}
+
+public enum LeaderboardViewState
+{
+    /// <summary>Not asked for yet: its tab has not been shown.</summary>
+    NotRead,
+    /// <summary>Asked for; the answer has not come.</summary>
+    Loading,
+    /// <summary>Read just now: <see cref="LeaderboardView.Board"/> is fresh.</summary>
+    Ready,
+    /// <summary>The service did not answer: <see cref="LeaderboardView.Board"/> is the last one seen, if any.</summary>
+    Offline,
+}
+
+/// <summary>One period's tab of the leaderboard screen.</summary>
+public sealed class LeaderboardView
+{
+    public LeaderboardViewState State { get; internal set; }
+
+    /// <summary>The board to show: fresh when ready, the last one seen (or null) when offline.</summary>
+    public LeaderboardBoard? Board { get; internal set; }
+}
 
 /// <summary>The game services: sign-in of the local player, scores on leaderboards, the leaderboard screen.</summary>
 public interface IGameServices
@@ -28,28 +95,77 @@ public interface IGameServices
 }
 
 /// <summary>
-/// The leaderboard screen's state: open until closed, its rows once read. Read and closed on the
-/// main thread; the rows are handed over to it.
+/// The leaderboard screen's state: open until closed, one tab per period, each read when first
+/// shown. Used on the main thread only: the service that reads a tab hands its answer over to the
+/// main thread and fills it there.
 /// </summary>
 public sealed class LeaderboardScreen
 {
-    internal LeaderboardScreen(string leaderboardId) => LeaderboardId = leaderboardId;
+    private readonly Action<LeaderboardScreen, LeaderboardPeriod>? read;
+    private readonly LeaderboardView[] views = [new(), new(), new()];
+
+    /// <param name="read">Asked to read a period's board; it answers later with <see cref="Fill"/> or <see cref="ShowOffline"/>.</param>
+    public LeaderboardScreen(string leaderboardId, Action<LeaderboardScreen, LeaderboardPeriod>? read = null)
+    {
+        LeaderboardId = leaderboardId;
+        this.read = read;
+    }
 
     public string LeaderboardId { get; }
     public bool IsOpen { get; private set; } = true;
 
-    /// <summary>False until the rows have been read (or reading failed, leaving none).</summary>
-    public bool IsReady { get; private set; }
+    /// <summary>The tab shown.</summary>
+    public LeaderboardPeriod Period { get; private set; }
 
-    /// <summary>Best score per player, best first; the local player's row is marked.</summary>
-    public IReadOnlyList<LeaderboardEntry> Rows { get; private set; } = [];
+    public LeaderboardView View(LeaderboardPeriod period) => views[(int)period];
+
+    public LeaderboardView Current => View(Period);
+
+    /// <summary>False until the all-time board has been read (or reading it failed).</summary>
+    public bool IsReady => View(LeaderboardPeriod.AllTime).State is LeaderboardViewState.Ready or LeaderboardViewState.Offline;
+
+    /// <summary>The all-time rows, best first, the local player's marked: the top ones and those around the player.</summary>
+    public IReadOnlyList<LeaderboardEntry> Rows => View(LeaderboardPeriod.AllTime).Board is { } board ? Merged(board) : [];
+
+    /// <summary>Shows a period's tab; a tab not read yet, or whose service did not answer, is read (again).</summary>
+    public void Select(LeaderboardPeriod period)
+    {
+        Period = period;
+        var view = View(period);
+        if (view.State is LeaderboardViewState.NotRead or LeaderboardViewState.Offline)
+        {
+            view.State = LeaderboardViewState.Loading;
+            read?.Invoke(this, period);
+        }
+    }
 
     public void Close() => IsOpen = false;
 
-    internal void Fill(IReadOnlyList<LeaderboardEntry> rows)
+    /// <summary>A period's board has been read. Main thread.</summary>
+    public void Fill(LeaderboardPeriod period, LeaderboardBoard board)
     {
-        Rows = rows;
-        IsReady = true;
+        ArgumentNullException.ThrowIfNull(board);
+        var view = View(period);
+        view.Board = board;
+        view.State = LeaderboardViewState.Ready;
+    }
+
+    /// <summary>A period's board could not be read: shown as <paramref name="lastSeen"/>, marked offline. Main thread.</summary>
+    public void ShowOffline(LeaderboardPeriod period, LeaderboardBoard? lastSeen)
+    {
+        var view = View(period);
+        view.Board = lastSeen;
+        view.State = LeaderboardViewState.Offline;
+    }
+
+    /// <summary>The top rows followed by those around the player that are not among them, in rank order.</summary>
+    public static IReadOnlyList<LeaderboardEntry> Merged(LeaderboardBoard board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        var rows = new List<LeaderboardEntry>(board.Top);
+        foreach (var row in board.AroundPlayer)
+            if (!rows.Exists(r => r.Id == row.Id)) rows.Add(row);
+        return rows;
     }
 }
 

@@ -13,8 +13,11 @@ namespace HoopHop.Platform.Services;
 /// </summary>
 public sealed class LocalGameServices : IGameServices, IDisposable
 {
-    /// <summary>How many rows the leaderboard screen shows above the local player's own.</summary>
-    public const int TopRows = 50;
+    /// <summary>How many rows from the top a board is read with.</summary>
+    public const int TopRows = 10;
+
+    /// <summary>How many rows above and below the local player's own a board is read with.</summary>
+    public const int AroundRows = 2;
 
     private readonly string databasePath;
     private readonly Func<string> userName;
@@ -97,14 +100,21 @@ public sealed class LocalGameServices : IGameServices, IDisposable
     public void ShowLeaderboardUI(string leaderboardId)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
-        var opened = new LeaderboardScreen(leaderboardId);
+        var opened = new LeaderboardScreen(leaderboardId, Read);
         screen = opened;
+        opened.Select(LeaderboardPeriod.AllTime);
+    }
+
+    /// <summary>Reads a period's board on the worker; a database that cannot be used gives an empty one.</summary>
+    private void Read(LeaderboardScreen opened, LeaderboardPeriod period)
+    {
         Enqueue(() =>
         {
-            IReadOnlyList<LeaderboardEntry> rows = [];
-            Use(db => rows = db.Ranked(leaderboardId, signedInPlayer, TopRows));
-            MainThread.Post(() => opened.Fill(rows));
-        }, () => opened.Fill([]));
+            var now = DateTimeOffset.UtcNow;
+            var board = LeaderboardBoard.Empty(now);
+            Use(db => board = db.Board(opened.LeaderboardId, signedInPlayer, LeaderboardPeriods.Start(period, now), TopRows, AroundRows, now));
+            MainThread.Post(() => opened.Fill(period, board));
+        }, () => opened.Fill(period, LeaderboardBoard.Empty(DateTimeOffset.UtcNow)));
     }
 
     /// <summary>Finishes the work already asked for (at most a few seconds), then stops the worker.</summary>

@@ -111,6 +111,59 @@ public sealed class ScoreDatabase : IDisposable
         return rows;
     }
 
+    /// <summary>
+    /// The board of one period: each player's best among the posts since <paramref name="since"/>,
+    /// ranked (ties share a rank; within a tie, who got there first comes first), the first
+    /// <paramref name="top"/> rows, and <paramref name="localPlayer"/>'s row with up to
+    /// <paramref name="span"/> rows above and below it.
+    /// </summary>
+    public LeaderboardBoard Board(string leaderboardId, string? localPlayer, DateTimeOffset since, int top, int span, DateTimeOffset readAt)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            WITH best AS (
+                SELECT player, MAX(score) AS score FROM posts
+                WHERE leaderboard = $leaderboard AND posted_at >= $since GROUP BY player
+            ),
+            reached AS (
+                SELECT b.player, b.score, MIN(p.posted_at) AS posted_at
+                FROM best b JOIN posts p
+                  ON p.leaderboard = $leaderboard AND p.player = b.player AND p.score = b.score AND p.posted_at >= $since
+                GROUP BY b.player, b.score
+            ),
+            ranked AS (
+                SELECT player, score, posted_at,
+                       RANK() OVER (ORDER BY score DESC) AS rank,
+                       ROW_NUMBER() OVER (ORDER BY score DESC, posted_at ASC, player ASC) AS position
+                FROM reached
+            ),
+            me AS (SELECT position FROM ranked WHERE player = $local)
+            SELECT rank, player, score, posted_at, position, (SELECT position FROM me), (SELECT COUNT(*) FROM ranked) FROM ranked
+            WHERE position <= $top OR position BETWEEN (SELECT position FROM me) - $span AND (SELECT position FROM me) + $span
+            ORDER BY position;
+            """;
+        command.Parameters.AddWithValue("$leaderboard", leaderboardId);
+        command.Parameters.AddWithValue("$since", since.UtcDateTime.ToString("O", CultureInfo.InvariantCulture));
+        command.Parameters.AddWithValue("$top", top);
+        command.Parameters.AddWithValue("$span", span);
+        command.Parameters.AddWithValue("$local", (object?)localPlayer ?? DBNull.Value);
+        var topRows = new List<LeaderboardEntry>();
+        var around = new List<LeaderboardEntry>();
+        long players = 0;
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            string player = reader.GetString(1);
+            var postedAt = DateTimeOffset.Parse(reader.GetString(3), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
+            var entry = new LeaderboardEntry(reader.GetInt32(0), player, reader.GetInt64(2), postedAt, player == localPlayer);
+            long position = reader.GetInt64(4);
+            players = reader.GetInt64(6);
+            if (position <= top) topRows.Add(entry);
+            if (!reader.IsDBNull(5) && Math.Abs(position - reader.GetInt64(5)) <= span) around.Add(entry);
+        }
+        return new LeaderboardBoard(topRows, around, players, readAt);
+    }
+
     public void Dispose() => connection.Dispose();
 
     private static void Execute(SqliteConnection connection, string sql)

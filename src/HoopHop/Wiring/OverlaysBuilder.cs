@@ -30,11 +30,17 @@ internal static class OverlaysBuilder
         leaderboard.Screen = board.Root;
         leaderboard.CloseButton = board.CloseButton;
         leaderboard.Status = board.Status;
+        leaderboard.Footer = board.Footer;
+        leaderboard.Loading = board.Loading;
+        leaderboard.Spinner = board.Spinner;
+        leaderboard.Tabs = board.Tabs;
         leaderboard.Rows = board.Rows;
         leaderboard.RowColor = LeaderboardOverlayScreen.RowColor;
         leaderboard.RowTextColor = Palette.Text;
         leaderboard.OwnRowColor = LeaderboardOverlayScreen.OwnRowColor;
         leaderboard.OwnRowTextColor = Palette.ButtonText;
+        leaderboard.TabColor = LeaderboardOverlayScreen.TabColor;
+        leaderboard.ChosenTabColor = LeaderboardOverlayScreen.ChosenTabColor;
         return overlays;
     }
 

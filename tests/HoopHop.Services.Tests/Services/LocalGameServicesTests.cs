@@ -68,21 +68,36 @@ public class LocalGameServicesTests
     }
 
     [Fact]
-    public void The_own_row_comes_along_below_the_top_rows()
+    public void The_own_row_comes_with_those_around_it_below_the_top_rows_and_each_period_counts_its_own_posts()
     {
         using var folder = new TempFolder();
+        var now = DateTimeOffset.UtcNow;
         using (var db = ScoreDatabase.Open(Path.Combine(folder.Path, ScoreDatabase.FileName)))
         {
-            for (int i = 0; i < LocalGameServices.TopRows + 5; i++) db.Post(Board, $"p{i:D3}", 100 + i, DateTimeOffset.UtcNow);
-            db.Post(Board, "me", 1, DateTimeOffset.UtcNow);
-            db.Post("another board", "me", 1000, DateTimeOffset.UtcNow);
+            for (int i = 0; i < LocalGameServices.TopRows + 5; i++) db.Post(Board, $"p{i:D3}", 100 + i, now.AddDays(-30));
+            db.Post(Board, "tie", 100, now.AddDays(-30).AddSeconds(1));
+            db.Post(Board, "me", 1, now);
+            db.Post("another board", "me", 1000, now);
         }
         using var services = new LocalGameServices(folder.Path, () => "me");
         SignIn(services);
-        var rows = Rows(services);
-        Assert.Equal(LocalGameServices.TopRows + 1, rows.Count);
-        Assert.Equal(("p054", 154L), (rows[0].Player, rows[0].Score));
-        Assert.Equal((LocalGameServices.TopRows + 6, "me", 1L, true), (rows[^1].Rank, rows[^1].Player, rows[^1].Score, rows[^1].IsLocalPlayer));
+        services.ShowLeaderboardUI(Board);
+        var screen = services.Leaderboard!;
+        screen.Select(LeaderboardPeriod.Today);
+        screen.Select(LeaderboardPeriod.AllTime);
+        Pump.Until(() => screen.View(LeaderboardPeriod.Today).State == LeaderboardViewState.Ready && screen.IsReady, "both boards");
+
+        var all = screen.View(LeaderboardPeriod.AllTime).Board!;
+        Assert.Equal(LocalGameServices.TopRows + 7, all.Players);
+        Assert.Equal(LocalGameServices.TopRows, all.Top.Count);
+        Assert.Equal(("p014", 114L, 1), (all.Top[0].Player, all.Top[0].Score, all.Top[0].Rank));
+        // Ties share a rank; the one who got there first comes first.
+        Assert.Equal([("p000", 15), ("tie", 15), ("me", 17)], all.AroundPlayer.Select(r => (r.Player, r.Rank)));
+        Assert.True(all.AroundPlayer[^1].IsLocalPlayer);
+
+        var today = screen.View(LeaderboardPeriod.Today).Board!;
+        Assert.Equal([("me", 1)], today.Top.Select(r => (r.Player, r.Rank)));
+        Assert.Equal(1, today.Players);
     }
 
     [Fact]

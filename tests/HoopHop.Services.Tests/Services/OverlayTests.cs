@@ -12,6 +12,7 @@ using HoopHop.Services;
 using HoopHop.Shop;
 using HoopHop.Testing;
 using HoopHop.Throwing;
+using Microsoft.Extensions.Time.Testing;
 
 namespace HoopHop.Tests.Services;
 
@@ -373,19 +374,108 @@ public class LeaderboardOverlayTests
         Assert.True(g.Host.PressButton("PlayButton"));
     }
 
-    private static LeaderboardEntry Entry(int rank, string player, bool own = false) =>
-        new(rank, player, 100 - rank, DateTimeOffset.UnixEpoch, own);
+    /// <summary>Game services whose boards a test hands over by hand, as a server's answers would arrive.</summary>
+    private sealed class HandFedBoards : IGameServices
+    {
+        public readonly List<LeaderboardPeriod> Reads = [];
+        private LeaderboardScreen? screen;
+
+        public LeaderboardScreen? Leaderboard => screen is { IsOpen: true } ? screen : null;
+        public LeaderboardScreen Screen => screen!;
+
+        public void InitializeInstance(GameServicesConfiguration configuration) { }
+        public void Activate() { }
+        public void Authenticate(Action<bool> callback) => callback(true);
+        public void ReportScore(long score, string leaderboardId, Action<bool> callback) => callback(true);
+
+        public void ShowLeaderboardUI(string leaderboardId)
+        {
+            screen = new LeaderboardScreen(leaderboardId, (_, period) => Reads.Add(period));
+            screen.Select(LeaderboardPeriod.AllTime);
+        }
+    }
+
+    [Fact]
+    public void The_tabs_read_each_period_once_and_a_board_the_service_could_not_read_shows_the_last_one_seen_marked_offline_with_its_time()
+    {
+        var services = new HandFedBoards();
+        using var g = new HouseAdsGame(gameServices: services);
+        var overlay = g.Object("Overlays").GetComponent<LeaderboardOverlay>()!;
+        var now = new DateTimeOffset(2026, 3, 4, 18, 30, 0, TimeSpan.Zero);
+        overlay.Clock = new FakeTimeProvider(now);
+        Assert.True(g.Host.PressButton("LeaderboardButton"));
+        g.Host.Step();
+        Assert.True(g.Object("LeaderboardLoading").ActiveSelf);
+        Assert.Equal(LeaderboardOverlay.LoadingText, g.Text("LeaderboardStatus"));
+        Color Tab(string name) => g.Object(name).GetComponent<UiImage>()!.Color;
+        Assert.Equal(LeaderboardOverlayScreen.ChosenTabColor, Tab("LeaderboardAllTime"));
+
+        var weekBoard = new LeaderboardBoard([Entry(1), Entry(2, own: true)], [Entry(1), Entry(2, own: true)], 2, now.AddHours(-2));
+        services.Screen.Fill(LeaderboardPeriod.AllTime, Board(30, top: 6, own: 20));
+        g.Host.Step();
+        Assert.False(g.Object("LeaderboardLoading").ActiveSelf);
+        Assert.Equal("", g.Text("LeaderboardStatus"));
+        Assert.Equal("30 players", g.Text("LeaderboardFooter"));
+        Assert.Equal(["1", "2", "3", "4", "", "18", "19", "20", "21", "22"], Enumerable.Range(0, 10).Select(i => g.Text("LeaderboardRank" + i)));
+        Assert.Equal(LeaderboardOverlay.GapText, g.Text("LeaderboardName4"));
+        Assert.Equal(LeaderboardOverlayScreen.OwnRowColor, g.Object("LeaderboardRowBack7").GetComponent<UiImage>()!.Color);
+        Assert.Equal(LeaderboardOverlayScreen.RowColor, g.Object("LeaderboardRowBack8").GetComponent<UiImage>()!.Color);
+
+        Assert.True(g.Host.PressButton("LeaderboardWeek"));
+        g.Host.Step();
+        Assert.Equal(LeaderboardOverlayScreen.ChosenTabColor, Tab("LeaderboardWeek"));
+        Assert.Equal(LeaderboardOverlay.LoadingText, g.Text("LeaderboardStatus"));
+        services.Screen.ShowOffline(LeaderboardPeriod.Week, weekBoard);
+        g.Host.Step();
+        Assert.Equal("offline · seen at 16:30", g.Text("LeaderboardFooter"));
+        Assert.Equal(["1", "2"], new[] { g.Text("LeaderboardRank0"), g.Text("LeaderboardRank1") });
+        Assert.False(g.Object("LeaderboardRow2").ActiveSelf);
+
+        Assert.True(g.Host.PressButton("LeaderboardToday"));
+        services.Screen.ShowOffline(LeaderboardPeriod.Today, null);
+        g.Host.Step();
+        Assert.Equal(LeaderboardOverlay.OfflineText, g.Text("LeaderboardStatus"));
+        Assert.False(g.Object("LeaderboardRow0").ActiveSelf);
+
+        // Back to a tab already read: no second read. An offline tab is read again when shown again.
+        Assert.True(g.Host.PressButton("LeaderboardAllTime"));
+        Assert.True(g.Host.PressButton("LeaderboardWeek"));
+        Assert.Equal([LeaderboardPeriod.AllTime, LeaderboardPeriod.Week, LeaderboardPeriod.Today, LeaderboardPeriod.Week], services.Reads);
+        services.Screen.ShowOffline(LeaderboardPeriod.Week, weekBoard with { ReadAt = now.AddDays(-1).AddHours(-2) });
+        g.Host.Step();
+        Assert.Equal("offline · seen at 3 Mar 16:30", g.Text("LeaderboardFooter"));   // another day: with its date
+
+        Assert.True(g.Host.PressButton("LeaderboardClose"));
+        Assert.False(g.Object(LeaderboardOverlayScreen.RootName).ActiveSelf);
+        Assert.False(g.Scene.Time.IsHeld);
+    }
+
+    private static LeaderboardEntry Entry(int rank, bool own = false) =>
+        new(rank, "p" + rank, 100 - rank, DateTimeOffset.UnixEpoch, own);
+
+    /// <summary>A board of <paramref name="players"/> read with the top <paramref name="top"/> and two rows each side of the player at <paramref name="own"/> (0: no score).</summary>
+    private static LeaderboardBoard Board(int players, int top, int own)
+    {
+        var all = Enumerable.Range(1, players).Select(r => Entry(r, r == own)).ToList();
+        var around = own == 0 ? [] : all.Where(r => Math.Abs(r.Rank - own) <= 2).ToList();
+        return new LeaderboardBoard(all.Take(top).ToList(), around, players, DateTimeOffset.UnixEpoch);
+    }
 
     [Theory]
-    [InlineData(3, -1, "1 2 3")]        // fewer rows than slots, no own row
-    [InlineData(6, 2, "1 2 3 4")]      // the own row among the best
-    [InlineData(6, 5, "1 2 3 6")]      // the own row below them takes the last slot
-    [InlineData(0, -1, "")]
-    public void The_board_shows_the_best_rows_and_the_players_own_in_the_last_slot_when_it_ranks_lower(int count, int ownIndex, string ranks)
+    [InlineData(3, 0, 6, "1 2 3")]                      // fewer players than slots, no own row
+    [InlineData(30, 0, 6, "1 2 3 4 5 6")]               // the player has no score: the top alone
+    [InlineData(30, 2, 6, "1 2 3 4 5 6")]               // the own row among the best
+    [InlineData(30, 7, 10, "1 2 3 4 5 6 7 8 9")]        // the rows around it meet the top rows and fit beside them
+    [InlineData(30, 8, 8, "1 2 … 6 7 8 9 10")]          // they meet but do not fit: the top gives up slots
+    [InlineData(30, 20, 8, "1 2 … 18 19 20 21 22")]     // far below: a gap stands for the ranks between
+    [InlineData(30, 30, 8, "1 2 3 4 … 28 29 30")]       // the last player: nobody below
+    [InlineData(8, 8, 8, "1 2 3 4 5 6 7 8")]            // the whole board fits
+    public void The_board_shows_the_top_rows_and_the_players_own_with_those_around_it_and_a_gap_between_when_they_do_not_meet(
+        int players, int own, int slots, string shown)
     {
-        var rows = Enumerable.Range(0, count).Select(i => Entry(i + 1, "p" + i, i == ownIndex)).ToList();
-        var picked = LeaderboardOverlay.Pick(rows, 4);
-        Assert.Equal(ranks, string.Join(' ', picked.Select(r => r.Rank)));
+        var picked = LeaderboardOverlay.Pick(Board(players, top: 6, own), slots);
+        Assert.Equal(shown, string.Join(' ', picked.Select(r => r is null ? LeaderboardOverlay.GapText : r.Rank.ToString(CultureInfo.InvariantCulture))));
+        if (own > 0) Assert.Single(picked, r => r is { IsLocalPlayer: true });
     }
 
     [Theory]

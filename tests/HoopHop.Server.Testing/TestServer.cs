@@ -10,7 +10,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 using Npgsql;
 
-namespace HoopHop.Server.Tests.Infrastructure;
+namespace HoopHop.Server.Testing;
 
 /// <summary>The real server, in this process, on a free loopback port, against one test database.</summary>
 public sealed class TestServer : IAsyncDisposable
@@ -38,9 +38,9 @@ public sealed class TestServer : IAsyncDisposable
     public FakeTimeProvider Time { get; }
     public LogSink Logs { get; }
 
-    /// <summary>Generous limits unless a test sets its own; the clock starts on a Wednesday at noon UTC.</summary>
+    /// <summary>Generous limits unless a test sets its own; the clock starts on a Wednesday at noon UTC; a free port unless one is given.</summary>
     public static async Task<TestServer> StartAsync(string? connectionString = null, FakeTimeProvider? time = null,
-        IDictionary<string, string?>? settings = null)
+        IDictionary<string, string?>? settings = null, int port = 0)
     {
         connectionString ??= await (await PostgresCluster.GetAsync()).CreateDatabaseAsync();
         time ??= new FakeTimeProvider(new DateTimeOffset(2026, 3, 4, 12, 0, 0, TimeSpan.Zero));
@@ -59,7 +59,7 @@ public sealed class TestServer : IAsyncDisposable
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
             values[key] = value;
 
-        var app = ServerApp.Build(["--urls=http://127.0.0.1:0"], builder =>
+        var app = ServerApp.Build([string.Create(System.Globalization.CultureInfo.InvariantCulture, $"--urls=http://127.0.0.1:{port}")], builder =>
         {
             builder.Configuration.AddInMemoryCollection(values);
             builder.Services.Replace(ServiceDescriptor.Singleton<TimeProvider>(time));

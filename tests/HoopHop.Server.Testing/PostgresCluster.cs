@@ -5,7 +5,7 @@ using HoopHop.Server.Database;
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 
-namespace HoopHop.Server.Tests.Infrastructure;
+namespace HoopHop.Server.Testing;
 
 /// <summary>
 /// One throwaway PostgreSQL cluster for the whole test run: made with initdb in a temporary folder,

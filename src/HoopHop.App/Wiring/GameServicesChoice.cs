@@ -1,0 +1,54 @@
+using HoopHop.Online;
+using HoopHop.Platform.Services;
+using HoopHop.Platform.Storage;
+
+namespace HoopHop.App.Wiring;
+
+/// <summary>
+/// Which game services and push messages the game uses: the server's when one is set, otherwise
+/// the local board and the inbox. Owns what it made until the quit.
+/// </summary>
+internal sealed class GameServicesChoice : IDisposable
+{
+    private readonly LocalGameServices? local;
+    private readonly InboxPushMessaging? inbox;
+    private readonly OnlineServices? online;
+
+    private GameServicesChoice(IGameServices gameServices, IPushMessaging push, LocalGameServices? local, InboxPushMessaging? inbox,
+        OnlineServices? online)
+    {
+        GameServices = gameServices;
+        Push = push;
+        this.local = local;
+        this.inbox = inbox;
+        this.online = online;
+    }
+
+    public IGameServices GameServices { get; }
+    public IPushMessaging Push { get; }
+
+    /// <summary>True when the game talks to a game-services server.</summary>
+    public bool IsOnline => online is not null;
+
+    /// <param name="folder">The data folder.</param>
+    /// <param name="serverUrl">The server's address, already held to the link rule; null or empty for none.</param>
+    public static GameServicesChoice Make(string? serverUrl, DataFolder folder, TextWriter errors)
+    {
+        if (!string.IsNullOrWhiteSpace(serverUrl) && Uri.TryCreate(serverUrl, UriKind.Absolute, out var server))
+        {
+            var online = OnlineServices.Start(server, folder.Path, errors);
+            return new GameServicesChoice(online.GameServices, online.Push, null, null, online);
+        }
+        var local = new LocalGameServices(folder);
+        var inbox = new InboxPushMessaging(folder.Path) { ReportsInboxProblems = folder.IsUsable };
+        inbox.Start();
+        return new GameServicesChoice(local, inbox, local, inbox, null);
+    }
+
+    public void Dispose()
+    {
+        inbox?.Dispose();
+        local?.Dispose();
+        online?.Dispose();
+    }
+}

@@ -1,0 +1,44 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+
+namespace HoopHop.Online.Files;
+
+/// <summary>The names of the online client's files in the data folder.</summary>
+public static class ClientFiles
+{
+    /// <summary>The player's id and secret per server, and the push channel's token: mode 0600.</summary>
+    public const string Account = "online-account.json";
+
+    /// <summary>Score posts not yet answered by the server.</summary>
+    public const string Queue = "online-queue.json";
+
+    /// <summary>The last push message read from each server's stream.</summary>
+    public const string PushPosition = "online-push.json";
+
+    internal const int MaxBytes = 256 * 1024;
+
+    /// <summary>0600: only the player's own user may read the secret.</summary>
+    internal const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Reads <paramref name="file"/> as a <typeparamref name="T"/>; null when the file is missing or unreadable.</summary>
+    internal static T? Load<T>(KeptFile file, JsonTypeInfo<T> type) where T : class
+    {
+        T? value = null;
+        file.Load(bytes =>
+        {
+            try
+            {
+                value = JsonSerializer.Deserialize(bytes, type);
+                return value is null ? "not a JSON object" : null;
+            }
+            catch (JsonException e)
+            {
+                return $"bad JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}";
+            }
+        });
+        return value;
+    }
+
+    internal static bool Save<T>(KeptFile file, T value, JsonTypeInfo<T> type) =>
+        file.Write(JsonSerializer.SerializeToUtf8Bytes(value, type));
+}

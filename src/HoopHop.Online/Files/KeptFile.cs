@@ -1,0 +1,99 @@
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Storage;
+
+namespace HoopHop.Online.Files;
+
+/// <summary>
+/// One small file of the online client in the data folder, read once at start and written whole on
+/// every change, at once and durably (a temporary file beside it, flushed to disk, renamed over it),
+/// so a kill right after a write loses nothing. Reads go through the engine's safe read (a regular
+/// file of sane size only); a file that cannot be read is moved aside with one line. Writes come from
+/// workers, never from a frame. Thread-safe.
+/// </summary>
+internal sealed class KeptFile
+{
+    private readonly string label;
+    private readonly int maxBytes;
+    private readonly UnixFileMode? mode;
+    private readonly TextWriter errors;
+    private readonly Lock gate = new();
+    private bool writeFailureReported;
+
+    /// <param name="mode">The file's mode where the system has modes (0600 for secrets); the default otherwise.</param>
+    public KeptFile(string directory, string fileName, string label, int maxBytes, UnixFileMode? mode, TextWriter errors)
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetFullPath(directory), fileName);
+        this.label = label;
+        this.maxBytes = maxBytes;
+        this.mode = mode;
+        this.errors = errors;
+    }
+
+    public string Path { get; }
+
+    /// <summary>False once the file could not be read nor moved aside: it then stays as it is and nothing is written over it.</summary>
+    public bool IsPersisting { get; private set; } = true;
+
+    /// <summary>
+    /// The file's bytes handed to <paramref name="load"/>, which returns null when it took them or a
+    /// short phrase why they are not a file of this kind; then the file is moved aside with one line.
+    /// A missing file reads as nothing.
+    /// </summary>
+    public void Load(Func<byte[], string?> load)
+    {
+        lock (gate)
+        {
+            var read = SafeFile.Read(Path, maxBytes);
+            string? problem = read.Status switch
+            {
+                SafeFileStatus.Missing => null,
+                SafeFileStatus.Read when read.Bytes.Length == 0 => "an empty file",
+                SafeFileStatus.Read => load(read.Bytes),
+                SafeFileStatus.TooLarge => $"larger than {maxBytes} bytes",
+                SafeFileStatus.NotARegularFile => "not a regular file",
+                _ => read.Detail,
+            };
+            if (problem is null) return;
+            if (read.Status == SafeFileStatus.Unreadable)
+            {
+                IsPersisting = false;
+                Warn($"cannot read \"{Path}\" ({problem}); left alone, kept in memory only.");
+                return;
+            }
+            try
+            {
+                string aside = MoveAside();
+                Warn($"\"{Path}\" could not be read ({problem}); moved aside as \"{aside}\", started afresh.");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                IsPersisting = false;
+                Warn($"\"{Path}\" could not be read ({problem}) nor moved aside ({e.Message}); left alone, kept in memory only.");
+            }
+        }
+    }
+
+    /// <summary>Replaces the file with <paramref name="bytes"/>, durably. False (and one line until a write works again) when it cannot.</summary>
+    public bool Write(ReadOnlySpan<byte> bytes)
+    {
+        lock (gate)
+        {
+            if (!IsPersisting) return false;
+            if (SafeFile.TryWrite(Path, bytes, maxBytes, out string problem, mode))
+            {
+                writeFailureReported = false;
+                return true;
+            }
+            if (!writeFailureReported)
+            {
+                writeFailureReported = true;
+                Warn($"cannot write \"{Path}\" ({problem}); kept in memory, tried again at the next change.");
+            }
+            return false;
+        }
+    }
+
+    private string MoveAside() => SafeFile.MoveAside(Path, TimeProvider.System);
+
+    private void Warn(string what) => errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: {what}"));
+}

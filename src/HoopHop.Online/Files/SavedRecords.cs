@@ -1,0 +1,31 @@
+using System.Text.Json.Serialization;
+
+namespace HoopHop.Online.Files;
+
+/// <summary>This game's player on one server: the id and secret it registered with, and its push channel's token.</summary>
+internal sealed record SavedAccount(Guid PlayerId, string Secret, string? PushToken = null);
+
+/// <summary>The account file: one account per server address, since each server knows only its own players.</summary>
+internal sealed record SavedAccounts(Dictionary<string, SavedAccount> Servers);
+
+/// <summary>A score waiting to reach its server; <see cref="PostId"/> is kept for every retry, so it counts once.</summary>
+internal sealed record QueuedPost(Guid PostId, string Server, string Board, long Score, DateTimeOffset QueuedAt);
+
+/// <summary>The queue file: the posts not yet answered by their server, oldest first.</summary>
+internal sealed record SavedQueue(List<QueuedPost> Posts);
+
+/// <summary>How far one player's push stream has been read on one server.</summary>
+internal sealed record StreamPosition(Guid PlayerId, long LastEventId);
+
+/// <summary>The push position file: per server address.</summary>
+internal sealed record SavedStreamPositions(Dictionary<string, StreamPosition> Servers);
+
+[JsonSourceGenerationOptions(
+    System.Text.Json.JsonSerializerDefaults.Web,
+    WriteIndented = true,
+    RespectNullableAnnotations = true,
+    RespectRequiredConstructorParameters = true)]
+[JsonSerializable(typeof(SavedAccounts))]
+[JsonSerializable(typeof(SavedQueue))]
+[JsonSerializable(typeof(SavedStreamPositions))]
+internal sealed partial class SavedJsonContext : JsonSerializerContext;

@@ -1,0 +1,71 @@
+using System.Net;
+using HoopHop.Online.Push;
+using HoopHop.Online.Scores;
+using HoopHop.Online.Server;
+
+namespace HoopHop.Online;
+
+/// <summary>
+/// The game's client of one game-services server: the game services and the push messages, sharing
+/// one connection pool, one sign-in and one account file. Made at start when a server is set.
+/// </summary>
+public sealed class OnlineServices : IDisposable
+{
+    private readonly HttpClient http;
+    private readonly Session session;
+    private bool disposed;
+
+    private OnlineServices(HttpClient http, Session session, OnlineGameServices gameServices, ServerPushMessaging push)
+    {
+        this.http = http;
+        this.session = session;
+        GameServices = gameServices;
+        Push = push;
+    }
+
+    public OnlineGameServices GameServices { get; }
+    public ServerPushMessaging Push { get; }
+
+    /// <summary>
+    /// Reads the client's files from <paramref name="dataDirectory"/> and starts the workers: the
+    /// queued posts go out and the push stream opens. Takes no network time itself.
+    /// </summary>
+    /// <param name="errors">Where the client's one-line messages go.</param>
+    public static OnlineServices Start(Uri server, string dataDirectory, TextWriter errors, OnlineSettings? settings = null,
+        TimeProvider? clock = null, HttpMessageHandler? handler = null)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        settings ??= new OnlineSettings();
+        clock ??= TimeProvider.System;
+        errors = TextWriter.Synchronized(errors);
+        handler ??= new SocketsHttpHandler
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(5),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            AutomaticDecompression = DecompressionMethods.None,
+        };
+        var http = new HttpClient(handler) { BaseAddress = server, Timeout = Timeout.InfiniteTimeSpan };
+        var api = new ServerApi(http, settings);
+        var availability = new Availability(api.Address, errors);
+        var accounts = new AccountStore(dataDirectory, api.Address, errors);
+        var session = new Session(api, accounts, availability, clock, errors);
+        var queue = new ScoreQueue(api, session, availability, dataDirectory, settings, clock, errors);
+        var boards = new BoardReader(api, session, availability, settings, clock);
+        var push = new ServerPushMessaging(api, session, accounts, dataDirectory, availability, settings, clock, errors);
+        var services = new OnlineServices(http, session, new OnlineGameServices(session, queue, boards), push);
+        queue.Start();
+        push.Start();
+        return services;
+    }
+
+    /// <summary>Stops the workers without waiting on the network; the queue file keeps what is not sent.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Push.Dispose();
+        GameServices.Dispose();
+        http.Dispose();
+        session.Dispose();
+    }
+}

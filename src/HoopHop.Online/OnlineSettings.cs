@@ -1,0 +1,36 @@
+namespace HoopHop.Online;
+
+/// <summary>How patient the online client is. The defaults are the game's; tests shorten them.</summary>
+public sealed record OnlineSettings
+{
+    /// <summary>How long one request may take before it counts as unanswered.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long the leaderboard waits for a board before it shows the last one seen, offline.</summary>
+    public TimeSpan BoardTimeout { get; init; } = TimeSpan.FromSeconds(4);
+
+    /// <summary>The first wait before a post is sent again; it doubles, with jitter, up to <see cref="MaxRetryDelay"/>.</summary>
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// How long a post waits before it is sent again when the server finds the score rose faster than
+    /// levels can be passed (a returning player's first posts on a new account): the allowance grows with time.
+    /// </summary>
+    public TimeSpan ImplausibleRetryDelay { get; init; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>How long such a post keeps being sent again before it leaves the queue.</summary>
+    public TimeSpan ImplausibleGiveUp { get; init; } = TimeSpan.FromDays(1);
+
+    /// <summary>A push stream that has said nothing for this long (the server sends a keep-alive every 15 s) is dropped and opened again.</summary>
+    public TimeSpan StreamSilence { get; init; } = TimeSpan.FromSeconds(45);
+
+    /// <summary>How many rows from the top a board is read with, and how many above and below the player's own.</summary>
+    public int TopRows { get; init; } = 10;
+
+    public int AroundRows { get; init; } = 2;
+
+    /// <summary>The most posts the queue keeps; past it the oldest leaves, with one line.</summary>
+    public int MaxQueuedPosts { get; init; } = 1000;
+}

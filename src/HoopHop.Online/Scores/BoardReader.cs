@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+using HoopHop.Contracts;
+using HoopHop.Online.Server;
+using HoopHop.Platform.Services;
+
+namespace HoopHop.Online.Scores;
+
+/// <summary>
+/// Reads a board for the leaderboard screen: the top rows and the player's own with those around it,
+/// asked at once. The last board read of each period is kept in memory, for when the server does not
+/// answer.
+/// </summary>
+internal sealed class BoardReader(ServerApi api, Session session, Availability availability, OnlineSettings settings, TimeProvider clock)
+{
+    private readonly ConcurrentDictionary<(string Board, LeaderboardPeriod Period), LeaderboardBoard> lastSeen = new();
+
+    public LeaderboardBoard? LastSeen(string board, LeaderboardPeriod period) => lastSeen.GetValueOrDefault((board, period));
+
+    /// <summary>The board now, or null when the server does not answer (or refuses).</summary>
+    public async Task<LeaderboardBoard?> ReadAsync(string board, LeaderboardPeriod period, CancellationToken cancel)
+    {
+        var wire = ToWire(period);
+        for (int attempt = 0; attempt < 2; attempt++)
+        {
+            var signedIn = await session.TokenAsync(cancel).ConfigureAwait(false);
+            if (!signedIn.IsOk) return null;
+            var (token, me) = signedIn.Value;
+            var topTask = api.TopAsync(token, board, wire, settings.TopRows, cancel);
+            var aroundTask = api.AroundMeAsync(token, board, wire, settings.AroundRows, cancel);
+            var top = availability.Note(await topTask.ConfigureAwait(false));
+            var around = availability.Note(await aroundTask.ConfigureAwait(false));
+            if (top.Status == ApiStatus.NotAuthenticated || around.Status == ApiStatus.NotAuthenticated)
+            {
+                session.Refused(token);
+                continue;
+            }
+            if (!top.IsOk || !around.IsOk) return null;
+            var read = new LeaderboardBoard(
+                top.Value!.Entries.Select(e => Entry(e, me)).ToList(),
+                around.Value!.Entries.Select(e => Entry(e, me)).ToList(),
+                Math.Max(top.Value.Size, around.Value.Size),
+                clock.GetUtcNow());
+            lastSeen[(board, period)] = read;
+            return read;
+        }
+        return null;
+    }
+
+    /// <summary>How a player without a display name is shown: by the end of their id (its start is a time stamp, the same for players who registered close together).</summary>
+    public static string ShownName(BoardEntry entry) =>
+        entry.DisplayName ?? "Player " + entry.PlayerId.ToString("N")[^6..];
+
+    private static LeaderboardEntry Entry(BoardEntry entry, Guid me) =>
+        new((int)Math.Min(entry.Rank, int.MaxValue), ShownName(entry), entry.Score, entry.AchievedAt, entry.PlayerId == me)
+        {
+            Id = entry.PlayerId.ToString(),
+        };
+
+    private static BoardPeriod ToWire(LeaderboardPeriod period) => period switch
+    {
+        LeaderboardPeriod.Week => BoardPeriod.Week,
+        LeaderboardPeriod.Today => BoardPeriod.Day,
+        _ => BoardPeriod.AllTime,
+    };
+}

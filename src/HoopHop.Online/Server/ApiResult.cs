@@ -1,0 +1,30 @@
+namespace HoopHop.Online.Server;
+
+internal enum ApiStatus
+{
+    /// <summary>2xx with a readable body.</summary>
+    Ok,
+    /// <summary>401 but not for wrong credentials: the bearer token is missing, invalid or expired.</summary>
+    NotAuthenticated,
+    /// <summary>A 4xx that will not change on a retry: <see cref="ApiResult{T}.Reason"/> says why.</summary>
+    Refused,
+    /// <summary>No answer, a broken one, 408, 429 or 5xx: worth trying again later.</summary>
+    Unavailable,
+}
+
+/// <summary>What came of one request to the server.</summary>
+internal readonly record struct ApiResult<T>(ApiStatus Status, T? Value, int Code, string Reason, string Detail, TimeSpan? RetryAfter)
+{
+    public bool IsOk => Status == ApiStatus.Ok;
+
+    public static ApiResult<T> Ok(T value, int code) => new(ApiStatus.Ok, value, code, "", "", null);
+
+    public static ApiResult<T> Unavailable(string why, int code = 0, TimeSpan? retryAfter = null) =>
+        new(ApiStatus.Unavailable, default, code, "", why, retryAfter);
+
+    /// <summary>The same outcome for another kind of value (a failure passed on).</summary>
+    public ApiResult<TOther> As<TOther>() => new(Status, default, Code, Reason, Detail, RetryAfter);
+
+    /// <summary>For lines: the reason and the server's words, or why there was no answer.</summary>
+    public string Why => Reason.Length > 0 ? $"{Code} {Reason}: {Detail}" : Code > 0 ? $"{Code}: {Detail}" : Detail;
+}

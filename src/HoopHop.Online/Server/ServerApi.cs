@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using HoopHop.Contracts;
+
+namespace HoopHop.Online.Server;
+
+/// <summary>
+/// The server's endpoints as calls that never throw for the network: each answer is sorted into
+/// ok, refused (with the server's reason), not signed in, or unavailable. Only the caller's own
+/// cancellation (the game quitting) comes out as <see cref="OperationCanceledException"/>.
+/// Tokens and secrets travel in headers and bodies only, never in a line.
+/// </summary>
+internal sealed class ServerApi(HttpClient http, OnlineSettings settings)
+{
+    private static readonly ContractsJsonContext Json = ContractsJsonContext.Default;
+
+    /// <summary>The server's address, as the files key it.</summary>
+    public string Address => http.BaseAddress!.AbsoluteUri;
+
+    public Task<ApiResult<RegisterResponse>> RegisterAsync(CancellationToken cancel) =>
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Accounts), Json.RegisterResponse, settings.RequestTimeout, cancel);
+
+    public Task<ApiResult<SessionResponse>> SignInAsync(Guid playerId, string secret, CancellationToken cancel) =>
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Post, Routes.Sessions)
+        {
+            Content = JsonContent.Create(new SignInRequest(playerId, secret), Json.SignInRequest),
+        }, Json.SessionResponse, settings.RequestTimeout, cancel);
+
+    public Task<ApiResult<PostScoreResponse>> PostScoreAsync(string token, string board, PostScoreRequest post, CancellationToken cancel) =>
+        SendAsync(() => Authorized(HttpMethod.Post, Routes.Scores(board), token, JsonContent.Create(post, Json.PostScoreRequest)),
+            Json.PostScoreResponse, settings.RequestTimeout, cancel);
+
+    public Task<ApiResult<BoardPage>> TopAsync(string token, string board, BoardPeriod period, int limit, CancellationToken cancel) =>
+        SendAsync(() => Authorized(HttpMethod.Get, Routes.Top(board, period, 0, limit), token), Json.BoardPage, settings.BoardTimeout, cancel);
+
+    public Task<ApiResult<AroundMePage>> AroundMeAsync(string token, string board, BoardPeriod period, int span, CancellationToken cancel) =>
+        SendAsync(() => Authorized(HttpMethod.Get, Routes.AroundMe(board, period, span), token), Json.AroundMePage, settings.BoardTimeout, cancel);
+
+    public Task<ApiResult<PushRegistrationResponse>> RegisterPushAsync(string token, CancellationToken cancel) =>
+        SendAsync(() => Authorized(HttpMethod.Post, Routes.PushRegistrations, token), Json.PushRegistrationResponse, settings.RequestTimeout, cancel);
+
+    /// <summary>
+    /// Opens the push stream; on success the caller owns the answer and reads its body until it ends.
+    /// The wait for the headers is bounded; the body is not (the caller watches it for silence).
+    /// </summary>
+    public async Task<ApiResult<HttpResponseMessage>> OpenStreamAsync(string token, string registration, long? lastEventId, CancellationToken cancel)
+    {
+        using var request = Authorized(HttpMethod.Get, Routes.PushStream, token);
+        request.Headers.Add(Routes.PushRegistrationHeader, registration);
+        if (lastEventId is { } last) request.Headers.Add(Routes.LastEventIdHeader, last.ToString(CultureInfo.InvariantCulture));
+        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("text/event-stream"));
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(settings.RequestTimeout);
+        HttpResponseMessage response;
+        try
+        {
+            response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (Unanswered(e, cancel, out string why))
+        {
+            return ApiResult<HttpResponseMessage>.Unavailable(why);
+        }
+        if (response.IsSuccessStatusCode) return ApiResult<HttpResponseMessage>.Ok(response, (int)response.StatusCode);
+        using (response)
+            return await RefusalAsync<HttpResponseMessage>(response, timeout.Token, cancel).ConfigureAwait(false);
+    }
+
+    private static HttpRequestMessage Authorized(HttpMethod method, string path, string token, HttpContent? content = null)
+    {
+        var request = new HttpRequestMessage(method, path) { Content = content };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return request;
+    }
+
+    private async Task<ApiResult<T>> SendAsync<T>(Func<HttpRequestMessage> make, JsonTypeInfo<T> type, TimeSpan patience, CancellationToken cancel)
+    {
+        using var request = make();
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(patience);
+        try
+        {
+            using var response = await http.SendAsync(request, HttpCompletionOption.ResponseContentRead, timeout.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode) return await RefusalAsync<T>(response, timeout.Token, cancel).ConfigureAwait(false);
+            T? value;
+            try
+            {
+                value = await response.Content.ReadFromJsonAsync(type, timeout.Token).ConfigureAwait(false);
+            }
+            catch (JsonException e)
+            {
+                return ApiResult<T>.Unavailable($"an answer that is not the expected JSON ({e.Message})", (int)response.StatusCode);
+            }
+            return value is null
+                ? ApiResult<T>.Unavailable("an empty answer", (int)response.StatusCode)
+                : ApiResult<T>.Ok(value, (int)response.StatusCode);
+        }
+        catch (Exception e) when (Unanswered(e, cancel, out string why))
+        {
+            return ApiResult<T>.Unavailable(why);
+        }
+    }
+
+    /// <summary>A network failure or a timeout (not the caller's own cancellation), said in a few words.</summary>
+    private static bool Unanswered(Exception e, CancellationToken cancel, out string why)
+    {
+        if (cancel.IsCancellationRequested)
+        {
+            why = "";
+            return false;
+        }
+        why = e switch
+        {
+            OperationCanceledException => "no answer in time",
+            HttpRequestException { InnerException: { } inner } => inner.Message,
+            HttpRequestException or IOException => e.Message,
+            _ => "",
+        };
+        return why.Length > 0;
+    }
+
+    private static async Task<ApiResult<T>> RefusalAsync<T>(HttpResponseMessage response, CancellationToken timeout, CancellationToken cancel)
+    {
+        int code = (int)response.StatusCode;
+        TimeSpan? retryAfter = response.Headers.RetryAfter switch
+        {
+            { Delta: { } delta } => delta,
+            { Date: { } date } => date - DateTimeOffset.UtcNow,
+            _ => null,
+        };
+        string reason = "", detail = response.ReasonPhrase ?? "";
+        try
+        {
+            var body = await response.Content.ReadAsByteArrayAsync(timeout).ConfigureAwait(false);
+            using var problem = JsonDocument.Parse(body);
+            if (problem.RootElement.ValueKind == JsonValueKind.Object)
+            {
+                if (problem.RootElement.TryGetProperty("reason", out var r) && r.ValueKind == JsonValueKind.String) reason = r.GetString() ?? "";
+                if (problem.RootElement.TryGetProperty("detail", out var d) && d.ValueKind == JsonValueKind.String) detail = d.GetString() ?? detail;
+            }
+        }
+        catch (Exception e) when (e is JsonException or HttpRequestException or IOException || (e is OperationCanceledException && !cancel.IsCancellationRequested))
+        {
+            // A refusal without a readable problem body: the status alone decides.
+        }
+
+        var status = response.StatusCode switch
+        {
+            HttpStatusCode.Unauthorized when reason == Reasons.WrongCredentials => ApiStatus.Refused,
+            HttpStatusCode.Unauthorized => ApiStatus.NotAuthenticated,
+            HttpStatusCode.RequestTimeout or HttpStatusCode.TooManyRequests => ApiStatus.Unavailable,
+            _ when code >= 500 => ApiStatus.Unavailable,
+            _ => ApiStatus.Refused,
+        };
+        return new ApiResult<T>(status, default, code, reason, detail, retryAfter);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Text.Json;
+using HoopHop.Online.Files;
+using HoopHop.Online.Push;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Services;
+
+namespace HoopHop.Online.Tests;
+
+/// <summary>One game's online client on its own data folder, as the game drives it, with what it says read back.</summary>
+internal sealed class OnlineGame : IDisposable
+{
+    public const string BoardId = "hoophop_levels_001";
+
+    /// <summary>Short pauses, so a test sees several retries in a second.</summary>
+    public static readonly OnlineSettings Quick = new()
+    {
+        RequestTimeout = TimeSpan.FromSeconds(2),
+        BoardTimeout = TimeSpan.FromSeconds(1),
+        RetryDelay = TimeSpan.FromMilliseconds(20),
+        MaxRetryDelay = TimeSpan.FromMilliseconds(200),
+        ImplausibleRetryDelay = TimeSpan.FromMilliseconds(100),
+    };
+
+    private readonly StringWriter written = new();
+    private readonly TextWriter errors;
+    private OnlineServices online;
+
+    public OnlineGame(Uri server, string folder, OnlineSettings? settings = null)
+    {
+        Server = server;
+        Folder = folder;
+        Settings = settings ?? Quick;
+        errors = TextWriter.Synchronized(written);
+        online = Start();
+    }
+
+    public Uri Server { get; }
+    public string Folder { get; }
+    public OnlineSettings Settings { get; }
+    public OnlineGameServices Services => online.GameServices;
+    public ServerPushMessaging Push => online.Push;
+    public List<string> Tokens { get; } = [];
+    public List<string> Messages { get; } = [];
+
+    /// <summary>Every line the client wrote.</summary>
+    public string[] Lines
+    {
+        get
+        {
+            lock (errors) return written.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+    }
+
+    /// <summary>The game quits and starts again on the same folder.</summary>
+    public void Restart()
+    {
+        online.Dispose();
+        online = Start();
+    }
+
+    public bool SignIn()
+    {
+        bool? ok = null;
+        Services.Authenticate(r => ok = r);
+        Pump.Until(() => ok.HasValue, "the sign-in");
+        return ok!.Value;
+    }
+
+    public void Post(long score) => Services.ReportScore(score, BoardId, _ => { });
+
+    /// <summary>Posts and waits for the server's answer.</summary>
+    public bool PostAndWait(long score)
+    {
+        bool? ok = null;
+        Services.ReportScore(score, BoardId, r => ok = r);
+        Pump.Until(() => ok.HasValue, "the server's answer to the post", context: () => string.Join("\n", Lines));
+        return ok!.Value;
+    }
+
+    /// <summary>Opens the leaderboard on a period and waits until its tab has been read (or found offline).</summary>
+    public LeaderboardView Board(LeaderboardPeriod period = LeaderboardPeriod.AllTime)
+    {
+        if (Services.Leaderboard is not { } screen)
+        {
+            Services.ShowLeaderboardUI(BoardId);
+            screen = Services.Leaderboard!;
+        }
+        screen.Select(period);
+        Pump.Until(() => screen.View(period).State is LeaderboardViewState.Ready or LeaderboardViewState.Offline, "the board");
+        return screen.View(period);
+    }
+
+    public void CloseBoard() => Services.Leaderboard?.Close();
+
+    public void WaitUntilSent(string what = "the queue to empty") => Pump.Until(() => Services.PendingPosts == 0, what, context: () => string.Join("\n", Lines));
+
+    /// <summary>The account file's secret and push token, to check no line shows them.</summary>
+    public IEnumerable<string> Secrets()
+    {
+        using var json = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(Folder, ClientFiles.Account)));
+        foreach (var server in json.RootElement.GetProperty("servers").EnumerateObject())
+        {
+            yield return server.Value.GetProperty("secret").GetString()!;
+            if (server.Value.TryGetProperty("pushToken", out var push) && push.GetString() is { } token) yield return token;
+        }
+    }
+
+    public void Dispose() => online.Dispose();
+
+    private OnlineServices Start()
+    {
+        var started = OnlineServices.Start(Server, Folder, errors, Settings);
+        started.Push.TokenReceived += (_, e) => Tokens.Add(e.Token);
+        started.Push.MessageReceived += (_, e) => Messages.Add(e.Message.From + ": " + e.Message.Notification.Title);
+        MainThread.RunPending();
+        return started;
+    }
+}
