@@ -22,7 +22,6 @@ internal static class WindowFrames
         using var window = new GameWindow(options);
         Raylib.SetTargetFPS(0);
         using var drawer = new FrameDrawer(options.FontPath);
-        var box = Letterbox.Fit(window.Width, window.Height);
 
         using var menu = new BenchGame();
         menu.Host.Step(30);
@@ -36,8 +35,8 @@ internal static class WindowFrames
         // Short blocks of each in turn, so a machine that speeds up or slows down weighs on all three alike.
         Action[] kinds =
         [
-            () => { menu.Host.Step(); Present(drawer, menu, box); },
-            () => { flight.Host.Step(); Present(drawer, flight, box); },
+            () => { menu.Host.Step(); Present(drawer, menu, window); },
+            () => { flight.Host.Step(); Present(drawer, flight, window); },
             () => { Raylib.BeginDrawing(); probe.Draw(); Raylib.EndDrawing(); },
         ];
         var times = new double[kinds.Length][];
@@ -55,10 +54,11 @@ internal static class WindowFrames
         return 0;
     }
 
-    private static void Present(FrameDrawer drawer, BenchGame game, in Letterbox box)
+    private static void Present(FrameDrawer drawer, BenchGame game, GameWindow window)
     {
+        game.Host.SetWindowSize(window.Width, window.Height);
         Raylib.BeginDrawing();
-        drawer.Draw(game.Host.Frame, box);
+        drawer.Draw(game.Host.Frame);
         Raylib.EndDrawing();
     }
 

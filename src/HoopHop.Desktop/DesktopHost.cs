@@ -66,9 +66,13 @@ public static class DesktopHost
 
         // The first frame needs no window (there is no input before it opens): it runs as soon as the
         // game is built, while the window opens, and the window shows it at once.
-        var firstFrame = loading.ContinueWith(static built =>
+        var firstFrame = Task.WhenAll(loading, options).ContinueWith(_ =>
         {
-            var loop = built.GetAwaiter().GetResult();
+            var loop = loading.GetAwaiter().GetResult();
+            var asked = options.GetAwaiter().GetResult();
+            // Laid out for the size asked for; from the next frame on, for the window as it opened.
+            loop.Scene.Window.Width = Math.Max(1, asked.Width);
+            loop.Scene.Window.Height = Math.Max(1, asked.Height);
             loop.RunFrame(0f);
             return loop;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -113,11 +117,13 @@ public static class DesktopHost
             last = window.CloseRequested || signals.Requested || X11Errors.WindowLost || elapsed >= options.QuitAfterSeconds;
 
             window.ApplyFrameRate(stats is not null);
-            var box = Letterbox.Fit(window.Width, window.Height);
             var raw = loop.Scene.RawInput;
             if (!firstFrame)
             {
-                input.Update(raw, box);
+                // The frame lays its UI out for the window as it is now, and the pointer is read in that layout.
+                raw.Window.Width = window.Width;
+                raw.Window.Height = window.Height;
+                input.Update(raw, loop.Scene.Viewport);
                 if (controls.Report(raw.Window)) input.Release(raw);
                 loop.RunFrame((float)Math.Min(real, MaxFrameTime));
             }
@@ -126,7 +132,7 @@ public static class DesktopHost
 
             // Drawing also polls the window's events, so it goes on while minimised, with nothing in it.
             Raylib.BeginDrawing();
-            if (!controls.Minimized || last) drawer.Draw(loop.Frame, box);
+            if (!controls.Minimized || last) drawer.Draw(loop.Frame);
             if (last && options.ScreenshotPath is not null)
                 Console.WriteLine(GameLog.OneLine("screenshot: " + Screenshot.Save(options.ScreenshotPath)));
             Raylib.EndDrawing();

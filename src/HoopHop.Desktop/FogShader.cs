@@ -23,7 +23,12 @@ internal sealed class FogShader : IDisposable
         }
         """;
 
-    private const string FragmentSource = """
+    /// <summary>How far toward white the fully fogged distance, and so the sky, is lifted.</summary>
+    public const float Haze = 0.18f;
+
+    private static readonly string FragmentSource = FragmentTemplate.Replace("HAZE", Haze.ToString("0.0###", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+    private const string FragmentTemplate = """
         #version 330
         in vec3 worldPosition;
         uniform vec4 colDiffuse;
@@ -48,8 +53,9 @@ internal sealed class FogShader : IDisposable
                 rgb *= 0.36 + 0.24 * sky + 0.5 * sun;
                 float d = length(toEye);
                 float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
-                // The far distance glows a little lighter than the fog itself: a horizon haze.
-                vec3 haze = mix(fogColor, vec3(1.0), 0.18 * fog);
+                // The far distance glows a little lighter than the fog itself: a horizon haze. The sky
+                // behind is cleared to the same haze, so the horizon shows no seam.
+                vec3 haze = mix(fogColor, vec3(1.0), HAZE * fog);
                 rgb = mix(rgb, haze, fog * fog * (3.0 - 2.0 * fog));
             }
             finalColor = vec4(rgb, colDiffuse.a);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoopHop.Platform.Core;
+using HoopHop.Platform.Input;
 using HoopHop.Platform.Rendering;
 using Raylib_cs;
 
@@ -7,33 +8,48 @@ namespace HoopHop.Desktop;
 
 /// <summary>
 /// The after-render lines as thin camera-facing strips (a one-pixel line is lost on a phone-sized
-/// view) and the trails as fading camera-facing ribbons. Points arrive in the game's world and are
-/// drawn in render space.
+/// view), an outlined line as its core on a strip of its edge colour twice as wide, and the trails as
+/// fading camera-facing ribbons. Points arrive in the game's world and are drawn in render space.
 /// </summary>
 internal static class LineAndTrailDrawer
 {
-    /// <summary>A line is this many canvas pixels wide where it is this far from the camera.</summary>
+    /// <summary>A line is this many 960ths of the view's height wide where it is this far from the camera.</summary>
     private const float LineCanvasPixels = 5f, AtDistance = 5f;
 
-    public static void DrawLines(LineBatch batch, Vector3 eye, float fieldOfView)
+    /// <summary>The edge strip is this much wider than the line it carries.</summary>
+    private const float EdgeWidth = 2f;
+
+    /// <param name="outlined">The outlined segments (edge, then core), or the plain ones.</param>
+    public static void DrawLines(LineBatch batch, Vector3 eye, float fieldOfView, bool outlined)
     {
         int count = batch.VertexCount;
         if (count < 2) return;
-        float halfWidth = 0.5f * LineCanvasPixels * 2f * AtDistance * MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad) / Letterbox.CanvasHeight;
+        float halfWidth = 0.5f * LineCanvasPixels * 2f * AtDistance * MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad) / Canvas.Height;
         Rlgl.Begin(DrawMode.Quads);
-        for (int i = 0; i + 1 < count; i += 2)
+        if (outlined) Strips(batch, eye, halfWidth * EdgeWidth, edges: true, outlined: true);
+        Strips(batch, eye, halfWidth, edges: false, outlined);
+        Rlgl.End();
+    }
+
+    private static void Strips(LineBatch batch, Vector3 eye, float halfWidth, bool edges, bool outlined)
+    {
+        for (int i = 0; i + 1 < batch.VertexCount; i += 2)
         {
+            if ((batch.GetEdge(i).A > 0f) != outlined) continue;
             var a = RenderSpace.Point(batch.GetVertex(i));
             var b = RenderSpace.Point(batch.GetVertex(i + 1));
-            var side = Side(b - a, eye - (a + b) * 0.5f) * halfWidth;
-            var ca = RenderSpace.Color(batch.GetColor(i));
-            var cb = RenderSpace.Color(batch.GetColor(i + 1));
-            Vertex(a - side, ca);
-            Vertex(b - side, cb);
-            Vertex(b + side, cb);
-            Vertex(a + side, ca);
+            // Each strip runs on a little past its ends, so the joins of the arc show no notches.
+            var along = b - a;
+            float length = along.Length();
+            var extend = length > 1e-6f ? along / length * (edges ? halfWidth * 0.5f : 0f) : Vector3.Zero;
+            var side = Side(along, eye - (a + b) * 0.5f) * halfWidth;
+            var ca = RenderSpace.Color(edges ? batch.GetEdge(i) : batch.GetCore(i));
+            var cb = RenderSpace.Color(edges ? batch.GetEdge(i + 1) : batch.GetCore(i + 1));
+            Vertex(a - extend - side, ca);
+            Vertex(b + extend - side, cb);
+            Vertex(b + extend + side, cb);
+            Vertex(a - extend + side, ca);
         }
-        Rlgl.End();
     }
 
     public static void DrawTrails(List<TrailRenderer> trails, Vector3 eye)

@@ -6,8 +6,9 @@ using Raylib_cs;
 namespace HoopHop.Desktop;
 
 /// <summary>
-/// The 3D part of a frame inside the letterboxed area: the camera, the fogged meshes (opaque
-/// first, then the see-through ones far to near), the after-render lines and the trails.
+/// The 3D part of a frame: the camera, the fogged meshes (opaque first, then the see-through ones
+/// far to near), the after-render lines and the trails, and last, over all of it, the overlays (the
+/// aiming marker) and the outlined lines (the preview arc).
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
@@ -23,8 +24,12 @@ internal sealed class SceneDrawer : IDisposable
 
     public int MeshCount => meshes.Count;
 
-    /// <summary>The colour behind the scene: the fog's, so distant things melt into it.</summary>
-    public static HoopHop.Platform.Core.Color Background(RenderFrame frame) => frame.FogEnabled ? frame.FogColor : NoFogSky;
+    /// <summary>
+    /// The colour behind the scene: what the fog makes of the far distance (the fog's colour in its
+    /// horizon haze), so distant things melt into the sky and the horizon shows no band.
+    /// </summary>
+    public static HoopHop.Platform.Core.Color Background(RenderFrame frame) =>
+        frame.FogEnabled ? HoopHop.Platform.Core.Color.Lerp(frame.FogColor, HoopHop.Platform.Core.Color.White, FogShader.Haze) with { A = 1f } : NoFogSky;
 
     /// <summary>Draws the 3D view into a rectangle of the window (pixels, y down).</summary>
     public void Draw(RenderFrame frame, (int X, int Y, int W, int H) view)
@@ -51,12 +56,28 @@ internal sealed class SceneDrawer : IDisposable
         DrawMeshes(frame.Meshes, frame.CameraPosition);
         SetCulling(false);
 
-        LineAndTrailDrawer.DrawLines(frame.Lines, eye, frame.CameraFieldOfView);
+        LineAndTrailDrawer.DrawLines(frame.Lines, eye, frame.CameraFieldOfView, outlined: false);
         LineAndTrailDrawer.DrawTrails(frame.Trails, eye);
+        DrawOverlays(frame);
 
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         meshes.EndFrame();
+    }
+
+    /// <summary>What nothing may hide: the overlay meshes in their order, then the outlined lines on top, all without the depth test.</summary>
+    private void DrawOverlays(RenderFrame frame)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        var draws = frame.Meshes;
+        for (int i = 0; i < draws.Count; i++)
+            if (draws[i].Overlay) DrawOne(draws[i]);
+        SetCulling(false);
+        Rlgl.DrawRenderBatchActive();
+        LineAndTrailDrawer.DrawLines(frame.Lines, RenderSpace.Camera(frame.CameraPosition, frame.CameraRotation).Eye, frame.CameraFieldOfView, outlined: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
 
     private void DrawMeshes(List<MeshDraw> draws, Vector3 cameraPosition)
@@ -65,6 +86,7 @@ internal sealed class SceneDrawer : IDisposable
         for (int i = 0; i < draws.Count; i++)
         {
             var d = draws[i];
+            if (d.Overlay) continue;
             if (d.Color.A < 0.999f)
             {
                 if (transparentCount == transparent.Length)

@@ -32,11 +32,12 @@ internal sealed class TextRenderer : IDisposable
 
     public Font Font { get; }
 
-    public void Draw(UiText text)
+    public void Draw(UiText text, UiRect at, float fade = 1f)
     {
-        if (text.Color.A <= 0f) return;
-        var (x, y, w, h) = text.CanvasRect;
-        DrawSpan(text.Chars, new Rectangle(x, y, w, h), text.FontSize, text.Align, RenderSpace.Color(text.Color));
+        var color = text.Color.WithAlpha(text.Color.A * fade);
+        if (color.A <= 0f) return;
+        var (x, y, w, h) = at;
+        DrawSpan(text.Chars, new Rectangle(x, y, w, h), text.FontSize, text.Align, RenderSpace.Color(color));
     }
 
     /// <summary>A line of a sprite's text, centred in its box.</summary>

@@ -6,8 +6,8 @@ using Raylib_cs;
 namespace HoopHop.Desktop;
 
 /// <summary>
-/// The UI canvas over the 3D view: images and texts screen by screen in drawing order, in canvas
-/// coordinates (540 x 960, y down) mapped onto the letterboxed area by a 2D camera.
+/// The UI over the 3D view: images and texts screen by screen in drawing order, each where the
+/// frame laid it out (UI units, y down), scaled into window pixels by a 2D camera.
 /// </summary>
 internal sealed class UiDrawer : IDisposable
 {
@@ -22,20 +22,23 @@ internal sealed class UiDrawer : IDisposable
         sprites = new SpriteDrawer(text);
     }
 
-    public void Draw(RenderFrame frame, in Letterbox box)
+    public void Draw(RenderFrame frame)
     {
         var elements = frame.Ui;
-        var camera = new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Target = Vector2.Zero, Rotation = 0f, Zoom = box.Scale };
+        var rects = frame.UiRects;
+        var alphas = frame.UiAlphas;
+        var viewport = frame.Viewport;
+        var camera = new Camera2D { Offset = Vector2.Zero, Target = Vector2.Zero, Rotation = 0f, Zoom = viewport.Scale };
         Raylib.BeginMode2D(camera);
         for (int i = 0; i < elements.Count; i++)
         {
             switch (elements[i])
             {
                 case UiImage image:
-                    DrawImage(image, box);
+                    DrawImage(image, rects[i], alphas[i], viewport);
                     break;
                 case UiText t:
-                    text.Draw(t);
+                    text.Draw(t, rects[i], alphas[i]);
                     break;
             }
         }
@@ -46,16 +49,17 @@ internal sealed class UiDrawer : IDisposable
     /// <summary>The game's focus frame around the button the keys are on, over everything else.</summary>
     private void DrawFocus(RenderFrame frame)
     {
-        if (frame.FocusedButton is not { } button || frame.FocusRing is not { } ring) return;
-        var (x, y, w, h) = button.CanvasRect;
+        if (frame.FocusedButton is null || frame.FocusRing is not { } ring) return;
+        var (x, y, w, h) = frame.FocusedRect;
         float m = frame.FocusRingMargin;
         sprites.Draw(ring, new Rectangle(x - m, y - m, w + 2 * m, h + 2 * m), frame.FocusRingColor);
     }
 
-    private void DrawImage(UiImage image, in Letterbox box)
+    private void DrawImage(UiImage image, UiRect at, float fade, in UiViewport viewport)
     {
-        if (image.Color.A <= 0f) return;
-        var (x, y, w, h) = image.CanvasRect;
+        var color = image.Color.WithAlpha(image.Color.A * fade);
+        if (color.A <= 0f) return;
+        var (x, y, w, h) = at;
         if (w <= 0f || h <= 0f) return;
         var rect = new Rectangle(x, y, w, h);
         var sprite = image.Sprite ?? Plain;
@@ -65,26 +69,26 @@ internal sealed class UiDrawer : IDisposable
         {
             case FillMethod.Horizontal when fill < 1f:
                 if (fill <= 0f) return;
-                ClipTo(box, x, y, w * fill, h);
-                sprites.Draw(sprite, rect, image.Color);
-                ClipTo(box, 0f, 0f, Letterbox.CanvasWidth, Letterbox.CanvasHeight);
+                ClipTo(viewport, x, y, w * fill, h);
+                sprites.Draw(sprite, rect, color);
+                Raylib.EndScissorMode();
                 break;
             case FillMethod.Radial360 when fill < 1f:
-                sprites.Draw(sprite, rect, image.Color, fill, image.FillClockwise);
+                sprites.Draw(sprite, rect, color, fill, image.FillClockwise);
                 break;
             default:
-                sprites.Draw(sprite, rect, image.Color);
+                sprites.Draw(sprite, rect, color);
                 break;
         }
     }
 
-    /// <summary>Restricts drawing to a canvas rectangle, never beyond the letterboxed area.</summary>
-    private static void ClipTo(in Letterbox box, float x, float y, float w, float h)
+    /// <summary>Restricts drawing to a rectangle in UI units, never beyond the window.</summary>
+    private static void ClipTo(in UiViewport viewport, float x, float y, float w, float h)
     {
-        var a = box.CanvasToWindow(new Vector2(MathF.Max(x, 0f), MathF.Max(y, 0f)));
-        var b = box.CanvasToWindow(new Vector2(MathF.Min(x + w, Letterbox.CanvasWidth), MathF.Min(y + h, Letterbox.CanvasHeight)));
-        int left = (int)MathF.Round(a.X), top = (int)MathF.Round(a.Y);
-        Raylib.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Round(b.X) - left), Math.Max(0, (int)MathF.Round(b.Y) - top));
+        float s = viewport.Scale;
+        int left = (int)MathF.Round(MathF.Max(x, 0f) * s), top = (int)MathF.Round(MathF.Max(y, 0f) * s);
+        int right = (int)MathF.Round(MathF.Min(x + w, viewport.Width) * s), bottom = (int)MathF.Round(MathF.Min(y + h, viewport.Height) * s);
+        Raylib.BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 
     public void Dispose() => text.Dispose();

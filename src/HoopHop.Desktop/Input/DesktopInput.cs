@@ -1,4 +1,5 @@
 using HoopHop.Platform.Input;
+using HoopHop.Platform.UI;
 using Raylib_cs;
 
 namespace HoopHop.Desktop.Input;
@@ -15,10 +16,10 @@ internal sealed class DesktopInput : IDisposable
         buttons = (IPointerButtonSource?)X11RawButtons.Take() ?? new SampledButtons();
     }
 
-    public void Update(InputState raw, in Letterbox box)
+    public void Update(InputState raw, in UiViewport viewport)
     {
         buttons.Poll(transitions);
-        pointer.Write(raw, box, Raylib.GetMousePosition(), Raylib.IsCursorOnScreen(), transitions);
+        pointer.Write(raw, viewport, Raylib.GetMousePosition(), Raylib.IsCursorOnScreen(), transitions);
         KeyboardWriter.Write(raw.Keyboard);
         GamepadWriter.Write(raw.Gamepad);
     }

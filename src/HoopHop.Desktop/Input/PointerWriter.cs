@@ -1,9 +1,11 @@
 using System.Numerics;
 using HoopHop.Platform.Input;
+using HoopHop.Platform.UI;
+
 namespace HoopHop.Desktop.Input;
 
 /// <summary>
-/// Writes the mouse into the game's raw input as one finger: its position on the canvas (y up) and
+/// Writes the mouse into the game's raw input as one finger: its position in UI units (y up) and
 /// each press and release in the order they came. A press counts only over the window; the release
 /// that ends it always does.
 /// </summary>
@@ -11,9 +13,9 @@ internal sealed class PointerWriter
 {
     private bool down;
 
-    public void Write(InputState raw, in Letterbox box, Vector2 mouseInWindow, bool cursorInWindow, List<bool> transitions)
+    public void Write(InputState raw, in UiViewport viewport, Vector2 mouseInWindow, bool cursorInWindow, List<bool> transitions)
     {
-        var position = UiRouter.ToPointer(box.WindowToCanvas(mouseInWindow));
+        var position = viewport.PixelToPointer(mouseInWindow);
         raw.PointerPosition = position;
         for (int i = 0; i < transitions.Count; i++)
         {

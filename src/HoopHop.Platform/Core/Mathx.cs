@@ -6,6 +6,7 @@ namespace HoopHop.Platform.Core;
 public static class Mathx
 {
     public const float Deg2Rad = MathF.PI / 180f;
+    public const float Rad2Deg = 180f / MathF.PI;
 
     /// <summary>A rotation from Euler angles in degrees, applied z, then x, then y.</summary>
     public static Quaternion Euler(float x, float y, float z) =>

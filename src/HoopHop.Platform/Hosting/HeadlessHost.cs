@@ -9,7 +9,8 @@ namespace HoopHop.Platform.Hosting;
 /// <summary>
 /// Runs the game without a window in frames of exactly 1/60 s: scripted touches and taps through the
 /// same input router a window uses, buttons tapped by name, and the last frame's draw lists, so a test
-/// can play seconds in milliseconds. Touch positions are canvas pixels (540 x 960) with y up.
+/// can play seconds in milliseconds. The window is 540 x 960 unless a test sets another size; touch
+/// positions are UI units with y up (in the 540 x 960 window, canvas pixels).
 /// Disposing it frees the scene's physics world.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
@@ -89,6 +90,13 @@ public sealed class HeadlessHost : IDisposable
         Loop.RunFrame(FrameTime);
     }
 
+    /// <summary>The window's size in pixels, as a host would report it; the next frame lays the UI out for it.</summary>
+    public void SetWindowSize(int width, int height)
+    {
+        Raw.Window.Width = width;
+        Raw.Window.Height = height;
+    }
+
     /// <summary>What the window would report: focus gained or lost, minimised or shown. Takes effect in the next frame.</summary>
     public void SetWindow(bool focused, bool minimized = false)
     {
@@ -104,14 +112,13 @@ public sealed class HeadlessHost : IDisposable
     {
         var button = Scene.Find(objectName)?.GetComponent<UiButton>();
         if (button is null || !button.IsActiveAndEnabled) return false;
-        var (x, y, w, h) = button.CanvasRect;
         int presses = Loop.Router.PressCount;
-        QuickTap(UiRouter.ToPointer(new Vector2(x + w / 2, y + h / 2)));
+        QuickTap(Scene.Viewport.ToPointer(button.ScreenRect.Centre));
         return Loop.Router.PressCount > presses && Loop.Router.LastPressed == button;
     }
 
-    /// <summary>What a tap at this canvas point (y down) would press now, or null.</summary>
-    public UiButton? ButtonAt(Vector2 canvasPoint) => Loop.Router.HitTest(Scene, canvasPoint, out _);
+    /// <summary>What a tap at this screen point (UI units, y down) would press now, or null.</summary>
+    public UiButton? ButtonAt(Vector2 screenPoint) => Loop.Router.HitTest(Scene, screenPoint, out _);
 
     /// <summary>Hands <paramref name="self"/>'s components a contact with <paramref name="other"/>, as the physics would.</summary>
     public void SimulateContact(GameObject self, GameObject other)

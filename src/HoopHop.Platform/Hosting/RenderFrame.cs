@@ -9,7 +9,7 @@ using HoopHop.Platform.UI;
 namespace HoopHop.Platform.Hosting;
 
 /// <summary>One mesh to draw: the mesh, its colour and its world matrix.</summary>
-public readonly record struct MeshDraw(Mesh Mesh, Color Color, Matrix4x4 World, bool Unlit);
+public readonly record struct MeshDraw(Mesh Mesh, Color Color, Matrix4x4 World, bool Unlit, bool Overlay = false);
 
 /// <summary>
 /// What a frame draws, recorded after the frame's logic: the camera, the fogged meshes, the
@@ -33,6 +33,18 @@ public sealed class RenderFrame
     public List<TrailRenderer> Trails { get; } = new(8);
     /// <summary>The UI of every active screen, bottom screen first, each in its drawing order.</summary>
     public List<UiElement> Ui { get; } = new(256);
+
+    /// <summary>Where each element of <see cref="Ui"/> lies in the window, in UI units (y down), laid out for <see cref="Viewport"/>.</summary>
+    public List<UiRect> UiRects { get; } = new(256);
+
+    /// <summary>The share of its colour's alpha each element of <see cref="Ui"/> is drawn with (see <see cref="UiFade"/>).</summary>
+    public List<float> UiAlphas { get; } = new(256);
+
+    /// <summary>The window the frame was laid out for.</summary>
+    public UiViewport Viewport { get; private set; } = UiViewport.Reference;
+
+    /// <summary>Where <see cref="FocusedButton"/> lies in the window.</summary>
+    public UiRect FocusedRect { get; private set; }
     private readonly List<ScreenLayer> layers = new(16);
 
     /// <summary>The button the key focus is on, when the player is using it; drawn over the UI with <see cref="FocusRing"/>.</summary>
@@ -44,11 +56,12 @@ public sealed class RenderFrame
     internal void Record(Scene scene, float blend = 1f, KeyRouter? keys = null)
     {
         var camera = scene.MainCamera;
+        Viewport = scene.Viewport;
         HasCamera = camera is { GameObject.IsDestroyed: false };
         if (HasCamera)
         {
             (CameraPosition, CameraRotation) = camera!.DrawnPose(blend);
-            CameraFieldOfView = camera.FieldOfView;
+            CameraFieldOfView = camera.FieldOfViewFor(Viewport.PixelWidth / (float)Viewport.PixelHeight);
             CameraNear = camera.Near;
             CameraFar = camera.Far;
         }
@@ -57,6 +70,7 @@ public sealed class RenderFrame
         FogStart = scene.Render.FogStart;
         FogEnd = scene.Render.FogEnd;
         FocusedButton = keys is { FocusShown: true, Focused: { IsActiveAndEnabled: true } focused } ? focused : null;
+        FocusedRect = FocusedButton?.ScreenRect ?? default;
         FocusRing = scene.Render.FocusRing;
         FocusRingColor = scene.Render.FocusRingColor;
         FocusRingMargin = scene.Render.FocusRingMargin;
@@ -64,12 +78,14 @@ public sealed class RenderFrame
         Meshes.Clear();
         Trails.Clear();
         Ui.Clear();
+        UiRects.Clear();
+        UiAlphas.Clear();
         var drawn = scene.Drawn;
         for (int i = 0; i < drawn.Count; i++)
         {
             var c = drawn[i];
             if (c is MeshRenderer { Mesh: not null } r)
-                Meshes.Add(new MeshDraw(r.Mesh, r.Material?.MainColor ?? Color.White, DrawnWorld(r.Transform, blend, out _), r.Unlit));
+                Meshes.Add(new MeshDraw(r.Mesh, r.Material?.MainColor ?? Color.White, DrawnWorld(r.Transform, blend, out _), r.Unlit, r.Overlay));
             else if (c is TrailRenderer trail)
             {
                 var followed = trail.Follow ?? trail.Transform;
@@ -83,13 +99,23 @@ public sealed class RenderFrame
         scene.RunAfterRender(Lines);
 
         ScreenLayers.Sorted(scene.Layers, layers);
-        var ui = Ui;
+        var ui = this;
         for (int i = 0; i < layers.Count; i++)
-            ScreenLayers.Walk(layers[i].GameObject, ref ui, static (UiElement e, ref List<UiElement> list) =>
+            ScreenLayers.Walk(layers[i].GameObject, ref ui, static (UiElement e, ref RenderFrame frame) =>
             {
-                if (e is not UiButton) list.Add(e);
+                if (e is UiButton) return;
+                frame.Ui.Add(e);
+                frame.UiRects.Add(UiAnchor.Place(e, frame.Viewport));
+                frame.UiAlphas.Add(UiFade.Of(e));
             });
     }
+
+    /// <summary>
+    /// Where a world point shows in the window, in UI units (x right, y down), through the camera as
+    /// this frame draws it; null behind the camera.
+    /// </summary>
+    public Vector2? Project(Vector3 world) =>
+        HasCamera ? Camera.Project(world, CameraPosition, CameraRotation, CameraFieldOfView, CameraNear, Viewport) : null;
 
     /// <summary>
     /// The world matrix to draw <paramref name="t"/> with: moved along with the rigid body that

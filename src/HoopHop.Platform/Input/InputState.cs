@@ -5,7 +5,7 @@ namespace HoopHop.Platform.Input;
 public enum PointerEventKind : byte { Down, Up, Cancel }
 
 /// <summary>A press, release or system cancel of the pointer, where it happened.</summary>
-/// <param name="Position">Canvas pixels (540 x 960) with y up, as the game's touches are.</param>
+/// <param name="Position">UI units with y up from the window's bottom edge, as the game's touches are (see <see cref="UiViewport"/>).</param>
 public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
 
 /// <summary>
@@ -19,7 +19,7 @@ public sealed class InputState
     private readonly PointerEvent[] events = new PointerEvent[EventCapacity];
     private int first, count;
 
-    /// <summary>Where the pointer is now, in canvas pixels with y up.</summary>
+    /// <summary>Where the pointer is now, in UI units with y up.</summary>
     public Vector2 PointerPosition { get; set; }
 
     public KeyboardInput Keyboard { get; } = new();

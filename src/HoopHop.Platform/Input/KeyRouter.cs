@@ -127,7 +127,7 @@ public sealed class KeyRouter
     }
 
     /// <summary>
-    /// Moves to the nearest button that lies in <paramref name="direction"/> (canvas, y down), counting
+    /// Moves to the nearest button that lies in <paramref name="direction"/> (on the screen, y down), counting
     /// a sideways offset twice and preferring buttons within 45 degrees of it; where there is none the
     /// focus stays.
     /// </summary>
@@ -163,11 +163,7 @@ public sealed class KeyRouter
         return true;
     }
 
-    private static Vector2 Centre(UiButton button)
-    {
-        var (x, y, w, h) = button.CanvasRect;
-        return new Vector2(x + w / 2, y + h / 2);
-    }
+    private static Vector2 Centre(UiButton button) => button.ScreenRect.Centre;
 
     /// <summary>One of the keys that press the focused button, and whether it was in use when the focus arrived.</summary>
     private struct PressingKey

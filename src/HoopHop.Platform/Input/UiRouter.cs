@@ -43,7 +43,7 @@ public sealed class UiRouter
             {
                 pointerPressed = true;
                 if (fingerDown) { raw.DropPointerEvent(); continue; }
-                var button = HitTest(scene, ToCanvas(e.Position), out bool blocked);
+                var button = HitTest(scene, scene.Viewport.ToScreen(e.Position), out bool blocked);
                 if (button is not null || blocked)
                 {
                     raw.DropPointerEvent();
@@ -97,22 +97,18 @@ public sealed class UiRouter
         given = true;
     }
 
-    /// <summary>Pointer positions (y up) on the UI canvas (y down).</summary>
-    public static Vector2 ToCanvas(Vector2 pointerPosition) => new(pointerPosition.X, Canvas.Height - pointerPosition.Y);
-
-    public static Vector2 ToPointer(Vector2 canvas) => new(canvas.X, Canvas.Height - canvas.Y);
-
     /// <summary>
-    /// The button a press at this canvas point goes to: the topmost one under it, looking down the
-    /// screens from the top and stopping at the first screen that blocks input.
+    /// The button a press at this screen point (UI units, y down) goes to: the topmost one drawn
+    /// under it, looking down the screens from the top and stopping at the first screen that blocks input.
     /// </summary>
-    public UiButton? HitTest(Scene scene, Vector2 canvasPoint, out bool blocked)
+    public UiButton? HitTest(Scene scene, Vector2 screenPoint, out bool blocked)
     {
+        ArgumentNullException.ThrowIfNull(scene);
         ScreenLayers.Sorted(scene.Layers, layers);
         blocked = false;
         for (int i = layers.Count - 1; i >= 0; i--)
         {
-            var hit = new Hit(canvasPoint);
+            var hit = new Hit(screenPoint);
             ScreenLayers.Walk(layers[i].GameObject, ref hit, static (UiElement element, ref Hit h) =>
             {
                 if (element is UiButton { Interactable: true } b && b.Contains(h.Point)) h.Button = b;
@@ -134,7 +130,7 @@ public sealed class UiRouter
     }
 }
 
-/// <summary>The UI's reference canvas: portrait, 540 x 960 pixels.</summary>
+/// <summary>The canvas screens are designed on: portrait, 540 x 960 UI units.</summary>
 public static class Canvas
 {
     public const float Width = 540f;

@@ -12,6 +12,11 @@ public sealed class WindowState
     public bool Focused { get; set; } = true;
     public bool Minimized { get; set; }
 
+    /// <summary>The window's drawable size in pixels; the UI is laid out for it (see <see cref="UiViewport"/>).</summary>
+    public int Width { get; set; } = (int)Canvas.Width;
+
+    public int Height { get; set; } = (int)Canvas.Height;
+
     /// <summary>The player cannot be looking at the game: the window lost the focus or is minimised.</summary>
     public bool Away => !Focused || Minimized;
 

@@ -14,7 +14,15 @@ public sealed class Mesh
         Positions = positions;
         Indices = indices;
         Id = Interlocked.Increment(ref nextId);
+        if (positions.Length == 0) return;
+        (BoundsMin, BoundsMax) = (positions[0], positions[0]);
+        foreach (var p in positions) (BoundsMin, BoundsMax) = (Vector3.Min(BoundsMin, p), Vector3.Max(BoundsMax, p));
     }
+
+    /// <summary>The corners of the box around the mesh, in its own space.</summary>
+    public Vector3 BoundsMin { get; }
+
+    public Vector3 BoundsMax { get; }
 
     public int Id { get; }
     public string Name { get; }
@@ -34,4 +42,10 @@ public sealed class Material(string name, Color mainColor)
 {
     public string Name { get; } = name;
     public Color MainColor { get; set; } = mainColor;
+
+    /// <summary>
+    /// Lines in this material are drawn over the scene, never hidden by what stands in front of them,
+    /// on an edge that reads on any background (see <see cref="ReadableLine"/>).
+    /// </summary>
+    public bool Outlined { get; set; }
 }

@@ -44,6 +44,9 @@ public sealed class Scene : IDisposable
     public KeyboardInput Keys => RawInput.Keyboard;
     public GamepadInput Gamepad => RawInput.Gamepad;
     public WindowState Window => RawInput.Window;
+
+    /// <summary>How the UI lies in the window as the host last reported its size.</summary>
+    public UiViewport Viewport => UiViewport.For(Window.Width, Window.Height);
     /// <summary>A screen that blocks input is on top and has the keys' focus: the game leaves the arrows, Enter and Space alone.</summary>
     public bool KeysToUi => RawInput.KeysToUi;
     public PhysicsWorld Physics { get; }

@@ -6,14 +6,15 @@ using HoopHop.Platform.Scenes;
 namespace HoopHop.Platform.UI;
 
 /// <summary>
-/// Something drawn on the UI canvas (540 x 960 reference pixels, x right, y down). The object's
-/// transform position is the element's centre on the canvas; its scale scales the size.
+/// Something drawn on the UI, designed on the 540 x 960 canvas (x right, y down): the object's
+/// transform position is the element's centre on the canvas; its scale scales the size. Where it
+/// lands in the window follows its <see cref="UiAnchor"/>.
 /// </summary>
 public abstract class UiElement : Component
 {
     public Vector2 Size { get; set; } = new(100, 100);
 
-    /// <summary>The element's rectangle on the canvas: left, top, width, height.</summary>
+    /// <summary>The element's rectangle as designed on the canvas: left, top, width, height.</summary>
     public (float X, float Y, float W, float H) CanvasRect
     {
         get
@@ -25,11 +26,11 @@ public abstract class UiElement : Component
         }
     }
 
-    public bool Contains(Vector2 canvasPoint)
-    {
-        var (x, y, w, h) = CanvasRect;
-        return canvasPoint.X >= x && canvasPoint.X <= x + w && canvasPoint.Y >= y && canvasPoint.Y <= y + h;
-    }
+    /// <summary>Where the element is in the window as it is now, in UI units (y down).</summary>
+    public UiRect ScreenRect => UiAnchor.Place(this, Scene.Viewport);
+
+    /// <summary>Whether a screen point (UI units, y down) lies on the element as it is placed in the window now.</summary>
+    public bool Contains(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
 }
 
 public enum FillMethod { None, Horizontal, Radial360 }

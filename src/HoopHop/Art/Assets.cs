@@ -26,6 +26,9 @@ internal static class Assets
     public static readonly Mesh Gem = MeshFactory.Gem(0.26f, 0.5f, 6);
     public static readonly Mesh Marker = MeshFactory.Torus(0.32f, 0.06f, 20, 3);
     public static readonly Mesh MarkerDot = MeshFactory.Disc(0.1f, 10);
+    /// <summary>The dark rim under the marker's ring and dot, so the marker reads on a light floor as on a dark one.</summary>
+    public static readonly Mesh MarkerEdge = MeshFactory.Torus(0.32f, 0.11f, 20, 3);
+    public static readonly Mesh MarkerDotEdge = MeshFactory.Disc(0.155f, 10);
     public static readonly Mesh UnitBox = MeshFactory.Box(Vector3.One);
     public static readonly Mesh StartPad = MeshFactory.Cylinder(0.5f, 0.42f, 0.2f, 10);
     // ---- The three objects. The origin of each sits near its centre of mass: the point that flies the arc. ----

@@ -14,7 +14,8 @@ internal static class Palette
     public static readonly Color Post = new(0.32f, 0.34f, 0.4f);
     public static readonly Color Floor = new(0.42f, 0.62f, 0.5f);
     public static readonly Color StartPad = new(0.95f, 0.85f, 0.3f);
-    public static readonly Color Marker = new(1f, 1f, 1f, 0.9f);
+    public static readonly Color Marker = new(1f, 1f, 1f);
+    public static readonly Color MarkerEdge = new(0.02f, 0.02f, 0.04f);
     public static readonly Color AimLine = new(1f, 1f, 1f);
     public static readonly Color Crystal = new(0.35f, 0.85f, 1f);
     public static readonly Color Axe = new(0.6f, 0.62f, 0.68f);
@@ -29,8 +30,13 @@ internal static class Palette
 
     public static readonly Color Overlay = new(0.05f, 0.06f, 0.1f, 0.72f);
     public static readonly Color Panel = new(1f, 1f, 1f, 0.12f);
-    /// <summary>Behind the HUD's texts: dark enough that white text reads over any sky, floor or theme.</summary>
-    public static readonly Color HudBack = new(0.03f, 0.04f, 0.08f, 0.62f);
+    /// <summary>
+    /// Behind every text and picture that stands over the 3D view: dark enough that white text reads
+    /// at 4.5:1 over the brightest sky, floor or theme (10:1 over white), and the orange ball at 3:1.
+    /// </summary>
+    public static readonly Color HudBack = new(0.03f, 0.04f, 0.08f, 0.78f);
+    /// <summary>The light plate a dark theme colour stands on instead (the level bar's track on a dark hue).</summary>
+    public static readonly Color LightBack = new(1f, 1f, 1f, 0.95f);
     public static readonly Color Text = new(1f, 1f, 1f);
     public static readonly Color TextShade = new(0.1f, 0.1f, 0.15f, 0.55f);
     public static readonly Color Button = new(1f, 0.78f, 0.2f);

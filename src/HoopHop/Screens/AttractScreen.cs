@@ -18,11 +18,15 @@ internal sealed class AttractScreen
     {
         var root = Ui.Screen(scene, "AttractHint", Layers.Attract, blocksInput: true, active: false);
         var wakeObj = scene.CreateObject("AttractWake", root);
-        wakeObj.Transform.Position = new Vector3(270, 480, 0);
+        wakeObj.Transform.Position = new Vector3(Ui.Middle, 0);
         var wake = wakeObj.AddComponent<UiButton>();
-        wake.Size = new Vector2(540, 960);
-        Ui.ShadedText(scene, "AttractTitle", root, new Vector2(270, 95), new Vector2(400, 70), "HOOP HOP", 56, Palette.Text);
-        var pill = Ui.Image(scene, "AttractHintBack", root, new Vector2(270, 170), new Vector2(280, 62), Icons.Pill, Palette.HudBack);
+        wake.Size = Ui.Whole;
+        // A press anywhere in the window wakes the game, and the hint stays at the top edge.
+        wakeObj.AddComponent<UiAnchor>().Fill = true;
+        var top = Ui.Anchored(scene, "AttractTop", root, UiAnchor.Top);
+        Ui.Image(scene, "AttractTitleBack", top, new Vector2(270, 95), new Vector2(330, 78), Icons.Panel, Palette.HudBack);
+        Ui.ShadedText(scene, "AttractTitle", top, new Vector2(270, 95), new Vector2(400, 70), "HOOP HOP", 56, Palette.Text);
+        var pill = Ui.Image(scene, "AttractHintBack", top, new Vector2(270, 170), new Vector2(280, 62), Icons.Pill, Palette.HudBack);
         Ui.Text(scene, "AttractHintText", pill.GameObject, new Vector2(270, 172), new Vector2(260, 46), "TAP TO PLAY", 30, Palette.Text);
         var pulse = pill.GameObject.AddComponent<Animator>();
         pulse.Kind = AnimationKind.Pulse;

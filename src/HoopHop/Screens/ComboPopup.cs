@@ -13,6 +13,7 @@ internal sealed class ComboPopup
     public static ComboPopup Build(Scene scene)
     {
         var combo = Ui.Screen(scene, "ComboLevel", Layers.Popup, blocksInput: false, active: false);
+        combo.AddComponent<UiAnchor>().Point = UiAnchor.Bottom;
         // Low on the screen, clear of the hoop the next throw aims at.
         Ui.Image(scene, "ComboStar", combo, new Vector2(270, 780), new Vector2(130, 130), Icons.Star, Palette.Button);
         var comboText = Ui.Text(scene, "ComboText", combo, new Vector2(270, 786), new Vector2(130, 60), "1", 46, Palette.ButtonText);

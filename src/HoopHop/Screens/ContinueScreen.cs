@@ -23,7 +23,7 @@ internal sealed class ContinueScreen
     public static ContinueScreen Build(Scene scene)
     {
         var menu = Ui.Screen(scene, "ContinueMenu", Layers.Continue, blocksInput: true, active: false);
-        Ui.Image(scene, "ContinueShade", menu, new Vector2(270, 480), new Vector2(540, 960), Icons.Shade, Palette.Overlay);
+        Ui.Backdrop(scene, "ContinueShade", menu, Icons.Shade, Palette.Overlay);
         Ui.ShadedText(scene, "ContinueTitle", menu, new Vector2(270, 250), new Vector2(500, 70), "CONTINUE?", 64, Palette.Text);
         Ui.Image(scene, "CircleBack", menu, new Vector2(270, 470), new Vector2(260, 260), Icons.Ring, Palette.RingBack);
         var circleBar = Ui.Image(scene, "CircleBar", menu, new Vector2(270, 470), new Vector2(260, 260), Icons.Ring, Palette.Ring);

@@ -23,13 +23,15 @@ internal static class EarnCoinsButton
             () => AdmobRewarded.LiveIn(scene)?.ShowAdsForEarn());
         var icon = Ui.Image(scene, name + "Icon", button.GameObject, center + new Vector2(-48, 0), new Vector2(30, 30), Icons.Play, Palette.ButtonText);
         Ui.Text(scene, name + "Label", button.GameObject, center + new Vector2(2, 2), new Vector2(60, 44), "+5", 34, Palette.ButtonText);
-        Ui.Image(scene, name + "Coin", button.GameObject, center + new Vector2(50, 0), new Vector2(34, 34), Icons.Coin, Palette.Coin);
+        // The coin on a dark disc: yellow on the yellow pill would not show.
+        Ui.Image(scene, name + "CoinBack", button.GameObject, center + new Vector2(50, 0), new Vector2(40, 40), Icons.Circle, Palette.ButtonText);
+        Ui.Image(scene, name + "Coin", button.GameObject, center + new Vector2(50, 0), new Vector2(32, 32), Icons.Coin, Palette.Coin);
 
         var loading = Ui.Group(scene, name + "Loading", button.GameObject, active: false);
         var spinner = Ui.Image(scene, name + "Spinner", loading, center + new Vector2(-48, 0), new Vector2(34, 34), Icons.Ring, Palette.ButtonText);
         spinner.FillMethod = FillMethod.Radial360;
         var noVideo = Ui.Group(scene, name + "NoVideo", button.GameObject, active: false);
-        Ui.Image(scene, name + "NoVideoSign", noVideo, center + new Vector2(-48, 0), new Vector2(32, 32), ServiceIcons.Reload, Palette.ButtonText.WithAlpha(0.5f));
+        Ui.Image(scene, name + "NoVideoSign", noVideo, center + new Vector2(-48, 0), new Vector2(32, 32), ServiceIcons.Reload, Palette.ButtonText.WithAlpha(0.75f));
         var indicator = button.GameObject.AddComponent<VideoLoadingIndicator>();
         indicator.Icon = icon;
         indicator.Loading = loading;

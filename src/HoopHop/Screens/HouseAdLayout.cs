@@ -25,17 +25,21 @@ internal sealed class HouseAdLayout
     public static HouseAdLayout Build(Scene scene, string name, int order, Color backdrop, string tagline)
     {
         var root = Ui.Screen(scene, name, order, blocksInput: true, active: false);
-        Ui.Image(scene, name + "Backdrop", root, new Vector2(270, 480), new Vector2(540, 960), Icons.Shade, backdrop);
+        Ui.Backdrop(scene, name + "Backdrop", root, Icons.Shade, backdrop);
         Ui.Image(scene, name + "GlowTop", root, new Vector2(80, 200), new Vector2(340, 340), Icons.Circle, Glow);
         Ui.Image(scene, name + "GlowBottom", root, new Vector2(480, 780), new Vector2(420, 420), Icons.Circle, Glow);
+        var topLeft = Ui.Anchored(scene, name + "TopLeft", root, UiAnchor.TopLeft);
+        var top = Ui.Anchored(scene, name + "Top", root, UiAnchor.Top);
+        var topRight = Ui.Anchored(scene, name + "TopRight", root, UiAnchor.TopRight);
+        var bottom = Ui.Anchored(scene, name + "Bottom", root, UiAnchor.Bottom);
 
-        Ui.Image(scene, name + "CountdownBack", root, new Vector2(60, 64), new Vector2(72, 72), Icons.Ring, Palette.RingBack);
-        var ring = Ui.Image(scene, name + "CountdownRing", root, new Vector2(60, 64), new Vector2(72, 72), Icons.Ring, Palette.Ring);
+        Ui.Image(scene, name + "CountdownBack", topLeft, new Vector2(60, 64), new Vector2(72, 72), Icons.Ring, Palette.RingBack);
+        var ring = Ui.Image(scene, name + "CountdownRing", topLeft, new Vector2(60, 64), new Vector2(72, 72), Icons.Ring, Palette.Ring);
         ring.FillMethod = FillMethod.Radial360;
-        var countdown = Ui.Text(scene, name + "Countdown", root, new Vector2(60, 66), new Vector2(60, 40), "5", 32, Palette.Text);
-        Ui.Text(scene, name + "Tag", root, new Vector2(270, 64), new Vector2(200, 30), "HOUSE AD", 22, Palette.RingBack.WithAlpha(0.6f));
+        var countdown = Ui.Text(scene, name + "Countdown", topLeft, new Vector2(60, 66), new Vector2(60, 40), "5", 32, Palette.Text);
+        Ui.Text(scene, name + "Tag", top, new Vector2(270, 64), new Vector2(200, 30), "HOUSE AD", 22, Palette.RingBack.WithAlpha(0.6f));
 
-        var close = Ui.Button(scene, name + "Close", root, new Vector2(480, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
+        var close = Ui.Button(scene, name + "Close", topRight, new Vector2(480, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
         Ui.Image(scene, name + "CloseIcon", close.GameObject, new Vector2(480, 64), new Vector2(36, 36), ServiceIcons.Cross, Palette.Text);
         var layer = root.GetComponent<ScreenLayer>()!;
         layer.Back = close;
@@ -43,14 +47,14 @@ internal sealed class HouseAdLayout
 
         Ui.ShadedText(scene, name + "Title", root, new Vector2(270, 220), new Vector2(500, 110), "HOOP HOP", 92, Palette.Text);
         Ui.ShadedText(scene, name + "Tagline", root, new Vector2(270, 292), new Vector2(500, 40), tagline, 28, Palette.Text);
-        Ui.Image(scene, name + "Hoop", root, new Vector2(270, 560), new Vector2(300, 300), ServiceIcons.Hoop, Palette.Text);
+        Ui.Image(scene, name + "Hoop", root, new Vector2(270, 560), new Vector2(280, 280), ServiceIcons.Hoop, Palette.Text);
         var ball = Ui.Image(scene, name + "Ball", root, new Vector2(270, 516), new Vector2(84, 84), Icons.Ball, Palette.Ball);
         var bounce = ball.GameObject.AddComponent<RealTimeBounce>();
         bounce.Height = 150f;
         bounce.Period = 0.9f;
 
-        Ui.Image(scene, name + "ProgressBack", root, new Vector2(270, 918), new Vector2(440, 14), Icons.Bar, BarBack);
-        var bar = Ui.Image(scene, name + "Progress", root, new Vector2(270, 918), new Vector2(440, 14), Icons.Bar, Palette.Ring);
+        Ui.Image(scene, name + "ProgressBack", bottom, new Vector2(270, 918), new Vector2(440, 14), Icons.Bar, BarBack);
+        var bar = Ui.Image(scene, name + "Progress", bottom, new Vector2(270, 918), new Vector2(440, 14), Icons.Bar, Palette.Ring);
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
 

@@ -6,14 +6,20 @@ using HoopHop.Platform.UI;
 namespace HoopHop.Screens;
 
 /// <summary>
-/// The in-game HUD: the coins, the swipe tutorial, the pause button, and the displays of the two
-/// modes (the level bar between two level cubes with the points, or the score with the best score).
+/// The in-game HUD, anchored to the window: the pause button in the top left corner, the coins in
+/// the top right, the displays of the two modes at the top centre (the level bar between two level
+/// cubes with the points, or the score with the best score) and the swipe tutorial at the bottom.
 /// </summary>
 internal sealed class HudScreen
 {
-    public const float BarY = 100f;
+    // The top row ends 190 units down: the live basket's crystal stands below it (from about 200 down).
+    public const float BarY = 104f;
+    public const float RecordY = 160f;
+    private const float CubeSize = 56f;
 
     public required GameObject Root { get; init; }
+    /// <summary>The HUD's groups along the top edge, which give way to what the player aims at under them.</summary>
+    public required GameObject[] TopRow { get; init; }
     public required UiText Coins { get; init; }
     public required GameObject SwipeTutorial { get; init; }
     public required UiButton PauseButton { get; init; }
@@ -35,11 +41,17 @@ internal sealed class HudScreen
     public static HudScreen Build(Scene scene)
     {
         var inGame = Ui.Screen(scene, "InGame", Layers.Hud, blocksInput: false, active: false);
-        var coins = Ui.CoinCounter(scene, inGame, "CoinsInGame", Palette.HudBack);
+        var top = Ui.Anchored(scene, "HudTop", inGame, UiAnchor.Top);
+        var topRight = Ui.Anchored(scene, "HudTopRight", inGame, UiAnchor.TopRight);
+        var bottom = Ui.Anchored(scene, "HudBottom", inGame, UiAnchor.Bottom);
+        var coins = Ui.CoinCounter(scene, topRight, "CoinsInGame", Palette.HudBack);
 
-        var tutorial = Ui.Group(scene, "SwipeTutorial", inGame);
-        var hand = Ui.Image(scene, "Hand", tutorial, new Vector2(270, 742), new Vector2(84, 100), Icons.Hand, Palette.Text);
-        var hint = hand.GameObject.AddComponent<Animator>();
+        var tutorial = Ui.Group(scene, "SwipeTutorial", bottom);
+        // The hand moves on a dark disc of its own, so it shows over any floor.
+        var handGroup = Ui.Group(scene, "HandHint", tutorial);
+        Ui.Image(scene, "HandBack", handGroup, new Vector2(270, 742), new Vector2(112, 112), Icons.Circle, Palette.HudBack);
+        Ui.Image(scene, "Hand", handGroup, new Vector2(270, 742), new Vector2(72, 86), Icons.Hand, Palette.Text);
+        var hint = handGroup.AddComponent<Animator>();
         hint.Kind = AnimationKind.SwipeHint;
         hint.Amplitude = 70f;
         hint.Period = 1.6f;
@@ -47,26 +59,31 @@ internal sealed class HudScreen
         Ui.Text(scene, "TutorialText", tutorial, new Vector2(270, 852), new Vector2(400, 40), "drag to aim, let go to throw", 28, Palette.Text);
 
         // Level mode: the bar between the current and the next level, and the points.
-        var levelMode = Ui.Group(scene, "LevelModeHud", inGame);
-        Ui.Image(scene, "LevelBarBack", levelMode, new Vector2(270, BarY), new Vector2(240, 24), Icons.Bar, Palette.HudBack);
-        var lineBar = Ui.Image(scene, "LevelBar", levelMode, new Vector2(270, BarY), new Vector2(240, 24), Icons.Bar, Palette.Button);
+        var levelMode = Ui.Group(scene, "LevelModeHud", top);
+        // Between the pause button and the coins, clear of both in the narrowest window.
+        var barBack = Ui.Image(scene, "LevelBarBack", levelMode, new Vector2(270, BarY), new Vector2(180, 24), Icons.Bar, Palette.HudBack);
+        var lineBar = Ui.Image(scene, "LevelBar", levelMode, new Vector2(270, BarY), new Vector2(180, 24), Icons.Bar, Palette.Button);
+        // The theme colours the bar; its track turns dark or light so the bar shows on it.
+        var track = barBack.GameObject.AddComponent<ReadableBacking>();
+        (track.Shape, track.Backing, track.Dark, track.Light) = (lineBar, barBack, Palette.HudBack, Palette.LightBack);
         lineBar.FillMethod = FillMethod.Horizontal;
         lineBar.FillAmount = 0f;
-        var (backCube, cube, levelText) = LevelCubeAt(scene, levelMode, "Level", 104f);
-        var (nextBackCube, nextCube, nextLevelText) = LevelCubeAt(scene, levelMode, "NextLevel", 436f);
-        var levelPoints = PointsNumber(scene, levelMode, "PointsText", new Vector2(270, 186));
+        var (backCube, cube, levelText) = LevelCubeAt(scene, levelMode, "Level", 140f);
+        var (nextBackCube, nextCube, nextLevelText) = LevelCubeAt(scene, levelMode, "NextLevel", 400f);
+        var levelPoints = PointsNumber(scene, levelMode, "PointsText", new Vector2(270, 166));
 
         // Endless mode: the score and the best score.
-        var endlessMode = Ui.Group(scene, "EndlessModeHud", inGame);
-        var endlessPoints = PointsNumber(scene, endlessMode, "EndlessPointsText", new Vector2(270, 118));
-        Ui.Image(scene, "RecordBack", endlessMode, new Vector2(270, 190), new Vector2(220, 44), Icons.Pill, Palette.HudBack);
-        Ui.Image(scene, "RecordIcon", endlessMode, new Vector2(188, 190), new Vector2(30, 30), Icons.Star, Palette.Coin);
-        Ui.Text(scene, "RecordLabel", endlessMode, new Vector2(238, 192), new Vector2(60, 30), "BEST", 22, Palette.Text);
-        var recordText = Ui.Text(scene, "RecordPointsText", endlessMode, new Vector2(328, 190), new Vector2(96, 40), "0", 30,
+        var endlessMode = Ui.Group(scene, "EndlessModeHud", top);
+        var endlessPoints = PointsNumber(scene, endlessMode, "EndlessPointsText", new Vector2(270, 104));
+        Ui.Image(scene, "RecordBack", endlessMode, new Vector2(270, RecordY), new Vector2(220, 44), Icons.Pill, Palette.HudBack);
+        Ui.Image(scene, "RecordIcon", endlessMode, new Vector2(188, RecordY), new Vector2(30, 30), Icons.Star, Palette.Coin);
+        Ui.Text(scene, "RecordLabel", endlessMode, new Vector2(238, RecordY + 2), new Vector2(60, 30), "BEST", 22, Palette.Text);
+        var recordText = Ui.Text(scene, "RecordPointsText", endlessMode, new Vector2(328, RecordY), new Vector2(96, 40), "0", 30,
             Palette.Text, TextAlign.Left);
 
         // The pause button, shared by both modes.
-        var pause = Ui.Button(scene, "PauseButton", inGame, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
+        var topLeft = Ui.Anchored(scene, "HudTopLeft", inGame, UiAnchor.TopLeft);
+        var pause = Ui.Button(scene, "PauseButton", topLeft, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "PauseIcon", pause.GameObject, new Vector2(52, 48), new Vector2(30, 30), Icons.Pause, Palette.Text);
         pause.GameObject.AddComponent<PauseOnlyAtRest>();
         Ui.SetBack(inGame, pause);
@@ -74,6 +91,7 @@ internal sealed class HudScreen
         return new HudScreen
         {
             Root = inGame,
+            TopRow = [topLeft, top, topRight],
             Coins = coins,
             SwipeTutorial = tutorial,
             PauseButton = pause,
@@ -95,9 +113,10 @@ internal sealed class HudScreen
     /// <summary>A level number on a rounded cube that stands on its darker shadow.</summary>
     private static (UiImage back, UiImage cube, UiText number) LevelCubeAt(Scene scene, GameObject parent, string name, float x)
     {
-        var back = Ui.Image(scene, "Back" + name + "Cube", parent, new Vector2(x, BarY + 7), new Vector2(62, 62), Icons.Cube, Palette.Panel);
-        var cube = Ui.Image(scene, name + "Cube", parent, new Vector2(x, BarY), new Vector2(62, 62), Icons.Cube, Palette.Panel);
-        var number = Ui.Text(scene, name + "Text", parent, new Vector2(x, BarY + 2), new Vector2(62, 52), "0", 34, Palette.Text);
+        var size = new Vector2(CubeSize, CubeSize);
+        var back = Ui.Image(scene, "Back" + name + "Cube", parent, new Vector2(x, BarY + 6), size, Icons.Cube, Palette.Panel);
+        var cube = Ui.Image(scene, name + "Cube", parent, new Vector2(x, BarY), size, Icons.Cube, Palette.Panel);
+        var number = Ui.Text(scene, name + "Text", parent, new Vector2(x, BarY + 2), new Vector2(CubeSize, 48), "0", 32, Palette.Text);
         // The theme colours the cube; its number stays readable on any of them.
         var readable = number.GameObject.AddComponent<ReadableText>();
         readable.Text = number;
@@ -108,7 +127,7 @@ internal sealed class HudScreen
     /// <summary>A number that changes while the object flies, on a soft pill so it reads over any sky.</summary>
     private static UiText PointsNumber(Scene scene, GameObject parent, string name, Vector2 center)
     {
-        Ui.Image(scene, name + "Back", parent, center, new Vector2(190, 60), Icons.Pill, Palette.HudBack);
-        return Ui.Text(scene, name, parent, center + new Vector2(0, 2), new Vector2(180, 56), "0", 48, Palette.Text);
+        Ui.Image(scene, name + "Back", parent, center, new Vector2(180, 52), Icons.Pill, Palette.HudBack);
+        return Ui.Text(scene, name, parent, center + new Vector2(0, 2), new Vector2(170, 48), "0", 42, Palette.Text);
     }
 }

@@ -46,12 +46,13 @@ internal sealed class LeaderboardOverlayScreen
     public static LeaderboardOverlayScreen Build(Scene scene)
     {
         var root = Ui.Screen(scene, RootName, Layers.LeaderboardOverlay, blocksInput: true, active: false);
-        Ui.Image(scene, "LeaderboardShade", root, new Vector2(270, 480), new Vector2(540, 960), Icons.Shade, Palette.Overlay.WithAlpha(1f));
+        Ui.Backdrop(scene, "LeaderboardShade", root, Icons.Shade, Palette.Overlay.WithAlpha(1f));
         Ui.Image(scene, "LeaderboardPanel", root, new Vector2(270, 530), new Vector2(500, 780), Icons.Panel, RowColor);
         Ui.Image(scene, "LeaderboardIcon", root, new Vector2(270, 80), new Vector2(64, 64), ServiceIcons.Podium, Palette.Button);
         Ui.ShadedText(scene, "LeaderboardTitle", root, new Vector2(270, 172), new Vector2(440, 70), "LEADERBOARD", 52, Palette.Text);
 
-        var close = Ui.Button(scene, "LeaderboardClose", root, new Vector2(484, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
+        var topRight = Ui.Anchored(scene, "LeaderboardTopRight", root, UiAnchor.TopRight);
+        var close = Ui.Button(scene, "LeaderboardClose", topRight, new Vector2(484, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
         Ui.Image(scene, "LeaderboardCloseIcon", close.GameObject, new Vector2(484, 64), new Vector2(36, 36), ServiceIcons.Cross, Palette.Text);
         var layer = root.GetComponent<ScreenLayer>()!;
         layer.Back = close;

@@ -7,7 +7,8 @@ namespace HoopHop.Screens;
 /// <summary>
 /// The main menu: title, the play button, the coins with the "+5" video under them, the mode switch,
 /// the theme button, and a row of three between the title and the play button: the leaderboard, the
-/// maker's social-network page and the maker's other game.
+/// maker's social-network page and the maker's other game. Everything stands on a dark plate, so it
+/// reads over whatever the theme puts behind it (the course's baskets and boards among it).
 /// </summary>
 internal sealed class MenuScreen
 {
@@ -15,6 +16,8 @@ internal sealed class MenuScreen
     public const float ServiceRowY = 372f;
 
     public required GameObject Root { get; init; }
+    /// <summary>The menu's top left corner, where its small round buttons sit.</summary>
+    public required GameObject TopLeft { get; init; }
     public required UiButton PlayButton { get; init; }
     public required UiText Coins { get; init; }
     public required UiButton ModeSwitch { get; init; }
@@ -30,25 +33,32 @@ internal sealed class MenuScreen
     public static MenuScreen Build(Scene scene)
     {
         var menu = Ui.Screen(scene, "Menu", Layers.Menu, blocksInput: true);
-        Ui.ShadedText(scene, "Title", menu, new Vector2(270, 230), new Vector2(500, 110), "HOOP HOP", 92, Palette.Text);
-        Ui.ShadedText(scene, "Tagline", menu, new Vector2(270, 300), new Vector2(500, 40), "throw it in the next hoop", 28, Palette.Text);
+        Ui.Image(scene, "TitleBack", menu, new Vector2(270, 248), new Vector2(500, 148), Icons.Panel, Palette.HudBack);
+        Ui.ShadedText(scene, "Title", menu, new Vector2(270, 230), new Vector2(480, 100), "HOOP HOP", 92, Palette.Text);
+        Ui.ShadedText(scene, "Tagline", menu, new Vector2(270, 298), new Vector2(480, 32), "throw it in the next hoop", 28, Palette.Text);
         var play = Ui.Button(scene, "PlayButton", menu, new Vector2(270, 620), new Vector2(180, 180), Icons.Circle, Palette.Button, () => { });
         Ui.Image(scene, "PlayIcon", play.GameObject, new Vector2(278, 620), new Vector2(80, 80), Icons.Play, Palette.ButtonText);
         var pulse = play.GameObject.AddComponent<Animator>();
         pulse.Kind = AnimationKind.Pulse;
         pulse.Amplitude = 0.05f;
         pulse.Period = 1.2f;
-        Ui.ShadedText(scene, "PlayLabel", menu, new Vector2(270, 740), new Vector2(300, 40), "PLAY", 34, Palette.Text);
-        var coins = Ui.CoinCounter(scene, menu, "CoinsInMenu", Palette.HudBack);
+        Ui.Label(scene, menu, "PlayLabel", new Vector2(270, 740), "PLAY", 34);
+        // The corner groups come in the menu's order where their first element did, so the key focus
+        // walks the menu as before.
+        var topRight = Ui.Anchored(scene, "MenuTopRight", menu, UiAnchor.TopRight);
+        var coins = Ui.CoinCounter(scene, topRight, "CoinsInMenu", Palette.HudBack);
 
-        var modeSwitch = Ui.Button(scene, "ModeSwitch", menu, new Vector2(270, SwitchY), new Vector2(340, 68), Icons.Pill, Palette.Panel, () => { });
+        var modeSwitch = Ui.Button(scene, "ModeSwitch", menu, new Vector2(270, SwitchY), new Vector2(340, 68), Icons.Pill, Palette.HudBack, () => { });
         var knob = Ui.Image(scene, "ModeKnob", modeSwitch.GameObject, new Vector2(190, SwitchY), new Vector2(166, 58), Icons.Pill, Palette.Button);
         var levelsLabel = Ui.Text(scene, "LevelsLabel", modeSwitch.GameObject, new Vector2(190, SwitchY + 2), new Vector2(160, 40), "LEVELS", 28, Palette.ButtonText);
         var endlessLabel = Ui.Text(scene, "EndlessLabel", modeSwitch.GameObject, new Vector2(350, SwitchY + 2), new Vector2(160, 40), "ENDLESS", 28, Palette.Text);
-        var themeButton = Ui.Button(scene, "ThemeButton", menu, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
+        var topLeft = Ui.Anchored(scene, "MenuTopLeft", menu, UiAnchor.TopLeft);
+        var themeButton = Ui.Button(scene, "ThemeButton", topLeft, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "ThemeIcon", themeButton.GameObject, new Vector2(52, 48), new Vector2(34, 34), Icons.Star, Palette.Text);
 
-        var earn = EarnCoinsButton.Build(scene, menu, "EarnCoinsButton", new Vector2(455, 112));
+        var earn = EarnCoinsButton.Build(scene, topRight, "EarnCoinsButton", new Vector2(455, 112));
+        // The three round buttons on a tray of their own, their labels on it.
+        Ui.Image(scene, "ServiceTray", menu, new Vector2(270, ServiceRowY + 16), new Vector2(420, 124), Icons.Panel, Palette.HudBack);
         var leaderboard = ServiceButton(scene, menu, "LeaderboardButton", 150f, ServiceIcons.Podium, "SCORES");
         var follow = ServiceButton(scene, menu, "FollowButton", 270f, ServiceIcons.Follow, "FOLLOW");
         var otherGame = ServiceButton(scene, menu, "OtherGameButton", 390f, ServiceIcons.Controller, "MORE GAMES");
@@ -56,6 +66,7 @@ internal sealed class MenuScreen
         return new MenuScreen
         {
             Root = menu,
+            TopLeft = topLeft,
             PlayButton = play,
             Coins = coins,
             ModeSwitch = modeSwitch,
@@ -74,9 +85,9 @@ internal sealed class MenuScreen
     private static UiButton ServiceButton(Scene scene, GameObject menu, string name, float x, Sprite icon, string label)
     {
         var center = new Vector2(x, ServiceRowY);
-        var button = Ui.Button(scene, name, menu, center, new Vector2(80, 80), Icons.Circle, Palette.Panel, () => { });
-        Ui.Image(scene, name + "Icon", button.GameObject, center, new Vector2(44, 44), icon, Palette.Text);
-        Ui.ShadedText(scene, name + "Label", menu, center + new Vector2(0, 54), new Vector2(120, 26), label, 18, Palette.Text);
+        var button = Ui.Button(scene, name, menu, center, new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
+        Ui.Image(scene, name + "Icon", button.GameObject, center, new Vector2(42, 42), icon, Palette.Text);
+        Ui.Text(scene, name + "Label", menu, center + new Vector2(0, 56), new Vector2(140, 28), label, 22, Palette.Text);
         return button;
     }
 

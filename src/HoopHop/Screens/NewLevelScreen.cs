@@ -18,7 +18,7 @@ internal sealed class NewLevelScreen
     public static NewLevelScreen Build(Scene scene)
     {
         var panel = Ui.Screen(scene, "NewLevel", Layers.NewLevel, blocksInput: true, active: false);
-        Ui.Image(scene, "NewLevelShade", panel, new Vector2(270, 480), new Vector2(540, 960), Icons.Shade, Palette.Overlay);
+        Ui.Backdrop(scene, "NewLevelShade", panel, Icons.Shade, Palette.Overlay);
         Ui.ShadedText(scene, "NewLevelTitle", panel, new Vector2(270, 260), new Vector2(500, 80), "LEVEL UP!", 72, Palette.Text);
         var passedCube = Ui.Group(scene, "PassedLevel", panel);
         Ui.Image(scene, "PassedCubeBack", passedCube, new Vector2(270, 448), new Vector2(180, 180), Icons.Cube, CubeShadow);

@@ -14,7 +14,7 @@ internal sealed class PauseScreen
     public static PauseScreen Build(Scene scene)
     {
         var pause = Ui.Screen(scene, "PauseMenu", Layers.Pause, blocksInput: true, active: false);
-        Ui.Image(scene, "PauseShade", pause, new Vector2(270, 480), new Vector2(540, 960), Icons.Shade, Palette.Overlay);
+        Ui.Backdrop(scene, "PauseShade", pause, Icons.Shade, Palette.Overlay);
         Ui.ShadedText(scene, "PauseTitle", pause, new Vector2(270, 300), new Vector2(500, 80), "PAUSED", 72, Palette.Text);
         var resume = Ui.PillButton(scene, pause, "ResumeButton", new Vector2(270, 520), "RESUME", Palette.Button, Palette.ButtonText);
         var toMenu = Ui.PillButton(scene, pause, "MenuButton", new Vector2(270, 630), "MENU", Palette.Panel, Palette.Text);

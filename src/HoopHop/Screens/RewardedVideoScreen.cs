@@ -22,12 +22,12 @@ internal sealed class RewardedVideoScreen
         var root = layout.Root;
 
         var earn = Ui.Group(scene, "VideoEarnPurpose", root);
-        Ui.Image(scene, "VideoEarnCoin", earn, new Vector2(205, 736), new Vector2(72, 72), Icons.Coin, Palette.Coin);
-        Ui.ShadedText(scene, "VideoEarnAmount", earn, new Vector2(300, 736), new Vector2(140, 90), "+5", 84, Palette.Coin);
+        Ui.Image(scene, "VideoEarnCoin", earn, new Vector2(205, 750), new Vector2(72, 72), Icons.Coin, Palette.Coin);
+        Ui.ShadedText(scene, "VideoEarnAmount", earn, new Vector2(300, 750), new Vector2(140, 90), "+5", 84, Palette.Coin);
         Ui.ShadedText(scene, "VideoEarnHint", earn, new Vector2(270, 818), new Vector2(500, 36), "watch to the end for 5 coins", 26, Palette.Text);
 
         var keepOn = Ui.Group(scene, "VideoContinuePurpose", root, active: false);
-        Ui.ShadedText(scene, "VideoContinueLabel", keepOn, new Vector2(270, 736), new Vector2(500, 90), "CONTINUE", 76, Palette.Button);
+        Ui.ShadedText(scene, "VideoContinueLabel", keepOn, new Vector2(270, 750), new Vector2(500, 90), "CONTINUE", 76, Palette.Button);
         Ui.ShadedText(scene, "VideoContinueHint", keepOn, new Vector2(270, 818), new Vector2(500, 36), "watch to the end to play on", 26, Palette.Text);
 
         return new RewardedVideoScreen { Layout = layout, EarnPurpose = earn, ContinuePurpose = keepOn };

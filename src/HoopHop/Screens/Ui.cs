@@ -6,11 +6,17 @@ using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
 namespace HoopHop.Screens;
 
-/// <summary>Shorthands for laying out the UI canvas (540 x 960, y down; positions are element centres).</summary>
+/// <summary>
+/// Shorthands for laying out the UI. Screens are designed on the 540 x 960 canvas (y down; positions
+/// are element centres); a screen is a centred column unless a part of it is anchored elsewhere
+/// (<see cref="Anchored"/>), and a <see cref="Backdrop"/> covers the whole window.
+/// </summary>
 internal static class Ui
 {
     public const float Width = 540f;
     public const float Height = 960f;
+    public static readonly Vector2 Middle = new(Width / 2, Height / 2);
+    public static readonly Vector2 Whole = new(Width, Height);
 
     /// <summary>The root of a screen: drawn at <paramref name="order"/>, and taking every press that reaches it when it blocks input.</summary>
     public static GameObject Screen(Scene scene, string name, int order, bool blocksInput, bool active = true)
@@ -25,6 +31,25 @@ internal static class Ui
 
     /// <summary>The button that Escape or a pad's B presses while this screen is the top one with a way back.</summary>
     public static void SetBack(GameObject screen, UiButton back) => screen.GetComponent<ScreenLayer>()!.Back = back;
+
+    /// <summary>
+    /// A group whose elements keep their designed distance from a point of the window instead of
+    /// from its centre: <see cref="UiAnchor.TopLeft"/> for the HUD's top left corner, and so on.
+    /// </summary>
+    public static GameObject Anchored(Scene scene, string name, GameObject parent, Vector2 anchor)
+    {
+        var group = scene.CreateObject(name, parent);
+        group.AddComponent<UiAnchor>().Point = anchor;
+        return group;
+    }
+
+    /// <summary>A backdrop over the whole window, whatever its shape.</summary>
+    public static UiImage Backdrop(Scene scene, string name, GameObject parent, Sprite sprite, Color color)
+    {
+        var image = Image(scene, name, parent, Middle, Whole, sprite, color);
+        image.GameObject.AddComponent<UiAnchor>().Fill = true;
+        return image;
+    }
 
     public static GameObject Group(Scene scene, string name, GameObject? parent, bool active = true)
     {
@@ -80,6 +105,14 @@ internal static class Ui
         var label = Text(scene, name + "Text", holder, center, size, text, fontSize, color, align);
         holder.AddComponent<TextShadow>().Bind(label, shade);
         return label;
+    }
+
+    /// <summary>A label over the 3D view (under a button, say) on a dark pill of its own, so it reads on any theme.</summary>
+    public static UiText Label(Scene scene, GameObject parent, string name, Vector2 center, string text, float fontSize)
+    {
+        float width = text.Length * fontSize * 0.62f + fontSize * 1.1f;
+        Image(scene, name + "Back", parent, center, new Vector2(width, fontSize * 1.35f), Icons.Pill, Palette.HudBack);
+        return Text(scene, name, parent, center + new Vector2(0, 1), new Vector2(width, fontSize * 1.2f), text, fontSize, Palette.Text);
     }
 
     /// <summary>The coin balance on a pill in the top right corner.</summary>

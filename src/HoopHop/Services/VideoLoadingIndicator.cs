@@ -10,7 +10,8 @@ namespace HoopHop.Services;
 /// </summary>
 public class VideoLoadingIndicator : Component
 {
-    private const float DimmedShare = 0.4f;
+    // Dimmed, and still 3:1 against what is behind it.
+    private const float DimmedShare = 0.6f;
     private const float TurnsPerSecond = 0.8f;
 
     public UiImage Icon { get; set; } = null!;

@@ -127,6 +127,7 @@ internal static class BasketTemplates
         glow.Transform.LocalRotation = Mathx.Euler(89.98f, 0, 0);
         glow.Transform.LocalScale = new Vector3(3.2f, 1, 3.2f);
         glow.GetComponent<MeshRenderer>()!.Unlit = true;
+        root.AddComponent<GlowOverBasket>().Glow = glow;
         return root;
     }
 

@@ -44,7 +44,7 @@ internal static class ExtrasBuilder
 
         var openStats = Ui.Button(scene, "StatsButton", menu.Root, new Vector2(90, 620), new Vector2(104, 104), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "StatsIcon", openStats.GameObject, new Vector2(90, 620), new Vector2(58, 58), ExtraIcons.Chart, Palette.Button);
-        Ui.ShadedText(scene, "StatsLabel", menu.Root, new Vector2(90, 700), new Vector2(160, 36), "STATS", 28, Palette.Text);
+        Ui.Label(scene, menu.Root, "StatsLabel", new Vector2(90, 700), "STATS", 28);
         openStats.OnClick = () =>
         {
             stats.Show(session.Stats);
@@ -57,7 +57,7 @@ internal static class ExtrasBuilder
             menu.Root.SetActive(true);
         };
 
-        var openSettings = Ui.Button(scene, "SettingsButton", menu.Root, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.Panel, () => { });
+        var openSettings = Ui.Button(scene, "SettingsButton", menu.TopLeft, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "SettingsIcon", openSettings.GameObject, new Vector2(130, 48), new Vector2(34, 34), ExtraIcons.Sliders, Palette.Text);
         openSettings.OnClick = () =>
         {

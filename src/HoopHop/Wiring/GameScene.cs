@@ -3,10 +3,12 @@ using HoopHop.Art;
 using HoopHop.Baskets;
 using HoopHop.Interface;
 using HoopHop.Platform.Audio;
+using HoopHop.Platform.Core;
 using HoopHop.Platform.Physics;
 using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
+using HoopHop.Platform.UI;
 using HoopHop.Progress;
 using HoopHop.Screens;
 using HoopHop.Shop;
@@ -113,16 +115,24 @@ public static class GameScene
         swipe.target = target;
         swipe.SwipeTutorial = hud.SwipeTutorial;
         target.AddComponent<KeyboardAim>();
+        // The marker is drawn over the course (no rim, board or crystal hides it): white on a dark rim.
         var marker = scene.CreateObject("TargetImg", target);
-        var ring = BasketTemplates.Visual(scene, marker, "MarkerRing", Assets.Marker, Palette.Marker, Vector3.Zero);
-        ring.GetComponent<MeshRenderer>()!.Unlit = true;
-        var dot = BasketTemplates.Visual(scene, marker, "MarkerDot", Assets.MarkerDot, Palette.Marker, Vector3.Zero);
-        dot.GetComponent<MeshRenderer>()!.Unlit = true;
+        MarkerPart(scene, marker, "MarkerRingEdge", Assets.MarkerEdge, Palette.MarkerEdge);
+        MarkerPart(scene, marker, "MarkerRing", Assets.Marker, Palette.Marker);
+        MarkerPart(scene, marker, "MarkerDotEdge", Assets.MarkerDotEdge, Palette.MarkerEdge);
+        MarkerPart(scene, marker, "MarkerDot", Assets.MarkerDot, Palette.Marker);
         marker.SetActive(false);
+        foreach (var group in hud.TopRow)
+        {
+            var giveWay = group.AddComponent<HudGivesWay>();
+            giveWay.Fade = group.AddComponent<UiFade>();
+            giveWay.Marker = marker;
+        }
 
         var launcher = scene.CreateObject("Launcher").AddComponent<BallLauncher>();
         launcher.target = target.Transform;
-        launcher.lineMat = new Material("lineMat", Palette.AimLine);
+        // The preview arc is drawn over the course too, on an edge that reads on any floor.
+        launcher.lineMat = new Material("lineMat", Palette.AimLine) { Outlined = true };
         launcher.TargetImg = marker;
         launcher.NormalSwipeSound = Sound(scene, "NormalSwipeSound", Assets.NormalSwipe);
         launcher.ComboSwipeSound = Sound(scene, "ComboSwipeSound", Assets.ComboSwipe);
@@ -137,6 +147,11 @@ public static class GameScene
         var follow = cameraObj.AddComponent<CameraFollow>();
         follow.offset = CameraOffset;
         follow.smoothSpeed = 0.06f;
+        // A window narrower than the portrait shape widens the view rather than cut the course's sides.
+        camera.MinAspect = 9f / 16f;
+        var framing = cameraObj.AddComponent<CameraFraming>();
+        (framing.Follow, framing.Camera, framing.Offset) = (follow, camera, CameraOffset);
+        framing.AimLead = target.GetComponent<AimTargetCarrier>()!.Lead;
         return (swipe, launcher, follow);
     }
 
@@ -226,6 +241,13 @@ public static class GameScene
             ShowMode();
         };
         ShowMode();
+    }
+
+    private static void MarkerPart(Scene scene, GameObject marker, string name, Mesh mesh, Color color)
+    {
+        var look = BasketTemplates.Visual(scene, marker, name, mesh, color, Vector3.Zero).GetComponent<MeshRenderer>()!;
+        look.Unlit = true;
+        look.Overlay = true;
     }
 
     private static GameObject Sound(Scene scene, string name, AudioClip clip)

@@ -41,13 +41,15 @@ internal static class ShopBuilder
         var ball = throwables[0];
         // A screen of its own over the menu: it takes every press that reaches it.
         var shop = Ui.Screen(scene, "Shop", Layers.Shop, blocksInput: true, active: false);
-        Ui.Image(scene, "ShopShade", shop, new Vector2(270, 480), new Vector2(540, 960), ShopArt.Shade, Palette.Overlay);
-        var back = Ui.Button(scene, "ShopBackButton", shop, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
+        Ui.Backdrop(scene, "ShopShade", shop, ShopArt.Shade, Palette.Overlay);
+        var topLeft = Ui.Anchored(scene, "ShopTopLeft", shop, UiAnchor.TopLeft);
+        var topRight = Ui.Anchored(scene, "ShopTopRight", shop, UiAnchor.TopRight);
+        var back = Ui.Button(scene, "ShopBackButton", topLeft, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
         shop.GetComponent<ScreenLayer>()!.Back = back;
         Ui.Text(scene, "ShopBackLabel", back.GameObject, new Vector2(90, 50), new Vector2(140, 44), "BACK", 28, Palette.Text);
-        var coins = Ui.CoinCounter(scene, shop, "ShopCoins", Palette.HudBack);
+        var coins = Ui.CoinCounter(scene, topRight, "ShopCoins", Palette.HudBack);
         coins.GameObject.AddComponent<CoinBalanceText>();
-        EarnCoinsButton.Build(scene, shop, "ShopEarnCoinsButton", new Vector2(455, 112));
+        EarnCoinsButton.Build(scene, topRight, "ShopEarnCoinsButton", new Vector2(455, 112));
 
         var ballTab = Tab(scene, shop, "BallsTab", 150f, "BALLS");
         var trailTab = Tab(scene, shop, "TrailsTab", 390f, "TRAILS");
@@ -71,7 +73,7 @@ internal static class ShopBuilder
 
         var open = Ui.Button(scene, "ShopButton", menu.Root, new Vector2(450, 620), new Vector2(104, 104), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "ShopIcon", open.GameObject, new Vector2(450, 620), new Vector2(60, 60), Icons.Ball, Palette.Ball);
-        Ui.ShadedText(scene, "ShopLabel", menu.Root, new Vector2(450, 700), new Vector2(160, 36), "SHOP", 28, Palette.Text);
+        Ui.Label(scene, menu.Root, "ShopLabel", new Vector2(450, 700), "SHOP", 28);
         // The shop always opens on its balls.
         open.OnClick = () =>
         {

@@ -4,25 +4,29 @@ using HoopHop.Desktop.Input;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Input;
 using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
+
 namespace HoopHop.Tests.Desktop;
 
-/// <summary>The window's mouse as the game's finger: canvas pixels through the letterbox, every click in order.</summary>
+/// <summary>The window's mouse as the game's finger: UI units of the window's layout, every click in order.</summary>
 public class PointerWriterTests
 {
     private sealed class Window(int width, int height) : IDisposable
     {
-        public readonly Scene Scene = Load();
+        public readonly Scene Scene = Load(width, height);
         public readonly PointerWriter Writer = new();
-        public readonly Letterbox Box = Letterbox.Fit(width, height);
+        public readonly UiViewport Viewport = UiViewport.For(width, height);
         private readonly List<bool> transitions = new();
         public GameLoop Loop = null!;
 
         public void Dispose() => Scene.Dispose();
 
-        private static Scene Load()
+        private static Scene Load(int width, int height)
         {
             var scene = new Scene(_ => { });
             scene.Load();
+            scene.Window.Width = width;
+            scene.Window.Height = height;
             return scene;
         }
 
@@ -31,7 +35,7 @@ public class PointerWriterTests
         {
             Loop ??= new GameLoop(Scene);
             transitions.AddRange(changes);
-            Writer.Write(Scene.RawInput, Box, new Vector2(x, y), cursorInWindow: x >= 0, transitions);
+            Writer.Write(Scene.RawInput, Viewport, new Vector2(x, y), cursorInWindow: x >= 0, transitions);
             Loop.RunFrame(1f / 60f);
             return Scene.Input.TouchCount == 0 ? null : Scene.Input.GetTouch(0);
         }
@@ -51,11 +55,11 @@ public class PointerWriterTests
     [InlineData(1080, 1920)]
     [InlineData(1280, 720)]
     [InlineData(300, 900)]
-    public void A_drag_counts_in_canvas_pixels_whatever_the_window_size(int width, int height)
+    public void A_drag_counts_in_ui_units_whatever_the_window_size(int width, int height)
     {
         using var w = new Window(width, height);
-        var from = w.Box.CanvasToWindow(new Vector2(100, 700));
-        var to = w.Box.CanvasToWindow(new Vector2(150, 600));
+        var from = new Vector2(100, 700) * w.Viewport.Scale;
+        var to = new Vector2(150, 600) * w.Viewport.Scale;
         var began = w.Frame(from.X, from.Y, true)!.Value;
         var moved = w.Frame(to.X, to.Y)!.Value;
         Assert.Equal(TouchPhase.Moved, moved.Phase);

@@ -69,7 +69,7 @@ public class LayeringTests(ITestOutputHelper output)
             {
                 public static void Window() => Raylib_cs.Raylib.InitWindow(1, 1, "probe");
                 public static object Physics() => new Jitter2.World();
-                public static void Host() => HoopHop.Desktop.Letterbox.Fit(1, 1);
+                public static void Host() => HoopHop.Desktop.DesktopHost.Prepare(null);
             }
             """);
         Assert.NotEqual(0, exit);

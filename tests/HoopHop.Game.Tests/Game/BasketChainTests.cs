@@ -1,6 +1,7 @@
 using System.Numerics;
 using HoopHop.Baskets;
 using HoopHop.Platform.Core;
+using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
 using HoopHop.State;
 using HoopHop.Testing;
@@ -103,6 +104,29 @@ public class BasketChainTests
         var fresh = HitIntoTheBasket.instance!;
         Assert.InRange(fresh.Transform.Position.Z - oldZ, -0.42f, 0.42f);
         Assert.True(game.Scene.FindIncludingInactive("VideoScreen")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_crystal_that_outlives_its_basket_leaves_no_glow_floating_where_the_rim_was()
+    {
+        using var game = new GameFixture(seed: 3);
+        game.Host.Step(8);
+        var hits = game.Ball.GetComponent<HitIntoTheBasket>()!;
+        while (!GameObject.Exists(HitIntoTheBasket.instance_crystal)) hits.SpawnBasket();
+        game.Host.Step();
+        var crystal = HitIntoTheBasket.instance_crystal!;
+        var glow = crystal.Transform.Children.Single(c => c.GameObject.Name == "Glow").GameObject.GetComponent<MeshRenderer>()!;
+        bool Drawn() => game.Host.Frame.Meshes.Any(m => m.Mesh == glow.Mesh && m.World.Translation == glow.Transform.LocalToWorld.Translation);
+        Assert.True(Drawn(), "the glow shows on the rim");
+
+        // The next basket stands; the one under the crystal goes, as a landing further on takes it.
+        var under = HitIntoTheBasket.instance!;
+        hits.SpawnBasket();
+        game.Scene.Destroy(under);
+        game.Host.Step(2);
+
+        Assert.True(crystal.ActiveInHierarchy, "the crystal itself stays");
+        Assert.False(Drawn(), "no glow without the rim");
     }
 
     [Fact]

@@ -28,8 +28,7 @@ public class SwipeInputTests
         using var game = new GameFixture();
         game.Host.Step();
         var play = game.Scene.Find("PlayButton")!.GetComponent<UiButton>()!;
-        var (x, y, w, h) = play.CanvasRect;
-        game.Host.QuickTap(UiRouter.ToPointer(new Vector2(x + w / 2, y + h / 2)));
+        game.Host.QuickTap(game.Scene.Viewport.ToPointer(play.ScreenRect.Centre));
         Assert.False(game.Scene.Find("Menu") is { ActiveSelf: true });
         game.Host.RunSeconds(1.05f);
         Assert.True(SwipeScriptImitation.isReady);

@@ -218,7 +218,7 @@ public class RewardedVideoOverlayTests
         var indicator = button.GetComponent<VideoLoadingIndicator>()!;
         Assert.True(indicator.ShowsLoading);
         Assert.True(indicator.Loading.ActiveSelf);
-        Assert.True(indicator.Icon.Color.A < 0.5f, "the sign is dimmed");
+        Assert.True(indicator.Icon.Color.A < 0.75f, "the sign is dimmed");
 
         Assert.True(g.Host.PressButton(buttonName));
         Assert.Equal(2, g.Ads.Video.Loads.Count);
@@ -260,7 +260,7 @@ public class RewardedVideoOverlayTests
         Assert.True(indicator.ShowsNoVideo);
         Assert.False(indicator.Loading.ActiveInHierarchy, "a spinner while nothing loads");
         Assert.True(indicator.NoVideo.ActiveInHierarchy);
-        Assert.True(indicator.Icon.Color.A < 0.5f || !indicator.Icon.Enabled, "the sign is dimmed or gives way");
+        Assert.True(indicator.Icon.Color.A < 0.75f || !indicator.Icon.Enabled, "the sign is dimmed or gives way");
 
         Assert.True(g.Host.PressButton(buttonName));
         g.Host.Step();
@@ -513,26 +513,35 @@ public class MenuServiceButtonTests
 
     private static string OnScreen(Transform t) => t.Parent is null ? t.GameObject.Name : OnScreen(t.Parent);
 
-    [Fact]
-    public void No_two_buttons_of_the_menu_overlap_and_each_takes_a_tap_at_its_centre()
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(3440, 1440)]
+    [InlineData(320, 480)]
+    public void No_two_buttons_of_the_menu_overlap_and_each_takes_a_tap_where_it_is_drawn(int width, int height)
     {
         using var game = new GameFixture();
+        game.Host.SetWindowSize(width, height);
         game.Host.Step();
+        var frame = game.Host.Frame;
+        var window = new UiRect(0, 0, frame.Viewport.Width, frame.Viewport.Height);
         var buttons = game.Scene.Components.OfType<UiButton>()
             .Where(b => b.IsActiveAndEnabled && OnScreen(b.Transform) == "Menu").ToList();
         Assert.True(buttons.Count >= 7, $"{buttons.Count} buttons");
         foreach (var a in buttons)
         {
-            var (x, y, w, h) = a.CanvasRect;
-            Assert.Same(a, game.Host.ButtonAt(new Vector2(x + w / 2, y + h / 2)));
-            Assert.True(x >= 0 && y >= 0 && x + w <= Canvas.Width && y + h <= Canvas.Height, $"{a.GameObject.Name} lies on the canvas");
+            // Where the window draws the button's picture, in its pixels, is where the mouse presses it.
+            var drawn = frame.UiRects[frame.Ui.IndexOf(a.GetComponent<UiImage>()!)];
+            var pixel = drawn.Centre * frame.Viewport.Scale;
+            Assert.Same(a, game.Host.ButtonAt(frame.Viewport.ToScreen(frame.Viewport.PixelToPointer(pixel))));
+            Assert.True(window.Holds(a.ScreenRect), $"{a.GameObject.Name} lies in the window");
             foreach (var b in buttons)
-            {
-                if (a == b) continue;
-                var (bx, by, bw, bh) = b.CanvasRect;
-                bool overlap = x < bx + bw && bx < x + w && y < by + bh && by < y + h;
-                Assert.False(overlap, $"{a.GameObject.Name} overlaps {b.GameObject.Name}");
-            }
+                Assert.False(a != b && a.ScreenRect.Overlaps(b.ScreenRect), $"{a.GameObject.Name} overlaps {b.GameObject.Name}");
         }
+
+        // A real press there plays.
+        var play = game.Scene.Find("PlayButton")!.GetComponent<UiButton>()!;
+        game.Host.QuickTap(frame.Viewport.PixelToPointer(play.ScreenRect.Centre * frame.Viewport.Scale));
+        Assert.False(game.Scene.Find("Menu") is { ActiveSelf: true });
     }
 }

@@ -237,8 +237,7 @@ internal sealed class SoakPlayer : IDisposable
         var button = buttons[random.Next(buttons.Count)];
         Did("any button " + button.GameObject.Name);
         if (!button.IsActiveAndEnabled) { Frame(); return; }
-        var (x, y, w, h) = button.CanvasRect;
-        Scene.RawInput.AddPointerEvent(PointerEventKind.Down, UiRouter.ToPointer(new Vector2(x + w / 2, y + h / 2)));
+        Scene.RawInput.AddPointerEvent(PointerEventKind.Down, Scene.Viewport.ToPointer(button.ScreenRect.Centre));
         Scene.RawInput.AddPointerEvent(PointerEventKind.Up, Scene.RawInput.PointerPosition);
         Frame();
     }
@@ -254,8 +253,7 @@ internal sealed class SoakPlayer : IDisposable
         }
         var button = Scene.Find(name)?.GetComponent<UiButton>();
         if (button is null) { Frame(); return; }
-        var (x, y, w, h) = button.CanvasRect;
-        Scene.RawInput.AddPointerEvent(PointerEventKind.Down, UiRouter.ToPointer(new Vector2(x + w / 2, y + h / 2)));
+        Scene.RawInput.AddPointerEvent(PointerEventKind.Down, Scene.Viewport.ToPointer(button.ScreenRect.Centre));
         Scene.RawInput.AddPointerEvent(PointerEventKind.Up, Scene.RawInput.PointerPosition);
         Frame();
     }
