@@ -24,7 +24,7 @@ public static class DesktopHost
     /// <summary>
     /// Starts the window's groundwork that needs no window on workers: asking whether a display answers
     /// (the answer is needed only when the window opens), then the GL libraries, the font atlas and the
-    /// sound device. Call it first thing, before the settings are read.
+    /// sound device. Call it first thing, before the start-up options are read.
     /// </summary>
     public static void Prepare(string? fontPath)
     {
@@ -42,27 +42,23 @@ public static class DesktopHost
         });
     }
 
-    /// Opens the window and runs the game loop until the window closes, a quit signal arrives, the
-    /// window is destroyed from outside or QuitAfterSeconds passes. onQuit runs at the end (the game
-    /// saves there), and also when the X connection is lost, before the process ends. Returns the
-    /// process exit code.
-    public static int Run(DesktopOptions options, GameLoop loop, Action? onQuit = null)
-    {
-        ArgumentNullException.ThrowIfNull(loop);
-        return Run(options, Task.FromResult(loop), onQuit);
-    }
-
     /// <summary>
-    /// As above, for a game still being built on a worker: the window opens meanwhile, and the
-    /// first frame waits for <paramref name="loading"/>.
+    /// Opens the window and runs the game loop until the window closes, a quit signal arrives, the
+    /// window is destroyed from outside or QuitAfterSeconds passes; <paramref name="onQuit"/> runs at
+    /// the end (the game saves there), and also when the X connection is lost, before the process
+    /// ends. The options may still be being read and the game built on workers: the window opens
+    /// hidden meanwhile and shows itself once <paramref name="options"/> are there, and the first
+    /// frame waits for <paramref name="loading"/>. Returns the process exit code.
     /// </summary>
-    public static int Run(DesktopOptions options, Task<GameLoop> loading, Action? onQuit = null)
+    public static int Run(Task<DesktopOptions> options, Task<GameLoop> loading, Action? onQuit = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(loading);
         bool hasDisplay = displayAnswers?.GetAwaiter().GetResult() ?? DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable);
         if (!hasDisplay)
         {
+            // The options' own lines come first, as they would if they had been read before the display was asked for.
+            try { options.Wait(); } catch (AggregateException) { }
             Console.Error.WriteLine(DisplayCheck.Message);
             onQuit?.Invoke();
             return NoDisplayExitCode;
@@ -70,12 +66,13 @@ public static class DesktopHost
 
         // The first frame needs no window (there is no input before it opens): it runs as soon as the
         // game is built, while the window opens, and the window shows it at once.
-        var firstFrame = loading.ContinueWith(built =>
+        var firstFrame = Task.WhenAll(loading, options).ContinueWith(_ =>
         {
-            var loop = built.GetAwaiter().GetResult();
+            var loop = loading.GetAwaiter().GetResult();
+            var asked = options.GetAwaiter().GetResult();
             // Laid out for the size asked for; from the next frame on, for the window as it opened.
-            loop.Scene.Window.Width = Math.Max(1, options.Width);
-            loop.Scene.Window.Height = Math.Max(1, options.Height);
+            loop.Scene.Window.Width = Math.Max(1, asked.Width);
+            loop.Scene.Window.Height = Math.Max(1, asked.Height);
             loop.RunFrame(0f);
             return loop;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -85,10 +82,12 @@ public static class DesktopHost
         if (onQuit is not null) X11Errors.Install(onQuit);
         try
         {
-            using var window = new GameWindow(options);
+            using var window = new GameWindow();
+            var shown = options.GetAwaiter().GetResult();
+            window.Show(shown);
             using var sounds = new SoundPlayer();
-            using var drawer = new FrameDrawer(options.FontPath);
-            RunFrames(options, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer, signals);
+            using var drawer = new FrameDrawer(shown.FontPath);
+            RunFrames(shown, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer, signals);
         }
         finally
         {
