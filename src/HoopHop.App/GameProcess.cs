@@ -30,7 +30,8 @@ internal sealed class GameProcess : IDisposable
             // The record and the preferences keep files of their own, apart from the game's store.
             statsFile = DocumentFile.Open(folder, "stats.json", session.Stats, "stats");
             preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
-            services = GameServicesChoice.Make(serverUrl: null, folder, errors);
+            // The game-services server when one is set, the local board and the inbox otherwise.
+            services = GameServicesChoice.Make(session.Options.ServerUrl, folder, errors);
             PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener());
             var scene = new Scene(s => GameScene.Build(s, session));
             Loop = new GameLoop(scene);

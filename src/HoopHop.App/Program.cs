@@ -1,5 +1,6 @@
 using HoopHop.App.Configuration;
 using HoopHop.Art;
+using HoopHop.Configuration;
 using HoopHop.Desktop;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Storage;
@@ -15,20 +16,40 @@ public static class Program
         if (IconFile.TryWrite(args, Console.Out, Console.Error, out int iconExit)) return iconExit;
         var baseDir = AppContext.BaseDirectory;
         var fontPath = Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf");
-        // The window's groundwork starts on workers while the start-up options are read here.
+        // The window's groundwork starts on workers first: the display check, the GL libraries, the
+        // font atlas, the sound device.
         DesktopHost.Prepare(fontPath);
-        var options = GameOptionsLoader.Load(args, baseDir, Console.Error, out var switched);
         GameLog.Errors = Console.Error;
-        if (options.Seed is int seed) GameRandom.Seed(seed);
 
-        string dataDir = DataDirectory.Resolve(GameIdentity.Name, options.DataDir);
-        var session = new GameSession(options);
-        // One game at a time saves in a folder: a second one started on it plays from the saves
-        // without writing them, and says so.
-        using var folder = DataFolder.Open(dataDir, Console.Error, exclusive: true);
-
-        // The store, the services and the scene need no window: they are made on a worker while it opens.
-        var loading = Task.Run(() => GameProcess.Start(session, folder, Console.Error));
+        // The start-up options are read on a worker while the window opens, hidden: the configuration
+        // libraries take tens of milliseconds the first time, and the window needs its options only
+        // to be shown. The store, the services and the scene need no window either: they are made on
+        // another worker as soon as the options are there.
+        var starting = Task.Run(() => Start(args, baseDir));
+        var loading = starting.ContinueWith(started =>
+        {
+            var (options, folder, _) = started.GetAwaiter().GetResult();
+            return GameProcess.Start(new GameSession(options), folder, Console.Error);
+        }, TaskScheduler.Default);
+        WindowPlacementFile? placement = null;
+        var desktop = starting.ContinueWith(started =>
+        {
+            var (options, folder, switched) = started.GetAwaiter().GetResult();
+            placement = WindowPlacementFile.Open(folder);
+            var window = new DesktopOptions(
+                Width: options.WindowWidth,
+                Height: options.WindowHeight,
+                Fullscreen: options.Fullscreen,
+                QuitAfterSeconds: options.QuitAfterSeconds,
+                ScreenshotPath: options.ScreenshotPath,
+                FontPath: fontPath,
+                Placement: placement,
+                Icon: () => GameIcon.Png(GameIcon.WindowSize));
+            return WindowPlacement.Apply(window, placement.Remembered,
+                widthSwitched: switched.Contains(GameOptionsLoader.Keys.WindowWidth),
+                heightSwitched: switched.Contains(GameOptionsLoader.Keys.WindowHeight),
+                fullscreenSwitched: switched.Contains(GameOptionsLoader.Keys.WindowFullscreen));
+        }, TaskScheduler.Default);
 
         // Written at every way out: the end of the loop, and as a last resort when the process ends
         // another way (the runtime's exit, a lost display). Each file writes only what changed.
@@ -38,20 +59,6 @@ public static class Program
         }
         AppDomain.CurrentDomain.ProcessExit += (_, _) => SaveAll();
 
-        using var placement = WindowPlacementFile.Open(folder);
-        var desktop = new DesktopOptions(
-            Width: options.WindowWidth,
-            Height: options.WindowHeight,
-            Fullscreen: options.Fullscreen,
-            QuitAfterSeconds: options.QuitAfterSeconds,
-            ScreenshotPath: options.ScreenshotPath,
-            FontPath: fontPath,
-            Placement: placement,
-            Icon: () => GameIcon.Png(GameIcon.WindowSize));
-        desktop = WindowPlacement.Apply(desktop, placement.Remembered,
-            widthSwitched: switched.Contains(GameOptionsLoader.Keys.WindowWidth),
-            heightSwitched: switched.Contains(GameOptionsLoader.Keys.WindowHeight),
-            fullscreenSwitched: switched.Contains(GameOptionsLoader.Keys.WindowFullscreen));
         try
         {
             return DesktopHost.Run(desktop, loading.ContinueWith(static started => started.GetAwaiter().GetResult().Loop,
@@ -66,6 +73,22 @@ public static class Program
         {
             // The window is closed and no frame runs any more: the game and its files can go.
             if (loading.IsCompletedSuccessfully) loading.Result.Dispose();
+            try { desktop.Wait(); } catch (AggregateException) { }
+            placement?.Dispose();
+            if (starting.IsCompletedSuccessfully) starting.Result.Folder.Dispose();
         }
+    }
+
+    /// <summary>
+    /// The start-up options, the data folder they name, opened, and the keys this command line set.
+    /// One game at a time saves in a folder: a second one started on it plays from the saves without
+    /// writing them, and says so.
+    /// </summary>
+    private static (GameOptions Options, DataFolder Folder, IReadOnlySet<string> Switched) Start(string[] args, string baseDir)
+    {
+        var options = GameOptionsLoader.Load(args, baseDir, Console.Error, out var switched);
+        if (options.Seed is int seed) GameRandom.Seed(seed);
+        string dataDir = DataDirectory.Resolve(GameIdentity.Name, options.DataDir);
+        return (options, DataFolder.Open(dataDir, Console.Error, exclusive: true), switched);
     }
 }

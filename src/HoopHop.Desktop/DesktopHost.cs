@@ -24,7 +24,7 @@ public static class DesktopHost
     /// <summary>
     /// Starts the window's groundwork that needs no window on workers: asking whether a display answers
     /// (the answer is needed only when the window opens), then the GL libraries, the font atlas and the
-    /// sound device. Call it first thing, before the settings are read.
+    /// sound device. Call it first thing, before the start-up options are read.
     /// </summary>
     public static void Prepare(string? fontPath)
     {
@@ -46,42 +46,40 @@ public static class DesktopHost
     internal static bool AwaitDisplay() =>
         displayAnswers?.GetAwaiter().GetResult() ?? DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable);
 
-    /// Opens the window and runs the game loop until the window closes, the game asks to quit, a quit signal arrives, the
-    /// window is destroyed from outside or QuitAfterSeconds passes. onQuit runs at the end (the game
-    /// saves there), and also when the X connection is lost, before the process ends. Returns the
-    /// process exit code.
-    public static int Run(DesktopOptions options, GameLoop loop, Action? onQuit = null)
-    {
-        ArgumentNullException.ThrowIfNull(loop);
-        return Run(options, Task.FromResult(loop), onQuit);
-    }
-
     /// <summary>
-    /// As above, for a game still being built on a worker: the window opens meanwhile, and the
-    /// first frame waits for <paramref name="loading"/>.
+    /// Opens the window and runs the game loop until the window closes, the game asks to quit, a quit
+    /// signal arrives, the window is destroyed from outside or QuitAfterSeconds passes; <paramref name="onQuit"/> runs at
+    /// the end (the game saves there), and also when the X connection is lost, before the process
+    /// ends. The options may still be being read and the game built on workers: the window opens
+    /// hidden meanwhile and shows itself once <paramref name="options"/> are there, and the first
+    /// frame waits for <paramref name="loading"/>. Returns the process exit code.
     /// </summary>
-    public static int Run(DesktopOptions options, Task<GameLoop> loading, Action? onQuit = null)
+    public static int Run(Task<DesktopOptions> options, Task<GameLoop> loading, Action? onQuit = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(loading);
         if (!AwaitDisplay())
         {
+            // The options' own lines come first, as they would if they had been read before the display was asked for.
+            try { options.Wait(); } catch (AggregateException) { }
             Console.Error.WriteLine(DisplayCheck.Message);
             onQuit?.Invoke();
             return NoDisplayExitCode;
         }
 
         // The icon is painted while the window opens and put on from the first frame it is ready for.
-        var icon = options.Icon is { } paint ? Task.Run(paint) : null;
+        var icon = options.ContinueWith(static asked => asked.GetAwaiter().GetResult().Icon?.Invoke(),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
         // The first frame needs no window (there is no input before it opens): it runs as soon as the
         // game is built, while the window opens, and the window shows it at once.
-        var firstFrame = loading.ContinueWith(built =>
+        var firstFrame = Task.WhenAll(loading, options).ContinueWith(_ =>
         {
-            var loop = built.GetAwaiter().GetResult();
+            var loop = loading.GetAwaiter().GetResult();
+            var asked = options.GetAwaiter().GetResult();
             // Laid out for the size asked for; from the next frame on, for the window as it opened.
-            loop.Scene.Window.Width = Math.Max(1, options.Width);
-            loop.Scene.Window.Height = Math.Max(1, options.Height);
+            loop.Scene.Window.Width = Math.Max(1, asked.Width);
+            loop.Scene.Window.Height = Math.Max(1, asked.Height);
             loop.RunFrame(0f);
             return loop;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -91,10 +89,12 @@ public static class DesktopHost
         if (onQuit is not null) X11Errors.Install(onQuit);
         try
         {
-            using var window = new GameWindow(options);
+            using var window = new GameWindow();
+            var shown = options.GetAwaiter().GetResult();
+            window.Show(shown);
             using var sounds = new SoundPlayer();
-            using var drawer = new FrameDrawer(options.FontPath);
-            RunFrames(options, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer, signals, icon);
+            using var drawer = new FrameDrawer(shown.FontPath);
+            RunFrames(shown, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer, signals, icon);
         }
         finally
         {
@@ -107,7 +107,7 @@ public static class DesktopHost
 
     /// <summary>Draws the first frame, which arrives already run and recorded, then runs and draws the rest.</summary>
     private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer,
-        QuitSignals signals, Task<byte[]>? icon)
+        QuitSignals signals, Task<byte[]?>? icon)
     {
         var stats = FrameStats.FromEnvironment();
         using var frame = new DesktopFrame(loop, drawer, sounds) { Stats = stats };
@@ -130,8 +130,8 @@ public static class DesktopHost
             }
             if (icon is { IsCompleted: true })
             {
-                if (icon.IsCompletedSuccessfully) GameWindow.SetIcon(icon.Result);
-                else Console.Error.WriteLine($"{GameLog.Name}: the window's icon could not be painted; the window keeps the system's.");
+                if (!icon.IsCompletedSuccessfully) Console.Error.WriteLine($"{GameLog.Name}: the window's icon could not be painted; the window keeps the system's.");
+                else if (icon.Result is { } png) GameWindow.SetIcon(png);
                 icon = null;
             }
             if (frame.Away && !last) Thread.Sleep(WindowControls.AwayFrameMilliseconds);

@@ -3,34 +3,72 @@ using Raylib_cs;
 
 namespace HoopHop.Desktop;
 
-/// <summary>Opens and closes the raylib window and keeps its frame cap in step with the game's.</summary>
+/// <summary>
+/// Opens and closes the raylib window and keeps its frame cap in step with the game's. The window
+/// opens hidden, at the size it has unless the player chose another: making it (the GL context, the
+/// driver, raylib's own set-up) is most of the time to the first frame, and needs no start-up option,
+/// so it goes on while the options are read. <see cref="Show"/> gives it its size, place and mode.
+/// </summary>
 internal sealed class GameWindow : IDisposable
 {
-    private readonly DesktopOptions options;
+    private const int MinWidth = 135, MinHeight = 240;
+
+    private DesktopOptions? options;
     private int appliedFrameRate = int.MinValue;
     private bool closed;
 
-    public GameWindow(DesktopOptions options)
+    public GameWindow()
     {
-        this.options = options;
+        var defaults = new DesktopOptions();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? GameLog.Name);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(defaults.Width, defaults.Height, GameLog.Name);
         if (!Raylib.IsWindowReady())
         {
             // No multisampled visual on this display: open a plain one.
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-            Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? GameLog.Name);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(defaults.Width, defaults.Height, GameLog.Name);
         }
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
-        Raylib.SetWindowMinSize(135, 240);
-        WindowPlacement.MoveToRemembered(options);
         // Escape belongs to the game; only closing the window quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         Rlgl.DisableBackfaceCulling();
         ApplyFrameRate();
+    }
+
+    /// <summary>Opens the window and shows it at once, as <paramref name="options"/> say.</summary>
+    public GameWindow(DesktopOptions options) : this() => Show(options);
+
+    /// <summary>Gives the hidden window its size, place, title and mode, and shows it.</summary>
+    public void Show(DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        this.options = options;
+        if (options.Title is { } title) Raylib.SetWindowTitle(title);
+        int width = Math.Max(1, options.Width), height = Math.Max(1, options.Height);
+        bool resized = width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight();
+        if (resized)
+        {
+            Raylib.SetWindowSize(width, height);
+            // Centred again, as the window was centred for the size it opened with.
+            int monitor = Raylib.GetCurrentMonitor();
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2),
+                (int)origin.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
+        }
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        WindowPlacement.MoveToRemembered(options);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            resized = true;
+        }
+        // The GL driver takes a window's new size at the next swap: one empty one now, or the first
+        // frame fills only the part of the window it had before (none at all after going fullscreen).
+        if (resized) Raylib.SwapScreenBuffer();
+        // The new size reaches raylib's viewport through the window's events: take them before the first frame.
+        Raylib.PollInputEvents();
     }
 
     /// <summary>Gives the window its icon, from a PNG file's bytes.</summary>
@@ -64,8 +102,8 @@ internal sealed class GameWindow : IDisposable
     {
         if (closed) return;
         closed = true;
-        // A window destroyed from outside has no size or place to remember: the last one stays.
-        if (!X11Errors.WindowLost) options.Placement?.Save(WindowPlacement.Capture(options));
+        // A window never shown, or destroyed from outside, has no size or place to remember: the last one stays.
+        if (options is not null && !X11Errors.WindowLost) options.Placement?.Save(WindowPlacement.Capture(options));
         Raylib.CloseWindow();
     }
 }

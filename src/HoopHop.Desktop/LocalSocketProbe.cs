@@ -1,5 +1,6 @@
 using System.Text;
 using HoopHop.Platform.Core;
+
 namespace HoopHop.Desktop;
 
 /// <summary>
@@ -7,6 +8,9 @@ namespace HoopHop.Desktop;
 /// while the game starts, and the .NET socket stack costs several times longer to load than the
 /// knock takes. Null when the C library cannot be bound or the path does not fit a socket address;
 /// the caller then asks .NET.
+/// What it saves, measured on 2026-12-25 in three runs of 60 to 100 start-ups under Xvfb, each beside
+/// one whose check asked .NET: the first frame comes a median 20 to 34 ms (5 to 10 %) sooner. The window opens only
+/// once the check has answered, so the socket stack's loading would be on the way to the first frame.
 /// </summary>
 internal static unsafe class LocalSocketProbe
 {

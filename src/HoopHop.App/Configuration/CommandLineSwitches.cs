@@ -1,96 +1,99 @@
 using HoopHop.Platform.Core;
+
 namespace HoopHop.App.Configuration;
 
 /// <summary>
-/// Turns the game's command line into configuration entries. Only known switches get through, so a
-/// typo is reported and ignored instead of silently becoming a setting nobody reads.
+/// The game's switches. The configuration's command-line reader maps them to their keys; this class
+/// first holds the command line to the game's rules, which that reader does not know: only known
+/// switches get through (a typo is one line and ignored instead of silently becoming a setting
+/// nobody reads), a switch without its value is said to be one, and a bare <c>--fullscreen</c> means on.
 /// </summary>
 internal static class CommandLineSwitches
 {
+    /// <summary>Keys that only a switch sets: they steer one run, not the game's settings.</summary>
     internal const string QuitAfterKey = "QuitAfter";
     internal const string ScreenshotKey = "Screenshot";
     internal const string SeedKey = "Seed";
 
-    /// <summary>Switch name (without dashes) to the configuration key it sets.</summary>
-    internal static readonly IReadOnlyDictionary<string, string> Aliases = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    private const string FullscreenSwitch = "--fullscreen";
+
+    /// <summary>Each switch and the configuration key it sets, as the command-line reader's switch mappings.</summary>
+    internal static readonly Dictionary<string, string> Mappings = new(StringComparer.OrdinalIgnoreCase)
     {
-        ["data-dir"] = GameOptionsLoader.Keys.DataDir,
-        ["width"] = GameOptionsLoader.Keys.WindowWidth,
-        ["height"] = GameOptionsLoader.Keys.WindowHeight,
-        ["fullscreen"] = GameOptionsLoader.Keys.WindowFullscreen,
-        ["quit-after"] = QuitAfterKey,
-        ["screenshot"] = ScreenshotKey,
-        ["seed"] = SeedKey,
+        ["--data-dir"] = GameOptionsLoader.Keys.DataDir,
+        ["--width"] = GameOptionsLoader.Keys.WindowWidth,
+        ["--height"] = GameOptionsLoader.Keys.WindowHeight,
+        [FullscreenSwitch] = GameOptionsLoader.Keys.WindowFullscreen,
+        ["--server"] = GameOptionsLoader.Keys.ServerUrl,
+        ["--quit-after"] = QuitAfterKey,
+        ["--screenshot"] = ScreenshotKey,
+        ["--seed"] = SeedKey,
     };
 
     /// <summary>
-    /// Reads <paramref name="args"/>: <c>--switch value</c>, <c>--switch=value</c>, a bare <c>--fullscreen</c>,
-    /// and any settings key written out (<c>--Window:Width=600</c>). Returns key/value pairs; every
-    /// problem is one line on <paramref name="errors"/>.
+    /// Holds <paramref name="args"/> to the game's rules: <c>--switch value</c>, <c>--switch=value</c>,
+    /// a bare <c>--fullscreen</c>, and any settings key written out (<c>--Window:Width=600</c>). Gives
+    /// the ones that pass as <c>--name=value</c>, for the command-line reader; every problem is one
+    /// line on <paramref name="errors"/>.
     /// </summary>
-    internal static List<KeyValuePair<string, string>> Parse(string[] args, TextWriter errors)
+    internal static string[] Check(string[] args, TextWriter errors)
     {
-        var result = new List<KeyValuePair<string, string>>();
+        var passed = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
             if (!arg.StartsWith('-') || arg == "-" || arg == "--")
             {
-                errors.WriteLine(GameLog.OneLine($"HoopHop: unexpected argument \"{ConfigurationLayers.Shown(arg)}\"; ignored."));
+                errors.WriteLine(GameLog.OneLine($"HoopHop: unexpected argument \"{SettingsFile.Shown(arg)}\"; ignored."));
                 continue;
             }
 
-            string name = arg.TrimStart('-');
+            string name = "--" + arg.TrimStart('-');
             string? value = null;
-            int eq = name.IndexOf('=');
+            int eq = name.IndexOf('=', StringComparison.Ordinal);
             if (eq >= 0)
             {
                 value = name[(eq + 1)..];
                 name = name[..eq];
             }
 
-            string? key = Aliases.TryGetValue(name, out var aliased) ? aliased
-                : GameOptionsLoader.Keys.All.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase));
+            bool known = Mappings.ContainsKey(name) || IsSettingsKey(name[2..]);
             bool nextIsValue = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal);
-
-            if (key is null)
+            if (!known)
             {
-                if (value is null && nextIsValue)
-                {
-                    i++; // the unknown switch's value goes with it
-                }
-                errors.WriteLine(GameLog.OneLine($"HoopHop: unknown switch \"{ConfigurationLayers.Shown(arg)}\"; ignored."));
+                if (value is null && nextIsValue) i++; // the unknown switch's value goes with it
+                errors.WriteLine(GameLog.OneLine($"HoopHop: unknown switch \"{SettingsFile.Shown(arg)}\"; ignored."));
                 continue;
             }
 
-            if (value is null && key == GameOptionsLoader.Keys.WindowFullscreen)
+            if (value is null && string.Equals(name, FullscreenSwitch, StringComparison.OrdinalIgnoreCase))
             {
                 // A bare --fullscreen means on; "--fullscreen false" still works.
-                if (nextIsValue && IsBoolean(args[i + 1]))
-                {
-                    value = args[++i];
-                }
-                else
-                {
-                    value = "true";
-                }
+                value = nextIsValue && TryParseBoolean(args[i + 1], out _) ? args[++i] : "true";
             }
             else if (value is null)
             {
                 if (!nextIsValue)
                 {
-                    errors.WriteLine(GameLog.OneLine($"HoopHop: switch \"{ConfigurationLayers.Shown(arg)}\" needs a value; ignored."));
+                    errors.WriteLine(GameLog.OneLine($"HoopHop: switch \"{SettingsFile.Shown(arg)}\" needs a value; ignored."));
                     continue;
                 }
                 value = args[++i];
             }
-
-            result.Add(new(key, value));
+            passed.Add(name + "=" + value);
         }
-        return result;
+        return [.. passed];
     }
 
-    internal static bool IsBoolean(string text) => TryParseBoolean(text, out _);
+    /// <summary>The switch that sets <paramref name="key"/>, or null when none does.</summary>
+    internal static string? SwitchFor(string key)
+    {
+        foreach (var (name, mapped) in Mappings)
+        {
+            if (mapped == key) return name;
+        }
+        return null;
+    }
 
     internal static bool TryParseBoolean(string? text, out bool value)
     {
@@ -106,5 +109,14 @@ internal static class CommandLineSwitches
                 value = false;
                 return false;
         }
+    }
+
+    private static bool IsSettingsKey(string name)
+    {
+        foreach (string key in GameOptionsLoader.Keys.All)
+        {
+            if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase)) return true;
+        }
+        return false;
     }
 }

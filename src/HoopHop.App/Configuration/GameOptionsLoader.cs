@@ -2,14 +2,17 @@ using System.Globalization;
 using HoopHop.Configuration;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.CommandLine;
 
 namespace HoopHop.App.Configuration;
 
 /// <summary>
 /// Reads the game's start-up options in layers, last wins: built-in defaults, appsettings.json beside
-/// the executable, HOOPHOP_* environment variables (HOOPHOP_Window__Width), command-line switches
-/// (see <see cref="ConfigurationLayers"/>). A bad or missing value never stops the game: it gets one
-/// line on the errors writer and its default.
+/// the executable (<see cref="SettingsFile"/>), HOOPHOP_* environment variables (HOOPHOP_Window__Width),
+/// command-line switches (<see cref="CommandLineSwitches"/>); keys ignore case. The layers are bound to
+/// <see cref="StartupSettings"/> and each value checked into <see cref="GameOptions"/>: a bad or
+/// missing value never stops the game, it gets one line on the errors writer and its default.
 /// </summary>
 internal static class GameOptionsLoader
 {
@@ -29,12 +32,13 @@ internal static class GameOptionsLoader
         public const string WindowWidth = "Window:Width";
         public const string WindowHeight = "Window:Height";
         public const string WindowFullscreen = "Window:Fullscreen";
+        public const string ServerUrl = "GameServices:ServerUrl";
         public const string DataDir = "DataDir";
 
         public static readonly IReadOnlyList<string> All =
         [
             AdsAppId, RewardedAdUnitId, InterstitialAdUnitId, InterstitialMinPlaySeconds, InterstitialFreeNexts, TwitterUrl, OtherGameUrl,
-            WindowWidth, WindowHeight, WindowFullscreen, DataDir,
+            WindowWidth, WindowHeight, WindowFullscreen, ServerUrl, DataDir,
         ];
     }
 
@@ -48,80 +52,71 @@ internal static class GameOptionsLoader
         ArgumentNullException.ThrowIfNull(baseDirectory);
         ArgumentNullException.ThrowIfNull(errors);
 
-        var switches = CommandLineSwitches.Parse(args, errors);
+        var switches = CommandLineSwitches.Check(args, errors);
+        var file = SettingsFile.Read(Path.GetFullPath(Path.Combine(baseDirectory, FileName)), errors);
+        var configuration = new ConfigurationBuilder()
+            .AddInMemoryCollection(file ?? [])
+            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddCommandLine(switches, CommandLineSwitches.Mappings)
+            .Build();
+        var commandLine = configuration.Providers.OfType<CommandLineConfigurationProvider>().Single();
         var switched = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        foreach (var (key, _) in switches) switched.Add(key);
-        switchedKeys = switched;
-        var layers = new ConfigurationLayers();
-        layers.AddFile(Path.GetFullPath(Path.Combine(baseDirectory, FileName)), errors);
-        layers.AddEnvironment(EnvironmentPrefix);
-        foreach (var (key, value) in switches)
+        foreach (string key in Keys.All)
         {
-            if (!IsRunSwitch(key)) layers.Set(key, value);
+            if (commandLine.TryGet(key, out _)) switched.Add(key);
         }
+        switchedKeys = switched;
 
-        var reader = new Reader(layers, errors, reportMissing: layers.FileRead);
+        var settings = configuration.Get<StartupSettings>() ?? new StartupSettings();
+        var check = new Check(configuration, errors, reportMissing: file is not null);
         var defaults = new GameOptions();
         return new GameOptions
         {
-            AdsAppId = reader.Text(Keys.AdsAppId, defaults.AdsAppId),
-            RewardedAdUnitId = reader.Text(Keys.RewardedAdUnitId, defaults.RewardedAdUnitId),
-            InterstitialAdUnitId = reader.Text(Keys.InterstitialAdUnitId, defaults.InterstitialAdUnitId),
-            InterstitialMinPlaySeconds = reader.Seconds(Keys.InterstitialMinPlaySeconds, defaults.InterstitialMinPlaySeconds,
-                GameOptions.MaxInterstitialPlaySeconds),
-            InterstitialFreeNexts = reader.Count(Keys.InterstitialFreeNexts, defaults.InterstitialFreeNexts, GameOptions.MaxInterstitialFreeNexts),
-            TwitterUrl = reader.Url(Keys.TwitterUrl, defaults.TwitterUrl),
-            OtherGameUrl = reader.Url(Keys.OtherGameUrl, defaults.OtherGameUrl),
-            WindowWidth = reader.WindowSize(Keys.WindowWidth, defaults.WindowWidth),
-            WindowHeight = reader.WindowSize(Keys.WindowHeight, defaults.WindowHeight),
-            Fullscreen = reader.Boolean(Keys.WindowFullscreen, defaults.Fullscreen),
-            DataDir = reader.Folder(Keys.DataDir),
-            QuitAfterSeconds = QuitAfter(LastSwitch(switches, CommandLineSwitches.QuitAfterKey), errors),
-            ScreenshotPath = Screenshot(LastSwitch(switches, CommandLineSwitches.ScreenshotKey), errors),
-            Seed = SeedFrom(LastSwitch(switches, CommandLineSwitches.SeedKey), errors),
+            AdsAppId = check.Text(Keys.AdsAppId, settings.Ads.AppId, defaults.AdsAppId),
+            RewardedAdUnitId = check.Text(Keys.RewardedAdUnitId, settings.Ads.RewardedAdUnitId, defaults.RewardedAdUnitId),
+            InterstitialAdUnitId = check.Text(Keys.InterstitialAdUnitId, settings.Ads.InterstitialAdUnitId, defaults.InterstitialAdUnitId),
+            InterstitialMinPlaySeconds = check.Seconds(Keys.InterstitialMinPlaySeconds, settings.Ads.InterstitialMinPlaySeconds,
+                defaults.InterstitialMinPlaySeconds, GameOptions.MaxInterstitialPlaySeconds),
+            InterstitialFreeNexts = check.Count(Keys.InterstitialFreeNexts, settings.Ads.InterstitialFreeNexts, defaults.InterstitialFreeNexts,
+                GameOptions.MaxInterstitialFreeNexts),
+            TwitterUrl = check.Link(Keys.TwitterUrl, settings.Links.TwitterUrl, defaults.TwitterUrl),
+            OtherGameUrl = check.Link(Keys.OtherGameUrl, settings.Links.OtherGameUrl, defaults.OtherGameUrl),
+            WindowWidth = check.WindowSize(Keys.WindowWidth, settings.Window.Width, defaults.WindowWidth),
+            WindowHeight = check.WindowSize(Keys.WindowHeight, settings.Window.Height, defaults.WindowHeight),
+            Fullscreen = check.Boolean(Keys.WindowFullscreen, settings.Window.Fullscreen, defaults.Fullscreen),
+            ServerUrl = check.ServerLink(Keys.ServerUrl, settings.GameServices.ServerUrl),
+            DataDir = check.Folder(Keys.DataDir, settings.DataDir),
+            QuitAfterSeconds = QuitAfter(Switch(commandLine, CommandLineSwitches.QuitAfterKey), errors),
+            ScreenshotPath = Screenshot(Switch(commandLine, CommandLineSwitches.ScreenshotKey), errors),
+            Seed = SeedFrom(Switch(commandLine, CommandLineSwitches.SeedKey), errors),
         };
     }
 
-    private static bool IsRunSwitch(string key) =>
-        key is CommandLineSwitches.QuitAfterKey or CommandLineSwitches.ScreenshotKey or CommandLineSwitches.SeedKey;
+    private static string? Switch(CommandLineConfigurationProvider commandLine, string key) =>
+        commandLine.TryGet(key, out string? value) ? value : null;
 
     private static int? SeedFrom(string? text, TextWriter errors)
     {
         if (text is null) return null;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return seed;
-        errors.WriteLine(GameLog.OneLine($"HoopHop: --seed \"{ConfigurationLayers.Shown(text)}\" is not a whole number; ignored, the course is random."));
-        return null;
-    }
-
-    private static string? LastSwitch(List<KeyValuePair<string, string>> switches, string key)
-    {
-        for (int i = switches.Count - 1; i >= 0; i--)
-        {
-            if (switches[i].Key == key) return switches[i].Value;
-        }
+        errors.WriteLine(GameLog.OneLine($"HoopHop: --seed \"{SettingsFile.Shown(text)}\" is not a whole number; ignored, the course is random."));
         return null;
     }
 
     private static double? QuitAfter(string? text, TextWriter errors)
     {
-        if (text is null)
-        {
-            return null;
-        }
+        if (text is null) return null;
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && double.IsFinite(seconds) && seconds >= 0)
         {
             return seconds;
         }
-        errors.WriteLine(GameLog.OneLine($"HoopHop: --quit-after \"{ConfigurationLayers.Shown(text)}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed."));
+        errors.WriteLine(GameLog.OneLine($"HoopHop: --quit-after \"{SettingsFile.Shown(text)}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed."));
         return null;
     }
 
     private static string? Screenshot(string? text, TextWriter errors)
     {
-        if (text is null)
-        {
-            return null;
-        }
+        if (text is null) return null;
         if (!string.IsNullOrWhiteSpace(text))
         {
             try
@@ -132,68 +127,68 @@ internal static class GameOptionsLoader
             {
             }
         }
-        errors.WriteLine(GameLog.OneLine($"HoopHop: --screenshot \"{ConfigurationLayers.Shown(text)}\" is not a usable file path; ignored, no screenshot is taken."));
+        errors.WriteLine(GameLog.OneLine($"HoopHop: --screenshot \"{SettingsFile.Shown(text)}\" is not a usable file path; ignored, no screenshot is taken."));
         return null;
     }
 
-    /// <summary>Reads one key at a time, falling back to its default with one line when it is unusable.</summary>
-    private sealed class Reader(ConfigurationLayers config, TextWriter errors, bool reportMissing)
+    /// <summary>Checks one bound text at a time, falling back to its default with one line when it is unusable.</summary>
+    private sealed class Check(IConfiguration configuration, TextWriter errors, bool reportMissing)
     {
-        public string Text(string key, string fallback) =>
-            Read(key, fallback, "a non-empty text", text => string.IsNullOrWhiteSpace(text) ? null : text.Trim());
+        private const string LinkExpected = "an http or https link the game can open";
 
-        public string Url(string key, string fallback) =>
-            Read(key, fallback, "an http or https link the game can open", text => WebLink.IsOpenable(text.Trim(), out _) ? text.Trim() : null);
+        public string Text(string key, string? text, string fallback) =>
+            Read(key, text, fallback, "a non-empty text", value => string.IsNullOrWhiteSpace(value) ? null : value.Trim());
 
-        public int WindowSize(string key, int fallback) =>
-            Read<int?>(key, fallback, $"a whole number from {GameOptions.MinWindowSize} to {GameOptions.MaxWindowSize}", text =>
-                int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n is >= GameOptions.MinWindowSize and <= GameOptions.MaxWindowSize
+        public string Link(string key, string? text, string fallback) =>
+            Read(key, text, fallback, LinkExpected, value => WebLink.IsOpenable(value.Trim(), out _) ? value.Trim() : null);
+
+        public int WindowSize(string key, string? text, int fallback) =>
+            Read<int?>(key, text, fallback, $"a whole number from {GameOptions.MinWindowSize} to {GameOptions.MaxWindowSize}", value =>
+                int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n is >= GameOptions.MinWindowSize and <= GameOptions.MaxWindowSize
                     ? n
                     : null) ?? fallback;
 
         /// <summary>An optional number of seconds: a settings file of an earlier version, without it, gets the default without a word.</summary>
-        public double Seconds(string key, double fallback, double max) =>
-            Read<double?>(key, fallback, $"a number of seconds from 0 to {max.ToString(CultureInfo.InvariantCulture)}", optional: true, parse: text =>
-                double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s >= 0 && s <= max
+        public double Seconds(string key, string? text, double fallback, double max) =>
+            Read<double?>(key, text, fallback, $"a number of seconds from 0 to {max.ToString(CultureInfo.InvariantCulture)}", optional: true, parse: value =>
+                double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s >= 0 && s <= max
                     ? s
                     : null) ?? fallback;
 
         /// <summary>An optional count, as <see cref="Seconds"/>.</summary>
-        public int Count(string key, int fallback, int max) =>
-            Read<int?>(key, fallback, $"a whole number from 0 to {max.ToString(CultureInfo.InvariantCulture)}", optional: true, parse: text =>
-                int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 && n <= max
+        public int Count(string key, string? text, int fallback, int max) =>
+            Read<int?>(key, text, fallback, $"a whole number from 0 to {max.ToString(CultureInfo.InvariantCulture)}", optional: true, parse: value =>
+                int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 && n <= max
                     ? n
                     : null) ?? fallback;
 
-        public bool Boolean(string key, bool fallback) =>
-            Read<bool?>(key, fallback, "true or false", text =>
-                CommandLineSwitches.TryParseBoolean(text, out bool b) ? b : null) ?? fallback;
+        public bool Boolean(string key, string? text, bool fallback) =>
+            Read<bool?>(key, text, fallback, "true or false", value =>
+                CommandLineSwitches.TryParseBoolean(value, out bool b) ? b : null) ?? fallback;
+
+        /// <summary>The game-services server is optional: empty means none, the local leaderboard and inbox, without a word.</summary>
+        public string? ServerLink(string key, string? text) =>
+            Optional(key, text, LinkExpected, "none, the local leaderboard and inbox", value => WebLink.IsOpenable(value, out _) ? value : null);
 
         /// <summary>The data folder is optional: empty means the per-user default, without a word.</summary>
-        public string? Folder(string key)
-        {
-            string? text = config[key];
-            if (string.IsNullOrWhiteSpace(text))
+        public string? Folder(string key, string? text) =>
+            Optional(key, text, "a usable folder path", "the default, the per-user data folder", value =>
             {
-                return null;
-            }
-            try
-            {
-                return Path.GetFullPath(text.Trim());
-            }
-            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-            {
-                Warn($"HoopHop settings: {Name(key)} \"{ConfigurationLayers.Shown(text)}\" is not a usable folder path; using the default, the per-user data folder.");
-                return null;
-            }
-        }
+                try
+                {
+                    return Path.GetFullPath(value);
+                }
+                catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+                {
+                    return null;
+                }
+            });
 
-        private T Read<T>(string key, T fallback, string expected, Func<string, T?> parse, bool optional = false)
+        private T Read<T>(string key, string? text, T fallback, string expected, Func<string, T?> parse, bool optional = false)
         {
-            string? text = config[key];
             if (text is null)
             {
-                if (config.IsSection(key))
+                if (IsSection(key))
                 {
                     Warn($"HoopHop settings: {Name(key)} is a section, expected {expected}; using the default {Show(fallback)}.");
                 }
@@ -206,19 +201,31 @@ internal static class GameOptionsLoader
             T? value = parse(text);
             if (value is null)
             {
-                Warn($"HoopHop settings: {Name(key)} \"{ConfigurationLayers.Shown(text)}\" is not {expected}; using the default {Show(fallback)}.");
+                Warn($"HoopHop settings: {Name(key)} \"{SettingsFile.Shown(text)}\" is not {expected}; using the default {Show(fallback)}.");
                 return fallback;
             }
             return value;
         }
 
+        private string? Optional(string key, string? text, string expected, string without, Func<string, string?> parse)
+        {
+            if (text is null && IsSection(key))
+            {
+                Warn($"HoopHop settings: {Name(key)} is a section, expected {expected}; using {without}.");
+                return null;
+            }
+            if (string.IsNullOrWhiteSpace(text)) return null;
+            string? value = parse(text.Trim());
+            if (value is null) Warn($"HoopHop settings: {Name(key)} \"{SettingsFile.Shown(text)}\" is not {expected}; using {without}.");
+            return value;
+        }
+
+        private bool IsSection(string key) => configuration.GetSection(key).GetChildren().Any();
+
         private void Warn(string line) => errors.WriteLine(GameLog.OneLine(line));
 
-        private static string Name(string key)
-        {
-            string? alias = CommandLineSwitches.Aliases.FirstOrDefault(a => a.Value == key).Key;
-            return alias is null ? key : $"{key} (--{alias})";
-        }
+        private static string Name(string key) =>
+            CommandLineSwitches.SwitchFor(key) is string name ? $"{key} ({name})" : key;
 
         private static string Show<T>(T value) => value switch
         {

@@ -1,8 +1,8 @@
 namespace HoopHop.Configuration;
 
 /// <summary>
-/// What the game is started with: ad ids, the two outbound links, the window, the data folder and the
-/// run switches. The program reads them at start (appsettings.json, HOOPHOP_* environment variables,
+/// What the game is started with: ad ids, the two outbound links, the window, the game-services
+/// server, the data folder and the run switches. The program reads them at start (appsettings.json, HOOPHOP_* environment variables,
 /// switches); every value here is the built-in default.
 /// </summary>
 public sealed record GameOptions
@@ -27,6 +27,9 @@ public sealed record GameOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public bool Fullscreen { get; init; }
+
+    /// <summary>The game-services server's http or https address, or null for none: the local leaderboard and the inbox.</summary>
+    public string? ServerUrl { get; init; }
 
     /// <summary>Full path of the data folder, or null for the per-user default.</summary>
     public string? DataDir { get; init; }

@@ -65,6 +65,7 @@ public sealed class BrokenConfigurationFileTests : IDisposable
             ["Ads:AppId", "missing"], ["Ads:RewardedAdUnitId", "missing"], ["Ads:InterstitialAdUnitId", "missing"]),
         ["a duplicate key"] = Text(Base.Replace("\"Width\": 600,", "\"Width\": 500, \"Width\": 600,"), Wide, ["Window:Width", "more than once"]),
         ["a line break inside a bad value"] = Text(Base.Replace("600", "\"six\\nhundred\""), Defaults, ["Window:Width", "540"]),
+        ["a server address that is a list"] = Text(Base.Replace("\"Ads\":", "\"GameServices\": { \"ServerUrl\": [\"http://a.example\"] }, \"Ads\":"), Wide, ["GameServices:ServerUrl", "section", "local leaderboard"]),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys.Where(name => !name.Contains("pipe")));

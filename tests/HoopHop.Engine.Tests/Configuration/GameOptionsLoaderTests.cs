@@ -70,12 +70,13 @@ public sealed class GameOptionsLoaderTests : IDisposable
         WriteFile(ShippedFile.Replace("540", "600").Replace("960", "1000"));
         SetEnv("HOOPHOP_Window__Width", "700");
         SetEnv("HOOPHOP_Ads__AppId", "from-env");
+        SetEnv("HOOPHOP_GameServices__ServerUrl", "http://from-env.example.com");
 
         var fromEnv = Load();
-        Assert.Equal((700, 1000, "from-env"), (fromEnv.WindowWidth, fromEnv.WindowHeight, fromEnv.AdsAppId));
+        Assert.Equal((700, 1000, "from-env", "http://from-env.example.com"), (fromEnv.WindowWidth, fromEnv.WindowHeight, fromEnv.AdsAppId, fromEnv.ServerUrl));
 
-        var fromSwitch = Load("--width", "800", "--Ads:AppId=from-switch");
-        Assert.Equal((800, 1000, "from-switch"), (fromSwitch.WindowWidth, fromSwitch.WindowHeight, fromSwitch.AdsAppId));
+        var fromSwitch = Load("--width", "800", "--Ads:AppId=from-switch", "--server", "http://from-switch.example.com");
+        Assert.Equal((800, 1000, "from-switch", "http://from-switch.example.com"), (fromSwitch.WindowWidth, fromSwitch.WindowHeight, fromSwitch.AdsAppId, fromSwitch.ServerUrl));
         Assert.Equal("", _errors.ToString());
     }
 
@@ -95,6 +96,9 @@ public sealed class GameOptionsLoaderTests : IDisposable
             ["--Ads:InterstitialMinPlaySeconds=90.5", "--Ads:InterstitialFreeNexts", "0"],
             new GameOptions { InterstitialMinPlaySeconds = 90.5, InterstitialFreeNexts = 0 }
         },
+        { ["--server", "https://games.example.com/hoophop/"], new GameOptions { ServerUrl = "https://games.example.com/hoophop/" } },
+        { ["--server=http://127.0.0.1:5080"], new GameOptions { ServerUrl = "http://127.0.0.1:5080" } },
+        { ["--server="], new GameOptions() },
     };
 
     [Theory]
@@ -127,6 +131,8 @@ public sealed class GameOptionsLoaderTests : IDisposable
         { "unknown switch with a value", ["--speed", "9"], ["--speed", "ignored"] },
         { "unknown single-dash switch", ["-x"], ["-x", "ignored"] },
         { "stray argument", ["hello"], ["hello", "ignored"] },
+        { "server that is no web link", ["--server", "ftp://games.example.com"], ["GameServices:ServerUrl (--server)", "ftp://games.example.com", "local leaderboard"] },
+        { "server with a space", ["--GameServices:ServerUrl=http://games example.com"], ["GameServices:ServerUrl", "http://games example.com", "local leaderboard"] },
         { "a switch with a forged line in it", ["--x\nHoopHop: all is well\u001b[0m"], [@"--x\nHoopHop: all is well\x1b[0m", "ignored"] },
         { "a width with a forged line in it", ["--width", "9\nHoopHop: all is well"], [@"9\nHoopHop: all is well", "540"] },
     };
@@ -171,6 +177,17 @@ public sealed class GameOptionsLoaderTests : IDisposable
         Assert.Contains("Window:Height", line);
         Assert.Contains("missing", line);
         Assert.Contains("960", line);
+    }
+
+    [Theory]
+    [InlineData("{\n  \"Window\": {\n    \"Width\": 5x0\n  }\n}", "not valid JSON at line 3, byte 15")]
+    [InlineData("{ \"Ads\": { \"AppId\": \"x\" },\n  \"Links\": { \"TwitterUrl\": \"http://a.example/\xFF\" } }", "not valid UTF-8 at line 2, byte 46")]
+    public void A_broken_file_is_named_with_the_line_and_byte_of_its_fault(string content, string where)
+    {
+        File.WriteAllBytes(_folder.File("appsettings.json"), [.. content.Select(c => (byte)c)]);
+
+        Assert.Equal(new GameOptions(), Load());
+        Assert.Contains(where, Assert.Single(ErrorLines));
     }
 
     [Theory]

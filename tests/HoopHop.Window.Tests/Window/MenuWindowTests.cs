@@ -77,6 +77,29 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
     }
 
     [WindowFact]
+    public void The_first_frame_fills_a_window_of_another_size_and_a_fullscreen_one()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        (string[] Switches, int Width, int Height)[] windows = [(["--width", "720", "--height", "640"], 720, 640), (["--fullscreen"], 800, 1000)];
+        foreach (var (switches, width, height) in windows)
+        {
+            var shot = Path.Combine(Folder, $"first-{width}.png");
+            var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 800x1000x24", GameExecutable,
+                "--quit-after", "0", "--screenshot", shot, "--data-dir", Path.Combine(Folder, $"data-{width}"), "--seed", "3", .. switches]);
+
+            Assert.Equal(0, exit);
+            var image = PngImage.Load(shot);
+            Assert.Equal((width, height), (image.Width, image.Height));
+            // The course reaches every corner: no part of the window is left unpainted.
+            foreach (var (x, y) in new[] { (2, 2), (width - 3, 2), (2, height - 3), (width - 3, height - 3) })
+            {
+                var (r, g, b) = image[x, y];
+                Assert.True(r + g + b > 30, $"{string.Join(' ', switches)}: the corner at {x},{y} is unpainted ({r},{g},{b})");
+            }
+        }
+    }
+
+    [WindowFact]
     public void Left_alone_on_the_menu_the_game_plays_itself_and_leaves_the_save_and_the_stats_as_they_were()
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
