@@ -1,13 +1,9 @@
 using HoopHop.App.Configuration;
-using HoopHop.App.Wiring;
+using HoopHop.Art;
 using HoopHop.Configuration;
 using HoopHop.Desktop;
 using HoopHop.Platform.Core;
-using HoopHop.Platform.Hosting;
-using HoopHop.Platform.Scenes;
-using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
-using HoopHop.Stats;
 using HoopHop.Wiring;
 
 namespace HoopHop.App;
@@ -17,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         GameIdentity.Announce();
+        if (IconFile.TryWrite(args, Console.Out, Console.Error, out int iconExit)) return iconExit;
         var baseDir = AppContext.BaseDirectory;
         var fontPath = Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf");
         // The window's groundwork starts on workers first: the display check, the GL libraries, the
@@ -29,26 +26,12 @@ public static class Program
         // to be shown. The store, the services and the scene need no window either: they are made on
         // another worker as soon as the options are there.
         var starting = Task.Run(() => Start(args, baseDir));
-        StoreFile? storeFile = null;
-        DocumentFile? statsFile = null, preferencesFile = null;
-        GameServicesChoice? services = null;
-        WindowPlacementFile? placement = null;
         var loading = starting.ContinueWith(started =>
         {
             var (options, folder, _) = started.GetAwaiter().GetResult();
-            var session = new GameSession(options);
-            storeFile = StoreFile.Open(folder);
-            // The record and the preferences keep files of their own, apart from the game's store.
-            statsFile = DocumentFile.Open(folder, "stats.json", session.Stats, "stats");
-            preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
-            // The game-services server when one is set, the local board and the inbox otherwise.
-            services = GameServicesChoice.Make(options.ServerUrl, folder, Console.Error);
-            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener());
-            var scene = new Scene(s => GameScene.Build(s, session));
-            var loop = new GameLoop(scene);
-            scene.Load();
-            return loop;
+            return GameProcess.Start(new GameSession(options), folder, Console.Error);
         }, TaskScheduler.Default);
+        WindowPlacementFile? placement = null;
         var desktop = starting.ContinueWith(started =>
         {
             var (options, folder, switched) = started.GetAwaiter().GetResult();
@@ -60,7 +43,8 @@ public static class Program
                 QuitAfterSeconds: options.QuitAfterSeconds,
                 ScreenshotPath: options.ScreenshotPath,
                 FontPath: fontPath,
-                Placement: placement);
+                Placement: placement,
+                Icon: () => GameIcon.Png(GameIcon.WindowSize));
             return WindowPlacement.Apply(window, placement.Remembered,
                 widthSwitched: switched.Contains(GameOptionsLoader.Keys.WindowWidth),
                 heightSwitched: switched.Contains(GameOptionsLoader.Keys.WindowHeight),
@@ -69,21 +53,16 @@ public static class Program
 
         // Written at every way out: the end of the loop, and as a last resort when the process ends
         // another way (the runtime's exit, a lost display). Each file writes only what changed.
-        var saveLock = new Lock();
         void SaveAll()
         {
-            lock (saveLock)
-            {
-                storeFile?.Flush();
-                statsFile?.Flush();
-                preferencesFile?.Flush();
-            }
+            if (loading.IsCompletedSuccessfully) loading.Result.Save();
         }
         AppDomain.CurrentDomain.ProcessExit += (_, _) => SaveAll();
 
         try
         {
-            return DesktopHost.Run(desktop, loading, () =>
+            return DesktopHost.Run(desktop, loading.ContinueWith(static started => started.GetAwaiter().GetResult().Loop,
+                CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default), () =>
             {
                 // Without a display the game never waits for its scene; the files still close cleanly.
                 try { loading.Wait(); } catch (AggregateException) { }
@@ -92,12 +71,8 @@ public static class Program
         }
         finally
         {
-            // The window is closed and no frame runs any more: the scene's physics world can go.
-            if (loading.IsCompletedSuccessfully) loading.Result.Scene.Dispose();
-            preferencesFile?.Dispose();
-            statsFile?.Dispose();
-            services?.Dispose();
-            storeFile?.Dispose();
+            // The window is closed and no frame runs any more: the game and its files can go.
+            if (loading.IsCompletedSuccessfully) loading.Result.Dispose();
             try { desktop.Wait(); } catch (AggregateException) { }
             placement?.Dispose();
             if (starting.IsCompletedSuccessfully) starting.Result.Folder.Dispose();

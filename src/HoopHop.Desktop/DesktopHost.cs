@@ -42,9 +42,13 @@ public static class DesktopHost
         });
     }
 
+    /// <summary>Whether a display answers, once <see cref="Prepare"/>'s groundwork for the window is done.</summary>
+    internal static bool AwaitDisplay() =>
+        displayAnswers?.GetAwaiter().GetResult() ?? DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable);
+
     /// <summary>
-    /// Opens the window and runs the game loop until the window closes, a quit signal arrives, the
-    /// window is destroyed from outside or QuitAfterSeconds passes; <paramref name="onQuit"/> runs at
+    /// Opens the window and runs the game loop until the window closes, the game asks to quit, a quit
+    /// signal arrives, the window is destroyed from outside or QuitAfterSeconds passes; <paramref name="onQuit"/> runs at
     /// the end (the game saves there), and also when the X connection is lost, before the process
     /// ends. The options may still be being read and the game built on workers: the window opens
     /// hidden meanwhile and shows itself once <paramref name="options"/> are there, and the first
@@ -54,8 +58,7 @@ public static class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(loading);
-        bool hasDisplay = displayAnswers?.GetAwaiter().GetResult() ?? DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable);
-        if (!hasDisplay)
+        if (!AwaitDisplay())
         {
             // The options' own lines come first, as they would if they had been read before the display was asked for.
             try { options.Wait(); } catch (AggregateException) { }
@@ -63,6 +66,10 @@ public static class DesktopHost
             onQuit?.Invoke();
             return NoDisplayExitCode;
         }
+
+        // The icon is painted while the window opens and put on from the first frame it is ready for.
+        var icon = options.ContinueWith(static asked => asked.GetAwaiter().GetResult().Icon?.Invoke(),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
         // The first frame needs no window (there is no input before it opens): it runs as soon as the
         // game is built, while the window opens, and the window shows it at once.
@@ -87,7 +94,7 @@ public static class DesktopHost
             window.Show(shown);
             using var sounds = new SoundPlayer();
             using var drawer = new FrameDrawer(shown.FontPath);
-            RunFrames(shown, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer, signals);
+            RunFrames(shown, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer, signals, icon);
         }
         finally
         {
@@ -99,51 +106,35 @@ public static class DesktopHost
     }
 
     /// <summary>Draws the first frame, which arrives already run and recorded, then runs and draws the rest.</summary>
-    private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer, QuitSignals signals)
+    private static void RunFrames(DesktopOptions options, GameLoop loop, GameWindow window, SoundPlayer sounds, FrameDrawer drawer,
+        QuitSignals signals, Task<byte[]?>? icon)
     {
-        using var input = new DesktopInput();
         var stats = FrameStats.FromEnvironment();
-        var controls = new WindowControls();
+        using var frame = new DesktopFrame(loop, drawer, sounds) { Stats = stats };
         double elapsed = 0;
-        long previous = Stopwatch.GetTimestamp();
         bool last = false;
         bool firstFrame = true;
         while (!last)
         {
-            long now = Stopwatch.GetTimestamp();
-            double real = (now - previous) / (double)Stopwatch.Frequency;
-            previous = now;
+            double real = frame.Begin();
             elapsed += real;
-            last = window.CloseRequested || signals.Requested || X11Errors.WindowLost || elapsed >= options.QuitAfterSeconds;
-
+            last = window.CloseRequested || loop.Scene.Window.QuitRequested || signals.Requested || X11Errors.WindowLost
+                || elapsed >= options.QuitAfterSeconds;
             window.ApplyFrameRate(stats is not null);
-            var raw = loop.Scene.RawInput;
-            if (!firstFrame)
-            {
-                // The frame lays its UI out for the window as it is now, and the pointer is read in that layout.
-                raw.Window.Width = window.Width;
-                raw.Window.Height = window.Height;
-                input.Update(raw, loop.Scene.Viewport);
-                if (controls.Report(raw.Window)) input.Release(raw);
-                loop.RunFrame((float)Math.Min(real, MaxFrameTime));
-            }
-            WindowControls.ApplyRequests(raw.Window);
-            sounds.Play(loop.Scene.Audio.Started);
-
-            // Drawing also polls the window's events, so it goes on while minimised, with nothing in it.
-            Raylib.BeginDrawing();
-            if (!controls.Minimized || last) drawer.Draw(loop.Frame);
-            if (last && options.ScreenshotPath is not null)
-                Console.WriteLine(GameLog.OneLine("screenshot: " + Screenshot.Save(options.ScreenshotPath)));
-            Raylib.EndDrawing();
-            stats?.Add(Stopwatch.GetTimestamp() - now);
+            frame.Finish(real, last, last ? options.ScreenshotPath : null);
             if (firstFrame)
             {
                 firstFrame = false;
                 if (Environment.GetEnvironmentVariable(FirstFrameStampVariable) == "1")
                     Console.WriteLine("first frame presented: " + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
             }
-            if (controls.Away && !last) Thread.Sleep(WindowControls.AwayFrameMilliseconds);
+            if (icon is { IsCompleted: true })
+            {
+                if (!icon.IsCompletedSuccessfully) Console.Error.WriteLine($"{GameLog.Name}: the window's icon could not be painted; the window keeps the system's.");
+                else if (icon.Result is { } png) GameWindow.SetIcon(png);
+                icon = null;
+            }
+            if (frame.Away && !last) Thread.Sleep(WindowControls.AwayFrameMilliseconds);
         }
         stats?.Report(Console.Out);
     }

@@ -11,6 +11,7 @@ namespace HoopHop.Desktop;
 /// <param name="X">Where the window's corner goes on the desktop (with <paramref name="Y"/>); null lets the system choose.</param>
 /// <param name="Y">See <paramref name="X"/>.</param>
 /// <param name="Placement">Where the window's size and position are saved when it closes; null saves nothing.</param>
+/// <param name="Icon">Paints the window's icon as a PNG file's bytes; run on a worker as the window opens, and worn from the first frame it is ready for. The system's own icon when null.</param>
 public sealed record DesktopOptions(int Width = 540, int Height = 960, bool Fullscreen = false,
     double? QuitAfterSeconds = null, string? ScreenshotPath = null, string? FontPath = null, string? Title = null,
-    int? X = null, int? Y = null, WindowPlacementFile? Placement = null);
+    int? X = null, int? Y = null, WindowPlacementFile? Placement = null, Func<byte[]>? Icon = null);

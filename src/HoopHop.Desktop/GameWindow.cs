@@ -71,6 +71,19 @@ internal sealed class GameWindow : IDisposable
         Raylib.PollInputEvents();
     }
 
+    /// <summary>Gives the window its icon, from a PNG file's bytes.</summary>
+    public static unsafe void SetIcon(byte[] png)
+    {
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (image.Data == null)
+        {
+            Console.Error.WriteLine($"{GameLog.Name}: the window's icon could not be read; the window keeps the system's.");
+            return;
+        }
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
     // Raylib would answer from the state its last window left behind: a closed window is asked nothing.
     public int Width => closed ? throw new ObjectDisposedException(nameof(GameWindow)) : Raylib.GetScreenWidth();
     public int Height => closed ? throw new ObjectDisposedException(nameof(GameWindow)) : Raylib.GetScreenHeight();

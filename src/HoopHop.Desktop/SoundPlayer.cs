@@ -21,6 +21,7 @@ internal sealed class SoundPlayer : IDisposable
     }
 
     private readonly Dictionary<int, Voices> clips = new(32);
+    private float appliedMasterVolume = 1f;
 
     private static Task? opening;
 
@@ -39,9 +40,15 @@ internal sealed class SoundPlayer : IDisposable
 
     public bool Ready { get; }
 
-    public void Play(IReadOnlyList<(AudioClip Clip, float Volume)> started)
+    /// <summary>Starts this frame's sounds, everything (what still sounds too) at <paramref name="masterVolume"/>.</summary>
+    public void Play(IReadOnlyList<(AudioClip Clip, float Volume)> started, float masterVolume = 1f)
     {
         if (!Ready) return;
+        if (masterVolume != appliedMasterVolume)
+        {
+            appliedMasterVolume = masterVolume;
+            Raylib.SetMasterVolume(masterVolume);
+        }
         for (int i = 0; i < started.Count; i++)
         {
             var (clip, volume) = started[i];

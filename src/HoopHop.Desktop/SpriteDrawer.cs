@@ -8,11 +8,14 @@ namespace HoopHop.Desktop;
 /// <summary>
 /// Draws a sprite's primitives into a rectangle of the canvas (y down): a stretched sprite over the whole
 /// rectangle, an icon in its centred square. Tinted steps take the image's colour; the others keep
-/// their own, faded with the image. Knows nothing of what the pictures are.
+/// their own, faded with the image. Knows nothing of what the pictures are. Whole discs and rounded
+/// rectangles are quads of one disc texture; rings and part-filled discs are triangle fans.
 /// </summary>
-internal sealed class SpriteDrawer(TextRenderer text)
+internal sealed class SpriteDrawer(TextRenderer text) : IDisposable
 {
     private const int CircleSegments = 48;
+
+    private readonly DiscTexture disc = new();
 
     /// <param name="radialFill">Below 1, discs and rings are drawn as the share of the turn from 12 o'clock, clockwise or not.</param>
     public void Draw(Sprite sprite, Rectangle rect, HoopHop.Platform.Core.Color tint, float radialFill = 1f, bool clockwise = true)
@@ -33,10 +36,15 @@ internal sealed class SpriteDrawer(TextRenderer text)
                     break;
                 case PrimitiveKind.RoundedRectangle:
                     if (radialFill < 1f) break;
-                    Raylib.DrawRectangleRounded(Span(box, p.A, p.B), p.Size, 12, color);
+                    Rounded(Span(box, p.A, p.B), p.Size, color);
+                    break;
+                case PrimitiveKind.RoundedOutline:
+                    if (radialFill < 1f) break;
+                    RoundedOutline(Span(box, p.A, p.B), p.Size, p.Inner * unit, color);
                     break;
                 case PrimitiveKind.Disc:
-                    Sector(At(box, p.A), 0f, p.Size * unit, 0f, 360f, radialFill, clockwise, color);
+                    if (radialFill >= 1f) Disc(At(box, p.A), p.Size * unit, color);
+                    else Sector(At(box, p.A), 0f, p.Size * unit, 0f, 360f, radialFill, clockwise, color);
                     break;
                 case PrimitiveKind.Ring:
                     Sector(At(box, p.A), p.Size * p.Inner * unit, p.Size * unit, p.StartDegrees, p.EndDegrees, radialFill, clockwise, color);
@@ -56,6 +64,57 @@ internal sealed class SpriteDrawer(TextRenderer text)
             }
         }
     }
+
+    /// <summary>The library draws an outline's thickness outside the rectangle: it is moved in by that much.</summary>
+    private static void RoundedOutline(Rectangle r, float roundness, float thickness, RayColor color)
+    {
+        thickness = MathF.Max(1f, thickness);
+        var inner = new Rectangle(r.X + thickness, r.Y + thickness, r.Width - 2 * thickness, r.Height - 2 * thickness);
+        if (inner.Width <= 0f || inner.Height <= 0f) return;
+        // Keep the corners' radius that of the outer edge.
+        float outerRadius = roundness * MathF.Min(r.Width, r.Height) / 2f;
+        float innerRoundness = Math.Clamp((outerRadius - thickness) * 2f / MathF.Min(inner.Width, inner.Height), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(inner, innerRoundness, 16, thickness, color);
+    }
+
+    private void Disc(Vector2 c, float radius, RayColor color)
+    {
+        if (radius <= 0f) return;
+        Quad(DiscTexture.Whole, new Rectangle(c.X - radius, c.Y - radius, 2f * radius, 2f * radius), color);
+    }
+
+    /// <summary>
+    /// A rounded rectangle as the window library rounds it (the corner radius a share of half the
+    /// shorter side): four quarter discs and three flat bands that tile it without overlapping.
+    /// </summary>
+    private void Rounded(Rectangle r, float roundness, RayColor color)
+    {
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        float radius = Math.Clamp(roundness, 0f, 1f) * MathF.Min(r.Width, r.Height) / 2f;
+        if (radius < 0.5f)
+        {
+            Quad(DiscTexture.Solid, r, color);
+            return;
+        }
+        float right = r.X + r.Width - radius, bottom = r.Y + r.Height - radius;
+        Quad(DiscTexture.Quarter(0), new Rectangle(r.X, r.Y, radius, radius), color);
+        Quad(DiscTexture.Quarter(1), new Rectangle(right, r.Y, radius, radius), color);
+        Quad(DiscTexture.Quarter(2), new Rectangle(right, bottom, radius, radius), color);
+        Quad(DiscTexture.Quarter(3), new Rectangle(r.X, bottom, radius, radius), color);
+        float between = r.Width - 2f * radius;
+        if (between > 0f)
+        {
+            Quad(DiscTexture.Solid, new Rectangle(r.X + radius, r.Y, between, radius), color);
+            Quad(DiscTexture.Solid, new Rectangle(r.X + radius, bottom, between, radius), color);
+        }
+        float middle = r.Height - 2f * radius;
+        if (middle > 0f) Quad(DiscTexture.Solid, new Rectangle(r.X, r.Y + radius, r.Width, middle), color);
+    }
+
+    private void Quad(Rectangle source, Rectangle target, RayColor color) =>
+        Raylib.DrawTexturePro(disc.Texture, source, target, Vector2.Zero, 0f, color);
+
+    public void Dispose() => disc.Dispose();
 
     private static Rectangle Square(Rectangle r)
     {

@@ -91,5 +91,9 @@ internal sealed class UiDrawer : IDisposable
         Raylib.BeginScissorMode(left, top, Math.Max(0, right - left), Math.Max(0, bottom - top));
     }
 
-    public void Dispose() => text.Dispose();
+    public void Dispose()
+    {
+        sprites.Dispose();
+        text.Dispose();
+    }
 }

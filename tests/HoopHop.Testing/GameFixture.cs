@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoopHop.Baskets;
+using HoopHop.Configuration;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Physics;
@@ -15,12 +16,18 @@ namespace HoopHop.Testing;
 internal sealed class GameFixture : IDisposable
 {
     /// <param name="endless">Endless mode, where the chain runs on without level passes.</param>
-    public GameFixture(int seed = 1234, bool endless = false)
+    /// <param name="options">The start-up options; the built-in defaults when null.</param>
+    public GameFixture(int seed = 1234, bool endless = false, GameOptions? options = null)
     {
+        Session = new GameSession(options);
         Host = HeadlessGame.Start(Session, seed, endless);
     }
 
-    private GameFixture(Func<GameSession, HeadlessHost> start) => Host = start(Session);
+    private GameFixture(Func<GameSession, HeadlessHost> start)
+    {
+        Session = new GameSession();
+        Host = start(Session);
+    }
 
     /// <summary>The game started anew by a new process that finds the store as the last one left it.</summary>
     public static GameFixture NewProcessOnSameStore(int seed = 1234)
@@ -31,7 +38,7 @@ internal sealed class GameFixture : IDisposable
     }
 
     /// <summary>What this process's game keeps across reloads: its record, preferences and attract mode.</summary>
-    public GameSession Session { get; } = new();
+    public GameSession Session { get; }
 
     public HeadlessHost Host { get; }
 

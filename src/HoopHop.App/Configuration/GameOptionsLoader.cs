@@ -25,6 +25,8 @@ internal static class GameOptionsLoader
         public const string AdsAppId = "Ads:AppId";
         public const string RewardedAdUnitId = "Ads:RewardedAdUnitId";
         public const string InterstitialAdUnitId = "Ads:InterstitialAdUnitId";
+        public const string InterstitialMinPlaySeconds = "Ads:InterstitialMinPlaySeconds";
+        public const string InterstitialFreeNexts = "Ads:InterstitialFreeNexts";
         public const string TwitterUrl = "Links:TwitterUrl";
         public const string OtherGameUrl = "Links:OtherGameUrl";
         public const string WindowWidth = "Window:Width";
@@ -35,7 +37,7 @@ internal static class GameOptionsLoader
 
         public static readonly IReadOnlyList<string> All =
         [
-            AdsAppId, RewardedAdUnitId, InterstitialAdUnitId, TwitterUrl, OtherGameUrl,
+            AdsAppId, RewardedAdUnitId, InterstitialAdUnitId, InterstitialMinPlaySeconds, InterstitialFreeNexts, TwitterUrl, OtherGameUrl,
             WindowWidth, WindowHeight, WindowFullscreen, ServerUrl, DataDir,
         ];
     }
@@ -73,6 +75,10 @@ internal static class GameOptionsLoader
             AdsAppId = check.Text(Keys.AdsAppId, settings.Ads.AppId, defaults.AdsAppId),
             RewardedAdUnitId = check.Text(Keys.RewardedAdUnitId, settings.Ads.RewardedAdUnitId, defaults.RewardedAdUnitId),
             InterstitialAdUnitId = check.Text(Keys.InterstitialAdUnitId, settings.Ads.InterstitialAdUnitId, defaults.InterstitialAdUnitId),
+            InterstitialMinPlaySeconds = check.Seconds(Keys.InterstitialMinPlaySeconds, settings.Ads.InterstitialMinPlaySeconds,
+                defaults.InterstitialMinPlaySeconds, GameOptions.MaxInterstitialPlaySeconds),
+            InterstitialFreeNexts = check.Count(Keys.InterstitialFreeNexts, settings.Ads.InterstitialFreeNexts, defaults.InterstitialFreeNexts,
+                GameOptions.MaxInterstitialFreeNexts),
             TwitterUrl = check.Link(Keys.TwitterUrl, settings.Links.TwitterUrl, defaults.TwitterUrl),
             OtherGameUrl = check.Link(Keys.OtherGameUrl, settings.Links.OtherGameUrl, defaults.OtherGameUrl),
             WindowWidth = check.WindowSize(Keys.WindowWidth, settings.Window.Width, defaults.WindowWidth),
@@ -142,6 +148,20 @@ internal static class GameOptionsLoader
                     ? n
                     : null) ?? fallback;
 
+        /// <summary>An optional number of seconds: a settings file of an earlier version, without it, gets the default without a word.</summary>
+        public double Seconds(string key, string? text, double fallback, double max) =>
+            Read<double?>(key, text, fallback, $"a number of seconds from 0 to {max.ToString(CultureInfo.InvariantCulture)}", optional: true, parse: value =>
+                double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) && double.IsFinite(s) && s >= 0 && s <= max
+                    ? s
+                    : null) ?? fallback;
+
+        /// <summary>An optional count, as <see cref="Seconds"/>.</summary>
+        public int Count(string key, string? text, int fallback, int max) =>
+            Read<int?>(key, text, fallback, $"a whole number from 0 to {max.ToString(CultureInfo.InvariantCulture)}", optional: true, parse: value =>
+                int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0 && n <= max
+                    ? n
+                    : null) ?? fallback;
+
         public bool Boolean(string key, string? text, bool fallback) =>
             Read<bool?>(key, text, fallback, "true or false", value =>
                 CommandLineSwitches.TryParseBoolean(value, out bool b) ? b : null) ?? fallback;
@@ -164,7 +184,7 @@ internal static class GameOptionsLoader
                 }
             });
 
-        private T Read<T>(string key, string? text, T fallback, string expected, Func<string, T?> parse)
+        private T Read<T>(string key, string? text, T fallback, string expected, Func<string, T?> parse, bool optional = false)
         {
             if (text is null)
             {
@@ -172,7 +192,7 @@ internal static class GameOptionsLoader
                 {
                     Warn($"HoopHop settings: {Name(key)} is a section, expected {expected}; using the default {Show(fallback)}.");
                 }
-                else if (reportMissing)
+                else if (reportMissing && !optional)
                 {
                     Warn($"HoopHop settings: {Name(key)} is missing; using the default {Show(fallback)}.");
                 }

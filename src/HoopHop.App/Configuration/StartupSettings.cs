@@ -19,6 +19,8 @@ internal sealed class StartupSettings
         public string? AppId { get; set; }
         public string? RewardedAdUnitId { get; set; }
         public string? InterstitialAdUnitId { get; set; }
+        public string? InterstitialMinPlaySeconds { get; set; }
+        public string? InterstitialFreeNexts { get; set; }
     }
 
     internal sealed class LinksSection

@@ -31,6 +31,14 @@ public sealed class AudioSource : Component
 public sealed class AudioRequests
 {
     private readonly List<(AudioClip Clip, float Volume)> started = new(16);
+    private float masterVolume = 1f;
+
+    /// <summary>How loud everything plays, from 0 (silent) to 1; the host applies it to every sound, playing or not.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set => masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
 
     public IReadOnlyList<(AudioClip Clip, float Volume)> Started => started;
     /// <summary>Every clip started since the process began, by name; for tests.</summary>

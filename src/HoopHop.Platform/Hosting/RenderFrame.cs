@@ -71,7 +71,7 @@ public sealed class RenderFrame
         FogEnd = scene.Render.FogEnd;
         FocusedButton = keys is { FocusShown: true, Focused: { IsActiveAndEnabled: true } focused } ? focused : null;
         FocusedRect = FocusedButton?.ScreenRect ?? default;
-        FocusRing = scene.Render.FocusRing;
+        FocusRing = FocusedButton?.FocusRing ?? scene.Render.FocusRing;
         FocusRingColor = scene.Render.FocusRingColor;
         FocusRingMargin = scene.Render.FocusRingMargin;
 

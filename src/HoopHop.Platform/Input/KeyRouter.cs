@@ -6,7 +6,7 @@ namespace HoopHop.Platform.Input;
 
 /// <summary>
 /// The keys' and the gamepad's part of the frame's first step. Escape and the pad's B press the
-/// top screen's back button. While a screen that blocks input is on top, its buttons share one
+/// top screen's back button, or run its own way back. While a screen that blocks input is on top, its buttons share one
 /// focus: the arrows, Tab and the d-pad move it, Enter, Space and the pad's A press the focused
 /// button, and those presses are the UI's alone. The focus arrives with the screen, and the press
 /// must come after: a key that was in use when the screen showed (held, or pressed in the last
@@ -21,6 +21,7 @@ public sealed class KeyRouter
     public const double QuietSeconds = 0.3;
 
     private readonly List<UiButton> buttons = new(16);
+    private readonly List<UiButton> reading = new(16);
     private ScreenLayer? focusScreen;
     private PressingKey enter = PressingKey.Unused, space = PressingKey.Unused, padA = PressingKey.Unused;
 
@@ -49,7 +50,7 @@ public sealed class KeyRouter
         {
             keys.Consume(Key.Escape);
             pad.Consume(GamepadButton.B);
-            TopBack(sorted)?.Press();
+            GoBack(sorted);
         }
 
         // Read after the fullscreen keys have taken their Enter.
@@ -89,16 +90,27 @@ public sealed class KeyRouter
         }
     }
 
-    /// <summary>The back button of the topmost screen that has one, looking no lower than the first screen that blocks input.</summary>
-    private static UiButton? TopBack(List<ScreenLayer> sorted)
+    /// <summary>
+    /// Presses the back button of the topmost screen that has one, or runs its own way back, looking no
+    /// lower than the first screen that blocks input.
+    /// </summary>
+    private static void GoBack(List<ScreenLayer> sorted)
     {
         for (int i = sorted.Count - 1; i >= 0; i--)
         {
             var layer = sorted[i];
-            if (layer.Back is { IsActiveAndEnabled: true } back) return back;
-            if (layer.BlocksInput) return null;
+            if (layer.Back is { IsActiveAndEnabled: true } back)
+            {
+                back.Press();
+                return;
+            }
+            if (layer.OnBack is { } onBack)
+            {
+                onBack();
+                return;
+            }
+            if (layer.BlocksInput) return;
         }
-        return null;
     }
 
     private static ScreenLayer? TopBlocking(List<ScreenLayer> sorted)
@@ -118,12 +130,54 @@ public sealed class KeyRouter
         });
     }
 
-    /// <summary>Tab order is the screen's drawing order, wrapping round.</summary>
+    /// <summary>Tab order is the screen's reading order (see <see cref="ReadingOrder"/>), wrapping round.</summary>
     private void Step(int by)
     {
         if (buttons.Count == 0 || Reveal()) return;
-        int at = Focused is null ? -by : buttons.IndexOf(Focused);
-        Focused = buttons[((at + by) % buttons.Count + buttons.Count) % buttons.Count];
+        ReadingOrder(buttons, reading);
+        int at = Focused is null ? -by : reading.IndexOf(Focused);
+        Focused = reading[((at + by) % reading.Count + reading.Count) % reading.Count];
+    }
+
+    /// <summary>
+    /// Puts <paramref name="buttons"/> in reading order into <paramref name="ordered"/>: rows from the
+    /// top, each from the left. A button is in the row of the one above it in the order when their
+    /// centres are closer in height than half the smaller of the two; buttons at the same place keep
+    /// their drawing order.
+    /// </summary>
+    internal static void ReadingOrder(List<UiButton> buttons, List<UiButton> ordered)
+    {
+        ordered.Clear();
+        ordered.AddRange(buttons);
+        // Few buttons, pressed rarely: an insertion sort by height, stable, without a comparer's allocation.
+        for (int i = 1; i < ordered.Count; i++)
+        {
+            var b = ordered[i];
+            float y = Centre(b).Y;
+            int j = i;
+            for (; j > 0 && Centre(ordered[j - 1]).Y > y; j--) ordered[j] = ordered[j - 1];
+            ordered[j] = b;
+        }
+        for (int start = 0; start < ordered.Count;)
+        {
+            int end = start + 1;
+            while (end < ordered.Count && SameRow(ordered[end - 1], ordered[end])) end++;
+            for (int i = start + 1; i < end; i++)
+            {
+                var b = ordered[i];
+                float x = Centre(b).X;
+                int j = i;
+                for (; j > start && Centre(ordered[j - 1]).X > x; j--) ordered[j] = ordered[j - 1];
+                ordered[j] = b;
+            }
+            start = end;
+        }
+    }
+
+    private static bool SameRow(UiButton a, UiButton b)
+    {
+        float smaller = MathF.Min(a.ScreenRect.H, b.ScreenRect.H);
+        return MathF.Abs(Centre(a).Y - Centre(b).Y) < smaller / 2f;
     }
 
     /// <summary>

@@ -27,6 +27,7 @@ public sealed class KeyboardInput
     private readonly bool[] heldTheFrameBefore = new bool[KeyCount];
     private readonly bool[] reported = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
+    private readonly bool[] keptFromScreens = new bool[KeyCount];
 
     /// <summary>Host side: whether the key is down now.</summary>
     public void SetHeld(Key key, bool down) => held[(int)key] = down;
@@ -42,11 +43,21 @@ public sealed class KeyboardInput
     /// <summary>Some key went down since the previous frame, whether or not the UI used its press.</summary>
     public bool AnyPressed { get; private set; }
 
-    /// <summary>The key's press was used up by the UI this frame; the game does not see it.</summary>
-    internal void Consume(Key key) => pressed[(int)key] = false;
+    /// <summary>A key the game answers on every screen (a mute key): no screen uses up its press, not even one that takes every key.</summary>
+    public void KeepFromScreens(Key key) => keptFromScreens[(int)key] = true;
 
-    /// <summary>Every press of this frame was used up by the UI.</summary>
-    internal void ConsumeAll() => Array.Clear(pressed);
+    /// <summary>The key's press was used up by the UI this frame; the game does not see it.</summary>
+    internal void Consume(Key key)
+    {
+        if (!keptFromScreens[(int)key]) pressed[(int)key] = false;
+    }
+
+    /// <summary>Every press of this frame was used up by the UI, but those of the keys kept from the screens.</summary>
+    internal void ConsumeAll()
+    {
+        for (int i = 0; i < KeyCount; i++)
+            if (!keptFromScreens[i]) pressed[i] = false;
+    }
 
     // A modifier that was down at any time since the last frame counts as held: a quick Alt+Enter can
     // put the Alt's press in one frame and the Enter with the Alt's release in the next.

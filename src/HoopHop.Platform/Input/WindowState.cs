@@ -8,6 +8,7 @@ namespace HoopHop.Platform.Input;
 public sealed class WindowState
 {
     private bool fullscreenRequested;
+    private bool quitRequested;
 
     public bool Focused { get; set; } = true;
     public bool Minimized { get; set; }
@@ -29,4 +30,10 @@ public sealed class WindowState
     }
 
     internal void RequestFullscreenToggle() => fullscreenRequested = true;
+
+    /// <summary>The game asks to quit: the host ends as when the window is closed, with the same save on the way out.</summary>
+    public void RequestQuit() => quitRequested = true;
+
+    /// <summary>Host side: the game has asked to quit.</summary>
+    public bool QuitRequested => quitRequested;
 }

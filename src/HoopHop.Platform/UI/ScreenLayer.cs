@@ -20,6 +20,9 @@ public sealed class ScreenLayer : Component
 
     /// <summary>The button that going back (Escape, a gamepad's B) presses while this is the top screen.</summary>
     public UiButton? Back { get; set; }
+
+    /// <summary>What going back does on this screen when it has no back button to press (a main menu asks whether to quit).</summary>
+    public Action? OnBack { get; set; }
 }
 
 /// <summary>The scene's screens sorted bottom to top, without allocating once the list has grown.</summary>

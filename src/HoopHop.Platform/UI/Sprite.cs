@@ -3,7 +3,7 @@ using HoopHop.Platform.Core;
 
 namespace HoopHop.Platform.UI;
 
-public enum PrimitiveKind : byte { Rectangle, RoundedRectangle, Disc, Ring, Polygon, Line, Text }
+public enum PrimitiveKind : byte { Rectangle, RoundedRectangle, Disc, Ring, Polygon, Line, Text, RoundedOutline }
 
 /// <summary>
 /// One drawing step of a sprite, in the sprite's own box: x right and y down from 0 to 1. Radii and
@@ -18,7 +18,7 @@ public sealed record SpritePrimitive
     public Vector2 B { get; init; }
     /// <summary>Disc or ring radius, line thickness, corner roundness (0..1) or text height.</summary>
     public float Size { get; init; }
-    /// <summary>A ring's inner radius as a share of its radius.</summary>
+    /// <summary>A ring's inner radius as a share of its radius; an outline's thickness.</summary>
     public float Inner { get; init; }
     public float StartDegrees { get; init; }
     public float EndDegrees { get; init; } = 360f;
@@ -28,6 +28,24 @@ public sealed record SpritePrimitive
     public Color Color { get; init; } = Color.White;
     /// <summary>True: the image's colour tints this step; false: it keeps its own colour, only faded with the image.</summary>
     public bool Tinted { get; init; } = true;
+
+    /// <summary>
+    /// This step of a picture drawn in the square of side <paramref name="side"/> centred on
+    /// <paramref name="centre"/>, both in the units of the box it is moved into.
+    /// </summary>
+    public SpritePrimitive MovedInto(Vector2 centre, float side)
+    {
+        var origin = centre - new Vector2(side / 2f);
+        return this with
+        {
+            A = origin + A * side,
+            B = origin + B * side,
+            Points = [.. Points.Select(p => origin + p * side)],
+            // Radii, thicknesses and text heights are shares of the box; a corner roundness is a share of the shape itself.
+            Size = Kind == PrimitiveKind.RoundedRectangle ? Size : Size * side,
+            Inner = Kind == PrimitiveKind.RoundedOutline ? Inner * side : Inner,
+        };
+    }
 }
 
 /// <summary>
@@ -62,6 +80,10 @@ public sealed class SpriteBuilder(string name, bool stretch = false)
     public SpriteBuilder RoundedRectangle(Vector2 topLeft, Vector2 bottomRight, float roundness, Color? color = null) =>
         Add(new SpritePrimitive { Kind = PrimitiveKind.RoundedRectangle, A = topLeft, B = bottomRight, Size = roundness }, color);
 
+    /// <summary>The outline of a rounded rectangle, <paramref name="thickness"/> thick, drawn inside its edge.</summary>
+    public SpriteBuilder RoundedOutline(Vector2 topLeft, Vector2 bottomRight, float roundness, float thickness, Color? color = null) =>
+        Add(new SpritePrimitive { Kind = PrimitiveKind.RoundedOutline, A = topLeft, B = bottomRight, Size = roundness, Inner = thickness }, color);
+
     public SpriteBuilder Disc(Vector2 centre, float radius, Color? color = null) =>
         Add(new SpritePrimitive { Kind = PrimitiveKind.Disc, A = centre, Size = radius }, color);
 
@@ -87,6 +109,13 @@ public sealed class SpriteBuilder(string name, bool stretch = false)
     /// <summary>A line of text centred in the box from <paramref name="topLeft"/> to <paramref name="bottomRight"/>.</summary>
     public SpriteBuilder Text(string text, Vector2 topLeft, Vector2 bottomRight, float height, Color? color = null) =>
         Add(new SpritePrimitive { Kind = PrimitiveKind.Text, A = topLeft, B = bottomRight, Size = height, Text = text }, color);
+
+    /// <summary>A step as it stands, its colour and tint included (a step of another picture, moved).</summary>
+    public SpriteBuilder Step(SpritePrimitive step)
+    {
+        steps.Add(step);
+        return this;
+    }
 
     public Sprite Build() => new(name, stretch, steps);
 

@@ -120,6 +120,9 @@ public sealed class UiButton : UiElement
     public Action? OnClick { get; set; }
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Drawn around the button while it has the key focus, in the button's own shape; the scene's ring when null.</summary>
+    public Sprite? FocusRing { get; set; }
+
     /// <summary>Played as the button is pressed, if set.</summary>
     public AudioClip? Sound { get; set; }
     public float SoundVolume { get; set; } = 0.6f;

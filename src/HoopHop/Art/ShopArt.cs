@@ -46,10 +46,37 @@ internal static class ShopArt
 
     // ---- Tile pictures ----
 
-    /// <summary>The locked look of a tile: a padlock tinted with the item's colour, its keyhole dark.</summary>
-    public static readonly Sprite Locked = Icons.LockWith("locked", new Color(0.1f, 0.1f, 0.12f, 0.8f));
+    /// <summary>What a locked tile's picture is named by: its item's picture, dimmed, with a small lock.</summary>
+    public const string LockedPrefix = "locked ";
+    private const float LockedBrightness = 0.55f;
+    private static readonly Color LockBadge = new(0.08f, 0.09f, 0.13f);
+    private static readonly Color LockMetal = new(0.96f, 0.96f, 0.98f);
+
+    /// <summary>The locked look of an item's tile: the item itself, dimmed, with a small lock in its bottom right corner.</summary>
+    public static Sprite LockedLook(Sprite item)
+    {
+        var steps = new List<SpritePrimitive>(item.Primitives.Length + 8);
+        foreach (var step in item.Primitives)
+        {
+            var c = step.Color;
+            steps.Add(step with { Color = new Color(c.R * LockedBrightness, c.G * LockedBrightness, c.B * LockedBrightness, c.A) });
+        }
+        steps.Add(new SpritePrimitive { Kind = PrimitiveKind.Disc, A = LockCorner, Size = 0.2f, Color = LockBadge, Tinted = false });
+        foreach (var step in Icons.LockWith("lock", LockBadge).Primitives)
+            steps.Add(step.MovedInto(LockCorner, 0.24f) with { Color = step.Tinted ? LockMetal : step.Color, Tinted = false });
+        return new Sprite(LockedPrefix + item.Name, item.Stretch, steps);
+    }
+
+    public static bool IsLocked(Sprite? picture) => picture is not null && picture.Name.StartsWith(LockedPrefix, StringComparison.Ordinal);
+
+    private static readonly Vector2 LockCorner = new(0.8f, 0.8f);
+
     public static readonly Sprite Shade = Icons.Shade;
     public static readonly Sprite TileBack = new SpriteBuilder("tile", stretch: true).RoundedRectangle(Vector2.Zero, Vector2.One, 0.25f).Build();
+    /// <summary>The tiles' card: opaque, so the course never shows through; light enough that a black ball reads on it.</summary>
+    public static readonly Color Tile = new(0.26f, 0.29f, 0.39f);
+    /// <summary>How many coins a tapped tile still wants.</summary>
+    public static readonly Color Missing = new(1f, 0.72f, 0.3f);
     public static readonly Sprite Marker = new SpriteBuilder("chosen", stretch: true).RoundedRectangle(Vector2.Zero, Vector2.One, 0.25f).Build();
 
     public static Sprite BallPicture(string name, Color ball) => Icons.BallWithSeams(name, SeamFor(ball));

@@ -13,6 +13,15 @@ public sealed record GameOptions
     public string AdsAppId { get; init; } = "hoophop-house-ads";
     public string RewardedAdUnitId { get; init; } = "rewarded-house";
     public string InterstitialAdUnitId { get; init; } = "interstitial-house";
+
+    /// <summary>Seconds of play NEXT waits between two interstitials (and before the first one).</summary>
+    public double InterstitialMinPlaySeconds { get; init; } = 180;
+
+    /// <summary>How many NEXTs at the start of a run of the game never show an interstitial.</summary>
+    public int InterstitialFreeNexts { get; init; } = 1;
+
+    public const double MaxInterstitialPlaySeconds = 24 * 3600;
+    public const int MaxInterstitialFreeNexts = 10_000;
     public string TwitterUrl { get; init; } = "https://twitter.com/hoophopgame";
     public string OtherGameUrl { get; init; } = "https://example.com/hoophop-other-game";
     public int WindowWidth { get; init; } = 540;

@@ -20,6 +20,9 @@ public static class GameBindings
     public const Key Pause = Key.P;
     public const GamepadButton PadPause = GamepadButton.Start;
 
+    /// <summary>Mutes the game's sounds and brings them back, on every screen.</summary>
+    public const Key Mute = Key.M;
+
     /// <summary>After a fall, skips the continue ring as "No thanks" does.</summary>
     public const Key SkipContinue = Key.R;
 

@@ -33,6 +33,7 @@ internal sealed class ContinueScreen
         var video = icon.GameObject.AddComponent<UiButton>();
         video.Size = new Vector2(180, 180);
         video.Sound = Assets.ButtonClick;
+        video.FocusRing = FocusRings.Round(video.Size);
         var loading = Ui.Group(scene, "ContinueLoading", icon.GameObject, active: false);
         Ui.Text(scene, "ContinueLoadingText", loading, new Vector2(270, 540), new Vector2(160, 30), "loading…", 24, Palette.Text);
         var noVideo = Ui.Group(scene, "ContinueNoVideo", icon.GameObject, active: false);

@@ -16,9 +16,12 @@ internal static class Layers
     public const int Shop = 70;
     public const int Stats = 80;
     public const int Settings = 85;
+    public const int Quit = 88;
     public const int Attract = 90;
     public const int Overlays = 100;
     public const int LeaderboardOverlay = Overlays;
     public const int InterstitialOverlay = Overlays + 1;
     public const int VideoOverlay = Overlays + 2;
+    /// <summary>The word M's mute says, over everything, advertisements included.</summary>
+    public const int SoundNotice = Overlays + 5;
 }

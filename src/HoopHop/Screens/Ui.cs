@@ -93,6 +93,7 @@ internal static class Ui
         button.Size = size;
         button.OnClick = onClick;
         button.Sound = Assets.ButtonClick;
+        button.FocusRing = FocusRings.For(sprite, size);
         return button;
     }
 

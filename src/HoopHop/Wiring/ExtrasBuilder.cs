@@ -2,9 +2,11 @@ using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Attract;
 using HoopHop.Baskets;
+using HoopHop.Interface;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
+using HoopHop.Platform.UI;
 using HoopHop.Progress;
 using HoopHop.Screens;
 using HoopHop.Stats;
@@ -59,9 +61,16 @@ internal static class ExtrasBuilder
 
         var openSettings = Ui.Button(scene, "SettingsButton", menu.TopLeft, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
         Ui.Image(scene, "SettingsIcon", openSettings.GameObject, new Vector2(130, 48), new Vector2(34, 34), ExtraIcons.Sliders, Palette.Text);
+        var prefs = session.Preferences;
+        void ShowSound()
+        {
+            settings.ShowVolume(prefs.SoundVolume);
+            settings.ShowMuted(prefs.Muted);
+        }
         openSettings.OnClick = () =>
         {
-            settings.ShowGhost(session.Preferences.GhostShown);
+            settings.ShowGhost(prefs.GhostShown);
+            ShowSound();
             menu.Root.SetActive(false);
             settings.Root.SetActive(true);
         };
@@ -72,10 +81,34 @@ internal static class ExtrasBuilder
         };
         settings.GhostSwitch.OnClick = () =>
         {
-            var prefs = session.Preferences;
             prefs.GhostShown = !prefs.GhostShown;
             settings.ShowGhost(prefs.GhostShown);
         };
+        // Changing the volume brings the sound back: a player turning it up wants to hear it.
+        void StepVolume(int tenths)
+        {
+            prefs.SoundVolume = SettingsScreen.Stepped(prefs.SoundVolume, tenths);
+            prefs.Muted = false;
+            ShowSound();
+        }
+        settings.VolumeDown.OnClick = () => StepVolume(-1);
+        settings.VolumeUp.OnClick = () => StepVolume(+1);
+        settings.MuteSwitch.OnClick = () =>
+        {
+            prefs.Muted = !prefs.Muted;
+            ShowSound();
+        };
+
+        var notice = Ui.Screen(scene, "SoundNotice", Layers.SoundNotice, blocksInput: false, active: false);
+        var noticeAtBottom = Ui.Anchored(scene, "SoundNoticeBottom", notice, UiAnchor.Bottom);
+        // At the very bottom edge, below every screen's own buttons.
+        Ui.Image(scene, "SoundNoticeBack", noticeAtBottom, new Vector2(270, 941), new Vector2(220, 36), Icons.Pill, Palette.HudBack);
+        var noticeText = Ui.Text(scene, "SoundNoticeText", noticeAtBottom, new Vector2(270, 942), new Vector2(200, 30), "", 24, Palette.Text);
+        var sound = scene.CreateObject("SoundControl").AddComponent<SoundControl>();
+        sound.Preferences = prefs;
+        sound.Notice = notice;
+        sound.NoticeText = noticeText;
+        sound.MuteToggled = ShowSound;
 
         var attract = scene.CreateObject("AttractMode").AddComponent<AttractMode>();
         attract.Menu = menu.Root;

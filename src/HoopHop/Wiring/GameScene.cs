@@ -37,6 +37,7 @@ public static class GameScene
         var sceneryMaterial = CourseBuilder.Build(scene, out var floorMaterial);
         scene.Render.FocusRing = Icons.FocusFrame;
         scene.Render.FocusRingColor = Palette.Focus;
+        scene.Render.FocusRingMargin = FocusRings.Margin;
 
         var ball = ThrowablesBuilder.Ball(scene);
         var axe = ThrowablesBuilder.Axe(scene);
@@ -97,7 +98,7 @@ public static class GameScene
         Bind(screens, progress, swipe, ball.Hits);
         ShopBuilder.Build(scene, screens.Menu, manager, launcher.lineMat, throwables, follow);
         ServicesBuilder.Build(scene, session.Options, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
-        ServiceBindings.Build(scene, screens);
+        ServiceBindings.Build(scene, screens, session);
         ExtrasBuilder.Build(scene, session, screens, launcher, swipe, ball.Hits);
         // Last, so that its frame work sees the frame's throw, spin and score already done.
         FeedbackBuilder.Build(scene, screens.Hud.Coins, floorMaterial);
@@ -225,6 +226,12 @@ public static class GameScene
         screens.NewLevel.NextButton.OnClick = RestartDisarmed;
         menu.ThemeButton.OnClick = progress.Theme.Randomize;
 
+        // Going back from the main menu asks whether to quit; Quit ends the game as closing the window does.
+        var quit = screens.Quit;
+        menu.Root.GetComponent<ScreenLayer>()!.OnBack = () => quit.Root.SetActive(true);
+        quit.CancelButton.OnClick = () => quit.Root.SetActive(false);
+        quit.QuitButton.OnClick = () => quit.Root.Scene.Window.RequestQuit();
+
         bool endlessChosen = Store.GetInt(StoredKeys.EndlessModeChosen) != 0;
         void ShowMode()
         {
@@ -268,4 +275,5 @@ internal sealed class GameScreens(Scene scene)
     public ContinueScreen Continue { get; } = ContinueScreen.Build(scene);
     public NewLevelScreen NewLevel { get; } = NewLevelScreen.Build(scene);
     public PauseScreen Pause { get; } = PauseScreen.Build(scene);
+    public QuitScreen Quit { get; } = QuitScreen.Build(scene);
 }

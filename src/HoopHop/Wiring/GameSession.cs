@@ -1,5 +1,6 @@
 using HoopHop.Attract;
 using HoopHop.Configuration;
+using HoopHop.Services;
 using HoopHop.Stats;
 
 namespace HoopHop.Wiring;
@@ -10,9 +11,15 @@ namespace HoopHop.Wiring;
 /// the game playing itself. Made by the program (or by <see cref="HeadlessGame"/>) and handed to
 /// the scene builder; a fresh session is a fresh process.
 /// </summary>
-public sealed class GameSession(GameOptions? options = null)
+public sealed class GameSession
 {
-    public GameOptions Options { get; } = options ?? new GameOptions();
+    public GameSession(GameOptions? options = null)
+    {
+        Options = options ?? new GameOptions();
+        Interstitials = new InterstitialPacing(Options.InterstitialMinPlaySeconds, Options.InterstitialFreeNexts);
+    }
+
+    public GameOptions Options { get; }
 
     /// <summary>The record the stats screen shows; its file is opened on it at start.</summary>
     public PlayerStats Stats { get; } = new();
@@ -25,4 +32,7 @@ public sealed class GameSession(GameOptions? options = null)
 
     /// <summary>Whether the game is playing itself, kept across the reloads it makes.</summary>
     public AttractState Attract { get; } = new();
+
+    /// <summary>How often NEXT may show the interstitial: counted over the whole run of the game.</summary>
+    public InterstitialPacing Interstitials { get; }
 }

@@ -11,7 +11,7 @@ namespace HoopHop.Wiring;
 /// </summary>
 internal static class ServiceBindings
 {
-    public static void Build(Scene scene, GameScreens screens)
+    public static void Build(Scene scene, GameScreens screens, GameSession session)
     {
         var services = scene.Find(ServicesBuilder.ObjectName)!;
         var rewarded = services.GetComponent<AdmobRewarded>()!;
@@ -37,14 +37,21 @@ internal static class ServiceBindings
             };
         menu.OtherGameButton.OnClick = services.GetComponent<SkarvoAdvertisement>()!.Skarvo;
 
-        // NEXT keeps its restart, which leaves the throw disarmed, and shows the interstitial first. The
+        // NEXT may show the interstitial: at most once every few minutes of play, never on the first NEXT.
+        var pacer = services.AddComponent<InterstitialPacer>();
+        pacer.Pacing = session.Interstitials;
+        pacer.Interstitial = interstitial;
+        pacer.InGame = screens.Hud.Root;
+        pacer.Attract = session.Attract;
+
+        // NEXT keeps its restart, which leaves the throw disarmed, and asks for the interstitial first. The
         // scene starts afresh under the advertisement at once: the fresh menu waits behind it, and the
         // restart never hangs on an advertisement closing.
         var next = screens.NewLevel.NextButton;
         var restart = next.OnClick;
         next.OnClick = () =>
         {
-            interstitial.ShowInterstitial();
+            pacer.OnNext();
             restart?.Invoke();
         };
 

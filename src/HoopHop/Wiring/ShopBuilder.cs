@@ -120,7 +120,7 @@ internal static class ShopBuilder
             int slot = i + 1;
             skinSprites[i] = ShopArt.BallPicture("ball-" + ShopArt.SkinNames[i].ToLowerInvariant(), ShopArt.Skins[i]);
             Action handler = i switch { 0 => m.Green, 1 => m.Black, 2 => m.Blue, 3 => m.Pink, 4 => m.Red, _ => m.Yellow };
-            skinTiles[i] = BallTile(scene, group, ShopArt.SkinNames[i], Columns[slot % 3], Rows[slot / 3], ShopArt.Locked, ShopArt.Skins[i],
+            skinTiles[i] = BallTile(scene, group, ShopArt.SkinNames[i], Columns[slot % 3], Rows[slot / 3], skinSprites[i], ShopArt.Skins[i],
                 BallPurchaseManager.SkinPrice, ShopArt.SkinNames[i].ToUpperInvariant(), handler);
         }
         (m.BallSprite1, m.BallSprite2, m.BallSprite3, m.BallSprite4, m.BallSprite5, m.BallSprite6) =
@@ -134,18 +134,18 @@ internal static class ShopBuilder
 
         // The social-network ball is free: the tile's first press makes it owned.
         m.TwitSprite = ShopArt.BallPicture("ball-social", ShopArt.SocialBall);
-        var social = BallTile(scene, group, "Social", Columns[1], Rows[2], ShopArt.Locked, ShopArt.SocialBall, 0, "SOCIAL", m.Twitter);
+        var social = BallTile(scene, group, "Social", Columns[1], Rows[2], m.TwitSprite, ShopArt.SocialBall, 0, "SOCIAL", m.Twitter);
         (m.TwitBall, m.TwitterBall, m.TwitterAnim) = (social.Picture, social.Anchor, social.Animator);
 
         const int objectPrice = BallPurchaseManager.ObjectPrice;
         m.AxeSprite = ShopArt.AxePicture;
-        var axe = BallTile(scene, group, "Axe", Columns[0], Rows[3], ShopArt.Locked, ShopArt.AxeTile, objectPrice, "AXE", m.axe);
+        var axe = BallTile(scene, group, "Axe", Columns[0], Rows[3], m.AxeSprite, ShopArt.AxeTile, objectPrice, "AXE", m.axe);
         (m.AxeImg, m.LockedTextureBall, m.TextureAnim) = (axe.Picture, axe.Anchor, axe.Animator);
         m.BananaSprite = ShopArt.BananaPicture;
-        var banana = BallTile(scene, group, "Banana", Columns[1], Rows[3], ShopArt.Locked, ShopArt.BananaTile, objectPrice, "BANANA", m.Banana);
+        var banana = BallTile(scene, group, "Banana", Columns[1], Rows[3], m.BananaSprite, ShopArt.BananaTile, objectPrice, "BANANA", m.Banana);
         (m.BananaImg, m.LockedTextureBall1, m.Texture1Anim) = (banana.Picture, banana.Anchor, banana.Animator);
         m.WineSprite = ShopArt.WinePicture;
-        var wine = BallTile(scene, group, "Wine", Columns[2], Rows[3], ShopArt.Locked, ShopArt.WineTile, objectPrice, "WINE", m.Wine);
+        var wine = BallTile(scene, group, "Wine", Columns[2], Rows[3], m.WineSprite, ShopArt.WineTile, objectPrice, "WINE", m.Wine);
         (m.WineImg, m.LockedTextureBall2, m.Texture2Anim) = (wine.Picture, wine.Anchor, wine.Animator);
 
         m.Choosen = ChosenBadge(scene, group, "BallChoosen");
@@ -178,7 +178,7 @@ internal static class ShopBuilder
             var (start, end) = TrailPurchaseManagaer.Colors[i];
             sprites[i] = ShopArt.TrailPicture("trail-" + ShopArt.TrailNames[i].ToLowerInvariant(), end);
             Action handler = i switch { 0 => t.blue, 1 => t.green, 2 => t.pink, 3 => t.red, _ => t.yellow };
-            tiles[i] = Tile(scene, group, ShopArt.TrailNames[i] + "Trail", Columns[slot % 3], Rows[slot / 3], ShopArt.Locked, start,
+            tiles[i] = Tile(scene, group, ShopArt.TrailNames[i] + "Trail", Columns[slot % 3], Rows[slot / 3], sprites[i], start,
                 TrailPurchaseManagaer.Price, ShopArt.TrailNames[i].ToUpperInvariant(), handler);
         }
         (t.Trail1, t.Trail2, t.Trail3, t.Trail4, t.Trail5) = (sprites[0], sprites[1], sprites[2], sprites[3], sprites[4]);
@@ -212,26 +212,44 @@ internal static class ShopBuilder
     }
 
     /// <summary>
-    /// A tile: a pressable card with the item's picture, a price under a locked picture and the
-    /// item's name under an owned one (a tile without a price is always owned), and the anchor the markers move onto.
+    /// A tile: an opaque card with the item's picture and name, the anchor the markers move onto, and
+    /// while locked (a tile without a price is always owned) the picture dimmed with a small lock and
+    /// the price under the name. A tap on a locked tile the coins cannot pay for still calls the
+    /// handler, which changes nothing, and the tile shakes and says how many coins are missing.
     /// </summary>
-    private static TileParts Tile(Scene scene, GameObject parent, string name, float x, float y, Sprite picture, Color color,
+    private static TileParts Tile(Scene scene, GameObject parent, string name, float x, float y, Sprite owned, Color color,
         int? price, string label, Action handler)
     {
         var button = Ui.Button(scene, name + "Tile", parent, new Vector2(x, y), new Vector2(TileWidth, TileHeight), ShopArt.TileBack,
-            Palette.Panel, handler);
-        var image = Ui.Image(scene, name + "Picture", button.GameObject, new Vector2(x, y - 16), new Vector2(96, 96), picture, color);
+            ShopArt.Tile, handler);
+        var locked = price is null ? null : ShopArt.LockedLook(owned);
+        var image = Ui.Image(scene, name + "Picture", button.GameObject, new Vector2(x, y - 22), new Vector2(88, 88), locked ?? owned, color);
+        Ui.Text(scene, name + "Name", button.GameObject, new Vector2(x, y + 38), new Vector2(TileWidth, 28), label, 22, Palette.Text);
 
-        var owned = Ui.Text(scene, name + "Name", button.GameObject, new Vector2(x, y + 56), new Vector2(TileWidth, 30), label, 22, Palette.Text);
         if (price is int coins)
         {
             var priceTag = Ui.Group(scene, name + "Price", button.GameObject);
             bool free = coins == 0;
-            if (!free) Ui.Image(scene, name + "PriceCoin", priceTag, new Vector2(x - 22, y + 56), new Vector2(24, 24), Icons.Coin, Palette.Coin);
-            Ui.Text(scene, name + "PriceText", priceTag, new Vector2(free ? x : x + 12, y + 57), new Vector2(80, 30),
+            if (!free) Ui.Image(scene, name + "PriceCoin", priceTag, new Vector2(x - 22, y + 64), new Vector2(24, 24), Icons.Coin, Palette.Coin);
+            Ui.Text(scene, name + "PriceText", priceTag, new Vector2(free ? x : x + 12, y + 65), new Vector2(80, 28),
                 free ? "FREE" : coins.ToString(CultureInfo.InvariantCulture), 24, Palette.Text);
+            // The coins still missing, in the price's place: a coin and "3 MORE".
+            var missing = Ui.Group(scene, name + "Missing", button.GameObject, active: false);
+            Ui.Image(scene, name + "MissingCoin", missing, new Vector2(x - 40, y + 64), new Vector2(24, 24), Icons.Coin, Palette.Coin);
+            var missingText = Ui.Text(scene, name + "MissingText", missing, new Vector2(x + 14, y + 65), new Vector2(100, 28), "", 22,
+                ShopArt.Missing);
+
+            var refusal = button.GameObject.AddComponent<TileRefusal>();
+            refusal.Message = missingText;
+            refusal.Shown = missing;
             var tag = button.GameObject.AddComponent<PriceTag>();
-            (tag.Picture, tag.LockedLook, tag.Price, tag.Name) = (image, ShopArt.Locked, priceTag, owned.GameObject);
+            (tag.Picture, tag.Price, tag.Refusal) = (image, priceTag, refusal);
+            button.OnClick = () =>
+            {
+                int missing = coins - CoinsManager.AmountCoins;
+                if (ShopArt.IsLocked(image.Sprite) && missing > 0) refusal.Refuse(missing);
+                handler();
+            };
         }
 
         var anchor = scene.CreateObject(name + "Anchor", parent);
@@ -264,19 +282,79 @@ internal static class ShopBuilder
     }
 }
 
-/// <summary>Shows the price under a locked tile and the item's name once its picture is the owned one.</summary>
+/// <summary>Shows the price under a locked tile's name, until its picture is the owned one; a refusal's message takes its place a moment.</summary>
 internal sealed class PriceTag : Component
 {
     public UiImage Picture = null!;
-    public Sprite LockedLook = null!;
     public GameObject Price = null!;
-    public GameObject Name = null!;
+    public TileRefusal Refusal = null!;
+
+    protected override void Update() => Price.SetActive(ShopArt.IsLocked(Picture.Sprite) && !Refusal.Refusing);
+}
+
+/// <summary>
+/// A locked tile's answer to a tap the coins cannot pay for: a short sideways shake, and the coins
+/// still missing in place of the price for a moment. Runs on real time, like the shop's other motion.
+/// </summary>
+internal sealed class TileRefusal : Component
+{
+    public const float ShakeSeconds = 0.4f;
+    public const float MessageSeconds = 1.6f;
+    private const float ShakePixels = 9f;
+    private const float ShakesPerSecond = 11f;
+
+    public UiText Message = null!;
+    public GameObject Shown = null!;
+
+    private Vector3 rest;
+    private bool hasRest;
+    private double startedAt = double.NegativeInfinity;
+
+    /// <summary>Whether the tile is shaking or saying what is missing.</summary>
+    public bool Refusing => Shown.ActiveSelf;
+
+    protected override void Start()
+    {
+        rest = Transform.LocalPosition;
+        hasRest = true;
+    }
+
+    public void Refuse(int missingCoins)
+    {
+        if (!hasRest)
+        {
+            rest = Transform.LocalPosition;
+            hasRest = true;
+        }
+        startedAt = Scene.Time.RealNow;
+        Message.Text = missingCoins.ToString(CultureInfo.InvariantCulture) + " MORE";
+        Shown.SetActive(true);
+    }
 
     protected override void Update()
     {
-        bool locked = Picture.Sprite == LockedLook;
-        Price.SetActive(locked);
-        Name.SetActive(!locked);
+        if (!Refusing) return;
+        float t = (float)(Scene.Time.RealNow - startedAt);
+        if (t >= MessageSeconds)
+        {
+            Stop();
+            return;
+        }
+        float fade = Math.Max(0f, 1f - t / ShakeSeconds);
+        float offset = ShakePixels * fade * MathF.Sin(t * ShakesPerSecond * 2f * MathF.PI);
+        Transform.LocalPosition = rest + new Vector3(offset, 0f, 0f);
+    }
+
+    // Leaving the shop mid-shake puts the tile back where it belongs.
+    protected override void OnDisable()
+    {
+        if (!GameObject.IsDestroyed) Stop();
+    }
+
+    private void Stop()
+    {
+        if (hasRest) Transform.LocalPosition = rest;
+        Shown.SetActive(false);
     }
 }
 

@@ -92,6 +92,10 @@ public sealed class GameOptionsLoaderTests : IDisposable
         { ["--quit-after=0"], new GameOptions { QuitAfterSeconds = 0 } },
         { ["--width", "800", "--width", "900"], new GameOptions { WindowWidth = 900 } },
         { ["--Links:TwitterUrl=http://example.org/x"], new GameOptions { TwitterUrl = "http://example.org/x" } },
+        {
+            ["--Ads:InterstitialMinPlaySeconds=90.5", "--Ads:InterstitialFreeNexts", "0"],
+            new GameOptions { InterstitialMinPlaySeconds = 90.5, InterstitialFreeNexts = 0 }
+        },
         { ["--server", "https://games.example.com/hoophop/"], new GameOptions { ServerUrl = "https://games.example.com/hoophop/" } },
         { ["--server=http://127.0.0.1:5080"], new GameOptions { ServerUrl = "http://127.0.0.1:5080" } },
         { ["--server="], new GameOptions() },
@@ -116,6 +120,11 @@ public sealed class GameOptionsLoaderTests : IDisposable
         { "ftp link", ["--Links:TwitterUrl=ftp://example.com/x"], ["Links:TwitterUrl", "https://twitter.com/hoophopgame"] },
         { "link that is not a URL", ["--Links:OtherGameUrl=hoophop"], ["Links:OtherGameUrl", "https://example.com/hoophop-other-game"] },
         { "empty ad id", ["--Ads:RewardedAdUnitId= "], ["Ads:RewardedAdUnitId", "rewarded-house"] },
+        { "interstitial wait not a number", ["--Ads:InterstitialMinPlaySeconds=often"], ["Ads:InterstitialMinPlaySeconds", "often", "180"] },
+        { "negative interstitial wait", ["--Ads:InterstitialMinPlaySeconds=-1"], ["Ads:InterstitialMinPlaySeconds", "-1", "180"] },
+        { "interstitial wait past a day", ["--Ads:InterstitialMinPlaySeconds=1e9"], ["Ads:InterstitialMinPlaySeconds", "180"] },
+        { "free NEXTs not whole", ["--Ads:InterstitialFreeNexts=1.5"], ["Ads:InterstitialFreeNexts", "1.5", "1"] },
+        { "negative free NEXTs", ["--Ads:InterstitialFreeNexts=-2"], ["Ads:InterstitialFreeNexts", "-2"] },
         { "quit-after not a number", ["--quit-after", "soon"], ["--quit-after", "soon"] },
         { "negative quit-after", ["--quit-after", "-1"], ["--quit-after", "-1"] },
         { "switch without its value", ["--width"], ["--width", "value"] },

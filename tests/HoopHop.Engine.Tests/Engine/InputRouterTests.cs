@@ -225,23 +225,24 @@ public class InputRouterTests
             Press(f, key);
             steps.Add(focus.Focused?.GameObject.Name);
         }
-        // The first key only shows the focus; nothing lies left of "Left"; Tab wraps round.
-        Assert.Equal(["Top", "Bottom", "Left", "Left", "Top", "Bottom", "Left"], steps);
-        Assert.Equal("Left", f.Loop.Frame.FocusedButton?.GameObject.Name);
+        // The first key only shows the focus; nothing lies left of "Left"; Tab reads the screen, row by row
+        // from the top and each row from the left, whatever order the buttons were made in.
+        Assert.Equal(["Top", "Bottom", "Left", "Left", "Top", "Left", "Bottom"], steps);
+        Assert.Equal("Bottom", f.Loop.Frame.FocusedButton?.GameObject.Name);
 
         Press(f, Key.Enter);
         f.Scene.Keys.SetHeld(Key.LeftShift, true);
         Press(f, Key.Tab);
         f.Scene.Keys.SetHeld(Key.LeftShift, false);
         Press(f, Key.Space);
-        Assert.Equal(["Left", "Bottom"], f.Pressed);
+        Assert.Equal(["Bottom", "Left"], f.Pressed);
         // The UI used the presses up: the game sees none of them.
         Assert.False(f.Scene.Keys.WasPressed(Key.Space));
 
         // A press of the pointer hides the ring again; the focus stays where it was.
         f.Frame(Down(5, 5), Up(5, 5));
         Assert.Null(f.Loop.Frame.FocusedButton);
-        Assert.Equal("Bottom", focus.Focused?.GameObject.Name);
+        Assert.Equal("Left", focus.Focused?.GameObject.Name);
     }
 
     [Fact]
@@ -354,9 +355,41 @@ public class InputRouterTests
         Press(f, Key.Escape);
         Assert.Equal(["Close", "Close"], f.Pressed);
 
+        // A key the game keeps from the screens (its mute key) still reaches it under the overlay.
+        keys.KeepFromScreens(Key.M);
+        Press(f, Key.M, Key.R);
+        Assert.True(keys.WasPressed(Key.M));
+        Assert.False(keys.WasPressed(Key.R));
+
         overlay!.SetActive(false);
         Press(f, Key.R);
         Assert.True(keys.WasPressed(Key.R), "without the overlay the game has its keys again");
+    }
+
+    [Fact]
+    public void A_screen_without_a_back_button_can_have_a_way_back_of_its_own_which_a_screen_above_it_keeps_from_it()
+    {
+        GameObject? dialog = null;
+        int asked = 0;
+        using var f = new Fixture((fx, s) =>
+        {
+            var menu = Fixture.Screen(s, "Menu", 0, blocks: true);
+            fx.Button(s, menu, "Play", new(270, 620), new(180, 180));
+            menu.GetComponent<ScreenLayer>()!.OnBack = () => asked++;
+            dialog = Fixture.Screen(s, "Dialog", 10, blocks: true);
+            fx.Button(s, dialog, "Cancel", new(160, 530), new(190, 76));
+            dialog.SetActive(false);
+        });
+        Press(f, Key.Escape);
+        f.Scene.Gamepad.Connected = true;
+        f.Scene.Gamepad.ReportPress(GamepadButton.B);
+        f.Frame();
+        Assert.Equal(2, asked);
+        Assert.Empty(f.Pressed);
+
+        dialog!.SetActive(true);
+        Press(f, Key.Escape);
+        Assert.Equal(2, asked);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public class ContrastTests(ITestOutputHelper output)
                 for (int i = 0; i < frame.Ui.Count; i++)
                 {
                     var e = frame.Ui[i];
-                    if (!state.Screens.Contains(ScreenStates.ScreenOf(e).Name) || OnShopTile(e)) continue;
+                    if (!state.Screens.Contains(ScreenStates.ScreenOf(e).Name)) continue;
                     if (e is UiText text && Readable(text))
                     {
                         var ink = FontMetrics.Game.Ink(text, frame.UiRects[i]);
@@ -114,18 +114,6 @@ public class ContrastTests(ITestOutputHelper output)
         for (int j = 0; j < index; j++)
             if (frame.Ui[j] is UiImage image && frame.UiRects[j].Contains(at)) colour = SpritePaint.Over(image, frame.UiRects[j], at, colour);
         return colour;
-    }
-
-    /// <summary>
-    /// The shop's tiles are being redrawn (the item itself on an opaque tile); until then their pictures
-    /// and names are left out here. Measured on the old tiles: the chosen tile's name 2.85:1, the Black
-    /// ball 1.21:1, the Blue ball 2.31:1, the Red ball 2.53:1, the Blue trail 1.43:1, the Red trail 2.79:1.
-    /// </summary>
-    private static bool OnShopTile(UiElement e)
-    {
-        for (var t = e.Transform; t is not null; t = t.Parent)
-            if (t.GameObject.Name is "BallShop" or "TrailShop") return true;
-        return false;
     }
 
     /// <summary>A text meant to be read: shown, and not the soft shadow under another text.</summary>

@@ -161,7 +161,7 @@ public class BallShopTests
         Assert.Equal(m.StandardBall.Transform.Position, m.FilledChoosen.Transform.Position);
         Assert.Equal(["StandardAnim"], m.EnabledAnimators());
         Assert.Equal(sprites, ShopProbe.BallImages.Select(n => m.Field<UiImage>(n).Sprite));
-        Assert.All(sprites, s => Assert.Same(ShopArt.Locked, s));
+        Assert.All(sprites, s => Assert.True(ShopArt.IsLocked(s)));
         Assert.False(Store.HasKey(StoredKeys.ChoosedBall));
     }
 
@@ -204,7 +204,7 @@ public class BallShopTests
         Assert.Equal(choice != 7, TwitterFollow.FirstRow);
         // The restore leaves the choice as stored and marks exactly the two owned tiles.
         Assert.Equal(choice, Store.GetInt(StoredKeys.ChoosedBall));
-        var owned = ShopProbe.BallImages.Where(n => m.Field<UiImage>(n).Sprite != ShopArt.Locked);
+        var owned = ShopProbe.BallImages.Where(n => !ShopArt.IsLocked(m.Field<UiImage>(n).Sprite));
         Assert.Equal(["Ball2", "WineImg"], owned);
         // The camera follows what the restore chose.
         Assert.Same(BallPurchaseManager.Texture_m.Transform, Throwing.CameraFollow.target);
@@ -227,7 +227,7 @@ public class BallShopTests
         Assert.Equal(["Texture_Ball"], ShopProbe.Throwables.Where(n => m.Field<GameObject>(n).ActiveSelf));
         Assert.Same(m.StandardMat, m.meshRenderer.Material);
         Assert.True(TwitterFollow.FirstRow);
-        var owned = ShopProbe.BallImages.Where(n => m.Field<UiImage>(n).Sprite != ShopArt.Locked);
+        var owned = ShopProbe.BallImages.Where(n => !ShopArt.IsLocked(m.Field<UiImage>(n).Sprite));
         Assert.Equal(["TwitBall", "Ball1", "Ball6", "AxeImg", "BananaImg"], owned);
         // The ball flies: a throw from here lands like any other.
         game.Play();

@@ -111,7 +111,7 @@ public class TrailShopTests
         var t = game.Trails();
 
         Assert.Equal(t.StandardTrailObj.Transform.Position, t.Choosen.Transform.Position);
-        Assert.All(ShopProbe.TrailImages, n => Assert.Same(ShopArt.Locked, t.Field<UiImage>(n).Sprite));
+        Assert.All(ShopProbe.TrailImages, n => Assert.True(ShopArt.IsLocked(t.Field<UiImage>(n).Sprite)));
         Assert.Same(game.Object("Ball_trail").GetComponent<TrailRenderer>(), t.BallTr);
         Assert.Same(game.Object("Bottle_trail").GetComponent<TrailRenderer>(), t.WineTr);
         Assert.Same(game.Object("Banana_trail").GetComponent<TrailRenderer>(), t.BananaTr);
@@ -138,7 +138,7 @@ public class TrailShopTests
 
         AssertTrails(game, ColourOf(start), ColourOf(end));
         Assert.Equal(t.PositionOf($"Trail{number}Obj"), t.PositionOf("Choosen"));
-        var owned = ShopProbe.TrailImages.Where(n => t.Field<UiImage>(n).Sprite != ShopArt.Locked).ToArray();
+        var owned = ShopProbe.TrailImages.Where(n => !ShopArt.IsLocked(t.Field<UiImage>(n).Sprite)).ToArray();
         Assert.Equal(new[] { "TrailImg1", "TrailImg" + number }.Distinct(), owned);
         Assert.Same(t.Field<Sprite>("Trail" + number), t.Field<UiImage>("TrailImg" + number).Sprite);
 
@@ -177,7 +177,7 @@ public class TrailShopTests
 
         AssertTrails(game, start, end);
         Assert.Equal(markerBefore, t.Choosen.Transform.Position);
-        var owned = ShopProbe.TrailImages.Where(n => t.Field<UiImage>(n).Sprite != ShopArt.Locked);
+        var owned = ShopProbe.TrailImages.Where(n => !ShopArt.IsLocked(t.Field<UiImage>(n).Sprite));
         Assert.Equal(["TrailImg2", "TrailImg5"], owned);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HoopHop.Configuration;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
@@ -19,7 +20,7 @@ internal sealed class HouseAdsGame : IDisposable
     public static readonly TimeSpan LoadDelay = TimeSpan.FromSeconds(0.5);
     public static readonly TimeSpan Length = TimeSpan.FromSeconds(5);
 
-    public HouseAdsGame(int seed = 1234, IGameServices? gameServices = null)
+    public HouseAdsGame(int seed = 1234, IGameServices? gameServices = null, GameOptions? options = null)
     {
         Ads = new HouseAdvertising(new HouseAdTiming
         {
@@ -29,7 +30,7 @@ internal sealed class HouseAdsGame : IDisposable
             InterstitialLength = Length,
         }, Clock);
         PlatformServices.Use(Ads, gameServices, urlOpener: Links);
-        Game = new GameFixture(seed);
+        Game = new GameFixture(seed, options: options);
         Host.Step();
     }
 

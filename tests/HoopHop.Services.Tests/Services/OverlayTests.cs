@@ -1,3 +1,4 @@
+using HoopHop.Configuration;
 using System.Globalization;
 using System.Numerics;
 using HoopHop.Baskets;
@@ -279,11 +280,8 @@ public class RewardedVideoOverlayTests
 
 public class InterstitialOverlayTests
 {
-    [Fact]
-    public void Next_after_a_level_pass_shows_the_interstitial_over_the_fresh_menu_and_its_close_lets_the_game_go_on()
+    private static void PassALevel(HouseAdsGame g)
     {
-        using var g = new HouseAdsGame(seed: 11);
-        g.FinishLoads();
         g.Game.Play();
         var panel = g.Object("NewLevel");
         for (int i = 0; i < 12 && !panel.ActiveSelf; i++)
@@ -292,6 +290,32 @@ public class InterstitialOverlayTests
             for (int f = 0; f < 90 && !panel.ActiveSelf; f++) g.Host.Step();
         }
         Assert.True(panel.ActiveSelf, "a level passed");
+    }
+
+    [Fact]
+    public void The_first_next_of_the_game_starts_afresh_without_an_interstitial_even_with_one_loaded()
+    {
+        using var g = new HouseAdsGame(seed: 11);
+        g.FinishLoads();
+        PassALevel(g);
+        int loads = g.Scene.LoadCount;
+
+        Assert.True(g.Host.PressButton("NextButton"));
+        Assert.Equal(loads + 1, g.Scene.LoadCount);
+        Assert.Equal(1, g.Game.Session.Interstitials.Nexts);
+        g.Host.Step();
+        Assert.False(g.Object(InterstitialScreen.RootName).ActiveSelf);
+        Assert.False(g.Scene.Time.IsHeld);
+        Assert.True(g.Host.PressButton("PlayButton"));
+    }
+
+    [Fact]
+    public void Next_after_a_level_pass_shows_the_interstitial_over_the_fresh_menu_and_its_close_lets_the_game_go_on()
+    {
+        // Without the pacing's wait, so that this first NEXT may show one.
+        using var g = new HouseAdsGame(seed: 11, options: new GameOptions { InterstitialFreeNexts = 0, InterstitialMinPlaySeconds = 0 });
+        g.FinishLoads();
+        PassALevel(g);
         int loads = g.Scene.LoadCount;
 
         Assert.True(g.Host.PressButton("NextButton"));

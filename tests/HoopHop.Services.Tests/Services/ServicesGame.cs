@@ -1,3 +1,4 @@
+using HoopHop.Configuration;
 using System.Numerics;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
@@ -14,12 +15,12 @@ internal sealed class ServicesGame : IDisposable
 {
     private readonly Action<string> previousSink;
 
-    public ServicesGame()
+    public ServicesGame(GameOptions? options = null)
     {
         PlatformServices.Use(Ads, GameServices, Push, Links);
         previousSink = GameLog.DebugSink;
         GameLog.DebugSink = DebugLines.Add;
-        Game = new GameFixture();
+        Game = new GameFixture(options: options);
         Host.Step();
     }
 

@@ -1,3 +1,4 @@
+using HoopHop.Testing;
 using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Window;
@@ -79,6 +80,44 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
         Assert.False(IsYellow(image[200, 520]), "the pause menu is still up");
         // The ball flew on: the camera has left the yellow start pad behind.
         Assert.False(IsYellow(image[270, 520]), $"the ball still rests on its pad: {image[270, 520]}");
+    }
+
+    [WindowFact]
+    public void M_mutes_and_escape_on_the_menu_asks_quit_and_quit_closes_the_game_as_closing_the_window_does()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var shot = Path.Combine(Folder, "quit.png");
+        var data = Path.Combine(Folder, "data");
+        var script = $"""
+            "{GameExecutable}" --quit-after 40 --screenshot "{shot}" --data-dir "{data}" --seed 3 &
+            game=$!
+            wid=$(xdotool search --sync --name HoopHop | head -1)
+            sleep 1.5
+            xdotool key m
+            sleep 0.3
+            xdotool key Escape
+            sleep 0.5
+            xdotool mousemove --window "$wid" 380 530 mousedown 1
+            sleep 0.1
+            xdotool mouseup 1
+            wait $game
+            """;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (exit, stdout, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+
+        Assert.Equal(0, exit);
+        // Muting works without a sound device too: nothing but the game's own line about it.
+        var errorLines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(errorLines.Length == 0 || (errorLines.Length == 1 && errorLines[0].Contains("no sound device", StringComparison.Ordinal)), stderr);
+        Assert.Contains("\"muted\": true", File.ReadAllText(Path.Combine(data, "preferences.json")), StringComparison.Ordinal);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"the game ran on for {clock.Elapsed}");
+        // The way out of a closed window: the last frame's screenshot, the store and the window's place written.
+        Assert.Contains("screenshot:", stdout);
+        Assert.True(File.Exists(Path.Combine(data, "store.json")));
+        Assert.True(File.Exists(Path.Combine(data, "window.json")));
+        // The last frame shows the question: the yellow Quit button over the dimmed menu.
+        var image = PngImage.Load(shot);
+        Assert.True(IsYellow(image[380, 530]), $"no Quit button: {image[380, 530]}");
     }
 
     [WindowFact]

@@ -1,3 +1,4 @@
+using HoopHop.Testing;
 using System.Globalization;
 using System.Numerics;
 using HoopHop.Platform.UI;

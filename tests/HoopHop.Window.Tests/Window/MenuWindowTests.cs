@@ -25,6 +25,8 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
         // The play button is a yellow disc in the lower middle of the canvas.
         var (r, g, b) = image[200, 620];
         Assert.True(r > 200 && g > 150 && b < 120, $"play button pixel is {r},{g},{b}");
+        // A disc, not its square: the square's corner shows what lies behind.
+        Assert.False(IsYellow(image[342, 548]), $"the play button's corner is {image[342, 548]}");
         // The picture is not one flat colour: the 3D course is drawn behind the menu.
         var distinct = new HashSet<(byte, byte, byte)>();
         for (int y = 0; y < image.Height; y += 16)
@@ -33,6 +35,45 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
         Assert.True(distinct.Count > 50, $"only {distinct.Count} colours");
         // Quitting wrote the store.
         Assert.True(File.Exists(Path.Combine(Folder, "data", "store.json")));
+    }
+
+    [WindowFact]
+    public void The_window_wears_the_games_icon()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var icon = Path.Combine(Folder, "icon.txt");
+        var script = $"""
+            "{GameExecutable}" --quit-after 4 --data-dir "{Path.Combine(Folder, "data")}" &
+            game=$!
+            wid=$(xdotool search --sync --name HoopHop | head -1)
+            sleep 2
+            xprop -id "$wid" -notype 32c _NET_WM_ICON > "{icon}"
+            wait $game
+            """;
+        var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+
+        Assert.Equal(0, exit);
+        // Width, height, then one ARGB word a pixel.
+        var words = File.ReadAllText(icon).Split('=', 2)[1].Split(',', StringSplitOptions.TrimEntries);
+        Assert.Equal(["64", "64"], words[..2]);
+        Assert.Equal(2 + 64 * 64, words.Length);
+        var pixels = words[2..].Select(w => uint.Parse(w, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        // Its corners see through, its middle is the opaque orange ball.
+        Assert.Equal(0u, pixels[0] >> 24);
+        uint ball = pixels[20 * 64 + 28];
+        Assert.Equal(255u, ball >> 24);
+        Assert.True(((ball >> 16) & 0xFF) > 200 && (ball & 0xFF) < 80, $"no ball: {ball:X8}");
+    }
+
+    [WindowFact]
+    public void Asked_to_the_window_counts_its_frames_and_prints_their_median_and_99th_percentile_at_quit()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var (exit, stdout, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", GameExecutable,
+            "--quit-after", "1.5", "--data-dir", Path.Combine(Folder, "data")], start => start.Environment["HOOPHOP_FRAME_STATS"] = "1");
+
+        Assert.Equal(0, exit);
+        Assert.Matches(@"(?m)^frames: \d+, mean \d+\.\d\d ms, p50 \d+\.\d\d ms, p99 \d+\.\d\d ms$", stdout);
     }
 
     [WindowFact]

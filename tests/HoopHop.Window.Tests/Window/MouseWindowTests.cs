@@ -1,3 +1,4 @@
+using HoopHop.Testing;
 using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Window;

@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace HoopHop.Tests.Window;
+namespace HoopHop.Testing;
 
-/// <summary>Just enough of PNG to read back the game's screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
+/// <summary>Just enough of PNG to read back the game's screenshots and icon: 8-bit RGB or RGBA, not interlaced.</summary>
 internal sealed class PngImage
 {
     private readonly byte[] pixels;
@@ -29,9 +29,13 @@ internal sealed class PngImage
         }
     }
 
-    public static PngImage Load(string path)
+    /// <summary>The pixel's opacity, 255 where the image has no alpha channel.</summary>
+    public byte Alpha(int x, int y) => channels == 4 ? pixels[(y * Width + x) * 4 + 3] : (byte)255;
+
+    public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
+
+    public static PngImage Decode(byte[] data)
     {
-        var data = File.ReadAllBytes(path);
         int pos = 8, width = 0, height = 0, channels = 0;
         using var idat = new MemoryStream();
         while (pos < data.Length)

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using HoopHop.Platform.Core;
+using HoopHop.Desktop.Input;
+using HoopHop.Platform.Hosting;
+using Raylib_cs;
+
+namespace HoopHop.Desktop;
+
+/// <summary>
+/// One frame of the game in the window, as the player gets it: the window's input into the game, the
+/// game's step over the real time since the last frame, its sounds, its drawing and the buffer swap,
+/// counted from its start to the swap. The window's loop runs it, and so does the window benchmark,
+/// so both time the same work.
+/// </summary>
+internal sealed class DesktopFrame : IDisposable
+{
+    private readonly GameLoop loop;
+    private readonly FrameDrawer drawer;
+    private readonly SoundPlayer? sounds;
+    private readonly DesktopInput input = new();
+    private readonly WindowControls controls = new();
+    private long previous = Stopwatch.GetTimestamp();
+    private long started;
+    private bool first = true;
+
+    /// <param name="sounds">Where the frame's sounds go; none are played when null.</param>
+    public DesktopFrame(GameLoop loop, FrameDrawer drawer, SoundPlayer? sounds = null)
+    {
+        this.loop = loop;
+        this.drawer = drawer;
+        this.sounds = sounds;
+    }
+
+    /// <summary>The window is unfocused or minimised: the loop idles.</summary>
+    public bool Away => controls.Away;
+
+    /// <summary>Where each frame's time goes, when set.</summary>
+    public FrameStats? Stats { get; set; }
+
+    /// <summary>Starts a frame: the real time since the last one started, in seconds.</summary>
+    public double Begin()
+    {
+        started = Stopwatch.GetTimestamp();
+        double real = (started - previous) / (double)Stopwatch.Frequency;
+        previous = started;
+        return real;
+    }
+
+    /// <summary>
+    /// Runs the game for <paramref name="real"/> seconds (at most <see cref="DesktopHost.MaxFrameTime"/>),
+    /// plays its sounds and draws it. The first frame only draws: it was run before the window opened.
+    /// </summary>
+    /// <param name="screenshotPath">Where to save this frame's picture, if anywhere.</param>
+    public void Finish(double real, bool last = false, string? screenshotPath = null)
+    {
+        var raw = loop.Scene.RawInput;
+        if (!first)
+        {
+            // The frame lays its UI out for the window as it is now, and the pointer is read in that layout.
+            raw.Window.Width = Raylib.GetScreenWidth();
+            raw.Window.Height = Raylib.GetScreenHeight();
+            input.Update(raw, loop.Scene.Viewport);
+            if (controls.Report(raw.Window)) input.Release(raw);
+            loop.RunFrame((float)Math.Min(real, DesktopHost.MaxFrameTime));
+        }
+        first = false;
+        WindowControls.ApplyRequests(raw.Window);
+        sounds?.Play(loop.Scene.Audio.Started, loop.Scene.Audio.MasterVolume);
+
+        // Drawing also polls the window's events, so it goes on while minimised, with nothing in it.
+        Raylib.BeginDrawing();
+        if (!controls.Minimized || last) drawer.Draw(loop.Frame);
+        if (screenshotPath is not null)
+            Console.WriteLine(GameLog.OneLine("screenshot: " + Screenshot.Save(screenshotPath)));
+        Raylib.EndDrawing();
+        Stats?.Add(Stopwatch.GetTimestamp() - started);
+    }
+
+    public void Dispose() => input.Dispose();
+}
