@@ -21,17 +21,13 @@ internal sealed unsafe class FontAtlas
     private readonly int count;
     private Image atlas;
 
-    private FontAtlas(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas, (int X, int Y)? discAt)
+    private FontAtlas(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
     {
         this.glyphs = glyphs;
         this.recs = recs;
         this.count = count;
         this.atlas = atlas;
-        DiscAt = discAt;
     }
-
-    /// <summary>Where the UI's disc (<see cref="DiscTexture"/>) is painted in the atlas, below the glyphs; null when it does not fit.</summary>
-    public (int X, int Y)? DiscAt { get; }
 
     /// <summary>Starts building the atlas of this font file on a worker.</summary>
     public static void StartPreparing(string? fontPath)
@@ -69,24 +65,10 @@ internal sealed unsafe class FontAtlas
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
         CropToGlyphs(&image, recs, codepoints.Length);
-        var discAt = AddDisc(&image);
         // Mipmaps made here rather than on the GPU keep the small texts smooth without costing
         // the main thread anything.
         Raylib.ImageMipmaps(&image);
-        return new FontAtlas(glyphs, recs, codepoints.Length, image, discAt);
-    }
-
-    /// <summary>
-    /// Grows the atlas by rows enough for the disc, one empty band of 64 rows away from the lowest
-    /// glyph so no mipmap level the UI samples mixes the two, and paints it there.
-    /// </summary>
-    private static (int X, int Y)? AddDisc(Image* image)
-    {
-        if (image->Width < DiscTexture.Size || image->Format != PixelFormat.UncompressedGrayAlpha) return null;
-        int top = image->Height + 64;
-        Raylib.ImageResizeCanvas(image, image->Width, top + DiscTexture.Size, 0, 0, new Color(255, 255, 255, 0));
-        DiscTexture.Paint(image, 0, top);
-        return (0, top);
+        return new FontAtlas(glyphs, recs, codepoints.Length, image);
     }
 
     /// <summary>
@@ -102,7 +84,7 @@ internal sealed unsafe class FontAtlas
         if (height < image->Height) Raylib.ImageCrop(image, new Rectangle(0, 0, image->Width, height));
     }
 
-    /// <summary>Uploads the atlas (the window must be open) and hands over the font, which owns the glyph data and the texture from then on.</summary>
+    /// <summary>Uploads the atlas (the window must be open) and hands over the font, which owns the glyph data from then on.</summary>
     public Font Upload()
     {
         var texture = Raylib.LoadTextureFromImage(atlas);

@@ -18,18 +18,17 @@ internal sealed class SpriteDrawer(TextRenderer text) : IDisposable
     private const float MaxError = 0.1f;
 
     private float pixelsPerUnit = 1f;
-    private readonly DiscTexture disc = text.DiscAt is { } at ? new DiscTexture(text.Font.Texture, at) : new DiscTexture();
+    private readonly DiscTexture disc = new();
 
     /// <summary>
     /// From here to <see cref="End"/> the window library's own shapes draw from the disc's solid
-    /// middle, so they share the discs' texture (and the texts', when the disc is in the font's
-    /// atlas) and do not break the batch.
+    /// middle, so they share the discs' texture and do not break the batch.
     /// </summary>
     /// <param name="pixelsPerUnit">Window pixels to a unit of the rectangles drawn into, for the smoothness of circles.</param>
     public void Begin(float pixelsPerUnit)
     {
         this.pixelsPerUnit = MathF.Max(pixelsPerUnit, 1e-3f);
-        Raylib.SetShapesTexture(disc.Texture, disc.Solid);
+        Raylib.SetShapesTexture(disc.Texture, DiscTexture.Solid);
     }
 
     /// <summary>The window library's shapes go back to their own blank texture.</summary>
@@ -98,7 +97,7 @@ internal sealed class SpriteDrawer(TextRenderer text) : IDisposable
     private void Disc(Vector2 c, float radius, RayColor color)
     {
         if (radius <= 0f) return;
-        Quad(disc.Whole, new Rectangle(c.X - radius, c.Y - radius, 2f * radius, 2f * radius), color);
+        Quad(DiscTexture.Whole, new Rectangle(c.X - radius, c.Y - radius, 2f * radius, 2f * radius), color);
     }
 
     /// <summary>
@@ -111,22 +110,22 @@ internal sealed class SpriteDrawer(TextRenderer text) : IDisposable
         float radius = Math.Clamp(roundness, 0f, 1f) * MathF.Min(r.Width, r.Height) / 2f;
         if (radius < 0.5f)
         {
-            Quad(disc.Solid, r, color);
+            Quad(DiscTexture.Solid, r, color);
             return;
         }
         float right = r.X + r.Width - radius, bottom = r.Y + r.Height - radius;
-        Quad(disc.Quarter(0), new Rectangle(r.X, r.Y, radius, radius), color);
-        Quad(disc.Quarter(1), new Rectangle(right, r.Y, radius, radius), color);
-        Quad(disc.Quarter(2), new Rectangle(right, bottom, radius, radius), color);
-        Quad(disc.Quarter(3), new Rectangle(r.X, bottom, radius, radius), color);
+        Quad(DiscTexture.Quarter(0), new Rectangle(r.X, r.Y, radius, radius), color);
+        Quad(DiscTexture.Quarter(1), new Rectangle(right, r.Y, radius, radius), color);
+        Quad(DiscTexture.Quarter(2), new Rectangle(right, bottom, radius, radius), color);
+        Quad(DiscTexture.Quarter(3), new Rectangle(r.X, bottom, radius, radius), color);
         float between = r.Width - 2f * radius;
         if (between > 0f)
         {
-            Quad(disc.Solid, new Rectangle(r.X + radius, r.Y, between, radius), color);
-            Quad(disc.Solid, new Rectangle(r.X + radius, bottom, between, radius), color);
+            Quad(DiscTexture.Solid, new Rectangle(r.X + radius, r.Y, between, radius), color);
+            Quad(DiscTexture.Solid, new Rectangle(r.X + radius, bottom, between, radius), color);
         }
         float middle = r.Height - 2f * radius;
-        if (middle > 0f) Quad(disc.Solid, new Rectangle(r.X, r.Y + radius, r.Width, middle), color);
+        if (middle > 0f) Quad(DiscTexture.Solid, new Rectangle(r.X, r.Y + radius, r.Width, middle), color);
     }
 
     /// <summary>A line as one turned quad of the disc's solid middle (the library's own lines are untextured triangles, a batch of their own).</summary>
@@ -135,7 +134,7 @@ internal sealed class SpriteDrawer(TextRenderer text) : IDisposable
         var along = to - from;
         float length = along.Length();
         if (length <= 0f) return;
-        Raylib.DrawTexturePro(disc.Texture, disc.Solid, new Rectangle(from.X, from.Y, length, thickness),
+        Raylib.DrawTexturePro(disc.Texture, DiscTexture.Solid, new Rectangle(from.X, from.Y, length, thickness),
             new Vector2(0f, thickness / 2f), MathF.Atan2(along.Y, along.X) * (180f / MathF.PI), color);
     }
 

@@ -22,7 +22,6 @@ internal sealed class TextRenderer : IDisposable
         {
             Font = atlas.Upload();
             ownsFont = Raylib.IsFontValid(Font);
-            if (ownsFont) DiscAt = atlas.DiscAt;
         }
         if (!ownsFont)
         {
@@ -32,9 +31,6 @@ internal sealed class TextRenderer : IDisposable
     }
 
     public Font Font { get; }
-
-    /// <summary>Where the UI's disc is in the font's texture, when it is there.</summary>
-    public (int X, int Y)? DiscAt { get; }
 
     public void Draw(UiText text, UiRect at, float fade = 1f)
     {
