@@ -50,7 +50,7 @@ public sealed class OnlineServices : IDisposable
         var accounts = new AccountStore(dataDirectory, api.Address, errors);
         var session = new Session(api, accounts, availability, clock, errors);
         var queue = new ScoreQueue(api, session, availability, dataDirectory, settings, clock, errors);
-        var boards = new BoardReader(api, session, availability, settings, clock);
+        var boards = new BoardReader(api, session, availability, new BoardStore(dataDirectory, api.Address, errors), settings, clock);
         var push = new ServerPushMessaging(api, session, accounts, dataDirectory, availability, settings, clock, errors);
         var services = new OnlineServices(http, session, new OnlineGameServices(session, queue, boards), push);
         queue.Start();

@@ -15,6 +15,9 @@ public static class ClientFiles
     /// <summary>The last push message read from each server's stream.</summary>
     public const string PushPosition = "online-push.json";
 
+    /// <summary>The last board read of each period from each server, shown with "offline" when the server does not answer.</summary>
+    public const string Boards = "online-boards.json";
+
     internal const int MaxBytes = 256 * 1024;
 
     /// <summary>0600: only the player's own user may read the secret.</summary>

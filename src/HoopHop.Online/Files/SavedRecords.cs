@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using HoopHop.Platform.Services;
 
 namespace HoopHop.Online.Files;
 
@@ -20,12 +21,20 @@ internal sealed record StreamPosition(Guid PlayerId, long LastEventId);
 /// <summary>The push position file: per server address.</summary>
 internal sealed record SavedStreamPositions(Dictionary<string, StreamPosition> Servers);
 
+/// <summary>A board as last read from a server, for one board id and period.</summary>
+internal sealed record SeenBoard(string Board, LeaderboardPeriod Period, LeaderboardBoard Seen);
+
+/// <summary>The boards file: per server address, the last board read of each board id and period.</summary>
+internal sealed record SavedBoards(Dictionary<string, List<SeenBoard>> Servers);
+
 [JsonSourceGenerationOptions(
     System.Text.Json.JsonSerializerDefaults.Web,
     WriteIndented = true,
     RespectNullableAnnotations = true,
-    RespectRequiredConstructorParameters = true)]
+    RespectRequiredConstructorParameters = true,
+    UseStringEnumConverter = true)]
 [JsonSerializable(typeof(SavedAccounts))]
 [JsonSerializable(typeof(SavedQueue))]
 [JsonSerializable(typeof(SavedStreamPositions))]
+[JsonSerializable(typeof(SavedBoards))]
 internal sealed partial class SavedJsonContext : JsonSerializerContext;
