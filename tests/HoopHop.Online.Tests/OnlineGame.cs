@@ -3,10 +3,14 @@ using HoopHop.Online.Files;
 using HoopHop.Online.Push;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.Storage;
 
 namespace HoopHop.Online.Tests;
 
-/// <summary>One game's online client on its own data folder, as the game drives it, with what it says read back.</summary>
+/// <summary>
+/// One game's online client on a data folder, as the game drives it, with what it says read back.
+/// It holds the folder as the game does, so a second one on the same folder may not write there.
+/// </summary>
 internal sealed class OnlineGame : IDisposable
 {
     public const string BoardId = "hoophop_levels_001";
@@ -23,6 +27,7 @@ internal sealed class OnlineGame : IDisposable
 
     private readonly StringWriter written = new();
     private readonly TextWriter errors;
+    private DataFolder data;
     private OnlineServices online;
 
     public OnlineGame(Uri server, string folder, OnlineSettings? settings = null)
@@ -31,12 +36,14 @@ internal sealed class OnlineGame : IDisposable
         Folder = folder;
         Settings = settings ?? Quick;
         errors = TextWriter.Synchronized(written);
+        data = DataFolder.Open(folder, errors, exclusive: true);
         online = Start();
     }
 
     public Uri Server { get; }
     public string Folder { get; }
     public OnlineSettings Settings { get; }
+    public DataFolder Data => data;
     public OnlineGameServices Services => online.GameServices;
     public ServerPushMessaging Push => online.Push;
     public List<string> Tokens { get; } = [];
@@ -54,7 +61,8 @@ internal sealed class OnlineGame : IDisposable
     /// <summary>The game quits and starts again on the same folder.</summary>
     public void Restart()
     {
-        online.Dispose();
+        Dispose();
+        data = DataFolder.Open(Folder, errors, exclusive: true);
         online = Start();
     }
 
@@ -105,11 +113,15 @@ internal sealed class OnlineGame : IDisposable
         }
     }
 
-    public void Dispose() => online.Dispose();
+    public void Dispose()
+    {
+        online.Dispose();
+        data.Dispose();
+    }
 
     private OnlineServices Start()
     {
-        var started = OnlineServices.Start(Server, Folder, errors, Settings);
+        var started = OnlineServices.Start(Server, data, errors, Settings);
         started.Push.TokenReceived += (_, e) => Tokens.Add(e.Token);
         started.Push.MessageReceived += (_, e) => Messages.Add(e.Message.From + ": " + e.Message.Notification.Title);
         MainThread.RunPending();

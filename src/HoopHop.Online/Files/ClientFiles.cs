@@ -24,7 +24,7 @@ public static class ClientFiles
     internal const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>Reads <paramref name="file"/> as a <typeparamref name="T"/>; null when the file is missing or unreadable.</summary>
-    internal static T? Load<T>(KeptFile file, JsonTypeInfo<T> type) where T : class
+    internal static T? Load<T>(KeptFile file, JsonTypeInfo<T> type, bool quiet = false) where T : class
     {
         T? value = null;
         file.Load(bytes =>
@@ -38,7 +38,7 @@ public static class ClientFiles
             {
                 return $"bad JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}";
             }
-        });
+        }, quiet);
         return value;
     }
 

@@ -7,6 +7,7 @@ using HoopHop.Online.Files;
 using HoopHop.Online.Server;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.Storage;
 using Polly;
 using Polly.Retry;
 using WireMessage = HoopHop.Contracts.PushMessage;
@@ -44,7 +45,7 @@ public sealed class ServerPushMessaging : IPushMessaging, IDisposable
     private EventHandler<TokenReceivedEventArgs>? tokenReceived;
     private EventHandler<MessageReceivedEventArgs>? messageReceived;
 
-    internal ServerPushMessaging(ServerApi api, Session session, AccountStore accounts, string dataDirectory, Availability availability,
+    internal ServerPushMessaging(ServerApi api, Session session, AccountStore accounts, DataFolder folder, Availability availability,
         OnlineSettings settings, TimeProvider clock, TextWriter errors)
     {
         this.api = api;
@@ -54,7 +55,7 @@ public sealed class ServerPushMessaging : IPushMessaging, IDisposable
         this.settings = settings;
         this.clock = clock;
         this.errors = errors;
-        positions = new StreamPositionStore(dataDirectory, api.Address, errors);
+        positions = new StreamPositionStore(folder, api.Address);
         deliver = Deliver;
         connecting = new ResiliencePipelineBuilder<bool> { TimeProvider = clock }
             .AddRetry(new RetryStrategyOptions<bool>

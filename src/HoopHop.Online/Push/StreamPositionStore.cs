@@ -1,4 +1,5 @@
 using HoopHop.Online.Files;
+using HoopHop.Platform.Storage;
 
 namespace HoopHop.Online.Push;
 
@@ -10,10 +11,10 @@ internal sealed class StreamPositionStore
     private readonly Lock gate = new();
     private readonly SavedStreamPositions saved;
 
-    public StreamPositionStore(string dataDirectory, string server, TextWriter errors)
+    public StreamPositionStore(DataFolder folder, string server)
     {
         this.server = server;
-        file = new KeptFile(dataDirectory, ClientFiles.PushPosition, "push", ClientFiles.MaxBytes, mode: null, errors);
+        file = new KeptFile(folder, ClientFiles.PushPosition, "push", ClientFiles.MaxBytes, mode: null);
         saved = ClientFiles.Load(file, SavedJsonContext.Default.SavedStreamPositions) ?? new SavedStreamPositions([]);
     }
 

@@ -1,5 +1,6 @@
 using HoopHop.Online.Files;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.Storage;
 
 namespace HoopHop.Online.Scores;
 
@@ -15,10 +16,10 @@ internal sealed class BoardStore
     private readonly Lock gate = new();
     private readonly SavedBoards saved;
 
-    public BoardStore(string dataDirectory, string server, TextWriter errors)
+    public BoardStore(DataFolder folder, string server)
     {
         this.server = server;
-        file = new KeptFile(dataDirectory, ClientFiles.Boards, "leaderboard", ClientFiles.MaxBytes, mode: null, errors);
+        file = new KeptFile(folder, ClientFiles.Boards, "leaderboard", ClientFiles.MaxBytes, mode: null);
         saved = ClientFiles.Load(file, SavedJsonContext.Default.SavedBoards) ?? new SavedBoards([]);
         // A hand-edited file may hold null rows, which the overlay cannot draw: such a board is dropped.
         foreach (var boards in saved.Servers.Values)

@@ -3,6 +3,7 @@ using HoopHop.Contracts;
 using HoopHop.Online.Files;
 using HoopHop.Online.Server;
 using HoopHop.Platform.Core;
+using HoopHop.Platform.Storage;
 using Polly;
 using Polly.Retry;
 
@@ -45,7 +46,7 @@ internal sealed class ScoreQueue : IDisposable
     private Task keeper = Task.CompletedTask;
     private Task sender = Task.CompletedTask;
 
-    public ScoreQueue(ServerApi api, Session session, Availability availability, string dataDirectory, OnlineSettings settings,
+    public ScoreQueue(ServerApi api, Session session, Availability availability, DataFolder folder, OnlineSettings settings,
         TimeProvider clock, TextWriter errors)
     {
         this.api = api;
@@ -55,8 +56,9 @@ internal sealed class ScoreQueue : IDisposable
         this.clock = clock;
         this.errors = errors;
         server = api.Address;
-        file = new KeptFile(dataDirectory, ClientFiles.Queue, "leaderboard queue", ClientFiles.MaxBytes, mode: null, errors);
-        queue = ClientFiles.Load(file, SavedJsonContext.Default.SavedQueue) ?? new SavedQueue([]);
+        file = new KeptFile(folder, ClientFiles.Queue, "leaderboard queue", ClientFiles.MaxBytes, mode: null);
+        // The posts in the file of a folder another game holds are that game's to send.
+        queue = (file.IsPersisting ? ClientFiles.Load(file, SavedJsonContext.Default.SavedQueue) : null) ?? new SavedQueue([]);
         pipeline = new ResiliencePipelineBuilder<SendOutcome> { TimeProvider = clock }
             .AddRetry(new RetryStrategyOptions<SendOutcome>
             {
