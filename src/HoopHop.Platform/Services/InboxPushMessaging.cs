@@ -233,7 +233,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         if (!read.Wait(readTimeout))
         {
             slowReads[file] = read;
-            GameLog.Warn($"HoopHop push: {InboxFolder}/{Path.GetFileName(file)} has not been read after {readTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s; the inbox goes on without it and takes it once the read returns.");
+            GameLog.Warn($"{GameLog.Name} push: {InboxFolder}/{Path.GetFileName(file)} has not been read after {readTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s; the inbox goes on without it and takes it once the read returns.");
             return;
         }
         Finish(file, read.Result);
@@ -368,7 +368,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
                 if (UndecodableNames.TryMove(inbox, raw, destination, out problem))
                 {
                     unmovableNames.Remove(shown);
-                    GameLog.Warn($"HoopHop push: {InboxFolder}/{shown} is not a push message (its name is not UTF-8); moved to {InboxFolder}/{MalformedFolder}/{Path.GetFileName(destination)}.");
+                    GameLog.Warn($"{GameLog.Name} push: {InboxFolder}/{shown} is not a push message (its name is not UTF-8); moved to {InboxFolder}/{MalformedFolder}/{Path.GetFileName(destination)}.");
                     continue;
                 }
             }
@@ -377,7 +377,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
                 problem = e.Message;
             }
             if (unmovableNames.Add(shown))
-                GameLog.Warn($"HoopHop push: {InboxFolder}/{shown} is not a push message (its name is not UTF-8) and could not be moved ({problem}); it is skipped.");
+                GameLog.Warn($"{GameLog.Name} push: {InboxFolder}/{shown} is not a push message (its name is not UTF-8) and could not be moved ({problem}); it is skipped.");
         }
     }
 
