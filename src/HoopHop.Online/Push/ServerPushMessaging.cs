@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.ServerSentEvents;
 using System.Text.Json;
@@ -23,7 +22,7 @@ namespace HoopHop.Online.Push;
 /// message never shows twice, not even across a restart. Events wait for their first listener and
 /// are raised on the main thread.
 /// </summary>
-public sealed class ServerPushMessaging : IPushMessaging, IDisposable
+public sealed class ServerPushMessaging : MainThreadPushMessaging, IDisposable
 {
     private readonly ServerApi api;
     private readonly Session session;
@@ -34,16 +33,10 @@ public sealed class ServerPushMessaging : IPushMessaging, IDisposable
     private readonly TimeProvider clock;
     private readonly TextWriter errors;
     private readonly ResiliencePipeline<bool> connecting;
-    private readonly ConcurrentQueue<HoopHop.Platform.Services.PushMessage> arrived = new();
     private readonly CancellationTokenSource stopping = new();
-    private readonly Action deliver;
     private Task running = Task.CompletedTask;
-    private volatile string? token;
-    private string? tokenDelivered;
     private string? tokenRaised;
     private long lastEventId;
-    private EventHandler<TokenReceivedEventArgs>? tokenReceived;
-    private EventHandler<MessageReceivedEventArgs>? messageReceived;
 
     internal ServerPushMessaging(ServerApi api, Session session, AccountStore accounts, DataFolder folder, Availability availability,
         OnlineSettings settings, TimeProvider clock, TextWriter errors)
@@ -56,7 +49,6 @@ public sealed class ServerPushMessaging : IPushMessaging, IDisposable
         this.clock = clock;
         this.errors = errors;
         positions = new StreamPositionStore(folder, api.Address);
-        deliver = Deliver;
         connecting = new ResiliencePipelineBuilder<bool> { TimeProvider = clock }
             .AddRetry(new RetryStrategyOptions<bool>
             {
@@ -75,26 +67,6 @@ public sealed class ServerPushMessaging : IPushMessaging, IDisposable
                 MaxDelay = settings.MaxRetryDelay,
             })
             .Build();
-    }
-
-    public event EventHandler<TokenReceivedEventArgs>? TokenReceived
-    {
-        add
-        {
-            tokenReceived += value;
-            MainThread.Post(deliver);
-        }
-        remove => tokenReceived -= value;
-    }
-
-    public event EventHandler<MessageReceivedEventArgs>? MessageReceived
-    {
-        add
-        {
-            messageReceived += value;
-            MainThread.Post(deliver);
-        }
-        remove => messageReceived -= value;
     }
 
     /// <summary>The id of the last message read from the stream (0 before any).</summary>
@@ -223,27 +195,13 @@ public sealed class ServerPushMessaging : IPushMessaging, IDisposable
         positions.Keep(player, id);
         Interlocked.Exchange(ref lastEventId, id);
         if (message is null) return;
-        arrived.Enqueue(new HoopHop.Platform.Services.PushMessage(message.From, new PushNotification(message.Title, message.Body)));
-        MainThread.Post(deliver);
+        MessageArrived(new HoopHop.Platform.Services.PushMessage(message.From, new PushNotification(message.Title, message.Body)));
     }
 
     private void RaiseToken(string channel)
     {
         if (tokenRaised == channel) return;
         tokenRaised = channel;
-        token = channel;
-        MainThread.Post(deliver);
-    }
-
-    /// <summary>On the main thread: raises what has arrived, if anyone listens yet.</summary>
-    private void Deliver()
-    {
-        if (token is { } t && t != tokenDelivered && tokenReceived is { } onToken)
-        {
-            tokenDelivered = t;
-            onToken(this, new TokenReceivedEventArgs(t));
-        }
-        while (messageReceived is { } onMessage && arrived.TryDequeue(out var message))
-            onMessage(this, new MessageReceivedEventArgs(message));
+        TokenArrived(channel);
     }
 }
