@@ -8,7 +8,6 @@ using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
 using Polly;
-using Polly.Retry;
 using WireMessage = HoopHop.Contracts.PushMessage;
 
 namespace HoopHop.Online.Push;
@@ -49,24 +48,8 @@ public sealed class ServerPushMessaging : MainThreadPushMessaging, IDisposable
         this.clock = clock;
         this.errors = errors;
         positions = new StreamPositionStore(folder, api.Address);
-        connecting = new ResiliencePipelineBuilder<bool> { TimeProvider = clock }
-            .AddRetry(new RetryStrategyOptions<bool>
-            {
-                // false: the stream could not be opened. true: it was open and has ended.
-                ShouldHandle = static args => ValueTask.FromResult(args.Outcome switch
-                {
-                    { Exception: OperationCanceledException } => false,
-                    { Exception: not null } => true,
-                    { Result: false } => true,
-                    _ => false,
-                }),
-                MaxRetryAttempts = int.MaxValue,
-                BackoffType = DelayBackoffType.Exponential,
-                UseJitter = true,
-                Delay = settings.RetryDelay,
-                MaxDelay = settings.MaxRetryDelay,
-            })
-            .Build();
+        // false: the stream could not be opened. true: it was open and has ended.
+        connecting = Retries.Forever<bool>(settings, clock, again: opened => !opened);
     }
 
     /// <summary>The id of the last message read from the stream (0 before any).</summary>

@@ -5,7 +5,6 @@ using HoopHop.Online.Server;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Storage;
 using Polly;
-using Polly.Retry;
 
 namespace HoopHop.Online.Scores;
 
@@ -59,30 +58,15 @@ internal sealed class ScoreQueue : IDisposable
         file = new KeptFile(folder, ClientFiles.Queue, "leaderboard queue", ClientFiles.MaxBytes, mode: null);
         // The posts in the file of a folder another game holds are that game's to send.
         queue = (file.IsPersisting ? ClientFiles.Load(file, SavedJsonContext.Default.SavedQueue) : null) ?? new SavedQueue([]);
-        pipeline = new ResiliencePipelineBuilder<SendOutcome> { TimeProvider = clock }
-            .AddRetry(new RetryStrategyOptions<SendOutcome>
+        pipeline = Retries.Forever<SendOutcome>(settings, clock,
+            again: outcome => outcome.Kind is SendKind.Retry or SendKind.Implausible,
+            // The server's Retry-After, or the implausible post's pause; else the jittered back-off.
+            pause: outcome => outcome switch
             {
-                ShouldHandle = static args => ValueTask.FromResult(args.Outcome switch
-                {
-                    { Exception: OperationCanceledException } => false,
-                    { Exception: not null } => true,
-                    { Result.Kind: SendKind.Retry or SendKind.Implausible } => true,
-                    _ => false,
-                }),
-                MaxRetryAttempts = int.MaxValue,
-                BackoffType = DelayBackoffType.Exponential,
-                UseJitter = true,
-                Delay = settings.RetryDelay,
-                MaxDelay = settings.MaxRetryDelay,
-                // The server's Retry-After, or the implausible post's pause; else the jittered back-off.
-                DelayGenerator = args => ValueTask.FromResult(args.Outcome.Result switch
-                {
-                    { Kind: SendKind.Implausible } => settings.ImplausibleRetryDelay,
-                    { RetryAfter: { } after } => after < TimeSpan.Zero ? TimeSpan.Zero : after,
-                    _ => (TimeSpan?)null,
-                }),
-            })
-            .Build();
+                { Kind: SendKind.Implausible } => settings.ImplausibleRetryDelay,
+                { RetryAfter: { } after } => after < TimeSpan.Zero ? TimeSpan.Zero : after,
+                _ => null,
+            });
     }
 
     /// <summary>The posts for this server still waiting for its answer.</summary>
