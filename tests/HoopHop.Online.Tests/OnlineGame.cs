@@ -4,6 +4,7 @@ using HoopHop.Online.Push;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
+using HoopHop.Testing;
 
 namespace HoopHop.Online.Tests;
 

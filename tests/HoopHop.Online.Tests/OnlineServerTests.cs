@@ -4,6 +4,7 @@ using HoopHop.Online.Files;
 using HoopHop.Platform.Services;
 using HoopHop.Server.Testing;
 using Microsoft.Extensions.Time.Testing;
+using HoopHop.Testing;
 
 namespace HoopHop.Online.Tests;
 

@@ -3,6 +3,7 @@ using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
 using HoopHop.Server.Testing;
 using Microsoft.Extensions.Time.Testing;
+using HoopHop.Testing;
 
 namespace HoopHop.Online.Tests;
 
