@@ -11,37 +11,21 @@ namespace HoopHop.Online.Scores;
 /// </summary>
 internal sealed class BoardStore
 {
-    private readonly KeptFile file;
-    private readonly string server;
-    private readonly Lock gate = new();
-    private readonly SavedBoards saved;
+    private readonly PerServerFile<List<SeenBoard>> file;
 
     public BoardStore(DataFolder folder, string server)
     {
-        this.server = server;
-        file = new KeptFile(folder, ClientFiles.Boards, "leaderboard", ClientFiles.MaxBytes, mode: null);
-        saved = ClientFiles.Load(file, SavedJsonContext.Default.SavedBoards) ?? new SavedBoards([]);
-        // A hand-edited file may hold null rows, which the overlay cannot draw: such a board is dropped.
-        foreach (var boards in saved.Servers.Values)
-            boards?.RemoveAll(s => s is null || s.Seen.Top.Contains(null!) || s.Seen.AroundPlayer.Contains(null!));
+        file = new(folder, ClientFiles.Boards, "leaderboard", mode: null, server, SavedJsonContext.Default.SavedBoards);
+        // A hand-edited file may hold null rows, which the overlay cannot draw: such a board is dropped (in memory, until the next write).
+        file.Current?.RemoveAll(s => s is null || s.Seen.Top.Contains(null!) || s.Seen.AroundPlayer.Contains(null!));
     }
 
     /// <summary>The board last read of <paramref name="board"/> in <paramref name="period"/>, or null when none was.</summary>
-    public LeaderboardBoard? LastSeen(string board, LeaderboardPeriod period)
-    {
-        lock (gate)
-            return saved.Servers.GetValueOrDefault(server)?.Find(s => s.Board == board && s.Period == period)?.Seen;
-    }
+    public LeaderboardBoard? LastSeen(string board, LeaderboardPeriod period) =>
+        file.Current?.Find(s => s.Board == board && s.Period == period)?.Seen;
 
     /// <summary>Keeps <paramref name="seen"/> as the last board read, in memory and in the file.</summary>
-    public void Keep(string board, LeaderboardPeriod period, LeaderboardBoard seen)
-    {
-        lock (gate)
-        {
-            if (!saved.Servers.TryGetValue(server, out var boards)) saved.Servers[server] = boards = [];
-            boards.RemoveAll(s => s.Board == board && s.Period == period);
-            boards.Add(new SeenBoard(board, period, seen));
-            ClientFiles.Save(file, saved, SavedJsonContext.Default.SavedBoards);
-        }
-    }
+    /// <remarks>A new list each time: a list once kept is never changed, so it is read without a lock.</remarks>
+    public void Keep(string board, LeaderboardPeriod period, LeaderboardBoard seen) =>
+        file.Change(boards => [.. (boards ?? []).Where(s => s.Board != board || s.Period != period), new SeenBoard(board, period, seen)]);
 }
