@@ -4,6 +4,8 @@ using HoopHop.Online.Push;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
+using HoopHop.Server.Testing;
+using Microsoft.Extensions.Time.Testing;
 using HoopHop.Testing;
 
 namespace HoopHop.Online.Tests;
@@ -25,6 +27,11 @@ internal sealed class OnlineGame : IDisposable
         MaxRetryDelay = TimeSpan.FromMilliseconds(200),
         ImplausibleRetryDelay = TimeSpan.FromMilliseconds(100),
     };
+
+    /// <summary>The real server on a clock the test moves, where a level takes a millisecond: once the clock has moved a minute, any level a test posts is plausible.</summary>
+    public static Task<TestServer> QuickLevelsServerAsync() =>
+        TestServer.StartAsync(time: new FakeTimeProvider(DateTimeOffset.UtcNow),
+            settings: new Dictionary<string, string?> { ["Scores:ShortestLevelTime"] = "00:00:00.001" });
 
     private readonly StringWriter written = new();
     private readonly TextWriter errors;

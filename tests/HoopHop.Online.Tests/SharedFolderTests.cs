@@ -2,7 +2,6 @@ using HoopHop.Online.Files;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
 using HoopHop.Server.Testing;
-using Microsoft.Extensions.Time.Testing;
 using HoopHop.Testing;
 
 namespace HoopHop.Online.Tests;
@@ -22,8 +21,7 @@ public sealed class SharedFolderTests : IDisposable
     [Fact]
     public async Task A_second_game_signs_in_with_the_account_there_posts_reads_and_hears_push_and_leaves_every_file_as_it_was()
     {
-        await using var server = await TestServer.StartAsync(time: new FakeTimeProvider(DateTimeOffset.UtcNow),
-            settings: new Dictionary<string, string?> { ["Scores:ShortestLevelTime"] = "00:00:00.001" });
+        await using var server = await OnlineGame.QuickLevelsServerAsync();
         Guid player;
         using (var first = new OnlineGame(server.BaseAddress, folder))
         {
@@ -61,8 +59,7 @@ public sealed class SharedFolderTests : IDisposable
     [Fact]
     public async Task Without_an_account_there_a_second_game_stays_offline_until_the_game_holding_the_folder_has_registered()
     {
-        await using var server = await TestServer.StartAsync(time: new FakeTimeProvider(DateTimeOffset.UtcNow),
-            settings: new Dictionary<string, string?> { ["Scores:ShortestLevelTime"] = "00:00:00.001" });
+        await using var server = await OnlineGame.QuickLevelsServerAsync();
         using var holder = DataFolder.Open(folder, TextWriter.Null, exclusive: true);
         using var second = new OnlineGame(server.BaseAddress, folder);
         Assert.False(second.SignIn());
