@@ -6,7 +6,8 @@ namespace HoopHop.Tests.Window;
 /// <summary>
 /// Every way out the game survives saves: a quit signal runs the same quit as closing the window,
 /// a window destroyed from outside ends the game orderly, a lost display still saves before the
-/// end, and a second game on the same folder says it does not save.
+/// end, a display that refuses the game ends it with one line, and a second game on the same
+/// folder says it does not save.
 /// </summary>
 public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(output)
 {
@@ -87,6 +88,21 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
 
         Assert.Contains("the connection to the X server was lost; saving", stderr);
         Assert.Contains("\"AmountCoins\": 0", File.ReadAllText(Path.Combine(Data, "store.json")));
+    }
+
+    [WindowFact]
+    public void A_display_that_turns_the_game_away_gets_one_line_and_the_no_display_exit_not_a_crash()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        // xvfb-run's server lets in only who holds its cookie; the game is given none.
+        var script = $"""
+            XAUTHORITY="{Path.Combine(Folder, "no-cookie")}" "{GameExecutable}" --data-dir "{Data}" --quit-after 2
+            """;
+        var (exit, _, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+
+        Assert.Equal(2, exit);
+        Assert.Single(stderr.Split('\n'), l => l.StartsWith("HoopHop needs a display", StringComparison.Ordinal));
+        Assert.DoesNotContain("click shorter than a frame", stderr);
     }
 
     [WindowFact]
