@@ -70,10 +70,22 @@ internal sealed class DesktopFrame : IDisposable
         // Drawing also polls the window's events, so it goes on while minimised, with nothing in it.
         Raylib.BeginDrawing();
         if (!controls.Minimized || last) drawer.Draw(loop.Frame);
-        if (screenshotPath is not null)
-            Console.WriteLine(GameLog.OneLine("screenshot: " + Screenshot.Save(screenshotPath)));
+        if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
         Stats?.Add(Stopwatch.GetTimestamp() - started);
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        try
+        {
+            Console.WriteLine(GameLog.OneLine("screenshot: " + Screenshot.Save(path)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A screenshot is asked for by whoever runs the game; the game and its saves go on without it.
+            GameLog.Warn($"{GameLog.Name}: no screenshot: {e.Message}");
+        }
     }
 
     public void Dispose() => input.Dispose();

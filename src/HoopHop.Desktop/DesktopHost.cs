@@ -43,8 +43,13 @@ public static class DesktopHost
     }
 
     /// <summary>Whether a display answers, once <see cref="Prepare"/>'s groundwork for the window is done.</summary>
-    internal static bool AwaitDisplay() =>
-        displayAnswers?.GetAwaiter().GetResult() ?? DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable);
+    internal static bool AwaitDisplay()
+    {
+        if (!(displayAnswers?.GetAwaiter().GetResult() ?? DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))) return false;
+        // A server that answers may still turn the game away; the connection opened ahead for the mouse tells.
+        X11RawButtons.StartOpening();
+        return !X11RawButtons.DisplayRefuses();
+    }
 
     /// <summary>
     /// Opens the window and runs the game loop until the window closes, the game asks to quit, a quit

@@ -5,12 +5,13 @@ namespace HoopHop.Desktop;
 
 /// <summary>
 /// Tells whether a window can open at all: raylib crashes natively (exit 139) when no display
-/// server answers, so the game knocks on the server's socket first, without loading raylib.
+/// server answers, so the game knocks on the server's socket first, without loading raylib. (A
+/// server that answers but refuses the game is found when the mouse's own X connection opens.)
 /// </summary>
 internal static class DisplayCheck
 {
     public static string Message =>
-        $"{GameLog.Name} needs a display: none is set, or the one set does not answer (start it from a desktop session, or under xvfb-run for a virtual one)";
+        $"{GameLog.Name} needs a display: none is set, or the one set does not answer or turns the game away (start it from a desktop session, or under xvfb-run for a virtual one)";
 
     /// <summary>Where local X servers listen: display :n is the socket X&lt;n&gt; in this folder.</summary>
     public const string X11SocketFolder = "/tmp/.X11-unix";

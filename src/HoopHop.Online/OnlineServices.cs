@@ -2,6 +2,7 @@ using System.Net;
 using HoopHop.Online.Push;
 using HoopHop.Online.Scores;
 using HoopHop.Online.Server;
+using HoopHop.Platform.Storage;
 
 namespace HoopHop.Online;
 
@@ -27,16 +28,20 @@ public sealed class OnlineServices : IDisposable
     public ServerPushMessaging Push { get; }
 
     /// <summary>
-    /// Reads the client's files from <paramref name="dataDirectory"/> and starts the workers: the
-    /// queued posts go out and the push stream opens. Takes no network time itself.
+    /// Reads the client's files from <paramref name="folder"/> and starts the workers: the queued
+    /// posts go out and the push stream opens. Takes no network time itself. On a folder this game may
+    /// not write in (another game holds it), the files are read and never written: the queue and the
+    /// push position live in memory, and without an account there the client stays offline rather
+    /// than register a player no file would keep.
     /// </summary>
     /// <param name="errors">Where the client's one-line messages go.</param>
-    public static OnlineServices Start(Uri server, string dataDirectory, TextWriter errors, OnlineSettings? settings = null,
+    public static OnlineServices Start(Uri server, DataFolder folder, TextWriter errors, OnlineSettings? settings = null,
         TimeProvider? clock = null, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(server);
+        ArgumentNullException.ThrowIfNull(folder);
         settings ??= new OnlineSettings();
-        clock ??= TimeProvider.System;
+        clock ??= folder.Clock;
         errors = TextWriter.Synchronized(errors);
         handler ??= new SocketsHttpHandler
         {
@@ -47,11 +52,11 @@ public sealed class OnlineServices : IDisposable
         var http = new HttpClient(handler) { BaseAddress = server, Timeout = Timeout.InfiniteTimeSpan };
         var api = new ServerApi(http, settings);
         var availability = new Availability(api.Address, errors);
-        var accounts = new AccountStore(dataDirectory, api.Address, errors);
+        var accounts = new AccountStore(folder, api.Address);
         var session = new Session(api, accounts, availability, clock, errors);
-        var queue = new ScoreQueue(api, session, availability, dataDirectory, settings, clock, errors);
-        var boards = new BoardReader(api, session, availability, settings, clock);
-        var push = new ServerPushMessaging(api, session, accounts, dataDirectory, availability, settings, clock, errors);
+        var queue = new ScoreQueue(api, session, availability, folder, settings, clock, errors);
+        var boards = new BoardReader(api, session, availability, new BoardStore(folder, api.Address), settings, clock);
+        var push = new ServerPushMessaging(api, session, accounts, folder, availability, settings, clock, errors);
         var services = new OnlineServices(http, session, new OnlineGameServices(session, queue, boards), push);
         queue.Start();
         push.Start();

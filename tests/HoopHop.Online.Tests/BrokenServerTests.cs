@@ -1,7 +1,7 @@
 using HoopHop.Online.Files;
 using HoopHop.Platform.Services;
 using HoopHop.Server.Testing;
-using Microsoft.Extensions.Time.Testing;
+using HoopHop.Testing;
 
 namespace HoopHop.Online.Tests;
 
@@ -19,13 +19,9 @@ public sealed class BrokenServerTests : IDisposable
     [InlineData(Flake.HangsUp)]
     public async Task While_the_server_fails_the_game_goes_on_posts_wait_in_the_queue_file_and_go_once_when_it_answers_again(Flake flake)
     {
-        await using var server = await TestServer.StartAsync(time: new FakeTimeProvider(DateTimeOffset.UtcNow),
-            settings: new Dictionary<string, string?> { ["Scores:ShortestLevelTime"] = "00:00:00.001" });
+        await using var server = await OnlineGame.QuickLevelsServerAsync();
         await using var flaky = await FlakyServer.StartAsync(server.BaseAddress);
-        using var game = new OnlineGame(flaky.BaseAddress, folder);
-        Assert.True(game.SignIn());
-        server.Time.Advance(TimeSpan.FromMinutes(1));
-        Assert.True(game.PostAndWait(3));
+        using var game = PlayedThrough(server, flaky);
         var seen = game.Board();
         Assert.Equal(LeaderboardViewState.Ready, seen.State);
         game.CloseBoard();
@@ -52,6 +48,58 @@ public sealed class BrokenServerTests : IDisposable
         Assert.Single(game.Lines, l => l.Contains("does not answer", StringComparison.Ordinal));
         Assert.Single(game.Lines, l => l.Contains("answers again", StringComparison.Ordinal));
         Assert.Equal(LeaderboardViewState.Ready, game.Board().State);
+    }
+
+    [Fact]
+    public async Task The_boards_seen_are_kept_for_a_later_start_that_finds_the_server_down_and_a_broken_boards_file_is_moved_aside()
+    {
+        await using var server = await OnlineGame.QuickLevelsServerAsync();
+        await using var flaky = await FlakyServer.StartAsync(server.BaseAddress);
+        using var game = PlayedThrough(server, flaky);
+        var seen = LeaderboardPeriods.All.ToDictionary(p => p, p => game.Board(p).Board!);
+        game.CloseBoard();
+
+        await flaky.SetAsync(Flake.Down);
+        game.Restart();
+        foreach (var period in LeaderboardPeriods.All)
+        {
+            var offline = game.Board(period);
+            Assert.Equal(LeaderboardViewState.Offline, offline.State);
+            Assert.NotNull(offline.Board);
+            Assert.Equal(seen[period].Top, offline.Board.Top);
+            Assert.Equal(seen[period].AroundPlayer, offline.Board.AroundPlayer);
+            Assert.Equal((seen[period].Players, seen[period].ReadAt), (offline.Board.Players, offline.Board.ReadAt));
+            Assert.True(offline.Board.Top[0].IsLocalPlayer);
+        }
+        game.CloseBoard();
+
+        game.Dispose();
+        string boards = Path.Combine(folder, ClientFiles.Boards);
+        File.WriteAllText(boards, "{\"servers\": {");
+        game.Restart();
+        var afresh = game.Board();
+        Assert.Equal(LeaderboardViewState.Offline, afresh.State);
+        Assert.Null(afresh.Board);
+        Assert.Single(game.Lines, l => l.Contains(boards, StringComparison.Ordinal) && l.Contains("moved aside", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(folder, ClientFiles.Boards + ".broken-*"));
+    }
+
+    /// <summary>A game on the test's folder that has signed in through <paramref name="flaky"/> and posted level 3.</summary>
+    private OnlineGame PlayedThrough(TestServer server, FlakyServer flaky)
+    {
+        var game = new OnlineGame(flaky.BaseAddress, folder);
+        try
+        {
+            Assert.True(game.SignIn());
+            server.Time.Advance(TimeSpan.FromMinutes(1));
+            Assert.True(game.PostAndWait(3));
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
     }
 
     private static async Task<long[]> Scores(TestServer server)

@@ -3,6 +3,7 @@ using System.Reflection;
 using HoopHop.Online.Files;
 using HoopHop.Server.Testing;
 using Microsoft.Extensions.Time.Testing;
+using HoopHop.Testing;
 
 namespace HoopHop.Online.Tests;
 

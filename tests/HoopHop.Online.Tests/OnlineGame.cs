@@ -3,10 +3,17 @@ using HoopHop.Online.Files;
 using HoopHop.Online.Push;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.Storage;
+using HoopHop.Server.Testing;
+using Microsoft.Extensions.Time.Testing;
+using HoopHop.Testing;
 
 namespace HoopHop.Online.Tests;
 
-/// <summary>One game's online client on its own data folder, as the game drives it, with what it says read back.</summary>
+/// <summary>
+/// One game's online client on a data folder, as the game drives it, with what it says read back.
+/// It holds the folder as the game does, so a second one on the same folder may not write there.
+/// </summary>
 internal sealed class OnlineGame : IDisposable
 {
     public const string BoardId = "hoophop_levels_001";
@@ -21,8 +28,14 @@ internal sealed class OnlineGame : IDisposable
         ImplausibleRetryDelay = TimeSpan.FromMilliseconds(100),
     };
 
+    /// <summary>The real server on a clock the test moves, where a level takes a millisecond: once the clock has moved a minute, any level a test posts is plausible.</summary>
+    public static Task<TestServer> QuickLevelsServerAsync() =>
+        TestServer.StartAsync(time: new FakeTimeProvider(DateTimeOffset.UtcNow),
+            settings: new Dictionary<string, string?> { ["Scores:ShortestLevelTime"] = "00:00:00.001" });
+
     private readonly StringWriter written = new();
     private readonly TextWriter errors;
+    private DataFolder data;
     private OnlineServices online;
 
     public OnlineGame(Uri server, string folder, OnlineSettings? settings = null)
@@ -31,12 +44,14 @@ internal sealed class OnlineGame : IDisposable
         Folder = folder;
         Settings = settings ?? Quick;
         errors = TextWriter.Synchronized(written);
+        data = DataFolder.Open(folder, errors, exclusive: true);
         online = Start();
     }
 
     public Uri Server { get; }
     public string Folder { get; }
     public OnlineSettings Settings { get; }
+    public DataFolder Data => data;
     public OnlineGameServices Services => online.GameServices;
     public ServerPushMessaging Push => online.Push;
     public List<string> Tokens { get; } = [];
@@ -54,7 +69,8 @@ internal sealed class OnlineGame : IDisposable
     /// <summary>The game quits and starts again on the same folder.</summary>
     public void Restart()
     {
-        online.Dispose();
+        Dispose();
+        data = DataFolder.Open(Folder, errors, exclusive: true);
         online = Start();
     }
 
@@ -105,11 +121,15 @@ internal sealed class OnlineGame : IDisposable
         }
     }
 
-    public void Dispose() => online.Dispose();
+    public void Dispose()
+    {
+        online.Dispose();
+        data.Dispose();
+    }
 
     private OnlineServices Start()
     {
-        var started = OnlineServices.Start(Server, Folder, errors, Settings);
+        var started = OnlineServices.Start(Server, data, errors, Settings);
         started.Push.TokenReceived += (_, e) => Tokens.Add(e.Token);
         started.Push.MessageReceived += (_, e) => Messages.Add(e.Message.From + ": " + e.Message.Notification.Title);
         MainThread.RunPending();

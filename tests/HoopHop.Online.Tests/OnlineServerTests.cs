@@ -4,6 +4,7 @@ using HoopHop.Online.Files;
 using HoopHop.Platform.Services;
 using HoopHop.Server.Testing;
 using Microsoft.Extensions.Time.Testing;
+using HoopHop.Testing;
 
 namespace HoopHop.Online.Tests;
 
@@ -27,8 +28,7 @@ public sealed class OnlineServerTests : IDisposable
     [Fact]
     public async Task Two_games_register_once_post_and_each_sees_the_other_on_every_tab_with_its_own_row_marked()
     {
-        await using var server = await TestServer.StartAsync(time: new FakeTimeProvider(DateTimeOffset.UtcNow),
-            settings: new Dictionary<string, string?> { ["Scores:ShortestLevelTime"] = "00:00:00.001" });
+        await using var server = await OnlineGame.QuickLevelsServerAsync();
         using var ann = new OnlineGame(server.BaseAddress, NewFolder());
         using var bob = new OnlineGame(server.BaseAddress, NewFolder());
         Assert.True(ann.SignIn());

@@ -1,5 +1,6 @@
 using System.Globalization;
 using HoopHop.Online;
+using HoopHop.Platform.Storage;
 
 // Usage: HoopHop.OnlineKillChild SERVER_URL DATA_DIR POSTS
 // Posts POSTS scores (1, 2, ...) to a server that does not answer, says "queued" once the queue
@@ -7,7 +8,8 @@ using HoopHop.Online;
 var server = new Uri(args[0]);
 int posts = int.Parse(args[2], CultureInfo.InvariantCulture);
 var settings = new OnlineSettings { RetryDelay = TimeSpan.FromMilliseconds(50), MaxRetryDelay = TimeSpan.FromMilliseconds(200) };
-var online = OnlineServices.Start(server, args[1], Console.Error, settings);
+var folder = DataFolder.Open(args[1], Console.Error, exclusive: true);
+var online = OnlineServices.Start(server, folder, Console.Error, settings);
 for (int i = 1; i <= posts; i++) online.GameServices.ReportScore(i, "hoophop_levels_001", _ => { });
 while (online.GameServices.PendingPosts < posts) Thread.Sleep(10);
 Console.WriteLine("queued");

@@ -36,7 +36,7 @@ internal sealed class GameServicesChoice : IDisposable
     {
         if (!string.IsNullOrWhiteSpace(serverUrl) && Uri.TryCreate(serverUrl, UriKind.Absolute, out var server))
         {
-            var online = OnlineServices.Start(server, folder.Path, errors);
+            var online = OnlineServices.Start(server, folder, errors);
             return new GameServicesChoice(online.GameServices, online.Push, null, null, online);
         }
         var local = new LocalGameServices(folder);

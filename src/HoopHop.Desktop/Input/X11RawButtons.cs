@@ -31,6 +31,7 @@ internal sealed unsafe partial class X11RawButtons : IPointerButtonSource, IDisp
     }
 
     private static Task<X11RawButtons?>? opening;
+    private static volatile bool refused;
 
     /// <summary>Opens the connection on a worker, ahead of the window; <see cref="Take"/> collects it.</summary>
     public static void StartOpening() => opening ??= Task.Run(TryOpen);
@@ -43,13 +44,29 @@ internal sealed unsafe partial class X11RawButtons : IPointerButtonSource, IDisp
         return ahead is null ? TryOpen() : ahead.GetAwaiter().GetResult();
     }
 
+    /// <summary>
+    /// Whether the X server named by DISPLAY answered but turned the connection down (a display of
+    /// another user, a missing cookie): no window can open on it, and the window library crashes
+    /// trying. Waits for the connection being opened ahead.
+    /// </summary>
+    public static bool DisplayRefuses()
+    {
+        try { opening?.Wait(); } catch (AggregateException) { }
+        return refused;
+    }
+
     public static X11RawButtons? TryOpen()
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero) return Off("the X display could not be opened");
+            if (display == IntPtr.Zero)
+            {
+                // Then no window opens there either: the host says so in its own line.
+                refused = true;
+                return null;
+            }
             string? problem = SelectRawButtons(display, out int opcode);
             if (problem is null) return new X11RawButtons(display, opcode);
             _ = XCloseDisplay(display); // always 0

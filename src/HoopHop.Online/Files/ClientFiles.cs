@@ -15,13 +15,16 @@ public static class ClientFiles
     /// <summary>The last push message read from each server's stream.</summary>
     public const string PushPosition = "online-push.json";
 
+    /// <summary>The last board read of each period from each server, shown with "offline" when the server does not answer.</summary>
+    public const string Boards = "online-boards.json";
+
     internal const int MaxBytes = 256 * 1024;
 
     /// <summary>0600: only the player's own user may read the secret.</summary>
     internal const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     /// <summary>Reads <paramref name="file"/> as a <typeparamref name="T"/>; null when the file is missing or unreadable.</summary>
-    internal static T? Load<T>(KeptFile file, JsonTypeInfo<T> type) where T : class
+    internal static T? Load<T>(KeptFile file, JsonTypeInfo<T> type, bool quiet = false) where T : class
     {
         T? value = null;
         file.Load(bytes =>
@@ -35,7 +38,7 @@ public static class ClientFiles
             {
                 return $"bad JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}";
             }
-        });
+        }, quiet);
         return value;
     }
 

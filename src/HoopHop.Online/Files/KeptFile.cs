@@ -8,10 +8,12 @@ namespace HoopHop.Online.Files;
 /// every change, at once and durably (a temporary file beside it, flushed to disk, renamed over it),
 /// so a kill right after a write loses nothing. Reads go through the engine's safe read (a regular
 /// file of sane size only); a file that cannot be read is moved aside with one line. Writes come from
-/// workers, never from a frame. Thread-safe.
+/// workers, never from a frame. On a folder another game holds (or one that cannot be used) the file
+/// is read but never moved nor written: what changes stays in memory. Thread-safe.
 /// </summary>
 internal sealed class KeptFile
 {
+    private readonly DataFolder folder;
     private readonly string label;
     private readonly int maxBytes;
     private readonly UnixFileMode? mode;
@@ -20,29 +22,37 @@ internal sealed class KeptFile
     private bool writeFailureReported;
 
     /// <param name="mode">The file's mode where the system has modes (0600 for secrets); the default otherwise.</param>
-    public KeptFile(string directory, string fileName, string label, int maxBytes, UnixFileMode? mode, TextWriter errors)
+    public KeptFile(DataFolder folder, string fileName, string label, int maxBytes, UnixFileMode? mode)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetFullPath(directory), fileName);
+        this.folder = folder;
+        Path = folder.PathOf(fileName);
         this.label = label;
         this.maxBytes = maxBytes;
         this.mode = mode;
-        this.errors = errors;
+        errors = folder.Errors;
+        IsPersisting = folder.CanSave;
     }
 
     public string Path { get; }
 
-    /// <summary>False once the file could not be read nor moved aside: it then stays as it is and nothing is written over it.</summary>
-    public bool IsPersisting { get; private set; } = true;
+    /// <summary>
+    /// False when the folder is not this game's to write in, or once the file could not be read nor
+    /// moved aside: it then stays as it is and nothing is written over it.
+    /// </summary>
+    public bool IsPersisting { get; private set; }
 
     /// <summary>
     /// The file's bytes handed to <paramref name="load"/>, which returns null when it took them or a
     /// short phrase why they are not a file of this kind; then the file is moved aside with one line.
-    /// A missing file reads as nothing.
+    /// A missing file reads as nothing. <paramref name="quiet"/>: a look again at a file read before,
+    /// which leaves a file it cannot take as it is and says nothing.
     /// </summary>
-    public void Load(Func<byte[], string?> load)
+    public void Load(Func<byte[], string?> load, bool quiet = false)
     {
         lock (gate)
         {
+            // The folder has said why it cannot be used; its files need not say it again.
+            if (!folder.IsUsable) return;
             var read = SafeFile.Read(Path, maxBytes);
             string? problem = read.Status switch
             {
@@ -53,7 +63,12 @@ internal sealed class KeptFile
                 SafeFileStatus.NotARegularFile => "not a regular file",
                 _ => read.Detail,
             };
-            if (problem is null) return;
+            if (problem is null || quiet) return;
+            if (!folder.CanSave)
+            {
+                Warn($"\"{Path}\" could not be read ({problem}); left as it is, started afresh in memory.");
+                return;
+            }
             if (read.Status == SafeFileStatus.Unreadable)
             {
                 IsPersisting = false;
@@ -93,7 +108,7 @@ internal sealed class KeptFile
         }
     }
 
-    private string MoveAside() => SafeFile.MoveAside(Path, TimeProvider.System);
+    private string MoveAside() => SafeFile.MoveAside(Path, folder.Clock);
 
     private void Warn(string what) => errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: {what}"));
 }

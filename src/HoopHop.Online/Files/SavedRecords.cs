@@ -1,12 +1,13 @@
 using System.Text.Json.Serialization;
+using HoopHop.Platform.Services;
 
 namespace HoopHop.Online.Files;
 
 /// <summary>This game's player on one server: the id and secret it registered with, and its push channel's token.</summary>
 internal sealed record SavedAccount(Guid PlayerId, string Secret, string? PushToken = null);
 
-/// <summary>The account file: one account per server address, since each server knows only its own players.</summary>
-internal sealed record SavedAccounts(Dictionary<string, SavedAccount> Servers);
+/// <summary>A file of entries per server address: the account file, the push position file, the boards file.</summary>
+internal sealed record PerServer<T>(Dictionary<string, T> Servers);
 
 /// <summary>A score waiting to reach its server; <see cref="PostId"/> is kept for every retry, so it counts once.</summary>
 internal sealed record QueuedPost(Guid PostId, string Server, string Board, long Score, DateTimeOffset QueuedAt);
@@ -17,15 +18,17 @@ internal sealed record SavedQueue(List<QueuedPost> Posts);
 /// <summary>How far one player's push stream has been read on one server.</summary>
 internal sealed record StreamPosition(Guid PlayerId, long LastEventId);
 
-/// <summary>The push position file: per server address.</summary>
-internal sealed record SavedStreamPositions(Dictionary<string, StreamPosition> Servers);
+/// <summary>A board as last read from a server, for one board id and period.</summary>
+internal sealed record SeenBoard(string Board, LeaderboardPeriod Period, LeaderboardBoard Seen);
 
 [JsonSourceGenerationOptions(
     System.Text.Json.JsonSerializerDefaults.Web,
     WriteIndented = true,
     RespectNullableAnnotations = true,
-    RespectRequiredConstructorParameters = true)]
-[JsonSerializable(typeof(SavedAccounts))]
+    RespectRequiredConstructorParameters = true,
+    UseStringEnumConverter = true)]
+[JsonSerializable(typeof(PerServer<SavedAccount>), TypeInfoPropertyName = "SavedAccounts")]
 [JsonSerializable(typeof(SavedQueue))]
-[JsonSerializable(typeof(SavedStreamPositions))]
+[JsonSerializable(typeof(PerServer<StreamPosition>), TypeInfoPropertyName = "SavedStreamPositions")]
+[JsonSerializable(typeof(PerServer<List<SeenBoard>>), TypeInfoPropertyName = "SavedBoards")]
 internal sealed partial class SavedJsonContext : JsonSerializerContext;

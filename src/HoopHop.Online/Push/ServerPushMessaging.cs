@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.ServerSentEvents;
 using System.Text.Json;
@@ -7,8 +6,8 @@ using HoopHop.Online.Files;
 using HoopHop.Online.Server;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.Storage;
 using Polly;
-using Polly.Retry;
 using WireMessage = HoopHop.Contracts.PushMessage;
 
 namespace HoopHop.Online.Push;
@@ -22,7 +21,7 @@ namespace HoopHop.Online.Push;
 /// message never shows twice, not even across a restart. Events wait for their first listener and
 /// are raised on the main thread.
 /// </summary>
-public sealed class ServerPushMessaging : IPushMessaging, IDisposable
+public sealed class ServerPushMessaging : MainThreadPushMessaging, IDisposable
 {
     private readonly ServerApi api;
     private readonly Session session;
@@ -33,18 +32,12 @@ public sealed class ServerPushMessaging : IPushMessaging, IDisposable
     private readonly TimeProvider clock;
     private readonly TextWriter errors;
     private readonly ResiliencePipeline<bool> connecting;
-    private readonly ConcurrentQueue<HoopHop.Platform.Services.PushMessage> arrived = new();
     private readonly CancellationTokenSource stopping = new();
-    private readonly Action deliver;
     private Task running = Task.CompletedTask;
-    private volatile string? token;
-    private string? tokenDelivered;
     private string? tokenRaised;
     private long lastEventId;
-    private EventHandler<TokenReceivedEventArgs>? tokenReceived;
-    private EventHandler<MessageReceivedEventArgs>? messageReceived;
 
-    internal ServerPushMessaging(ServerApi api, Session session, AccountStore accounts, string dataDirectory, Availability availability,
+    internal ServerPushMessaging(ServerApi api, Session session, AccountStore accounts, DataFolder folder, Availability availability,
         OnlineSettings settings, TimeProvider clock, TextWriter errors)
     {
         this.api = api;
@@ -54,46 +47,9 @@ public sealed class ServerPushMessaging : IPushMessaging, IDisposable
         this.settings = settings;
         this.clock = clock;
         this.errors = errors;
-        positions = new StreamPositionStore(dataDirectory, api.Address, errors);
-        deliver = Deliver;
-        connecting = new ResiliencePipelineBuilder<bool> { TimeProvider = clock }
-            .AddRetry(new RetryStrategyOptions<bool>
-            {
-                // false: the stream could not be opened. true: it was open and has ended.
-                ShouldHandle = static args => ValueTask.FromResult(args.Outcome switch
-                {
-                    { Exception: OperationCanceledException } => false,
-                    { Exception: not null } => true,
-                    { Result: false } => true,
-                    _ => false,
-                }),
-                MaxRetryAttempts = int.MaxValue,
-                BackoffType = DelayBackoffType.Exponential,
-                UseJitter = true,
-                Delay = settings.RetryDelay,
-                MaxDelay = settings.MaxRetryDelay,
-            })
-            .Build();
-    }
-
-    public event EventHandler<TokenReceivedEventArgs>? TokenReceived
-    {
-        add
-        {
-            tokenReceived += value;
-            MainThread.Post(deliver);
-        }
-        remove => tokenReceived -= value;
-    }
-
-    public event EventHandler<MessageReceivedEventArgs>? MessageReceived
-    {
-        add
-        {
-            messageReceived += value;
-            MainThread.Post(deliver);
-        }
-        remove => messageReceived -= value;
+        positions = new StreamPositionStore(folder, api.Address);
+        // false: the stream could not be opened. true: it was open and has ended.
+        connecting = Retries.Forever<bool>(settings, clock, again: opened => !opened);
     }
 
     /// <summary>The id of the last message read from the stream (0 before any).</summary>
@@ -222,27 +178,13 @@ public sealed class ServerPushMessaging : IPushMessaging, IDisposable
         positions.Keep(player, id);
         Interlocked.Exchange(ref lastEventId, id);
         if (message is null) return;
-        arrived.Enqueue(new HoopHop.Platform.Services.PushMessage(message.From, new PushNotification(message.Title, message.Body)));
-        MainThread.Post(deliver);
+        MessageArrived(new HoopHop.Platform.Services.PushMessage(message.From, new PushNotification(message.Title, message.Body)));
     }
 
     private void RaiseToken(string channel)
     {
         if (tokenRaised == channel) return;
         tokenRaised = channel;
-        token = channel;
-        MainThread.Post(deliver);
-    }
-
-    /// <summary>On the main thread: raises what has arrived, if anyone listens yet.</summary>
-    private void Deliver()
-    {
-        if (token is { } t && t != tokenDelivered && tokenReceived is { } onToken)
-        {
-            tokenDelivered = t;
-            onToken(this, new TokenReceivedEventArgs(t));
-        }
-        while (messageReceived is { } onMessage && arrived.TryDequeue(out var message))
-            onMessage(this, new MessageReceivedEventArgs(message));
+        TokenArrived(channel);
     }
 }

@@ -1,34 +1,16 @@
 using HoopHop.Online.Files;
+using HoopHop.Platform.Storage;
 
 namespace HoopHop.Online.Push;
 
 /// <summary>The push position file: the last message read from each server's stream, written before the message is shown.</summary>
-internal sealed class StreamPositionStore
+internal sealed class StreamPositionStore(DataFolder folder, string server)
 {
-    private readonly KeptFile file;
-    private readonly string server;
-    private readonly Lock gate = new();
-    private readonly SavedStreamPositions saved;
-
-    public StreamPositionStore(string dataDirectory, string server, TextWriter errors)
-    {
-        this.server = server;
-        file = new KeptFile(dataDirectory, ClientFiles.PushPosition, "push", ClientFiles.MaxBytes, mode: null, errors);
-        saved = ClientFiles.Load(file, SavedJsonContext.Default.SavedStreamPositions) ?? new SavedStreamPositions([]);
-    }
+    private readonly PerServerFile<StreamPosition> file =
+        new(folder, ClientFiles.PushPosition, "push", mode: null, server, SavedJsonContext.Default.SavedStreamPositions);
 
     /// <summary>The last event id read by <paramref name="player"/> on this server, or null for none.</summary>
-    public long? LastEventId(Guid player)
-    {
-        lock (gate) return saved.Servers.GetValueOrDefault(server) is { } at && at.PlayerId == player ? at.LastEventId : null;
-    }
+    public long? LastEventId(Guid player) => file.Current is { } at && at.PlayerId == player ? at.LastEventId : null;
 
-    public void Keep(Guid player, long lastEventId)
-    {
-        lock (gate)
-        {
-            saved.Servers[server] = new StreamPosition(player, lastEventId);
-            ClientFiles.Save(file, saved, SavedJsonContext.Default.SavedStreamPositions);
-        }
-    }
+    public void Keep(Guid player, long lastEventId) => file.Keep(new StreamPosition(player, lastEventId));
 }

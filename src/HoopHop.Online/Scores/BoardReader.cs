@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using HoopHop.Contracts;
 using HoopHop.Online.Server;
 using HoopHop.Platform.Services;
@@ -7,14 +6,13 @@ namespace HoopHop.Online.Scores;
 
 /// <summary>
 /// Reads a board for the leaderboard screen: the top rows and the player's own with those around it,
-/// asked at once. The last board read of each period is kept in memory, for when the server does not
-/// answer.
+/// asked at once. The last board read of each period is kept in the boards file, for when the server
+/// does not answer, in this run or a later one.
 /// </summary>
-internal sealed class BoardReader(ServerApi api, Session session, Availability availability, OnlineSettings settings, TimeProvider clock)
+internal sealed class BoardReader(ServerApi api, Session session, Availability availability, BoardStore seen, OnlineSettings settings,
+    TimeProvider clock)
 {
-    private readonly ConcurrentDictionary<(string Board, LeaderboardPeriod Period), LeaderboardBoard> lastSeen = new();
-
-    public LeaderboardBoard? LastSeen(string board, LeaderboardPeriod period) => lastSeen.GetValueOrDefault((board, period));
+    public LeaderboardBoard? LastSeen(string board, LeaderboardPeriod period) => seen.LastSeen(board, period);
 
     /// <summary>The board now, or null when the server does not answer (or refuses).</summary>
     public async Task<LeaderboardBoard?> ReadAsync(string board, LeaderboardPeriod period, CancellationToken cancel)
@@ -40,7 +38,7 @@ internal sealed class BoardReader(ServerApi api, Session session, Availability a
                 around.Value!.Entries.Select(e => Entry(e, me)).ToList(),
                 Math.Max(top.Value.Size, around.Value.Size),
                 clock.GetUtcNow());
-            lastSeen[(board, period)] = read;
+            seen.Keep(board, period, read);
             return read;
         }
         return null;

@@ -3,8 +3,8 @@ using HoopHop.Contracts;
 using HoopHop.Online.Files;
 using HoopHop.Online.Server;
 using HoopHop.Platform.Core;
+using HoopHop.Platform.Storage;
 using Polly;
-using Polly.Retry;
 
 namespace HoopHop.Online.Scores;
 
@@ -45,7 +45,7 @@ internal sealed class ScoreQueue : IDisposable
     private Task keeper = Task.CompletedTask;
     private Task sender = Task.CompletedTask;
 
-    public ScoreQueue(ServerApi api, Session session, Availability availability, string dataDirectory, OnlineSettings settings,
+    public ScoreQueue(ServerApi api, Session session, Availability availability, DataFolder folder, OnlineSettings settings,
         TimeProvider clock, TextWriter errors)
     {
         this.api = api;
@@ -55,32 +55,18 @@ internal sealed class ScoreQueue : IDisposable
         this.clock = clock;
         this.errors = errors;
         server = api.Address;
-        file = new KeptFile(dataDirectory, ClientFiles.Queue, "leaderboard queue", ClientFiles.MaxBytes, mode: null, errors);
-        queue = ClientFiles.Load(file, SavedJsonContext.Default.SavedQueue) ?? new SavedQueue([]);
-        pipeline = new ResiliencePipelineBuilder<SendOutcome> { TimeProvider = clock }
-            .AddRetry(new RetryStrategyOptions<SendOutcome>
+        file = new KeptFile(folder, ClientFiles.Queue, "leaderboard queue", ClientFiles.MaxBytes, mode: null);
+        // The posts in the file of a folder another game holds are that game's to send.
+        queue = (file.IsPersisting ? ClientFiles.Load(file, SavedJsonContext.Default.SavedQueue) : null) ?? new SavedQueue([]);
+        pipeline = Retries.Forever<SendOutcome>(settings, clock,
+            again: outcome => outcome.Kind is SendKind.Retry or SendKind.Implausible,
+            // The server's Retry-After, or the implausible post's pause; else the jittered back-off.
+            pause: outcome => outcome switch
             {
-                ShouldHandle = static args => ValueTask.FromResult(args.Outcome switch
-                {
-                    { Exception: OperationCanceledException } => false,
-                    { Exception: not null } => true,
-                    { Result.Kind: SendKind.Retry or SendKind.Implausible } => true,
-                    _ => false,
-                }),
-                MaxRetryAttempts = int.MaxValue,
-                BackoffType = DelayBackoffType.Exponential,
-                UseJitter = true,
-                Delay = settings.RetryDelay,
-                MaxDelay = settings.MaxRetryDelay,
-                // The server's Retry-After, or the implausible post's pause; else the jittered back-off.
-                DelayGenerator = args => ValueTask.FromResult(args.Outcome.Result switch
-                {
-                    { Kind: SendKind.Implausible } => settings.ImplausibleRetryDelay,
-                    { RetryAfter: { } after } => after < TimeSpan.Zero ? TimeSpan.Zero : after,
-                    _ => (TimeSpan?)null,
-                }),
-            })
-            .Build();
+                { Kind: SendKind.Implausible } => settings.ImplausibleRetryDelay,
+                { RetryAfter: { } after } => after < TimeSpan.Zero ? TimeSpan.Zero : after,
+                _ => null,
+            });
     }
 
     /// <summary>The posts for this server still waiting for its answer.</summary>

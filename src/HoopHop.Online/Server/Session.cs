@@ -22,6 +22,7 @@ internal sealed class Session(ServerApi api, AccountStore accounts, Availability
     private SessionResponse? session;
     private Guid sessionPlayer;
     private long signedInAt;
+    private int offlineReported;
 
     public Guid? PlayerId => accounts.Current?.PlayerId;
 
@@ -43,13 +44,23 @@ internal sealed class Session(ServerApi api, AccountStore accounts, Availability
     {
         if (accounts.Current is { } account && account.PlayerId == playerId)
         {
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} online: the server at {api.Address} no longer knows this player; registering a new one."));
+            // A game that may not keep a new player says so once it tries to sign in again.
+            if (accounts.CanKeep)
+                errors.WriteLine(GameLog.OneLine($"{GameLog.Name} online: the server at {api.Address} no longer knows this player; registering a new one."));
             accounts.Keep(account with { Secret = "", PushToken = null });
         }
         Volatile.Write(ref session, null);
     }
 
     public void Dispose() => gate.Dispose();
+
+    /// <summary>No account, and none could be kept: a player registered now would be a new one at every start.</summary>
+    private ApiResult<SignedIn> StayOffline()
+    {
+        if (Interlocked.Exchange(ref offlineReported, 1) == 0)
+            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} online: this game may not write in the data folder and '{accounts.FilePath}' holds no player the server at {api.Address} knows; it plays offline until the game that holds the folder has one."));
+        return ApiResult<SignedIn>.Unavailable("no player is kept for this server");
+    }
 
     private async Task<ApiResult<SignedIn>> SignInAsync(bool fresh, CancellationToken cancel)
     {
@@ -64,8 +75,11 @@ internal sealed class Session(ServerApi api, AccountStore accounts, Availability
             for (int attempt = 0; attempt < 2; attempt++)
             {
                 var account = accounts.Current;
+                // The game that holds the data folder may have registered since this one started.
+                if (!accounts.CanKeep && (account is null || account.Secret.Length == 0)) account = accounts.ReadAgain();
                 if (account is null || account.Secret.Length == 0)
                 {
+                    if (!accounts.CanKeep) return StayOffline();
                     var registered = availability.Note(await api.RegisterAsync(cancel).ConfigureAwait(false));
                     if (!registered.IsOk) return registered.As<SignedIn>();
                     account = new SavedAccount(registered.Value!.PlayerId, registered.Value.Secret);

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -21,7 +20,7 @@ namespace HoopHop.Platform.Services;
 /// hangs (a stalled network drive) is left behind and the inbox goes on; the quit never waits for
 /// it. Events that arrive before anyone listens wait for the first listener.
 /// </summary>
-public sealed class InboxPushMessaging : IPushMessaging, IDisposable
+public sealed class InboxPushMessaging : MainThreadPushMessaging, IDisposable
 {
     public const string InboxFolder = "inbox";
     public const string DeliveredFolder = "delivered";
@@ -38,23 +37,17 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
     private readonly Func<string, SafeFileRead> readFile;
     private readonly Lock scanGate = new();
     private readonly Lock lifeGate = new();
-    private readonly ConcurrentQueue<PushMessage> arrived = new();
     // Touched only by the scan, under its gate.
     private readonly HashSet<string> handled = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<SafeFileRead>> slowReads = new(StringComparer.Ordinal);
     private readonly HashSet<string> unmovableNames = new(StringComparer.Ordinal);
     private Dictionary<string, Sighting> sightings = new(StringComparer.Ordinal);
     private Dictionary<string, Sighting> nextSightings = new(StringComparer.Ordinal);
-    private readonly Action deliver;
     private ITimer? timer;
     private FileSystemWatcher? watcher;
-    private volatile string? token;
     private volatile bool disposed;
-    private bool tokenDelivered;
     private bool inboxProblemReported;
     private int started;
-    private EventHandler<TokenReceivedEventArgs>? tokenReceived;
-    private EventHandler<MessageReceivedEventArgs>? messageReceived;
 
     /// <param name="scanInterval">How often the inbox is looked at besides the watcher; 1 s when not given.</param>
     /// <param name="settleTime">How long a file must be left unchanged before it is read; 0.25 s when not given.</param>
@@ -75,41 +68,17 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         this.clock = clock ?? TimeProvider.System;
         this.readFile = readFile ?? (file => SafeFile.Read(file, MaxMessageBytes));
         this.readTimeout = readTimeout ?? TimeSpan.FromSeconds(2);
-        deliver = Deliver;
     }
 
     /// <summary>Whether an inbox that cannot be read is worth a line; false when the data folder itself has said why.</summary>
     public bool ReportsInboxProblems { get; init; } = true;
-
-    public event EventHandler<TokenReceivedEventArgs>? TokenReceived
-    {
-        add
-        {
-            tokenReceived += value;
-            MainThread.Post(deliver);
-        }
-        remove => tokenReceived -= value;
-    }
-
-    public event EventHandler<MessageReceivedEventArgs>? MessageReceived
-    {
-        add
-        {
-            messageReceived += value;
-            MainThread.Post(deliver);
-        }
-        remove => messageReceived -= value;
-    }
 
     /// <summary>Makes the token and starts looking at the inbox, all on workers.</summary>
     public void Start()
     {
         if (Interlocked.Exchange(ref started, 1) == 1) return;
         ThreadPool.QueueUserWorkItem(_ =>
-        {
-            token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-            MainThread.Post(deliver);
-        });
+            TokenArrived(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_')));
         lock (lifeGate)
         {
             if (disposed) return;
@@ -233,7 +202,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         if (!read.Wait(readTimeout))
         {
             slowReads[file] = read;
-            GameLog.Warn($"HoopHop push: {InboxFolder}/{Path.GetFileName(file)} has not been read after {readTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s; the inbox goes on without it and takes it once the read returns.");
+            GameLog.Warn($"{GameLog.Name} push: {InboxFolder}/{Path.GetFileName(file)} has not been read after {readTimeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s; the inbox goes on without it and takes it once the read returns.");
             return;
         }
         Finish(file, read.Result);
@@ -274,8 +243,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         }
         if (movedTo is null)
             GameLog.Warn($"{GameLog.Name} push: {InboxFolder}/{name} could not be moved out of the inbox; it is delivered once all the same.");
-        arrived.Enqueue(message);
-        MainThread.Post(deliver);
+        MessageArrived(message);
     }
 
     private static bool IsDanglingLink(string file)
@@ -368,7 +336,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
                 if (UndecodableNames.TryMove(inbox, raw, destination, out problem))
                 {
                     unmovableNames.Remove(shown);
-                    GameLog.Warn($"HoopHop push: {InboxFolder}/{shown} is not a push message (its name is not UTF-8); moved to {InboxFolder}/{MalformedFolder}/{Path.GetFileName(destination)}.");
+                    GameLog.Warn($"{GameLog.Name} push: {InboxFolder}/{shown} is not a push message (its name is not UTF-8); moved to {InboxFolder}/{MalformedFolder}/{Path.GetFileName(destination)}.");
                     continue;
                 }
             }
@@ -377,7 +345,7 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
                 problem = e.Message;
             }
             if (unmovableNames.Add(shown))
-                GameLog.Warn($"HoopHop push: {InboxFolder}/{shown} is not a push message (its name is not UTF-8) and could not be moved ({problem}); it is skipped.");
+                GameLog.Warn($"{GameLog.Name} push: {InboxFolder}/{shown} is not a push message (its name is not UTF-8) and could not be moved ({problem}); it is skipped.");
         }
     }
 
@@ -412,17 +380,5 @@ public sealed class InboxPushMessaging : IPushMessaging, IDisposable
         catch (ObjectDisposedException)
         {
         }
-    }
-
-    /// <summary>On the main thread: raises what has arrived, if anyone listens yet.</summary>
-    private void Deliver()
-    {
-        if (!tokenDelivered && token is { } t && tokenReceived is { } onToken)
-        {
-            tokenDelivered = true;
-            onToken(this, new TokenReceivedEventArgs(t));
-        }
-        while (messageReceived is { } onMessage && arrived.TryDequeue(out var message))
-            onMessage(this, new MessageReceivedEventArgs(message));
     }
 }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using HoopHop.Testing;
 
 namespace HoopHop.Tests.Storage;
 
@@ -52,7 +52,7 @@ public sealed class ReadOnlyPath : IDisposable
         ReadOnlyPath made;
         if (IsRoot)
         {
-            if (!Run("chattr", "+i", path))
+            if (!ExternalTool.Run("chattr", "+i", path))
             {
                 why = "running as root and chattr +i is not available here (no CAP_LINUX_IMMUTABLE, or the file system has no such flag)";
                 return null;
@@ -78,7 +78,7 @@ public sealed class ReadOnlyPath : IDisposable
 
     public void Dispose()
     {
-        if (immutable) Run("chattr", "-i", path);
+        if (immutable) ExternalTool.Run("chattr", "-i", path);
         else if (OperatingSystem.IsWindows()) return;
         else if (Directory.Exists(path)) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         else if (File.Exists(path)) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
@@ -103,22 +103,6 @@ public sealed class ReadOnlyPath : IDisposable
         catch (Exception e) when (e is UnauthorizedAccessException or IOException)
         {
             return true;
-        }
-    }
-
-    private static bool Run(string tool, params string[] args)
-    {
-        try
-        {
-            var start = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            using var process = Process.Start(start)!;
-            process.WaitForExit(10_000);
-            return process.HasExited && process.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
         }
     }
 }

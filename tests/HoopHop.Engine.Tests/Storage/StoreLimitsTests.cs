@@ -114,7 +114,7 @@ public sealed class StoreLimitsTests : IDisposable
         public static SmallDisk Mount(string path, int kilobytes)
         {
             Directory.CreateDirectory(path);
-            Assert.True(Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", path), "tmpfs could not be mounted");
+            Assert.True(ExternalTool.Run("mount", "-t", "tmpfs", "-o", $"size={kilobytes}k", "tmpfs", path), "tmpfs could not be mounted");
             return new SmallDisk(path);
         }
 
@@ -135,23 +135,7 @@ public sealed class StoreLimitsTests : IDisposable
 
         public void Empty() => File.Delete(System.IO.Path.Combine(Path, "zero"));
 
-        public void Dispose() => Run("umount", Path);
-
-        public static bool Run(string tool, params string[] args)
-        {
-            try
-            {
-                var start = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in args) start.ArgumentList.Add(a);
-                using var process = Process.Start(start)!;
-                process.WaitForExit(10_000);
-                return process.HasExited && process.ExitCode == 0;
-            }
-            catch (System.ComponentModel.Win32Exception)
-            {
-                return false;
-            }
-        }
+        public void Dispose() => ExternalTool.Run("umount", Path);
     }
 }
 

@@ -230,10 +230,5 @@ public class InboxPushMessagingTests
 
     private static void Shell(string script, string argument) => Run("sh", "-c", script, "sh", argument);
 
-    private static void Run(string program, params string[] arguments)
-    {
-        using var process = System.Diagnostics.Process.Start(program, arguments);
-        process.WaitForExit();
-        Assert.Equal(0, process.ExitCode);
-    }
+    private static void Run(string program, params string[] arguments) => Assert.True(ExternalTool.Run(program, arguments), program + " failed");
 }

@@ -37,6 +37,34 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
         Assert.True(File.Exists(Path.Combine(Folder, "data", "store.json")));
     }
 
+    [WindowTheory]
+    [InlineData("a folder")]
+    [InlineData("under a file")]
+    public void A_screenshot_that_cannot_be_written_costs_one_line_and_the_game_quits_and_saves_as_ever(string where)
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        var blocker = Path.Combine(Folder, "blocker");
+        string shot;
+        if (where == "a folder")
+        {
+            Directory.CreateDirectory(blocker);
+            shot = blocker;
+        }
+        else
+        {
+            File.WriteAllText(blocker, "");
+            shot = Path.Combine(blocker, "menu.png");
+        }
+        var data = Path.Combine(Folder, "data");
+        var (exit, _, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", GameExecutable,
+            "--quit-after", "1", "--screenshot", shot, "--data-dir", data]);
+
+        Assert.Equal(0, exit);
+        Assert.Single(stderr.Split('\n'), l => l.StartsWith("HoopHop: no screenshot:", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(data, "store.json")));
+        Assert.True(File.Exists(Path.Combine(data, "window.json")));
+    }
+
     [WindowFact]
     public void The_window_wears_the_games_icon()
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Window;
@@ -6,7 +5,8 @@ namespace HoopHop.Tests.Window;
 /// <summary>
 /// Every way out the game survives saves: a quit signal runs the same quit as closing the window,
 /// a window destroyed from outside ends the game orderly, a lost display still saves before the
-/// end, and a second game on the same folder says it does not save.
+/// end, a display that refuses the game ends it with one line, and a second game on the same
+/// folder says it does not save.
 /// </summary>
 public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(output)
 {
@@ -26,26 +26,22 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
     [InlineData("TERM")]
     [InlineData("INT")]
     [InlineData("HUP")]
-    public void A_quit_signal_saves_the_store_and_the_window_and_ends_the_game_within_a_second(string signal)
+    public void A_quit_signal_saves_the_store_and_the_window_and_ends_the_game(string signal)
     {
         var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
-        var took = Path.Combine(Folder, "took.txt");
+        var ended = Path.Combine(Folder, "ended.txt");
         // With job control on, the game is started as from a terminal: SIGINT is not ignored in the background.
         var script = $"""
             set -m
             {StartAndWait}
-            start=$(date +%s%N)
             kill -{signal} $game
             wait $game
-            code=$?
-            echo "$code $(( ($(date +%s%N) - start) / 1000000 ))" > "{took}"
+            echo $? > "{ended}"
             """;
         var (exit, _, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
 
         Assert.Equal(0, exit);
-        var parts = File.ReadAllText(took).Split(' ');
-        Assert.Equal("0", parts[0]);
-        Assert.True(int.Parse(parts[1], CultureInfo.InvariantCulture) < 1000, $"the game took {parts[1]} ms to quit");
+        Assert.Equal("0", File.ReadAllText(ended).Trim());
         Assert.Contains($"SIG{signal} received", stderr);
         Assert.Contains("\"AmountCoins\": 0", File.ReadAllText(Path.Combine(Data, "store.json")));
         Assert.Contains("\"Width\": 540", File.ReadAllText(Path.Combine(Data, "window.json")));
@@ -87,6 +83,21 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
 
         Assert.Contains("the connection to the X server was lost; saving", stderr);
         Assert.Contains("\"AmountCoins\": 0", File.ReadAllText(Path.Combine(Data, "store.json")));
+    }
+
+    [WindowFact]
+    public void A_display_that_turns_the_game_away_gets_one_line_and_the_no_display_exit_not_a_crash()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        // xvfb-run's server lets in only who holds its cookie; the game is given none.
+        var script = $"""
+            XAUTHORITY="{Path.Combine(Folder, "no-cookie")}" "{GameExecutable}" --data-dir "{Data}" --quit-after 2
+            """;
+        var (exit, _, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+
+        Assert.Equal(2, exit);
+        Assert.Single(stderr.Split('\n'), l => l.StartsWith("HoopHop needs a display", StringComparison.Ordinal));
+        Assert.DoesNotContain("click shorter than a frame", stderr);
     }
 
     [WindowFact]

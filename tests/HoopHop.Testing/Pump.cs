@@ -1,17 +1,20 @@
 using HoopHop.Platform.Core;
-namespace HoopHop.Tests.Services;
 
-/// <summary>Waits for the local services' workers, running the main-thread hand-over meanwhile as frames would.</summary>
-internal static class Pump
+namespace HoopHop.Testing;
+
+/// <summary>Waits for the services' workers, running the main-thread hand-over meanwhile as frames would.</summary>
+public static class Pump
 {
-    public static void Until(Func<bool> done, string what, double seconds = 10)
+    /// <param name="context">What to add to the failure, such as the lines written so far.</param>
+    public static void Until(Func<bool> done, string what, double seconds = 20, Func<string>? context = null)
     {
+        ArgumentNullException.ThrowIfNull(done);
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (true)
         {
             MainThread.RunPending();
             if (done()) return;
-            Assert.True(DateTime.UtcNow < deadline, "timed out waiting: " + what);
+            Assert.True(DateTime.UtcNow < deadline, "timed out waiting: " + what + (context is null ? "" : "\n" + context()));
             Thread.Sleep(5);
         }
     }

@@ -1,0 +1,31 @@
+using HoopHop.Online.Files;
+using HoopHop.Platform.Services;
+using HoopHop.Platform.Storage;
+
+namespace HoopHop.Online.Scores;
+
+/// <summary>
+/// The boards file: the last board read of each period from this server, so the leaderboard has
+/// rows to show with "offline" even in a run that never reached the server. Read once at start;
+/// written by the worker that read the board, never in a frame. Thread-safe.
+/// </summary>
+internal sealed class BoardStore
+{
+    private readonly PerServerFile<List<SeenBoard>> file;
+
+    public BoardStore(DataFolder folder, string server)
+    {
+        file = new(folder, ClientFiles.Boards, "leaderboard", mode: null, server, SavedJsonContext.Default.SavedBoards);
+        // A hand-edited file may hold null rows, which the overlay cannot draw: such a board is dropped (in memory, until the next write).
+        file.Current?.RemoveAll(s => s is null || s.Seen.Top.Contains(null!) || s.Seen.AroundPlayer.Contains(null!));
+    }
+
+    /// <summary>The board last read of <paramref name="board"/> in <paramref name="period"/>, or null when none was.</summary>
+    public LeaderboardBoard? LastSeen(string board, LeaderboardPeriod period) =>
+        file.Current?.Find(s => s.Board == board && s.Period == period)?.Seen;
+
+    /// <summary>Keeps <paramref name="seen"/> as the last board read, in memory and in the file.</summary>
+    /// <remarks>A new list each time: a list once kept is never changed, so it is read without a lock.</remarks>
+    public void Keep(string board, LeaderboardPeriod period, LeaderboardBoard seen) =>
+        file.Change(boards => [.. (boards ?? []).Where(s => s.Board != board || s.Period != period), new SeenBoard(board, period, seen)]);
+}
