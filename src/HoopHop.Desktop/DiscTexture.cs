@@ -5,7 +5,8 @@ namespace HoopHop.Desktop;
 /// <summary>
 /// A white disc with a smooth edge, mipmapped: the UI's whole discs and the corners of its rounded
 /// rectangles are drawn as a few textured quads from it instead of fans of thin triangles, which a
-/// software rasterizer pays for over each triangle's whole bounding box.
+/// software rasterizer pays for over each triangle's whole bounding box. The window library's own
+/// shapes draw from its solid middle too, so discs and shapes share one batch.
 /// </summary>
 internal sealed class DiscTexture : IDisposable
 {
@@ -13,9 +14,7 @@ internal sealed class DiscTexture : IDisposable
 
     public DiscTexture()
     {
-        var image = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(255, 255, 255, 0));
-        Paint(image);
-        Raylib.ImageMipmaps(ref image);
+        var image = MipmappedImage();
         Texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(Texture, TextureFilter.Trilinear);
@@ -37,6 +36,14 @@ internal sealed class DiscTexture : IDisposable
         2 => new Rectangle(Size / 2f, Size / 2f, Size / 2f, Size / 2f),
         _ => new Rectangle(0, Size / 2f, Size / 2f, Size / 2f),
     };
+
+    private static unsafe Image MipmappedImage()
+    {
+        var image = Raylib.GenImageColor(Size, Size, new Raylib_cs.Color(255, 255, 255, 0));
+        Paint(image);
+        Raylib.ImageMipmaps(&image);
+        return image;
+    }
 
     /// <summary>White everywhere, so filtering never darkens the edge; the alpha is the share of each pixel the disc covers.</summary>
     private static unsafe void Paint(Image image)

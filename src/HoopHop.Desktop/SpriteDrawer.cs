@@ -14,8 +14,25 @@ namespace HoopHop.Desktop;
 internal sealed class SpriteDrawer(TextRenderer text) : IDisposable
 {
     private const int CircleSegments = 48;
+    private const int MinSegments = 8;
+    private const float MaxError = 0.1f;
 
+    private float pixelsPerUnit = 1f;
     private readonly DiscTexture disc = new();
+
+    /// <summary>
+    /// From here to <see cref="End"/> the window library's own shapes draw from the disc's solid
+    /// middle, so they share the discs' texture and do not break the batch.
+    /// </summary>
+    /// <param name="pixelsPerUnit">Window pixels to a unit of the rectangles drawn into, for the smoothness of circles.</param>
+    public void Begin(float pixelsPerUnit)
+    {
+        this.pixelsPerUnit = MathF.Max(pixelsPerUnit, 1e-3f);
+        Raylib.SetShapesTexture(disc.Texture, DiscTexture.Solid);
+    }
+
+    /// <summary>The window library's shapes go back to their own blank texture.</summary>
+    public static void End() => Raylib.SetShapesTexture(default, default);
 
     /// <param name="radialFill">Below 1, discs and rings are drawn as the share of the turn from 12 o'clock, clockwise or not.</param>
     public void Draw(Sprite sprite, Rectangle rect, HoopHop.Platform.Core.Color tint, float radialFill = 1f, bool clockwise = true)
@@ -55,7 +72,7 @@ internal sealed class SpriteDrawer(TextRenderer text) : IDisposable
                     break;
                 case PrimitiveKind.Line:
                     if (radialFill < 1f) break;
-                    Raylib.DrawLineEx(At(box, p.A), At(box, p.B), MathF.Max(1f, p.Size * unit), color);
+                    Line(At(box, p.A), At(box, p.B), MathF.Max(1f, p.Size * unit), color);
                     break;
                 case PrimitiveKind.Text:
                     if (radialFill < 1f) break;
@@ -111,6 +128,16 @@ internal sealed class SpriteDrawer(TextRenderer text) : IDisposable
         if (middle > 0f) Quad(DiscTexture.Solid, new Rectangle(r.X, r.Y + radius, r.Width, middle), color);
     }
 
+    /// <summary>A line as one turned quad of the disc's solid middle (the library's own lines are untextured triangles, a batch of their own).</summary>
+    private void Line(Vector2 from, Vector2 to, float thickness, RayColor color)
+    {
+        var along = to - from;
+        float length = along.Length();
+        if (length <= 0f) return;
+        Raylib.DrawTexturePro(disc.Texture, DiscTexture.Solid, new Rectangle(from.X, from.Y, length, thickness),
+            new Vector2(0f, thickness / 2f), MathF.Atan2(along.Y, along.X) * (180f / MathF.PI), color);
+    }
+
     private void Quad(Rectangle source, Rectangle target, RayColor color) =>
         Raylib.DrawTexturePro(disc.Texture, source, target, Vector2.Zero, 0f, color);
 
@@ -132,7 +159,7 @@ internal sealed class SpriteDrawer(TextRenderer text) : IDisposable
     }
 
     /// <summary>A disc or ring between two angles (degrees clockwise from 12 o'clock), cut to the fill's share of the turn.</summary>
-    private static void Sector(Vector2 c, float inner, float outer, float start, float end, float fill, bool clockwise, RayColor color)
+    private void Sector(Vector2 c, float inner, float outer, float start, float end, float fill, bool clockwise, RayColor color)
     {
         if (outer <= 0f) return;
         if (fill < 1f)
@@ -143,10 +170,17 @@ internal sealed class SpriteDrawer(TextRenderer text) : IDisposable
         }
         // The window library's angles start at 3 o'clock.
         float from = start - 90f, to = end - 90f;
-        int segments = Math.Max(2, (int)(CircleSegments * MathF.Abs(end - start) / 360f) + 1);
+        int segments = Math.Max(2, (int)(Segments(outer * pixelsPerUnit) * MathF.Abs(end - start) / 360f) + 1);
         if (inner > 0f) Raylib.DrawRing(c, inner, outer, from, to, segments, color);
         else Raylib.DrawCircleSector(c, outer, from, to, segments, color);
     }
+
+    /// <summary>
+    /// Segments for a whole turn of this radius (window pixels): enough that the straight edges stay
+    /// within a tenth of a pixel of the circle, and never more than a large ring needs.
+    /// </summary>
+    private static int Segments(float radius) =>
+        radius <= MaxError ? MinSegments : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - MaxError / radius)), MinSegments, CircleSegments);
 
     /// <summary>A convex polygon as a fan; drawn whichever way round its points go.</summary>
     private static void Polygon(Rectangle box, Vector2[] points, RayColor color)

@@ -30,6 +30,7 @@ internal sealed class UiDrawer : IDisposable
         var viewport = frame.Viewport;
         var camera = new Camera2D { Offset = Vector2.Zero, Target = Vector2.Zero, Rotation = 0f, Zoom = viewport.Scale };
         Raylib.BeginMode2D(camera);
+        sprites.Begin(viewport.Scale);
         for (int i = 0; i < elements.Count; i++)
         {
             switch (elements[i])
@@ -44,6 +45,7 @@ internal sealed class UiDrawer : IDisposable
         }
         DrawFocus(frame);
         Raylib.EndMode2D();
+        SpriteDrawer.End();
     }
 
     /// <summary>The game's focus frame around the button the keys are on, over everything else.</summary>
