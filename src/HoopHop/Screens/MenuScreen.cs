@@ -34,8 +34,9 @@ internal sealed class MenuScreen
     {
         var menu = Ui.Screen(scene, "Menu", Layers.Menu, blocksInput: true);
         Ui.Image(scene, "TitleBack", menu, new Vector2(270, 248), new Vector2(500, 148), Icons.Panel, Palette.HudBack);
-        Ui.ShadedText(scene, "Title", menu, new Vector2(270, 230), new Vector2(480, 100), "HOOP HOP", 92, Palette.Text);
-        Ui.ShadedText(scene, "Tagline", menu, new Vector2(270, 298), new Vector2(480, 32), "throw it in the next hoop", 28, Palette.Text);
+        // On their own dark plate the title and the tagline need no shadow (one it would hide, at the cost of drawing it).
+        Ui.Text(scene, "Title", menu, new Vector2(270, 230), new Vector2(480, 100), "HOOP HOP", 92, Palette.Text);
+        Ui.Text(scene, "Tagline", menu, new Vector2(270, 298), new Vector2(480, 32), "throw it in the next hoop", 28, Palette.Text);
         var play = Ui.Button(scene, "PlayButton", menu, new Vector2(270, 620), new Vector2(180, 180), Icons.Circle, Palette.Button, () => { });
         Ui.Image(scene, "PlayIcon", play.GameObject, new Vector2(278, 620), new Vector2(80, 80), Icons.Play, Palette.ButtonText);
         var pulse = play.GameObject.AddComponent<Animator>();
