@@ -33,9 +33,7 @@ internal sealed class SettingsScreen
         var root = Ui.Screen(scene, "Settings", Layers.Settings, blocksInput: true, active: false);
         Ui.Backdrop(scene, "SettingsShade", root, Icons.Shade, Palette.Overlay);
         var topLeft = Ui.Anchored(scene, "SettingsTopLeft", root, UiAnchor.TopLeft);
-        var back = Ui.Button(scene, "SettingsBackButton", topLeft, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
-        Ui.Text(scene, "SettingsBackLabel", back.GameObject, new Vector2(90, 50), new Vector2(140, 44), "BACK", 28, Palette.Text);
-        root.GetComponent<ScreenLayer>()!.Back = back;
+        var back = Ui.BackButton(scene, root, topLeft, "Settings");
         Ui.ShadedText(scene, "SettingsTitle", root, new Vector2(270, 250), new Vector2(460, 70), "SETTINGS", 60, Palette.Text);
 
         Row(scene, root, "Ghost", GhostRowY, "LAST THROW'S PATH", "drawn beside the aim");

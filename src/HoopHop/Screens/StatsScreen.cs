@@ -26,9 +26,7 @@ internal sealed class StatsScreen
         var root = Ui.Screen(scene, "Stats", Layers.Stats, blocksInput: true, active: false);
         Ui.Backdrop(scene, "StatsShade", root, Icons.Shade, Palette.Overlay);
         var topLeft = Ui.Anchored(scene, "StatsTopLeft", root, UiAnchor.TopLeft);
-        var back = Ui.Button(scene, "StatsBackButton", topLeft, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
-        Ui.Text(scene, "StatsBackLabel", back.GameObject, new Vector2(90, 50), new Vector2(140, 44), "BACK", 28, Palette.Text);
-        root.GetComponent<ScreenLayer>()!.Back = back;
+        var back = Ui.BackButton(scene, root, topLeft, "Stats");
         Ui.ShadedText(scene, "StatsTitle", root, new Vector2(270, 125), new Vector2(400, 70), "STATS", 60, Palette.Text);
 
         var values = new UiText[Labels.Length];

@@ -97,6 +97,18 @@ internal static class Ui
         return button;
     }
 
+    /// <summary>
+    /// The BACK pill in a screen's top-left corner group (<paramref name="prefix"/>BackButton and
+    /// its label): Esc and B press it, as the screen's back button.
+    /// </summary>
+    public static UiButton BackButton(Scene scene, GameObject screen, GameObject topLeft, string prefix)
+    {
+        var back = Button(scene, prefix + "BackButton", topLeft, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
+        Text(scene, prefix + "BackLabel", back.GameObject, new Vector2(90, 50), new Vector2(140, 44), "BACK", 28, Palette.Text);
+        screen.GetComponent<ScreenLayer>()!.Back = back;
+        return back;
+    }
+
     /// <summary>A text drawn over a soft shadow, for titles and numbers over the 3D view.</summary>
     public static UiText ShadedText(Scene scene, string name, GameObject parent, Vector2 center, Vector2 size,
         string text, float fontSize, Color color, TextAlign align = TextAlign.Center)

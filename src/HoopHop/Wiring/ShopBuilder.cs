@@ -44,9 +44,7 @@ internal static class ShopBuilder
         Ui.Backdrop(scene, "ShopShade", shop, ShopArt.Shade, Palette.Overlay);
         var topLeft = Ui.Anchored(scene, "ShopTopLeft", shop, UiAnchor.TopLeft);
         var topRight = Ui.Anchored(scene, "ShopTopRight", shop, UiAnchor.TopRight);
-        var back = Ui.Button(scene, "ShopBackButton", topLeft, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
-        shop.GetComponent<ScreenLayer>()!.Back = back;
-        Ui.Text(scene, "ShopBackLabel", back.GameObject, new Vector2(90, 50), new Vector2(140, 44), "BACK", 28, Palette.Text);
+        var back = Ui.BackButton(scene, shop, topLeft, "Shop");
         var coins = Ui.CoinCounter(scene, topRight, "ShopCoins", Palette.HudBack);
         coins.GameObject.AddComponent<CoinBalanceText>();
         EarnCoinsButton.Build(scene, topRight, "ShopEarnCoinsButton", new Vector2(455, 112));
