@@ -45,6 +45,9 @@ public static partial class ServerApp
                 source.ConnectionStringBuilder.MaxAutoPrepare = 64;
             if (!settings.ConnectionString.Contains("No Reset On Close", StringComparison.OrdinalIgnoreCase))
                 source.ConnectionStringBuilder.NoResetOnClose = true;
+            // Each statement is planned as it runs, for the data as it is then: a plan cached while a
+            // table (or today's piece of it) was small would scan it whole once it has grown.
+            source.ConnectionStringBuilder.Options = (source.ConnectionStringBuilder.Options + " -c plan_cache_mode=force_custom_plan").Trim();
             source.UseLoggerFactory(sp.GetRequiredService<ILoggerFactory>());
             return source.Build();
         });
@@ -54,6 +57,8 @@ public static partial class ServerApp
         builder.Services.AddSingleton(sp => RankReadSource.Create(
             sp.GetRequiredService<IOptions<DatabaseOptions>>().Value.ConnectionString, sp.GetRequiredService<ILoggerFactory>()));
         builder.Services.AddSingleton<BoardReader>();
+        builder.Services.AddSingleton<ScorePartitions>();
+        builder.Services.AddHostedService<PartitionKeeper>();
         builder.Services.AddSingleton<ScoreWriter>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ScoreWriter>());
         builder.Services.AddSingleton<PushSignal>();

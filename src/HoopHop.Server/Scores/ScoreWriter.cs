@@ -23,10 +23,12 @@ public sealed partial class ScoreWriter : BackgroundService
     private readonly TimeProvider _time;
     private readonly ScoreOptions _options;
     private readonly ILogger<ScoreWriter> _logger;
+    private readonly ScorePartitions _partitions;
 
-    public ScoreWriter(NpgsqlDataSource db, TimeProvider time, IOptions<ScoreOptions> options, ILogger<ScoreWriter> logger)
+    public ScoreWriter(NpgsqlDataSource db, ScorePartitions partitions, TimeProvider time, IOptions<ScoreOptions> options, ILogger<ScoreWriter> logger)
     {
         _db = db;
+        _partitions = partitions;
         _time = time;
         _options = options.Value;
         _logger = logger;
@@ -92,6 +94,7 @@ public sealed partial class ScoreWriter : BackgroundService
 
     private async Task<PostOutcome[]> WriteAsync(List<PendingPost> batch)
     {
+        await _partitions.EnsureForAsync(batch.Select(p => p.ReceivedAt));
         await using var connection = await _db.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
 
