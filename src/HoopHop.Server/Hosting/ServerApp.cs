@@ -45,9 +45,7 @@ public static partial class ServerApp
                 source.ConnectionStringBuilder.MaxAutoPrepare = 64;
             if (!settings.ConnectionString.Contains("No Reset On Close", StringComparison.OrdinalIgnoreCase))
                 source.ConnectionStringBuilder.NoResetOnClose = true;
-            // Each statement is planned as it runs, for the data as it is then: a plan cached while a
-            // table (or today's piece of it) was small would scan it whole once it has grown.
-            source.ConnectionStringBuilder.Options = (source.ConnectionStringBuilder.Options + " -c plan_cache_mode=force_custom_plan").Trim();
+            source.ConnectionStringBuilder.Options = PlanSettings.With(source.ConnectionStringBuilder.Options, PlanSettings.Planned);
             source.UseLoggerFactory(sp.GetRequiredService<ILoggerFactory>());
             return source.Build();
         });

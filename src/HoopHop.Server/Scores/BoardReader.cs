@@ -42,7 +42,7 @@ public sealed class BoardReader(NpgsqlDataSource db, RankReadSource rankReads, T
     // score and from the scores next to it), the rank of each of their few scores (a sum over the
     // counts above it) and the board's size. With no row for the player it answers one row holding
     // only the size.
-    private static readonly string AroundSql =
+    internal static readonly string AroundSql =
         $"""
         with me as (
             select score, achieved_at from best_scores where board_id = $1 and period = $2 and period_start = $3 and player_id = $4),

@@ -4,8 +4,8 @@ namespace HoopHop.Server.Scores;
 
 /// <summary>
 /// Connections for the rank-and-neighbours read, the one read that must be fast at every position:
-/// its statement is prepared at first use on each connection and always runs one generic plan, so
-/// no call pays for planning (which costs more than the read itself).
+/// its statement is prepared at first use on each connection and always runs one generic plan of
+/// index walks (<see cref="Database.PlanSettings.RankRead"/>), so no call pays for planning.
 /// </summary>
 public sealed class RankReadSource(NpgsqlDataSource dataSource) : IAsyncDisposable
 {
@@ -17,7 +17,7 @@ public sealed class RankReadSource(NpgsqlDataSource dataSource) : IAsyncDisposab
         builder.ConnectionStringBuilder.MaxAutoPrepare = 16;
         builder.ConnectionStringBuilder.AutoPrepareMinUsages = 1;
         builder.ConnectionStringBuilder.NoResetOnClose = true;
-        builder.ConnectionStringBuilder.Options = (builder.ConnectionStringBuilder.Options + " -c plan_cache_mode=force_generic_plan").Trim();
+        builder.ConnectionStringBuilder.Options = Database.PlanSettings.With(builder.ConnectionStringBuilder.Options, Database.PlanSettings.RankRead);
         builder.UseLoggerFactory(loggers);
         return new RankReadSource(builder.Build());
     }

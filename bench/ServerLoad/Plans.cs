@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Text;
+using HoopHop.Server.Database;
+using HoopHop.Server.Scores;
+using Npgsql;
+
+namespace HoopHop.ServerLoad;
+
+/// <summary>Empties what the posts fill, so every run starts as a new deployment's first day does.</summary>
+internal static class Fresh
+{
+    public static async Task EmptyAsync(NpgsqlDataSource db)
+    {
+        await using var command = db.CreateCommand("truncate score_posts, best_scores_week, best_scores_day, score_counts_week, score_counts_day");
+        await command.ExecuteNonQueryAsync();
+    }
+}
+
+/// <summary>
+/// Shows the plan each of the server's statements gets, on connections set as the server sets
+/// them: the writes planned for the values they run with, the rank read's one generic plan.
+/// </summary>
+internal static class Plans
+{
+    public static async Task PrintAsync(string connection, string board, Guid middle, Player[] posters, string when)
+    {
+        var now = DateTimeOffset.UtcNow;
+        var day = PeriodClock.Start(HoopHop.Contracts.BoardPeriod.Day, now);
+        var week = PeriodClock.Start(HoopHop.Contracts.BoardPeriod.Week, now);
+        var some = posters.Take(100).Select(p => p.Id).ToArray();
+        var keys = some.SelectMany(p => new[] { ("epoch", 0, p), (Time(week), 1, p), (Time(day), 2, p) }).ToArray();
+        Console.WriteLine($"plans {when}:");
+
+        await using (var planned = await OpenAsync(connection, PlanSettings.Planned))
+        {
+            await ExplainAsync(planned, "players lock", "uuid[]", ScoreWriter.PlayersSql, Uuids(some));
+            await ExplainAsync(planned, "retry check", "uuid[], uuid[]", ScoreWriter.PostsSql, Uuids(some), Uuids(some.Select(_ => Guid.NewGuid())));
+            await ExplainAsync(planned, "bests read", "text[], smallint[], timestamptz[], uuid[]", ScoreWriter.BestsSql,
+                Texts(keys.Select(_ => board)) + "::text[]", $"'{{{string.Join(',', keys.Select(k => k.Item2))}}}'::smallint[]",
+                Texts(keys.Select(k => k.Item1)) + "::timestamptz[]", Uuids(keys.Select(k => k.p)));
+        }
+        await using (var rank = await OpenAsync(connection, PlanSettings.RankRead))
+        {
+            var sql = BoardReader.AroundSql.Replace("limit SPAN", "limit 3", StringComparison.Ordinal);
+            await ExplainAsync(rank, "rank read, all time", "text, smallint, timestamptz, uuid", sql, $"'{board}'", "0", "'epoch'", $"'{middle}'");
+            await ExplainAsync(rank, "rank read, today", "text, smallint, timestamptz, uuid", sql, $"'{board}'", "2", $"'{Time(day)}'", $"'{some[0]}'");
+        }
+    }
+
+    private static async Task<NpgsqlConnection> OpenAsync(string connection, string settings)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connection);
+        builder.Options = PlanSettings.With(builder.Options, settings);
+        builder.Pooling = false;
+        var opened = new NpgsqlConnection(builder.ConnectionString);
+        await opened.OpenAsync();
+        return opened;
+    }
+
+    /// <summary>One line per statement: its plan's joins and scans, outermost first.</summary>
+    private static async Task ExplainAsync(NpgsqlConnection connection, string name, string types, string sql, params string[] values)
+    {
+        await using (var prepare = new NpgsqlCommand($"prepare shown ({types}) as {sql}", connection))
+            await prepare.ExecuteNonQueryAsync();
+        var nodes = new List<string>();
+        await using (var explain = new NpgsqlCommand($"explain (costs off) execute shown ({string.Join(", ", values)})", connection))
+        await using (var reader = await explain.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                var line = reader.GetString(0).Trim().TrimStart('-', '>').Trim();
+                if (line.Contains("Scan", StringComparison.Ordinal) || line.Contains("Join", StringComparison.Ordinal) || line.StartsWith("Nested Loop", StringComparison.Ordinal))
+                {
+                    if (!line.StartsWith("CTE Scan", StringComparison.Ordinal) && !line.StartsWith("Subquery Scan", StringComparison.Ordinal))
+                        nodes.Add(line);
+                }
+            }
+        }
+        await using (var deallocate = new NpgsqlCommand("deallocate shown", connection))
+            await deallocate.ExecuteNonQueryAsync();
+        Console.WriteLine($"  {name}: {string.Join("; ", nodes.Distinct())}");
+    }
+
+    private static string Time(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss'+00'", CultureInfo.InvariantCulture);
+
+    private static string Uuids(IEnumerable<Guid> ids) => $"'{{{string.Join(',', ids)}}}'::uuid[]";
+
+    private static string Texts(IEnumerable<string> texts) =>
+        new StringBuilder("'{").AppendJoin(',', texts.Select(t => $"\"{t}\"")).Append("}'").ToString();
+}
+
+/// <summary>The database's size after a run, and what a post costs in it.</summary>
+internal static class Sizes
+{
+    public static async Task PrintAsync(NpgsqlDataSource db)
+    {
+        await using var command = db.CreateCommand(
+            """
+            select pg_database_size(current_database()),
+                   (select sum(pg_total_relation_size(relid)) from pg_partition_tree('score_posts') where isleaf),
+                   (select count(*) from score_posts),
+                   (select sum(pg_total_relation_size(relid)) from pg_partition_tree('best_scores') where isleaf),
+                   (select sum(pg_total_relation_size(relid)) from pg_partition_tree('score_counts') where isleaf),
+                   pg_total_relation_size('players')
+            """);
+        await using var reader = await command.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        var posts = reader.GetInt64(2);
+        var postBytes = reader.GetDecimal(1);
+        Console.WriteLine($"database after the run: {Mb(reader.GetInt64(0))} (score_posts {Mb(postBytes)} for {posts:N0} posts, " +
+            $"{(posts == 0 ? 0 : postBytes / posts):0} bytes a post; best_scores {Mb(reader.GetDecimal(3))}; score_counts {Mb(reader.GetDecimal(4))}; players {Mb(reader.GetInt64(5))})");
+    }
+
+    private static string Mb(decimal bytes) => (bytes / (1024 * 1024)).ToString("N0", CultureInfo.InvariantCulture) + " MB";
+}
