@@ -51,8 +51,9 @@ public static partial class ServerApp
         builder.Services.AddSingleton<SchemaMigrator>();
         builder.Services.AddHostedService<MigrationService>();
         builder.Services.AddSingleton<TokenService>();
-        builder.Services.AddSingleton(sp => RankReadSource.Create(
-            sp.GetRequiredService<IOptions<DatabaseOptions>>().Value.ConnectionString, sp.GetRequiredService<ILoggerFactory>()));
+        AddOptions<BoardReadOptions>(builder, BoardReadOptions.Section);
+        builder.Services.AddSingleton(sp => BoardReadSource.Create(sp.GetRequiredService<IOptions<DatabaseOptions>>().Value.ConnectionString,
+            sp.GetRequiredService<IOptions<BoardReadOptions>>().Value, sp.GetRequiredService<ILoggerFactory>()));
         builder.Services.AddSingleton<BoardReader>();
         builder.Services.AddSingleton<ScoreWriter>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ScoreWriter>());
