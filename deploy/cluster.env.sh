@@ -38,10 +38,20 @@ as_postgres() {
     if [[ $EUID -eq 0 ]]; then runuser -u postgres -- "$@"; else "$@"; fi
 }
 
-# Starts a command detached in its own session, its output in a log, its pid in a file.
+# Keeps the command of a piece of the cluster (so node.sh can start it again), then starts it
+# detached in its own session, its output added to its log, its pid in a file.
 start_detached() {
     local name="$1"; shift
-    setsid "$@" </dev/null >"$STATE/logs/$name.log" 2>&1 &
+    mkdir -p "$STATE/commands"
+    printf '%q ' "$@" >"$STATE/commands/$name"
+    start_saved "$name"
+}
+
+start_saved() {
+    local name="$1" command
+    command="$(cat "$STATE/commands/$name")"
+    eval "local argv=($command)"
+    setsid "${argv[@]}" </dev/null >>"$STATE/logs/$name.log" 2>&1 &
     echo $! >"$STATE/pids/$name"
 }
 

@@ -123,7 +123,11 @@ done
 [[ $EUID -eq 0 ]] && chown -R postgres: "$STATE/pg1" "$STATE/pg2" "$STATE/pg3" && chmod 711 "$STATE"
 for i in "${NODES[@]}"; do
     [[ $EUID -eq 0 ]] && touch "$STATE/logs/pg$i.log" && chown postgres: "$STATE/logs/pg$i.log"
-    start_detached "pg$i" bash -c 'source ./cluster.env.sh; as_postgres patroni "$0"' "$STATE/pg$i/patroni.yml"
+    if [[ $EUID -eq 0 ]]; then
+        start_detached "pg$i" runuser -u postgres -- patroni "$STATE/pg$i/patroni.yml"
+    else
+        start_detached "pg$i" patroni "$STATE/pg$i/patroni.yml"
+    fi
 done
 
 wait_for() { # seconds, description, command...
