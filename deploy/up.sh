@@ -70,9 +70,9 @@ bootstrap:
     # A primary that stops renewing its leader key for ttl seconds loses it; a standby is then
     # promoted. Short values keep a failover to seconds; on real machines keep ttl above the
     # longest network hiccup you want to ride out.
-    ttl: 10
+    ttl: 8
     loop_wait: 1
-    retry_timeout: 4
+    retry_timeout: 3
     maximum_lag_on_failover: 1048576
     # A commit returns only once a synchronous standby has it too, and only that standby may be
     # promoted: a post the server acknowledged survives the loss of the primary.
@@ -201,7 +201,7 @@ backend servers
     balance leastconn
     option httpchk GET /health/ready
     http-check expect status 200
-    default-server inter 1s fall 2 rise 2
+    default-server inter 1s fall 2 rise 1
 CFG
     for ((s = 1; s <= SERVERS; s++)); do
         echo "    server server$s $(server_host "$s"):$SERVER_PORT check"
