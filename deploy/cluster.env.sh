@@ -6,6 +6,7 @@ NET="${HOOPHOP_CLUSTER_NET:-127.0.29}"
 STATE="${HOOPHOP_CLUSTER_DIR:-${TMPDIR:-/tmp}/hoophop-cluster-${NET//./-}}"
 SERVERS="${HOOPHOP_CLUSTER_SERVERS:-2}"
 BALANCER="${HOOPHOP_CLUSTER_BALANCER:-127.0.0.1:25880}"
+BALANCER_IP="${BALANCER%:*}"
 
 PG_PORT=25432
 PATRONI_PORT=25008
@@ -67,5 +68,5 @@ leader() {
 }
 
 app_connection() {
-    echo "Host=$(pg_hosts);Username=hoophop;Password=$(secret hoophop);Database=hoophop;Target Session Attributes=primary;Host Recheck Seconds=1;Timeout=3;Command Timeout=15${HOOPHOP_CLUSTER_POOL:+;Maximum Pool Size=$HOOPHOP_CLUSTER_POOL}"
+    echo "Host=$(pg_hosts);Username=hoophop;Password=$(secret hoophop);Database=hoophop;Target Session Attributes=primary;Load Balance Hosts=true;Host Recheck Seconds=1;Timeout=3;Command Timeout=15${HOOPHOP_CLUSTER_POOL:+;Maximum Pool Size=$HOOPHOP_CLUSTER_POOL}"
 }

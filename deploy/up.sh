@@ -168,6 +168,7 @@ for ((s = 1; s <= SERVERS; s++)); do
         Database__ConnectionString="$(app_connection)" \
         Urls="http://$(server_host "$s"):$SERVER_PORT" \
         Auth__SigningKey="$(secret signing)" Push__OperatorKey="$(secret operator)" \
+        Network__Balancers__0="$BALANCER_IP" \
         Logging__LogLevel__Default=Warning "${extra[@]}" \
         dotnet "$HOOPHOP_SERVER_DLL"
 done
@@ -199,6 +200,8 @@ frontend games
 
 backend servers
     balance leastconn
+    # from the one address the servers believe forwarded headers from (Network:Balancers)
+    source $BALANCER_IP
     option httpchk GET /health/ready
     http-check expect status 200
     default-server inter 1s fall 2 rise 1

@@ -29,7 +29,7 @@ public static class Program
         var loading = starting.ContinueWith(started =>
         {
             var (options, folder, _) = started.GetAwaiter().GetResult();
-            return GameProcess.Start(new GameSession(options), folder, Console.Error);
+            return GameProcess.Start(new GameSession(options), folder);
         }, TaskScheduler.Default);
         WindowPlacementFile? placement = null;
         var desktop = starting.ContinueWith(started =>

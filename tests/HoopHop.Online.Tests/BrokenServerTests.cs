@@ -32,7 +32,7 @@ public sealed class BrokenServerTests : IDisposable
         game.Post(2);   // lower than the best: no wait for the levels to be plausible
         game.Post(1);
         Assert.True(DateTime.UtcNow - asked < TimeSpan.FromSeconds(4), "the calls wait on the network");
-        Pump.Until(() => File.ReadAllText(Path.Combine(folder, ClientFiles.Queue)).Contains("\"score\": 1", StringComparison.Ordinal), "the queue file");
+        Pump.Until(() => File.ReadAllText(Path.Combine(folder, ClientFiles.Queue)).Contains("\"score\":1", StringComparison.Ordinal), "the queue file");
 
         var offline = game.Board();
         Assert.Equal(LeaderboardViewState.Offline, offline.State);

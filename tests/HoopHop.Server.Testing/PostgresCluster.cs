@@ -10,7 +10,8 @@ namespace HoopHop.Server.Testing;
 /// <summary>
 /// One throwaway PostgreSQL cluster for the whole test run: made with initdb in a temporary folder,
 /// served on a free loopback port, stopped and removed when the test process ends. As root it runs as the
-/// postgres system user, since initdb refuses root. Each test gets its own database, copied from a
+/// postgres system user, since initdb refuses root. Its settings are PostgreSQL's defaults (100
+/// connections), as a real setup has, but for fsync. Each test gets its own database, copied from a
 /// migrated template.
 /// </summary>
 public sealed class PostgresCluster
@@ -23,7 +24,7 @@ public sealed class PostgresCluster
     public int Port { get; }
 
     public string ConnectionString(string database) =>
-        $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Pooling=true;Maximum Pool Size=40";
+        $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Pooling=true;Maximum Pool Size=10";
 
     public static Task<PostgresCluster> GetAsync() => Shared.Value;
 
@@ -57,7 +58,7 @@ public sealed class PostgresCluster
         var port = FreePort();
         var data = Path.Combine(folder, "data");
         Run(Path.Combine(bin, "initdb"), ["-D", data, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--locale=C.UTF-8"], asRoot);
-        var options = $"-c listen_addresses=127.0.0.1 -p {port} -k {folder} -c fsync=off -c full_page_writes=off -c max_connections=300";
+        var options = $"-c listen_addresses=127.0.0.1 -p {port} -k {folder} -c fsync=off -c full_page_writes=off";
         Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "server.log"), "-o", options, "-w", "start"], asRoot);
 
         var cluster = new PostgresCluster(port);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.ComponentModel.DataAnnotations;
 using System.Diagnostics;
+using HoopHop.Server.Database;
 using Npgsql;
 
 namespace HoopHop.Server.Scores;
@@ -19,13 +20,14 @@ public sealed class BoardReadOptions
 }
 
 /// <summary>
-/// Connections for the board reads (top pages and around-me). When the connection string lists several
-/// hosts (a primary and its streaming standbys), a read opens on a standby, spread across them (Npgsql's
-/// prefer-standby with load balancing), and falls back to the primary when no standby answers or the one
-/// it got lags beyond <see cref="BoardReadOptions.MaxReplicaLag"/>. With one host every read goes to it.
-/// Posts, sign-in and push never come here: they use the server's main data source (the primary).
+/// Where the board reads (top pages and around-me) connect. When the connection string lists several
+/// hosts (a primary and its streaming standbys), a read opens on a standby, spread across them when the
+/// string says <c>Load Balance Hosts=true</c> (Npgsql's prefer-standby), and on the primary when no
+/// standby answers or the one it got lags beyond <see cref="BoardReadOptions.MaxReplicaLag"/>. With one
+/// host every read goes to it. The reads use the pools of <see cref="DatabaseConnections"/> (top pages
+/// the main one, around-me the rank reads'), so they add no connections of their own.
 /// </summary>
-public sealed class BoardReadSource : IAsyncDisposable
+public sealed class BoardReadSource
 {
     // How far behind the primary this node is, in seconds: 0 on a primary and on a standby that has
     // replayed all it received; otherwise the age of the last transaction it replayed.
@@ -38,52 +40,29 @@ public sealed class BoardReadSource : IAsyncDisposable
         end::float8
         """;
 
-    private readonly NpgsqlMultiHostDataSource _rankNodes;
-    private readonly NpgsqlMultiHostDataSource _pageNodes;
+    private readonly Nodes _pages;
+    private readonly Nodes _ranks;
     private readonly BoardReadOptions _options;
-    private readonly ConcurrentDictionary<string, (long MeasuredAt, bool Fresh)> _lagByNode = new();
+    private readonly ConcurrentDictionary<string, (long MeasuredAt, bool Fresh)> _freshByNode = new();
 
-    private BoardReadSource(NpgsqlMultiHostDataSource rankNodes, NpgsqlMultiHostDataSource pageNodes, BoardReadOptions options)
+    public BoardReadSource(DatabaseConnections connections, BoardReadOptions options)
     {
-        _rankNodes = rankNodes;
-        _pageNodes = pageNodes;
+        _pages = Nodes.Of(connections.Main);
+        _ranks = Nodes.Of(connections.RankReads.DataSource);
         _options = options;
     }
 
-    public static BoardReadSource Create(string connectionString, BoardReadOptions options, ILoggerFactory loggers)
-    {
-        // The rank read must be fast at every position: its statement is prepared at first use on each
-        // connection and always runs one generic plan, so no call pays for planning (which costs more
-        // than the read itself).
-        var rank = Builder(connectionString, loggers);
-        rank.ConnectionStringBuilder.MaxAutoPrepare = 16;
-        rank.ConnectionStringBuilder.AutoPrepareMinUsages = 1;
-        rank.ConnectionStringBuilder.Options = (rank.ConnectionStringBuilder.Options + " -c plan_cache_mode=force_generic_plan").Trim();
-
-        var pages = Builder(connectionString, loggers);
-        if (!connectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase))
-            pages.ConnectionStringBuilder.MaxAutoPrepare = 16;
-        return new BoardReadSource(rank.BuildMultiHost(), pages.BuildMultiHost(), options);
-    }
-
-    private static NpgsqlDataSourceBuilder Builder(string connectionString, ILoggerFactory loggers)
-    {
-        var builder = new NpgsqlDataSourceBuilder(connectionString);
-        builder.ConnectionStringBuilder.NoResetOnClose = true;
-        builder.ConnectionStringBuilder.LoadBalanceHosts = true;
-        builder.UseLoggerFactory(loggers);
-        return builder;
-    }
-
     /// <summary>An open connection for the rank-and-neighbours read.</summary>
-    public ValueTask<NpgsqlConnection> OpenRankAsync(CancellationToken cancellationToken) => OpenAsync(_rankNodes, cancellationToken);
+    public ValueTask<NpgsqlConnection> OpenRankAsync(CancellationToken cancellationToken) => OpenAsync(_ranks, cancellationToken);
 
     /// <summary>An open connection for a top page.</summary>
-    public ValueTask<NpgsqlConnection> OpenPageAsync(CancellationToken cancellationToken) => OpenAsync(_pageNodes, cancellationToken);
+    public ValueTask<NpgsqlConnection> OpenPageAsync(CancellationToken cancellationToken) => OpenAsync(_pages, cancellationToken);
 
-    private async ValueTask<NpgsqlConnection> OpenAsync(NpgsqlMultiHostDataSource nodes, CancellationToken cancellationToken)
+    private async ValueTask<NpgsqlConnection> OpenAsync(Nodes nodes, CancellationToken cancellationToken)
     {
-        var connection = await nodes.WithTargetSession(TargetSessionAttributes.PreferStandby).OpenConnectionAsync(cancellationToken);
+        var connection = await nodes.StandbyFirst.OpenConnectionAsync(cancellationToken);
+        if (nodes.StandbyFirst == nodes.Primary)
+            return connection;
         try
         {
             if (await IsFreshAsync(connection, cancellationToken))
@@ -95,26 +74,28 @@ public sealed class BoardReadSource : IAsyncDisposable
             throw;
         }
         await connection.DisposeAsync();
-        return await nodes.WithTargetSession(TargetSessionAttributes.Primary).OpenConnectionAsync(cancellationToken);
+        return await nodes.Primary.OpenConnectionAsync(cancellationToken);
     }
 
     private async ValueTask<bool> IsFreshAsync(NpgsqlConnection connection, CancellationToken cancellationToken)
     {
         var node = connection.Host + ":" + connection.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var now = Stopwatch.GetTimestamp();
-        if (_lagByNode.TryGetValue(node, out var known) && Stopwatch.GetElapsedTime(known.MeasuredAt, now) < _options.LagRecheck)
+        if (_freshByNode.TryGetValue(node, out var known) && Stopwatch.GetElapsedTime(known.MeasuredAt, now) < _options.LagRecheck)
             return known.Fresh;
 
         await using var command = new NpgsqlCommand(LagSql, connection);
         var lagSeconds = (double)(await command.ExecuteScalarAsync(cancellationToken))!;
         var fresh = lagSeconds <= _options.MaxReplicaLag.TotalSeconds;
-        _lagByNode[node] = (now, fresh);
+        _freshByNode[node] = (now, fresh);
         return fresh;
     }
 
-    public async ValueTask DisposeAsync()
+    /// <summary>One pool's standby-first and primary-only views (the same data source with a single host).</summary>
+    private sealed record Nodes(NpgsqlDataSource StandbyFirst, NpgsqlDataSource Primary)
     {
-        await _rankNodes.DisposeAsync();
-        await _pageNodes.DisposeAsync();
+        public static Nodes Of(NpgsqlDataSource source) => source is NpgsqlMultiHostDataSource hosts
+            ? new Nodes(hosts.WithTargetSession(TargetSessionAttributes.PreferStandby), hosts.WithTargetSession(TargetSessionAttributes.Primary))
+            : new Nodes(source, source);
     }
 }
