@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoopHop.Art;
+using HoopHop.Baskets;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
 using HoopHop.Services;
@@ -46,5 +47,12 @@ internal sealed class ContinueScreen
         Ui.Text(scene, "NoThanksText", noThanks.GameObject, new Vector2(270, 780), new Vector2(260, 70), "No thanks", 32, Palette.Text);
         Ui.SetBack(menu, noThanks);
         return new ContinueScreen { Root = menu, CircleBar = circleBar, NoThanksButton = noThanks, VideoButton = video };
+    }
+
+    /// <summary>The play sign plays the rewarded video that continues the run; "No thanks" ends it.</summary>
+    public void Bind(AdmobRewarded video, HitIntoTheBasket run)
+    {
+        VideoButton.OnClick = video.ShowAds;
+        NoThanksButton.OnClick = run.EndGame;
     }
 }

@@ -12,7 +12,8 @@ namespace HoopHop.Screens;
 /// The leaderboard over everything: a tab for all time, this week and today; rank, name and best
 /// level of the top players and of the player with those around them, the player's own row marked;
 /// a loading sign, and a line under the rows (how many players, or "offline" and when the board shown
-/// was read); and a close control.
+/// was read); and a close control. Its <see cref="Overlay"/> shows it while the game services have
+/// the leaderboard open, from the "Overlays" object it is put on.
 /// </summary>
 internal sealed class LeaderboardOverlayScreen
 {
@@ -42,6 +43,8 @@ internal sealed class LeaderboardOverlayScreen
     public required UiImage Spinner { get; init; }
     public required LeaderboardTab[] Tabs { get; init; }
     public required LeaderboardRowSlot[] Rows { get; init; }
+    /// <summary>What shows this screen and fills it; its close control and tabs are its own.</summary>
+    public required LeaderboardOverlay Overlay { get; init; }
 
     public static LeaderboardOverlayScreen Build(Scene scene)
     {
@@ -102,6 +105,23 @@ internal sealed class LeaderboardOverlayScreen
             Spinner = spinner,
             Tabs = tabs,
             Rows = rows,
+            Overlay = new LeaderboardOverlay
+            {
+                Screen = root,
+                CloseButton = close,
+                Status = status,
+                Footer = footer,
+                Loading = loading,
+                Spinner = spinner,
+                Tabs = tabs,
+                Rows = rows,
+                RowColor = RowColor,
+                RowTextColor = Palette.Text,
+                OwnRowColor = OwnRowColor,
+                OwnRowTextColor = Palette.ButtonText,
+                TabColor = TabColor,
+                ChosenTabColor = ChosenTabColor,
+            },
         };
     }
 }

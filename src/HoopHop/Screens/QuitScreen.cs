@@ -31,4 +31,10 @@ internal sealed class QuitScreen
         Ui.SetBack(root, cancel);
         return new QuitScreen { Root = root, CancelButton = cancel, QuitButton = quit };
     }
+
+    public void Bind(ScreenFlow flow)
+    {
+        CancelButton.OnClick = flow.CancelQuit;
+        QuitButton.OnClick = flow.QuitGame;
+    }
 }

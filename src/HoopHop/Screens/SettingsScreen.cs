@@ -3,6 +3,7 @@ using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
+using HoopHop.Stats;
 namespace HoopHop.Screens;
 
 /// <summary>
@@ -24,11 +25,13 @@ internal sealed class SettingsScreen
     public required UiImage VolumeBar { get; init; }
     public required UiText VolumeText { get; init; }
     public required UiButton MuteSwitch { get; init; }
+    /// <summary>The choices the screen shows and changes.</summary>
+    public required GamePreferences Preferences { get; init; }
 
     private Switch Ghost { get; init; } = null!;
     private Switch Mute { get; init; } = null!;
 
-    public static SettingsScreen Build(Scene scene)
+    public static SettingsScreen Build(Scene scene, GamePreferences preferences)
     {
         var root = Ui.Screen(scene, "Settings", Layers.Settings, blocksInput: true, active: false);
         Ui.Backdrop(scene, "SettingsShade", root, Icons.Shade, Palette.Overlay);
@@ -64,7 +67,47 @@ internal sealed class SettingsScreen
             MuteSwitch = mute.Button,
             Ghost = ghost,
             Mute = mute,
+            Preferences = preferences,
         };
+    }
+
+    public void Bind(ScreenFlow flow)
+    {
+        BackButton.OnClick = flow.CloseSettings;
+        var prefs = Preferences;
+        GhostSwitch.OnClick = () =>
+        {
+            prefs.GhostShown = !prefs.GhostShown;
+            ShowGhost(prefs.GhostShown);
+        };
+        // Changing the volume brings the sound back: a player turning it up wants to hear it.
+        void StepVolume(int tenths)
+        {
+            prefs.SoundVolume = Stepped(prefs.SoundVolume, tenths);
+            prefs.Muted = false;
+            ShowSound();
+        }
+        VolumeDown.OnClick = () => StepVolume(-1);
+        VolumeUp.OnClick = () => StepVolume(+1);
+        MuteSwitch.OnClick = () =>
+        {
+            prefs.Muted = !prefs.Muted;
+            ShowSound();
+        };
+    }
+
+    /// <summary>Shows every choice as it is now; done when the screen opens.</summary>
+    public void Refresh()
+    {
+        ShowGhost(Preferences.GhostShown);
+        ShowSound();
+    }
+
+    /// <summary>Shows the volume and the mute switch as they are now (M changes them on any screen).</summary>
+    public void ShowSound()
+    {
+        ShowVolume(Preferences.SoundVolume);
+        ShowMuted(Preferences.Muted);
     }
 
     private static void Row(Scene scene, GameObject root, string name, float y, string label, string? hint)

@@ -129,10 +129,13 @@ internal static class Ui
     }
 
     /// <summary>The coin balance on a pill in the top right corner.</summary>
-    public static UiText CoinCounter(Scene scene, GameObject parent, string name, Color back)
+    public static UiText CoinCounter(Scene scene, GameObject parent, string name, Color back) => CoinCounter(scene, parent, name, back, out _);
+
+    /// <summary>The coin balance on a pill in the top right corner, and its coin.</summary>
+    public static UiText CoinCounter(Scene scene, GameObject parent, string name, Color back, out UiImage icon)
     {
         Image(scene, name + "Back", parent, new Vector2(455, 48), new Vector2(150, 52), Icons.Pill, back);
-        Image(scene, name + "Icon", parent, new Vector2(405, 48), new Vector2(38, 38), Icons.Coin, Palette.Coin);
+        icon = Image(scene, name + "Icon", parent, new Vector2(405, 48), new Vector2(38, 38), Icons.Coin, Palette.Coin);
         return Text(scene, name, parent, new Vector2(470, 48), new Vector2(90, 44), "0", 34, Palette.Text, TextAlign.Left);
     }
 
