@@ -43,7 +43,7 @@ internal sealed class ContinueScreen
         indicator.Icon = icon;
         indicator.Loading = loading;
         indicator.NoVideo = noVideo;
-        var noThanks = Ui.Button(scene, "NoThanksButton", menu, new Vector2(270, 780), new Vector2(260, 70), Icons.Pill, Palette.Panel, () => { });
+        var noThanks = Ui.Button(scene, "NoThanksButton", menu, new Vector2(270, 780), new Vector2(260, 70), Icons.Pill, Palette.Panel);
         Ui.Text(scene, "NoThanksText", noThanks.GameObject, new Vector2(270, 780), new Vector2(260, 70), "No thanks", 32, Palette.Text);
         Ui.SetBack(menu, noThanks);
         return new ContinueScreen { Root = menu, CircleBar = circleBar, NoThanksButton = noThanks, VideoButton = video };

@@ -44,7 +44,7 @@ internal sealed class HouseAdLayout
         var countdown = Ui.Text(scene, name + "Countdown", topLeft, new Vector2(60, 66), new Vector2(60, 40), "5", 32, Palette.Text);
         Ui.Text(scene, name + "Tag", top, new Vector2(270, 64), new Vector2(200, 30), "HOUSE AD", 22, Palette.RingBack.WithAlpha(0.6f));
 
-        var close = Ui.Button(scene, name + "Close", topRight, new Vector2(480, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
+        var close = Ui.Button(scene, name + "Close", topRight, new Vector2(480, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel);
         Ui.Image(scene, name + "CloseIcon", close.GameObject, new Vector2(480, 64), new Vector2(36, 36), ServiceIcons.Cross, Palette.Text);
         var layer = root.GetComponent<ScreenLayer>()!;
         layer.Back = close;

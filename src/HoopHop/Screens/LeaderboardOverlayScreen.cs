@@ -55,7 +55,7 @@ internal sealed class LeaderboardOverlayScreen
         Ui.ShadedText(scene, "LeaderboardTitle", root, new Vector2(270, 172), new Vector2(440, 70), "LEADERBOARD", 52, Palette.Text);
 
         var topRight = Ui.Anchored(scene, "LeaderboardTopRight", root, UiAnchor.TopRight);
-        var close = Ui.Button(scene, "LeaderboardClose", topRight, new Vector2(484, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
+        var close = Ui.Button(scene, "LeaderboardClose", topRight, new Vector2(484, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel);
         Ui.Image(scene, "LeaderboardCloseIcon", close.GameObject, new Vector2(484, 64), new Vector2(36, 36), ServiceIcons.Cross, Palette.Text);
         var layer = root.GetComponent<ScreenLayer>()!;
         layer.Back = close;
@@ -65,7 +65,7 @@ internal sealed class LeaderboardOverlayScreen
         for (int i = 0; i < tabs.Length; i++)
         {
             var (period, name, label, x) = TabLayout[i];
-            var button = Ui.Button(scene, name, root, new Vector2(x, TabsY), new Vector2(138, 52), Icons.Pill, TabColor, () => { });
+            var button = Ui.Button(scene, name, root, new Vector2(x, TabsY), new Vector2(138, 52), Icons.Pill, TabColor);
             var text = Ui.Text(scene, name + "Label", button.GameObject, new Vector2(x, TabsY + 1), new Vector2(130, 40), label, 24, Palette.Text);
             tabs[i] = new LeaderboardTab { Period = period, Button = button, Back = button.GameObject.GetComponent<UiImage>()!, Label = text };
         }

@@ -48,7 +48,7 @@ internal sealed class MenuScreen
         // On their own dark plate the title and the tagline need no shadow (one it would hide, at the cost of drawing it).
         Ui.Text(scene, "Title", menu, new Vector2(270, 230), new Vector2(480, 100), "HOOP HOP", 92, Palette.Text);
         Ui.Text(scene, "Tagline", menu, new Vector2(270, 298), new Vector2(480, 32), "throw it in the next hoop", 28, Palette.Text);
-        var play = Ui.Button(scene, "PlayButton", menu, new Vector2(270, 620), new Vector2(180, 180), Icons.Circle, Palette.Button, () => { });
+        var play = Ui.Button(scene, "PlayButton", menu, new Vector2(270, 620), new Vector2(180, 180), Icons.Circle, Palette.Button);
         Ui.Image(scene, "PlayIcon", play.GameObject, new Vector2(278, 620), new Vector2(80, 80), Icons.Play, Palette.ButtonText);
         var pulse = play.GameObject.AddComponent<Animator>();
         pulse.Kind = AnimationKind.Pulse;
@@ -60,12 +60,12 @@ internal sealed class MenuScreen
         var topRight = Ui.Anchored(scene, "MenuTopRight", menu, UiAnchor.TopRight);
         var coins = Ui.CoinCounter(scene, topRight, "CoinsInMenu", Palette.HudBack);
 
-        var modeSwitch = Ui.Button(scene, "ModeSwitch", menu, new Vector2(270, SwitchY), new Vector2(340, 68), Icons.Pill, Palette.HudBack, () => { });
+        var modeSwitch = Ui.Button(scene, "ModeSwitch", menu, new Vector2(270, SwitchY), new Vector2(340, 68), Icons.Pill, Palette.HudBack);
         var knob = Ui.Image(scene, "ModeKnob", modeSwitch.GameObject, new Vector2(190, SwitchY), new Vector2(166, 58), Icons.Pill, Palette.Button);
         var levelsLabel = Ui.Text(scene, "LevelsLabel", modeSwitch.GameObject, new Vector2(190, SwitchY + 2), new Vector2(160, 40), "LEVELS", 28, Palette.ButtonText);
         var endlessLabel = Ui.Text(scene, "EndlessLabel", modeSwitch.GameObject, new Vector2(350, SwitchY + 2), new Vector2(160, 40), "ENDLESS", 28, Palette.Text);
         var topLeft = Ui.Anchored(scene, "MenuTopLeft", menu, UiAnchor.TopLeft);
-        var themeButton = Ui.Button(scene, "ThemeButton", topLeft, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
+        var themeButton = Ui.Button(scene, "ThemeButton", topLeft, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack);
         Ui.Image(scene, "ThemeIcon", themeButton.GameObject, new Vector2(52, 48), new Vector2(34, 34), Icons.Star, Palette.Text);
 
         var earn = EarnCoinsButton.Build(scene, topRight, "EarnCoinsButton", new Vector2(455, 112));
@@ -79,7 +79,7 @@ internal sealed class MenuScreen
         // focus reaches them after the rest of the menu.
         var shop = RoundButton(scene, menu, "Shop", 450f, Icons.Ball, Palette.Ball, new Vector2(60, 60), "SHOP");
         var stats = RoundButton(scene, menu, "Stats", 90f, ExtraIcons.Chart, Palette.Button, new Vector2(58, 58), "STATS");
-        var settings = Ui.Button(scene, "SettingsButton", topLeft, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
+        var settings = Ui.Button(scene, "SettingsButton", topLeft, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack);
         Ui.Image(scene, "SettingsIcon", settings.GameObject, new Vector2(130, 48), new Vector2(34, 34), ExtraIcons.Sliders, Palette.Text);
 
         return new MenuScreen
@@ -144,7 +144,7 @@ internal sealed class MenuScreen
     private static UiButton RoundButton(Scene scene, GameObject menu, string name, float x, Sprite icon, Color iconColor, Vector2 iconSize, string label)
     {
         var center = new Vector2(x, 620);
-        var button = Ui.Button(scene, name + "Button", menu, center, new Vector2(104, 104), Icons.Circle, Palette.HudBack, () => { });
+        var button = Ui.Button(scene, name + "Button", menu, center, new Vector2(104, 104), Icons.Circle, Palette.HudBack);
         Ui.Image(scene, name + "Icon", button.GameObject, center, iconSize, icon, iconColor);
         Ui.Label(scene, menu, name + "Label", new Vector2(x, 700), label, 28);
         return button;
@@ -154,7 +154,7 @@ internal sealed class MenuScreen
     private static UiButton ServiceButton(Scene scene, GameObject menu, string name, float x, Sprite icon, string label)
     {
         var center = new Vector2(x, ServiceRowY);
-        var button = Ui.Button(scene, name, menu, center, new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
+        var button = Ui.Button(scene, name, menu, center, new Vector2(72, 72), Icons.Circle, Palette.Panel);
         Ui.Image(scene, name + "Icon", button.GameObject, center, new Vector2(42, 42), icon, Palette.Text);
         Ui.Text(scene, name + "Label", menu, center + new Vector2(0, 56), new Vector2(140, 28), label, 22, Palette.Text);
         return button;

@@ -43,13 +43,13 @@ internal sealed class SettingsScreen
         var ghost = Switch.Build(scene, root, "Ghost", GhostRowY);
 
         Row(scene, root, "Volume", VolumeRowY, "SOUND", null);
-        var down = Ui.Button(scene, "VolumeDownButton", root, new Vector2(250, VolumeRowY), new Vector2(56, 56), Icons.Circle, Palette.Panel, () => { });
+        var down = Ui.Button(scene, "VolumeDownButton", root, new Vector2(250, VolumeRowY), new Vector2(56, 56), Icons.Circle, Palette.Panel);
         Ui.Image(scene, "VolumeDownIcon", down.GameObject, new Vector2(250, VolumeRowY), new Vector2(28, 28), ExtraIcons.Minus, Palette.Text);
         Ui.Image(scene, "VolumeBarBack", root, new Vector2(345, VolumeRowY), new Vector2(110, 16), Icons.Bar, Palette.Panel);
         var bar = Ui.Image(scene, "VolumeBar", root, new Vector2(345, VolumeRowY), new Vector2(110, 16), Icons.Bar, Palette.Button);
         bar.FillMethod = FillMethod.Horizontal;
         var volumeText = Ui.Text(scene, "VolumeText", root, new Vector2(345, VolumeRowY + 26), new Vector2(110, 26), "", 22, Palette.Text);
-        var up = Ui.Button(scene, "VolumeUpButton", root, new Vector2(440, VolumeRowY), new Vector2(56, 56), Icons.Circle, Palette.Panel, () => { });
+        var up = Ui.Button(scene, "VolumeUpButton", root, new Vector2(440, VolumeRowY), new Vector2(56, 56), Icons.Circle, Palette.Panel);
         Ui.Image(scene, "VolumeUpIcon", up.GameObject, new Vector2(440, VolumeRowY), new Vector2(28, 28), ExtraIcons.Plus, Palette.Text);
 
         Row(scene, root, "Mute", MuteRowY, "MUTE", "or press M, anywhere");
@@ -146,7 +146,7 @@ internal sealed class SettingsScreen
 
         public static Switch Build(Scene scene, GameObject root, string name, float y)
         {
-            var toggle = Ui.Button(scene, name + "Switch", root, new Vector2(430, y), new Vector2(130, 60), Icons.Pill, Palette.Panel, () => { });
+            var toggle = Ui.Button(scene, name + "Switch", root, new Vector2(430, y), new Vector2(130, 60), Icons.Pill, Palette.Panel);
             var knob = Ui.Image(scene, name + "Knob", toggle.GameObject, new Vector2(460, y), new Vector2(62, 52), Icons.Pill, Palette.Button);
             var state = Ui.Text(scene, name + "State", toggle.GameObject, new Vector2(460, y + 2), new Vector2(62, 40), "ON", 22, Palette.ButtonText);
             return new Switch { Button = toggle, Knob = knob, State = state, Y = y };

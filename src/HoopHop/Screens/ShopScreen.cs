@@ -233,7 +233,7 @@ internal sealed class ShopScreen
         int? price, string label, List<(ShopTile, Action)> tiles, Action? choose)
     {
         var button = Ui.Button(scene, name + "Tile", parent, new Vector2(x, y), new Vector2(TileWidth, TileHeight), ShopArt.TileBack,
-            ShopArt.Tile, () => { });
+            ShopArt.Tile);
         var locked = price is null ? null : ShopArt.LockedLook(owned);
         var image = Ui.Image(scene, name + "Picture", button.GameObject, new Vector2(x, y - 22), new Vector2(88, 88), locked ?? owned, color);
         Ui.Text(scene, name + "Name", button.GameObject, new Vector2(x, y + 38), new Vector2(TileWidth, 28), label, 22, Palette.Text);
@@ -279,7 +279,7 @@ internal sealed class ShopScreen
 
     private static UiButton Tab(Scene scene, GameObject parent, string name, float x, string label)
     {
-        var tab = Ui.Button(scene, name, parent, new Vector2(x, TabY), new Vector2(220, 64), Icons.Pill, Palette.Panel, () => { });
+        var tab = Ui.Button(scene, name, parent, new Vector2(x, TabY), new Vector2(220, 64), Icons.Pill, Palette.Panel);
         Ui.Text(scene, name + "Label", tab.GameObject, new Vector2(x, TabY + 2), new Vector2(220, 50), label, 30, Palette.Text);
         return tab;
     }
