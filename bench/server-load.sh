@@ -11,8 +11,8 @@
 # Every figure of the server is printed beside the anchor's of the same round, as a ratio.
 # Everything runs on this machine, on loopback, and stops by itself.
 # Usage: bash bench/server-load.sh [--players N] [--seconds S] [--concurrency C] [--posters P] [--reads R] [--rounds K] [--anchor no]
-# BENCH_COUNTERS=path/to/dotnet-counters also reports the server's bytes allocated per post (the
-# whole server phase, reads and registrations included, over its posts).
+# The server's CPU per post over the measured posts is printed; BENCH_COUNTERS=path/to/dotnet-counters
+# (dotnet tool install --tool-path DIR dotnet-counters) adds its bytes allocated per post.
 # BENCH_DB_OPTIONS adds PostgreSQL options to the server's connections (for example
 # "-c plan_cache_mode=auto" to see the server with PostgreSQL's own choice of cached plans).
 # Quick: --players 100000 --seconds 30 --rounds 1. On a machine shared with other work,
@@ -54,7 +54,7 @@ pg_cluster_start shared_buffers=2GB max_connections=300 max_wal_size=8GB checkpo
 # backends forked from now on inherit the postmaster's priority
 [[ -n "${BENCH_NICE:-}" ]] && renice -n "$BENCH_NICE" -p "$(head -1 "$PG_DIR/data/postmaster.pid")" >/dev/null
 pg_cluster_psql -d postgres -c "create database hoophop"
-conn="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=hoophop;Maximum Pool Size=64"
+conn="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=hoophop"
 server_conn="$conn"
 [[ -n "${BENCH_DB_OPTIONS:-}" ]] && server_conn="$conn;Options=$BENCH_DB_OPTIONS"
 load=("${priority[@]}" dotnet bench/ServerLoad/bin/Release/net10.0/ServerLoad.dll --connection "$conn")
@@ -63,9 +63,11 @@ port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); p
 log="$PG_DIR/server.out"
 Database__ConnectionString="$server_conn" Urls="http://127.0.0.1:$port" \
 Auth__SigningKey="$(head -c 32 /dev/urandom | base64)" \
-Scores__ShortestLevelTime=00:00:00.001 \
+Database__MaxConnections=88 \
+Scores__ShortestLevelTime=00:00:00.001 Scores__Boards__0=CgkIloadtest000001 \
 RateLimits__PlayerBurst=1000000 RateLimits__PlayerPerSecond=1000000 \
-RateLimits__AddressBurst=1000000 RateLimits__AddressPerSecond=1000000 \
+RateLimits__AddressBurst=1000000 RateLimits__AddressPerSecond=1000000 RateLimits__RegistrationsPerHour=1000000 \
+Limits__MaxConnectionsPerAddress=1000 \
 Logging__LogLevel__Default=Warning \
     "${priority[@]}" dotnet src/HoopHop.Server/bin/Release/net10.0/HoopHop.Server.dll >"$log" 2>&1 &
 server_pid=$!
@@ -81,9 +83,6 @@ echo "priority: ${priority[*]:-normal}; load average at start: $(cut -d' ' -f1-3
 anchor="$PG_DIR/anchor"
 "${load[@]}" --phase anchor --players "$players" --posters "$posters" --anchor-dir "$anchor"
 
-# user + system CPU ticks of the server so far
-server_cpu() { awk '{print $14 + $15}' "/proc/$server_pid/stat"; }
-
 # pgbench's per-transaction log -> p50 and p99 in ms
 percentiles() { cat "$@" | awk '{print $3}' | sort -n | awk '{v[NR]=$1} END {i50=int(NR*0.5+0.999); i99=int(NR*0.99+0.999); printf "%.2f %.2f\n", v[i50]/1000, v[i99]/1000}'; }
 
@@ -91,23 +90,9 @@ for round in $(seq 1 "$rounds"); do
     echo
     echo "=== round $round of $rounds: the server (load average $(cut -d' ' -f1-3 /proc/loadavg))"
     out="$PG_DIR/server-$round.txt"
-    cpu_before="$(server_cpu)"
-    counters_pid=""
-    if [[ -n "${BENCH_COUNTERS:-}" ]]; then
-        "$BENCH_COUNTERS" collect -p "$server_pid" --counters 'System.Runtime[dotnet.gc.heap.total_allocated]' --refresh-interval 5 \
-            --format csv -o "$PG_DIR/counters-$round.csv" >/dev/null 2>&1 &
-        counters_pid=$!
-    fi
     "${load[@]}" --phase server --url "http://127.0.0.1:$port" --players "$players" --seconds "$seconds" \
-        --concurrency "$concurrency" --posters "$posters" --reads "$reads" | tee "$out"
-    posted="$(grep -m1 '^posts:' "$out" | sed -E 's/.*per second over ([0-9]+) s.*/\1/')"
-    posts_total="$(awk -v r="$(grep -m1 '^posts:' "$out" | sed -E 's/posts: ([0-9,]+) per second.*/\1/' | tr -d ,)" -v s="$posted" 'BEGIN {print r * s}')"
-    echo "server CPU over the phase: $(awk -v a="$cpu_before" -v b="$(server_cpu)" -v n="$posts_total" -v t="$(getconf CLK_TCK)" 'BEGIN {printf "%.0f s, %.0f us a post", (b - a) / t, (b - a) / t * 1e6 / n}')"
-    if [[ -n "$counters_pid" ]]; then
-        kill -INT "$counters_pid" 2>/dev/null; wait "$counters_pid" 2>/dev/null || true
-        echo "server allocated over the phase: $(awk -F, -v n="$posts_total" '/total_allocated/ {sum += $NF} END {printf "%.0f MB, %.1f KB a post", sum / 1048576, sum / n / 1024}' "$PG_DIR/counters-$round.csv")"
-    fi
-
+        --concurrency "$concurrency" --posters "$posters" --reads "$reads" --server-pid "$server_pid" \
+        ${BENCH_COUNTERS:+--counters "$BENCH_COUNTERS"} | tee "$out"
     [[ "$anchor_runs" == no ]] && continue
     echo "=== round $round of $rounds: the anchor, pgbench (load average $(cut -d' ' -f1-3 /proc/loadavg))"
     pg_cluster_psql -d hoophop -c "truncate score_posts, best_scores_week, best_scores_day, score_counts_week, score_counts_day"

@@ -81,7 +81,8 @@ public static class Program
     internal static string Ms(double value) => value.ToString("0.00", CultureInfo.InvariantCulture) + " ms";
 }
 
-internal sealed record LoadOptions(string Phase, Uri? Url, string Connection, int Players, int Seconds, int Concurrency, int Posters, int Reads, string AnchorDir)
+internal sealed record LoadOptions(string Phase, Uri? Url, string Connection, int Players, int Seconds, int Concurrency, int Posters, int Reads, string AnchorDir,
+    int ServerPid, string? Counters)
 {
     public static LoadOptions? Parse(string[] args)
     {
@@ -95,7 +96,7 @@ internal sealed record LoadOptions(string Phase, Uri? Url, string Connection, in
             return null;
         int Int(string name, int fallback) => values.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
         return new LoadOptions(phase, uri, connection, Int("--players", 1_000_000), Int("--seconds", 300), Int("--concurrency", 128), Int("--posters", 2000),
-            Int("--reads", 3000), values.GetValueOrDefault("--anchor-dir", "."));
+            Int("--reads", 3000), values.GetValueOrDefault("--anchor-dir", "."), Int("--server-pid", 0), values.GetValueOrDefault("--counters"));
     }
 }
 
@@ -297,8 +298,10 @@ internal static class Posts
                     readsDuring[which].Add(elapsed);
             }
         });
+        var watch = ServerWatch.StartAsync(options, warmUp, measured);
         var results = await Task.WhenAll(workers);
         await reader;
+        var server = await watch;
         var all = results.SelectMany(r => r.Ticks).ToArray();
         Array.Sort(all);
         var refusedTotal = results.Sum(r => r.Refused);
@@ -310,11 +313,56 @@ internal static class Posts
         Console.WriteLine($"posts per 10 s window: median {median:N0}/s, lowest {sorted[0]:N0}/s (window {Array.IndexOf(rates, sorted[0]) + 1} of {rates.Length}), " +
             $"lowest/median {sorted[0] / median:0.00}");
         Console.WriteLine("  windows: " + string.Join(" ", rates.Select(r => r.ToString("0", CultureInfo.InvariantCulture))));
+        var posted = windows.Sum();
+        if (server.CpuSeconds is { } cpu)
+            Console.WriteLine($"server CPU over the posts: {cpu:0} s, {cpu * 1e6 / posted:0} us a post ({cpu / measured.TotalSeconds:0.0} cores)");
+        if (server.AllocatedBytes is { } bytes)
+            Console.WriteLine($"server allocated over the posts: {bytes / 1048576:N0} MB, {bytes / posted / 1024:0.0} KB a post");
         for (var i = 0; i < probes.Count; i++)
         {
             var ticks = readsDuring[i].ToArray();
             Array.Sort(ticks);
             Console.WriteLine($"rank read {probes[i].Name + " (during the posts)",-28}: p50 {Program.Ms(Program.Percentile(ticks, 50))}, p99 {Program.Ms(Program.Percentile(ticks, 99))} ({ticks.Length} reads)");
         }
+    }
+}
+
+/// <summary>The server process's CPU time and bytes allocated over the measured window, when its pid (and dotnet-counters) are given.</summary>
+internal static class ServerWatch
+{
+    public static async Task<(double? CpuSeconds, double? AllocatedBytes)> StartAsync(LoadOptions options, TimeSpan warmUp, TimeSpan measured)
+    {
+        if (options.ServerPid <= 0)
+            return (null, null);
+        await Task.Delay(warmUp);
+        var cpuBefore = Cpu(options.ServerPid);
+        System.Diagnostics.Process? counters = null;
+        var csv = Path.Combine(Path.GetTempPath(), $"serverload-counters-{Environment.ProcessId}.csv");
+        if (options.Counters is { } tool)
+        {
+            counters = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(tool,
+                ["collect", "-p", options.ServerPid.ToString(CultureInfo.InvariantCulture), "--counters", "System.Runtime[dotnet.gc.heap.total_allocated]",
+                 "--refresh-interval", "1", "--duration", TimeSpan.FromSeconds(measured.TotalSeconds).ToString(@"dd\:hh\:mm\:ss", CultureInfo.InvariantCulture),
+                 "--format", "csv", "-o", csv])
+            { RedirectStandardOutput = true, RedirectStandardInput = true });
+        }
+        await Task.Delay(measured);
+        var cpu = (Cpu(options.ServerPid) - cpuBefore) / 100.0; // clock ticks of 1/100 s
+        double? allocated = null;
+        if (counters is not null)
+        {
+            using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await counters.WaitForExitAsync(wait.Token);
+            allocated = File.ReadLines(csv).Where(l => l.Contains("total_allocated", StringComparison.Ordinal))
+                .Sum(l => double.Parse(l[(l.LastIndexOf(',') + 1)..], CultureInfo.InvariantCulture));
+            File.Delete(csv);
+        }
+        return (cpu, allocated);
+    }
+
+    private static long Cpu(int pid)
+    {
+        var fields = File.ReadAllText($"/proc/{pid}/stat").Split(')')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture); // utime, stime
     }
 }

@@ -22,7 +22,7 @@ internal sealed class GameProcess : IDisposable
     private readonly DocumentFile? preferencesFile;
     private readonly GameServicesChoice? services;
 
-    private GameProcess(GameSession session, DataFolder folder, TextWriter errors)
+    private GameProcess(GameSession session, DataFolder folder)
     {
         try
         {
@@ -31,7 +31,7 @@ internal sealed class GameProcess : IDisposable
             statsFile = DocumentFile.Open(folder, "stats.json", session.Stats, "stats");
             preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
             // The game-services server when one is set, the local board and the inbox otherwise.
-            services = GameServicesChoice.Make(session.Options.ServerUrl, folder, errors);
+            services = GameServicesChoice.Make(session.Options.ServerUrl, folder);
             PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener());
             var scene = new Scene(s => GameScene.Build(s, session));
             Loop = new GameLoop(scene);
@@ -47,7 +47,7 @@ internal sealed class GameProcess : IDisposable
     public GameLoop Loop { get; }
 
     /// <summary>Opens the files in <paramref name="folder"/>, starts the services and loads the scene.</summary>
-    public static GameProcess Start(GameSession session, DataFolder folder, TextWriter errors) => new(session, folder, errors);
+    public static GameProcess Start(GameSession session, DataFolder folder) => new(session, folder);
 
     /// <summary>Writes what changed in every file now: at every way out of the game. Safe from any thread.</summary>
     public void Save()
