@@ -50,10 +50,13 @@ dotnet build -c Release -v q -nologo src/HoopHop.Server >/dev/null
 dotnet build -c Release -v q -nologo bench/ServerLoad >/dev/null
 
 # Durable as in production: fsync and synchronous commit stay on.
-pg_cluster_start shared_buffers=2GB max_connections=300 max_wal_size=8GB checkpoint_timeout=30min
+# pg_stat_statements: what each of the server's statements cost per run, planning included.
+pg_cluster_start shared_buffers=2GB max_connections=300 max_wal_size=8GB checkpoint_timeout=30min \
+    shared_preload_libraries=pg_stat_statements pg_stat_statements.track_planning=on
 # backends forked from now on inherit the postmaster's priority
 [[ -n "${BENCH_NICE:-}" ]] && renice -n "$BENCH_NICE" -p "$(head -1 "$PG_DIR/data/postmaster.pid")" >/dev/null
 pg_cluster_psql -d postgres -c "create database hoophop"
+pg_cluster_psql -d hoophop -c "create extension pg_stat_statements"
 conn="Host=127.0.0.1;Port=$PG_PORT;Username=postgres;Database=hoophop"
 server_conn="$conn"
 [[ -n "${BENCH_DB_OPTIONS:-}" ]] && server_conn="$conn;Options=$BENCH_DB_OPTIONS"

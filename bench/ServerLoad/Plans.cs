@@ -113,3 +113,51 @@ internal static class Sizes
 
     private static string Mb(decimal bytes) => (bytes / (1024 * 1024)).ToString("N0", CultureInfo.InvariantCulture) + " MB";
 }
+
+/// <summary>
+/// What the server's own statements cost in the database over the measured posts
+/// (pg_stat_statements, when the cluster loads it): per call, planning and running, and the pages
+/// each call touched, which no neighbour on the machine changes.
+/// </summary>
+internal static class Statements
+{
+    private static readonly (string Name, string Sql)[] Shown =
+    [
+        ("players lock", ScoreWriter.PlayersSql), ("retry check", ScoreWriter.PostsSql), ("bests read", ScoreWriter.BestsSql),
+        ("posts insert", ScoreWriter.InsertPostsSql), ("bests upsert", ScoreWriter.UpsertBestsSql), ("counts upsert", ScoreWriter.UpsertCountsSql),
+        ("rank read", BoardReader.AroundSql.Replace("limit SPAN", "limit 3", StringComparison.Ordinal)),
+    ];
+
+    public static async Task<List<string>> MeasureAsync(string connection, TimeSpan warmUp, TimeSpan measured)
+    {
+        await using var db = NpgsqlDataSource.Create(connection);
+        await Task.Delay(warmUp);
+        try
+        {
+            await using (var reset = db.CreateCommand("select pg_stat_statements_reset()"))
+                await reset.ExecuteNonQueryAsync();
+        }
+        catch (PostgresException)
+        {
+            return []; // not loaded in this cluster
+        }
+        await Task.Delay(measured);
+        var lines = new List<string> { "statements over the posts (pg_stat_statements; per call: plan + run time, pages hit or read):" };
+        foreach (var (name, sql) in Shown)
+        {
+            await using var command = db.CreateCommand(
+                """
+                select sum(calls), sum(total_plan_time) / sum(calls), sum(total_exec_time) / sum(calls), sum(shared_blks_hit + shared_blks_read)::float8 / sum(calls), sum(rows)::float8 / sum(calls)
+                from pg_stat_statements where left(regexp_replace(query, '\s+', ' ', 'g'), 60) = left(regexp_replace($1, '\s+', ' ', 'g'), 60)
+                having sum(calls) > 0
+                """);
+            command.Parameters.Add(new() { Value = sql.Trim() });
+            await using var reader = await command.ExecuteReaderAsync();
+            if (!await reader.ReadAsync())
+                continue;
+            // the rank read's few constants are numbered parameters there: the statement is known by its start
+            lines.Add($"  {name,-14} {reader.GetDecimal(0),9:N0} calls, {reader.GetDouble(1):0.000} + {reader.GetDouble(2):0.000} ms, {reader.GetDouble(3),7:0.0} pages, {reader.GetDouble(4),7:0.0} rows a call");
+        }
+        return lines;
+    }
+}

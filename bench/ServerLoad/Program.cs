@@ -298,10 +298,12 @@ internal static class Posts
                     readsDuring[which].Add(elapsed);
             }
         });
+        var statements = Statements.MeasureAsync(options.Connection, warmUp, measured);
         var watch = ServerWatch.StartAsync(options, warmUp, measured);
         var results = await Task.WhenAll(workers);
         await reader;
         var server = await watch;
+        var costs = await statements;
         var all = results.SelectMany(r => r.Ticks).ToArray();
         Array.Sort(all);
         var refusedTotal = results.Sum(r => r.Refused);
@@ -318,6 +320,8 @@ internal static class Posts
             Console.WriteLine($"server CPU over the posts: {cpu:0} s, {cpu * 1e6 / posted:0} us a post ({cpu / measured.TotalSeconds:0.0} cores)");
         if (server.AllocatedBytes is { } bytes)
             Console.WriteLine($"server allocated over the posts: {bytes / 1048576:N0} MB, {bytes / posted / 1024:0.0} KB a post");
+        foreach (var line in costs)
+            Console.WriteLine(line);
         for (var i = 0; i < probes.Count; i++)
         {
             var ticks = readsDuring[i].ToArray();
