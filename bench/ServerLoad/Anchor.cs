@@ -38,8 +38,8 @@ internal static class Anchor
         await File.WriteAllLinesAsync(Path.Combine(options.AnchorDir, "rank-players.txt"), readers);
         await File.WriteAllTextAsync(Path.Combine(options.AnchorDir, "rank.sql"), RankScript());
         await File.WriteAllTextAsync(Path.Combine(options.AnchorDir, "post.sql"), PostScript());
-        await File.WriteAllTextAsync(Path.Combine(options.AnchorDir, "rank.options"), PlanSettings.RankRead);
-        await File.WriteAllTextAsync(Path.Combine(options.AnchorDir, "post.options"), PlanSettings.Planned);
+        await File.WriteAllTextAsync(Path.Combine(options.AnchorDir, "rank.options"), PlanSettings.Options);
+        await File.WriteAllTextAsync(Path.Combine(options.AnchorDir, "post.options"), PlanSettings.Options);
         Console.WriteLine($"anchor: {options.Posters} posters and 3 readers in the tables, scripts in {options.AnchorDir}");
     }
 
@@ -69,7 +69,7 @@ internal static class Anchor
             "to_char(date_trunc('week', now() at time zone 'UTC'), 'YYYY-MM-DD\"+00\"') as week from bench_posters where n = :n \\gset",
             Line(ScoreWriter.PlayersSql.Replace("any($1)", "any(array[:player]::uuid[])", StringComparison.Ordinal)) + ";",
             Line(ScoreWriter.PostsSql.Replace("$1::uuid[]", "array[:player]::uuid[]", StringComparison.Ordinal)
-                .Replace("$2::uuid[]", "array[:post]::uuid[]", StringComparison.Ordinal)) + ";",
+                .Replace("$2::uuid[]", "array[:post]::uuid[]", StringComparison.Ordinal).Replace("$3", "now()", StringComparison.Ordinal)) + ";",
             "select coalesce(max(score) filter (where period = 0), -1) as s0, coalesce(max(score) filter (where period = 1), -1) as s1, " +
             "coalesce(max(score) filter (where period = 2), -1) as s2 from (" +
             Line(ScoreWriter.BestsSql.Replace("$1::text[]", three(":board") + "::text[]", StringComparison.Ordinal)

@@ -17,8 +17,8 @@ internal static class Fresh
 }
 
 /// <summary>
-/// Shows the plan each of the server's statements gets, on connections set as the server sets
-/// them: the writes planned for the values they run with, the rank read's one generic plan.
+/// Shows the one generic plan each of the server's statements gets, on a connection set as the
+/// server sets its own.
 /// </summary>
 internal static class Plans
 {
@@ -31,26 +31,23 @@ internal static class Plans
         var keys = some.SelectMany(p => new[] { ("epoch", 0, p), (Time(week), 1, p), (Time(day), 2, p) }).ToArray();
         Console.WriteLine($"plans {when}:");
 
-        await using (var planned = await OpenAsync(connection, PlanSettings.Planned))
+        await using (var planned = await OpenAsync(connection))
         {
             await ExplainAsync(planned, "players lock", "uuid[]", ScoreWriter.PlayersSql, Uuids(some));
-            await ExplainAsync(planned, "retry check", "uuid[], uuid[]", ScoreWriter.PostsSql, Uuids(some), Uuids(some.Select(_ => Guid.NewGuid())));
+            await ExplainAsync(planned, "retry check", "uuid[], uuid[], timestamptz", ScoreWriter.PostsSql, Uuids(some), Uuids(some.Select(_ => Guid.NewGuid())), $"'{Time(now)}'");
             await ExplainAsync(planned, "bests read", "text[], smallint[], timestamptz[], uuid[]", ScoreWriter.BestsSql,
                 Texts(keys.Select(_ => board)) + "::text[]", $"'{{{string.Join(',', keys.Select(k => k.Item2))}}}'::smallint[]",
                 Texts(keys.Select(k => k.Item1)) + "::timestamptz[]", Uuids(keys.Select(k => k.p)));
-        }
-        await using (var rank = await OpenAsync(connection, PlanSettings.RankRead))
-        {
             var sql = BoardReader.AroundSql.Replace("limit SPAN", "limit 3", StringComparison.Ordinal);
-            await ExplainAsync(rank, "rank read, all time", "text, smallint, timestamptz, uuid", sql, $"'{board}'", "0", "'epoch'", $"'{middle}'");
-            await ExplainAsync(rank, "rank read, today", "text, smallint, timestamptz, uuid", sql, $"'{board}'", "2", $"'{Time(day)}'", $"'{some[0]}'");
+            await ExplainAsync(planned, "rank read, all time", "text, smallint, timestamptz, uuid", sql, $"'{board}'", "0", "'epoch'", $"'{middle}'");
+            await ExplainAsync(planned, "rank read, today", "text, smallint, timestamptz, uuid", sql, $"'{board}'", "2", $"'{Time(day)}'", $"'{some[0]}'");
         }
     }
 
-    private static async Task<NpgsqlConnection> OpenAsync(string connection, string settings)
+    private static async Task<NpgsqlConnection> OpenAsync(string connection)
     {
         var builder = new NpgsqlConnectionStringBuilder(connection);
-        builder.Options = PlanSettings.With(builder.Options, settings);
+        builder.Options = PlanSettings.With(builder.Options);
         builder.Pooling = false;
         var opened = new NpgsqlConnection(builder.ConnectionString);
         await opened.OpenAsync();

@@ -26,6 +26,7 @@ public sealed partial class ScoreWriter : BackgroundService
         """
         select s.player_id, s.post_id, s.board_id, s.score, s.best, s.improved
         from score_posts s join unnest($1::uuid[], $2::uuid[]) as k(player_id, post_id) using (player_id, post_id)
+        where s.posted_at <= $3
         """;
 
     internal const string BestsSql =
@@ -206,7 +207,8 @@ public sealed partial class ScoreWriter : BackgroundService
         read.BatchCommands.Add(Command(PlayersSql, Param(players)));
         read.BatchCommands.Add(Command(
             PostsSql,
-            Param(batch.Select(p => p.PlayerId).ToArray()), Param(batch.Select(p => p.PostId).ToArray())));
+            Param(batch.Select(p => p.PlayerId).ToArray()), Param(batch.Select(p => p.PostId).ToArray()),
+            Param(batch.Max(p => p.ReceivedAt)))); // the pieces made ahead for the coming days hold nothing yet
         read.BatchCommands.Add(Command(
             BestsSql,
             Param(keys.Select(k => k.Board).ToArray()), Param(keys.Select(k => (short)k.Period).ToArray()),
