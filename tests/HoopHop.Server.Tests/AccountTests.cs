@@ -94,6 +94,25 @@ public sealed class AccountTests
     }
 
     [Fact]
+    public async Task Names_kept_before_are_keyed_by_their_look_at_the_next_start()
+    {
+        string connection;
+        Guid tom;
+        await using (var first = await TestServer.StartAsync())
+        {
+            connection = first.ConnectionString;
+            tom = (await TestPlayer.RegisterAsync(first.Http)).Id;
+            // as a name was kept before: its key only lower case
+            await first.ScalarAsync<int>("update players set display_name = 'Tom', name_key = 'tom', name_key_kind = 0 where id = $1 returning 1", tom);
+        }
+        await using var second = await TestServer.StartAsync(connection);
+        var other = await TestPlayer.RegisterAsync(second.Http);
+        var taken = await other.SendAsync(HttpMethod.Put, Routes.MyName, () => JsonContent.Create(new SetNameRequest("T\u043Em"), ContractsJsonContext.Default.SetNameRequest));
+        await Expect.ProblemAsync(taken, HttpStatusCode.Conflict, Reasons.NameTaken);
+        Assert.Equal("Tom", await second.ScalarAsync<string>("select display_name from players where id = $1", tom));
+    }
+
+    [Fact]
     public async Task A_token_lasts_its_lifetime_and_no_longer()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Auth:TokenLifetime"] = "00:05:00" });

@@ -45,6 +45,7 @@ public static partial class ServerApp
         builder.Services.AddSingleton<DatabaseOutage>();
         builder.Services.AddSingleton(sp => LimitsOf(sp.GetRequiredService<IConfiguration>()));
         builder.Services.AddSingleton<SchemaMigrator>();
+        builder.Services.AddSingleton<NameKeyService>();
         builder.Services.AddHostedService<MigrationService>();
         builder.Services.AddSingleton<TokenService>();
         builder.Services.AddSingleton<BoardReader>();
