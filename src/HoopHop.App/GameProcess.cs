@@ -32,9 +32,10 @@ internal sealed class GameProcess : IDisposable
             preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
             // The game-services server when one is set, the local board and the inbox otherwise.
             services = GameServicesChoice.Make(session.Options.ServerUrl, folder, errors);
-            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener());
+            var notices = new NoticeBoard();
+            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener(notices));
             var scene = new Scene(s => GameScene.Build(s, session));
-            Loop = new GameLoop(scene);
+            Loop = new GameLoop(scene, notices);
             scene.Load();
         }
         catch
