@@ -1,4 +1,5 @@
 using HoopHop.App.Wiring;
+using HoopHop.Desktop.Notifications;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
@@ -21,6 +22,8 @@ internal sealed class GameProcess : IDisposable
     private readonly DocumentFile? statsFile;
     private readonly DocumentFile? preferencesFile;
     private readonly GameServicesChoice? services;
+    private readonly FreedesktopNotifications? desktopNotifications;
+    private readonly PushDisplay? pushDisplay;
 
     private GameProcess(GameSession session, DataFolder folder, TextWriter errors)
     {
@@ -34,6 +37,10 @@ internal sealed class GameProcess : IDisposable
             services = GameServicesChoice.Make(session.Options.ServerUrl, folder, errors);
             var notices = new NoticeBoard();
             PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener(notices));
+            // A push message is also shown as the desktop shows one; where it cannot, as a banner over the menu.
+            desktopNotifications = OperatingSystem.IsLinux() ? new FreedesktopNotifications() : null;
+            pushDisplay = new PushDisplay(desktopNotifications, notices);
+            if (services.Push is MainThreadPushMessaging delivered) delivered.Display = pushDisplay.Show;
             var scene = new Scene(s => GameScene.Build(s, session));
             Loop = new GameLoop(scene, notices);
             scene.Load();
@@ -73,6 +80,8 @@ internal sealed class GameProcess : IDisposable
         preferencesFile?.Dispose();
         statsFile?.Dispose();
         services?.Dispose();
+        pushDisplay?.Dispose();
+        desktopNotifications?.Dispose();
         storeFile?.Dispose();
     }
 }
