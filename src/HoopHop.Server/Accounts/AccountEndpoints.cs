@@ -8,7 +8,7 @@ public static class AccountEndpoints
 {
     public static void MapAccounts(this IEndpointRouteBuilder app)
     {
-        app.MapPost(Routes.Accounts, RegisterAsync);
+        app.MapPost(Routes.Accounts, RegisterAsync).RequireRateLimiting(Hosting.ServerApp.RegistrationPolicy);
         app.MapPost(Routes.Sessions, SignInAsync);
         app.MapGet(Routes.Me, GetMeAsync).RequireAuthorization();
         app.MapPut(Routes.MyName, SetNameAsync).RequireAuthorization();
