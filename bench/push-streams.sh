@@ -34,6 +34,10 @@ key="$(head -c 24 /dev/urandom | base64)"
 echo "machine: $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | xargs), PostgreSQL $(pg_cluster_psql -d postgres -Atc 'show server_version'), open-file limit $(ulimit -n)"
 
 for count in "${counts[@]}"; do
+    if (( count > files - 1000 )); then
+        echo "--- $count streams do not fit under the open-file limit of $files: $((files - 1000)) instead"
+        count=$((files - 1000))
+    fi
     pg_cluster_psql -d postgres -c "drop database if exists hoophop" -c "create database hoophop"
     port="$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')"
     log="$PG_DIR/server-$count.out"

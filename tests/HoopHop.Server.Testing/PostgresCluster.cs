@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using HoopHop.Server.Database;
+using HoopHop.Testing.Packages;
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 
@@ -111,23 +112,10 @@ public sealed class PostgresCluster
         using var janitor = Process.Start(start)!;
     }
 
-    private static string FindBinaries()
-    {
-        try
-        {
-            var fromConfig = Run("pg_config", ["--bindir"], asPostgres: false).Trim();
-            if (File.Exists(Path.Combine(fromConfig, "initdb")))
-                return fromConfig;
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-        }
-        var found = Directory.Exists("/usr/lib/postgresql")
-            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(d => File.Exists(Path.Combine(d, "initdb")))
-                .OrderBy(d => int.TryParse(Path.GetFileName(Path.GetDirectoryName(d)), out var v) ? v : 0).LastOrDefault()
-            : null;
-        return found ?? throw new InvalidOperationException("PostgreSQL server binaries not found: apt-get install postgresql");
-    }
+    /// <summary>Where initdb and pg_ctl are; the tests that come here are skipped without them, except under CI.</summary>
+    private static string FindBinaries() =>
+        SystemPackages.PostgresBinDir(Environment.GetEnvironmentVariable)
+        ?? throw new InvalidOperationException($"PostgreSQL server binaries not found (set {SystemPackages.PostgresBinDirVariable} to their folder): sudo apt-get install postgresql");
 
     private static string Run(string program, string[] arguments, bool asPostgres)
     {

@@ -69,7 +69,7 @@ public sealed class AccountTests
         Assert.Equal(same, oneKey == otherKey);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_player_signs_in_with_their_secret_and_names_themselves_once_among_all()
     {
         await using var server = await TestServer.StartAsync();
@@ -93,7 +93,7 @@ public sealed class AccountTests
         Assert.Equal("Hoop Star", (await other.TopAsync()).Entries.Single().DisplayName);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Names_kept_before_are_keyed_by_their_look_at_the_next_start()
     {
         string connection;
@@ -112,7 +112,7 @@ public sealed class AccountTests
         Assert.Equal("Tom", await second.ScalarAsync<string>("select display_name from players where id = $1", tom));
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_token_lasts_its_lifetime_and_no_longer()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Auth:TokenLifetime"] = "00:05:00" });

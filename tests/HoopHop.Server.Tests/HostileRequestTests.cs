@@ -99,7 +99,7 @@ public sealed class HostileRequestTests : IAsyncLifetime
         ["top of a board the server does not keep"] = t => Ready(() => t._me.Http.SendAsync(Authed(t, HttpMethod.Get, Routes.Top("made-up-board-7", BoardPeriod.AllTime, 0, 10))), HttpStatusCode.NotFound, Reasons.UnknownBoard),
     };
 
-    [Theory]
+    [SystemTheory(DebianPackage.Postgresql)]
     [MemberData(nameof(Cases))]
     public async Task Is_refused_with_its_reason_and_stores_nothing(string attack)
     {

@@ -6,7 +6,7 @@ namespace HoopHop.Server.Tests;
 
 public sealed class RateLimitTests
 {
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_thousand_posts_a_second_from_one_player_are_mostly_refused_and_only_the_answered_ones_count()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?>
@@ -31,7 +31,7 @@ public sealed class RateLimitTests
         await other.PostScoreOkAsync(4);
     }
 
-    [Theory]
+    [SystemTheory(DebianPackage.Postgresql)]
     // balancers named, X-Forwarded-For sent on each registration -> how many of six are accepted
     [InlineData("", "rotating", 3)]          // the header from anyone else is ignored: all count for 127.0.0.1
     [InlineData("127.0.0.1", "rotating", 6)] // behind a named balancer, each player's own address counts

@@ -48,6 +48,8 @@ public static partial class ServerApp
         builder.Services.AddSingleton<NameKeyService>();
         builder.Services.AddHostedService<MigrationService>();
         builder.Services.AddSingleton<TokenService>();
+        AddOptions<BoardReadOptions>(builder, BoardReadOptions.Section);
+        builder.Services.AddSingleton(sp => new BoardReadSource(sp.GetRequiredService<DatabaseConnections>(), sp.GetRequiredService<IOptions<BoardReadOptions>>().Value));
         builder.Services.AddSingleton<BoardReader>();
         builder.Services.AddSingleton<ScoreWriter>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ScoreWriter>());
