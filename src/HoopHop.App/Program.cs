@@ -13,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         GameIdentity.Announce();
+        if (HelpAndVersion.TryWrite(args, Console.Out)) return 0;
         if (IconFile.TryWrite(args, Console.Out, Console.Error, out int iconExit)) return iconExit;
         var baseDir = AppContext.BaseDirectory;
         var fontPath = Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf");

@@ -44,6 +44,24 @@ internal sealed class TextRenderer : IDisposable
     public void DrawLine(string line, Rectangle box, float size, Raylib_cs.Color color) =>
         DrawSpan(line.AsSpan(0, Math.Min(line.Length, UiText.MaxLength)), box, size, TextAlign.Center, color);
 
+    /// <summary><paramref name="line"/> as it fits in <paramref name="width"/> at <paramref name="size"/>: whole, or cut with an ellipsis.</summary>
+    public string Fit(string line, float size, float width)
+    {
+        if (Measure(line, size) <= width) return line;
+        int keep = Math.Min(line.Length, UiText.MaxLength - 1);
+        while (keep > 0 && Measure(string.Concat(line.AsSpan(0, keep), "\u2026"), size) > width) keep--;
+        if (keep > 0 && char.IsHighSurrogate(line[keep - 1])) keep--;
+        return string.Concat(line.AsSpan(0, keep).TrimEnd(), "\u2026");
+    }
+
+    private unsafe float Measure(string line, float size)
+    {
+        var chars = line.AsSpan(0, Math.Min(line.Length, UiText.MaxLength));
+        int n = Encoding.UTF8.GetBytes(chars, utf8);
+        utf8[n] = 0;
+        fixed (byte* p = utf8) return Raylib.MeasureTextEx(Font, (sbyte*)p, size, ownsFont ? 0f : size / 10f).X;
+    }
+
     /// <summary>One line in the box, aligned across it and centred down it, through the reusable byte buffer.</summary>
     private unsafe void DrawSpan(ReadOnlySpan<char> chars, Rectangle box, float size, TextAlign align, Raylib_cs.Color color)
     {

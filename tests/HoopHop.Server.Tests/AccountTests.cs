@@ -34,7 +34,7 @@ public sealed class AccountTests
     public void A_name_outside_the_rules_is_refused(string raw) =>
         Assert.False(DisplayNames.TryNormalize(raw, out _, out _, out _));
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_player_signs_in_with_their_secret_and_names_themselves_once_among_all()
     {
         await using var server = await TestServer.StartAsync();
@@ -56,7 +56,7 @@ public sealed class AccountTests
         Assert.Equal("Hoop Star", (await other.TopAsync()).Entries.Single().DisplayName);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_token_lasts_its_lifetime_and_no_longer()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Auth:TokenLifetime"] = "00:05:00" });

@@ -86,7 +86,7 @@ public sealed class HostileRequestTests : IAsyncLifetime
         ["no operator key"] = t => Ready(() => Operator(t, null), HttpStatusCode.Unauthorized, Reasons.WrongOperatorKey),
     };
 
-    [Theory]
+    [SystemTheory(DebianPackage.Postgresql)]
     [MemberData(nameof(Cases))]
     public async Task Is_refused_with_its_reason_and_stores_nothing(string attack)
     {

@@ -11,7 +11,7 @@ namespace HoopHop.Server.Tests;
 /// <summary>What the people who run the server rely on: migrations, readiness, settings, logs.</summary>
 public sealed class OperationsTests
 {
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Servers_starting_at_once_migrate_an_empty_database_once()
     {
         var connection = await (await PostgresCluster.GetAsync()).CreateEmptyDatabaseAsync();
@@ -24,7 +24,7 @@ public sealed class OperationsTests
         Assert.Equal((long)SchemaMigrator.Scripts.Count, (long)(await count.ExecuteScalarAsync())!);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Ready_needs_the_database_and_the_current_schema_live_needs_neither()
     {
         await using var server = await TestServer.StartAsync();
@@ -39,7 +39,7 @@ public sealed class OperationsTests
         Assert.Equal(Microsoft.Extensions.Diagnostics.HealthChecks.HealthStatus.Unhealthy, check.Status);
     }
 
-    [Theory]
+    [SystemTheory(DebianPackage.Postgresql)]
     [InlineData("Auth:SigningKey", "too-short", "Auth:SigningKey")]
     [InlineData("Auth:TokenLifetime", "00:00:01", "Auth:TokenLifetime")]
     [InlineData("Scores:ShortestLevelTime", "00:00:00", "Scores:ShortestLevelTime")]
@@ -50,7 +50,7 @@ public sealed class OperationsTests
         Assert.Contains(named, error.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task No_log_line_holds_a_secret_a_token_a_registration_token_or_the_operator_key()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Trace" });

@@ -4,7 +4,7 @@ namespace HoopHop.Server.Tests;
 
 public sealed class PushTests
 {
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_reconnected_stream_resumes_after_its_last_event_with_nothing_lost_or_doubled()
     {
         await using var server = await TestServer.StartAsync();
@@ -31,7 +31,7 @@ public sealed class PushTests
         Assert.Equal(["six"], await again.TitlesAsync(1));
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_new_registration_starts_from_now_and_a_message_for_one_player_reaches_only_them()
     {
         await using var server = await TestServer.StartAsync();
@@ -51,7 +51,7 @@ public sealed class PushTests
         Assert.Equal(["for all"], await theirs.TitlesAsync(1)); // a Last-Event-ID of 0 reaches no further back than the registration
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Two_servers_on_one_database_both_deliver_what_either_was_sent()
     {
         await using var first = await TestServer.StartAsync();
@@ -69,7 +69,7 @@ public sealed class PushTests
         Assert.Equal(["via first", "via second"], await onSecond.TitlesAsync(2));
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Stopping_the_server_ends_open_streams_instead_of_waiting_on_them()
     {
         var server = await TestServer.StartAsync();
@@ -84,7 +84,7 @@ public sealed class PushTests
         await stopping.WaitAsync(TimeSpan.FromSeconds(10)); // a hang guard, not a timing: the default would be 15 s
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task The_operator_endpoint_is_closed_without_a_key()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Push:OperatorKey"] = "" });

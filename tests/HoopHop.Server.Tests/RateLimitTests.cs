@@ -6,7 +6,7 @@ namespace HoopHop.Server.Tests;
 
 public sealed class RateLimitTests
 {
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_thousand_posts_a_second_from_one_player_are_mostly_refused_and_only_the_answered_ones_count()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?>

@@ -186,7 +186,7 @@ public sealed class ServerPushMessaging : MainThreadPushMessaging, IDisposable
         }
         catch (OversizedEventException e)
         {
-            availability.Failed($"{e.Message} on its push stream; the stream is dropped and opened again later", ApiFault.TooLarge);
+            availability.Failed(e.Message, ApiFault.TooLarge);
         }
         catch (Exception e) when (!cancel.IsCancellationRequested && e is OperationCanceledException or IOException or HttpRequestException)
         {

@@ -37,7 +37,7 @@ internal sealed class BoardFetcher(ServerApi api, Session session, Availability 
             // A hostile page may hold null rows: the page is not read.
             if (top.Value!.Entries.Contains(null!) || around.Value!.Entries.Contains(null!))
             {
-                availability.Failed("a board page with a row that is not a row; shown offline", ApiFault.Unreadable);
+                availability.Failed("a board page with a row that is not a row", ApiFault.Unreadable);
                 return null;
             }
             var read = new LeaderboardBoard(

@@ -1,12 +1,13 @@
 using System.Numerics;
 using HoopHop.Art;
-using HoopHop.Course;
+using HoopHop.Baskets;
 using HoopHop.Platform.Physics;
 using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
 using HoopHop.State;
+using HoopHop.Throwing;
 
-namespace HoopHop.Wiring;
+namespace HoopHop.Course;
 
 /// <summary>The ground under the course, the start pad and the blocks along its sides.</summary>
 internal static class CourseBuilder

@@ -1,18 +1,18 @@
 using System.Numerics;
 using HoopHop.Art;
-using HoopHop.Feedback;
+using HoopHop.Baskets;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
 using HoopHop.Progress;
 
-namespace HoopHop.Wiring;
+namespace HoopHop.Feedback;
 
 /// <summary>The game's answers to play: shadows, the fading scored hoop, bursts, sparkles, pops and impact sounds.</summary>
 internal static class FeedbackBuilder
 {
-    public static void Build(Scene scene, UiText coinsInGame, Material floorMaterial)
+    public static void Build(Scene scene, UiText coinsInGame, UiImage coinIcon, RandomColor theme, Material floorMaterial)
     {
         var caster = scene.CreateObject("ShadowCaster");
         var disc = BasketTemplates.Visual(scene, caster, "ThrownShadow", Assets.Shadow, Palette.Shadow, Vector3.Zero);
@@ -35,7 +35,7 @@ internal static class FeedbackBuilder
         sparkle.Build(24, Assets.Spark, glow: true);
         sparkle.Gravity = 1.5f;
 
-        var icon = scene.FindIncludingInactive(coinsInGame.GameObject.Name + "Icon")!;
+        var icon = coinIcon.GameObject;
         var pop = icon.AddComponent<CounterPop>();
         pop.Icon = icon.Transform;
         pop.Number = coinsInGame;
@@ -58,7 +58,7 @@ internal static class FeedbackBuilder
         sounds.Fall = Assets.FallDrop;
 
         var tint = effects.AddComponent<PlayAreaTint>();
-        tint.Theme = scene.FindIncludingInactive("Theme")!.GetComponent<RandomColor>()!;
+        tint.Theme = theme;
         tint.Floor = floorMaterial;
     }
 }

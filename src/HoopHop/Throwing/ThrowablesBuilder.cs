@@ -5,7 +5,7 @@ using HoopHop.Platform.Core;
 using HoopHop.Platform.Physics;
 using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
-namespace HoopHop.Wiring;
+namespace HoopHop.Throwing;
 
 /// <summary>The four throwables, each a visible object with the rigid body that flies it and its trail.</summary>
 internal sealed class Throwable

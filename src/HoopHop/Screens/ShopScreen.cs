@@ -6,37 +6,39 @@ using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
 using HoopHop.Screens;
+using HoopHop.Services;
 using HoopHop.Shop;
 using HoopHop.Throwing;
 
-namespace HoopHop.Wiring;
-
-/// <summary>The shop's objects, for the scene and for tests.</summary>
-internal sealed class GameShop
-{
-    public required GameObject Shop { get; init; }
-    public required GameObject BallShop { get; init; }
-    public required GameObject TrailShop { get; init; }
-    public required BallPurchaseManager Balls { get; init; }
-    public required TrailPurchaseManagaer Trails { get; init; }
-    public required Material StandardMat { get; init; }
-}
+namespace HoopHop.Screens;
 
 /// <summary>
-/// Lays out and binds the shop: a SHOP button on the menu opens it over the menu, with a back
-/// control, the coin balance, and two tabs of tiles, BALLS and TRAILS. Every tile's button calls
-/// exactly its handler; the handlers move the markers, switch the tiles' animators and swap the
-/// tiles' pictures.
+/// The shop over the menu: a BACK control, the coin balance with the "+5" video, and two tabs of
+/// tiles, BALLS and TRAILS. Every tile's button calls exactly its shop handler, behind the tile's
+/// refusal when the coins cannot pay; the handlers move the markers, switch the tiles' animators and
+/// swap the tiles' pictures. The social-network tile also opens the maker's page, as FOLLOW does.
 /// </summary>
-internal static class ShopBuilder
+internal sealed class ShopScreen
 {
     public const float TileWidth = 150f, TileHeight = 165f;
     private static readonly float[] Columns = [100f, 270f, 440f];
     private static readonly float[] Rows = [300f, 480f, 660f, 840f];
     private const float TabY = 172f;
 
-    public static GameShop Build(Scene scene, MenuScreen menu, BallPurchaseManager balls, Material lineMat, IReadOnlyList<Throwable> throwables,
-        CameraFollow follow)
+    public required GameObject Root { get; init; }
+    public required UiButton BackButton { get; init; }
+    public required GameObject BallShop { get; init; }
+    public required GameObject TrailShop { get; init; }
+    public required UiButton BallTab { get; init; }
+    public required UiButton TrailTab { get; init; }
+    public required BallPurchaseManager Balls { get; init; }
+    public required TrailPurchaseManagaer Trails { get; init; }
+
+    /// <summary>Each tile with the shop handler it calls; the social tile's is made when the links are there.</summary>
+    private List<(ShopTile Tile, Action Choose)> Tiles { get; init; } = null!;
+    private ShopTile SocialTile { get; init; } = null!;
+
+    public static ShopScreen Build(Scene scene, BallPurchaseManager balls, Material lineMat, IReadOnlyList<Throwable> throwables)
     {
         var ball = throwables[0];
         // A screen of its own over the menu: it takes every press that reaches it.
@@ -54,45 +56,54 @@ internal static class ShopBuilder
         var ballShop = Ui.Group(scene, "BallShop", shop);
         var trailShop = Ui.Group(scene, "TrailShop", shop, active: false);
 
-        var standardMat = BuildBallShop(scene, ballShop, balls, lineMat, ball);
-        var trails = BuildTrailShop(scene, trailShop, throwables);
+        var tiles = new List<(ShopTile, Action)>();
+        var social = BuildBallShop(scene, ballShop, balls, lineMat, ball, tiles);
+        var trails = BuildTrailShop(scene, trailShop, throwables, tiles);
 
-        // ---- Bindings ----
-        void ShowTab(bool ballsShown)
+        var screen = new ShopScreen
         {
-            ballShop.SetActive(ballsShown);
-            trailShop.SetActive(!ballsShown);
-            TabLook(ballTab, ballsShown);
-            TabLook(trailTab, !ballsShown);
-        }
-        ballTab.OnClick = () => ShowTab(true);
-        trailTab.OnClick = () => ShowTab(false);
-        ShowTab(true);
-
-        var open = Ui.Button(scene, "ShopButton", menu.Root, new Vector2(450, 620), new Vector2(104, 104), Icons.Circle, Palette.HudBack, () => { });
-        Ui.Image(scene, "ShopIcon", open.GameObject, new Vector2(450, 620), new Vector2(60, 60), Icons.Ball, Palette.Ball);
-        Ui.Label(scene, menu.Root, "ShopLabel", new Vector2(450, 700), "SHOP", 28);
-        // The shop always opens on its balls.
-        open.OnClick = () =>
-        {
-            menu.Root.SetActive(false);
-            ShowTab(true);
-            shop.SetActive(true);
+            Root = shop,
+            BackButton = back,
+            BallShop = ballShop,
+            TrailShop = trailShop,
+            BallTab = ballTab,
+            TrailTab = trailTab,
+            Balls = balls,
+            Trails = trails,
+            Tiles = tiles,
+            SocialTile = social,
         };
-        // Leaving the shop puts the chosen object in front of the live basket and has the camera follow it.
-        back.OnClick = () =>
-        {
-            shop.SetActive(false);
-            menu.Root.SetActive(true);
-            follow.GetTexture();
-        };
+        screen.ShowTab(ballsShown: true);
+        return screen;
+    }
 
-        return new GameShop { Shop = shop, BallShop = ballShop, TrailShop = trailShop, Balls = balls, Trails = trails, StandardMat = standardMat };
+    public void Bind(ScreenFlow flow, TwitterFollow links)
+    {
+        BackButton.OnClick = flow.CloseShop;
+        BallTab.OnClick = () => ShowTab(ballsShown: true);
+        TrailTab.OnClick = () => ShowTab(ballsShown: false);
+        foreach (var (tile, choose) in Tiles) tile.Calls(choose);
+        var balls = Balls;
+        SocialTile.Calls(() =>
+        {
+            balls.Twitter();
+            links.twitter();
+        });
+    }
+
+    public void ShowTab(bool ballsShown)
+    {
+        BallShop.SetActive(ballsShown);
+        TrailShop.SetActive(!ballsShown);
+        TabLook(BallTab, ballsShown);
+        TabLook(TrailTab, !ballsShown);
     }
 
     // ---- BALLS ----
 
-    private static Material BuildBallShop(Scene scene, GameObject group, BallPurchaseManager m, Material lineMat, Throwable ball)
+    /// <summary>Lays out the BALLS tab and gives the ball shop its pictures and markers; returns the social-network tile.</summary>
+    private static ShopTile BuildBallShop(Scene scene, GameObject group, BallPurchaseManager m, Material lineMat, Throwable ball,
+        List<(ShopTile, Action)> tiles)
     {
         m.GameBallColor = ball.Skin!.GameObject;
         m.lineMat = lineMat;
@@ -107,7 +118,7 @@ internal static class ShopBuilder
             new Vector2(TileWidth + 14, TileHeight + 14), ShopArt.Marker, Palette.Button.WithAlpha(0.6f)).GameObject;
 
         var standard = BallTile(scene, group, "Standard", Columns[0], Rows[0], ShopArt.BallPicture("ball", ShopArt.StandardBall),
-            ShopArt.StandardBall, null, "BALL", m.Standard);
+            ShopArt.StandardBall, null, "BALL", tiles, m.Standard);
         m.StandardBall = standard.Anchor;
         m.StandardAnim = standard.Animator;
 
@@ -119,7 +130,7 @@ internal static class ShopBuilder
             skinSprites[i] = ShopArt.BallPicture("ball-" + ShopArt.SkinNames[i].ToLowerInvariant(), ShopArt.Skins[i]);
             Action handler = i switch { 0 => m.Green, 1 => m.Black, 2 => m.Blue, 3 => m.Pink, 4 => m.Red, _ => m.Yellow };
             skinTiles[i] = BallTile(scene, group, ShopArt.SkinNames[i], Columns[slot % 3], Rows[slot / 3], skinSprites[i], ShopArt.Skins[i],
-                BallPurchaseManager.SkinPrice, ShopArt.SkinNames[i].ToUpperInvariant(), handler);
+                BallPurchaseManager.SkinPrice, ShopArt.SkinNames[i].ToUpperInvariant(), tiles, handler);
         }
         (m.BallSprite1, m.BallSprite2, m.BallSprite3, m.BallSprite4, m.BallSprite5, m.BallSprite6) =
             (skinSprites[0], skinSprites[1], skinSprites[2], skinSprites[3], skinSprites[4], skinSprites[5]);
@@ -132,27 +143,28 @@ internal static class ShopBuilder
 
         // The social-network ball is free: the tile's first press makes it owned.
         m.TwitSprite = ShopArt.BallPicture("ball-social", ShopArt.SocialBall);
-        var social = BallTile(scene, group, "Social", Columns[1], Rows[2], m.TwitSprite, ShopArt.SocialBall, 0, "SOCIAL", m.Twitter);
+        var social = BallTile(scene, group, "Social", Columns[1], Rows[2], m.TwitSprite, ShopArt.SocialBall, 0, "SOCIAL", tiles, choose: null);
         (m.TwitBall, m.TwitterBall, m.TwitterAnim) = (social.Picture, social.Anchor, social.Animator);
 
         const int objectPrice = BallPurchaseManager.ObjectPrice;
         m.AxeSprite = ShopArt.AxePicture;
-        var axe = BallTile(scene, group, "Axe", Columns[0], Rows[3], m.AxeSprite, ShopArt.AxeTile, objectPrice, "AXE", m.axe);
+        var axe = BallTile(scene, group, "Axe", Columns[0], Rows[3], m.AxeSprite, ShopArt.AxeTile, objectPrice, "AXE", tiles, m.axe);
         (m.AxeImg, m.LockedTextureBall, m.TextureAnim) = (axe.Picture, axe.Anchor, axe.Animator);
         m.BananaSprite = ShopArt.BananaPicture;
-        var banana = BallTile(scene, group, "Banana", Columns[1], Rows[3], m.BananaSprite, ShopArt.BananaTile, objectPrice, "BANANA", m.Banana);
+        var banana = BallTile(scene, group, "Banana", Columns[1], Rows[3], m.BananaSprite, ShopArt.BananaTile, objectPrice, "BANANA", tiles, m.Banana);
         (m.BananaImg, m.LockedTextureBall1, m.Texture1Anim) = (banana.Picture, banana.Anchor, banana.Animator);
         m.WineSprite = ShopArt.WinePicture;
-        var wine = BallTile(scene, group, "Wine", Columns[2], Rows[3], m.WineSprite, ShopArt.WineTile, objectPrice, "WINE", m.Wine);
+        var wine = BallTile(scene, group, "Wine", Columns[2], Rows[3], m.WineSprite, ShopArt.WineTile, objectPrice, "WINE", tiles, m.Wine);
         (m.WineImg, m.LockedTextureBall2, m.Texture2Anim) = (wine.Picture, wine.Anchor, wine.Animator);
 
         m.Choosen = ChosenBadge(scene, group, "BallChoosen");
-        return m.StandardMat;
+        return social.Tile;
     }
 
     // ---- TRAILS ----
 
-    private static TrailPurchaseManagaer BuildTrailShop(Scene scene, GameObject group, IReadOnlyList<Throwable> throwables)
+    private static TrailPurchaseManagaer BuildTrailShop(Scene scene, GameObject group, IReadOnlyList<Throwable> throwables,
+        List<(ShopTile, Action)> tiles)
     {
         var t = scene.CreateObject("TrailManager").AddComponent<TrailPurchaseManagaer>();
         // The standard colours live on a trail of their own that is never drawn.
@@ -165,10 +177,10 @@ internal static class ShopBuilder
         (t.BallTrail, t.AxeTrail, t.BananaTrail, t.WineTrail) = (throwables[0].Trail, throwables[1].Trail, throwables[2].Trail, throwables[3].Trail);
 
         var standard = Tile(scene, group, "StandardTrail", Columns[0], Rows[0],
-            ShopArt.TrailPicture("trail", ShopArt.StandardTrailEnd), ShopArt.StandardTrailStart, null, "CLASSIC", t.standard);
+            ShopArt.TrailPicture("trail", ShopArt.StandardTrailEnd), ShopArt.StandardTrailStart, null, "CLASSIC", tiles, t.standard);
         t.StandardTrailObj = standard.Anchor;
 
-        var tiles = new TileParts[5];
+        var colours = new ShopTile[5];
         var sprites = new Sprite[5];
         for (int i = 0; i < 5; i++)
         {
@@ -176,14 +188,14 @@ internal static class ShopBuilder
             var (start, end) = TrailPurchaseManagaer.Colors[i];
             sprites[i] = ShopArt.TrailPicture("trail-" + ShopArt.TrailNames[i].ToLowerInvariant(), end);
             Action handler = i switch { 0 => t.blue, 1 => t.green, 2 => t.pink, 3 => t.red, _ => t.yellow };
-            tiles[i] = Tile(scene, group, ShopArt.TrailNames[i] + "Trail", Columns[slot % 3], Rows[slot / 3], sprites[i], start,
-                TrailPurchaseManagaer.Price, ShopArt.TrailNames[i].ToUpperInvariant(), handler);
+            colours[i] = Tile(scene, group, ShopArt.TrailNames[i] + "Trail", Columns[slot % 3], Rows[slot / 3], sprites[i], start,
+                TrailPurchaseManagaer.Price, ShopArt.TrailNames[i].ToUpperInvariant(), tiles, handler);
         }
         (t.Trail1, t.Trail2, t.Trail3, t.Trail4, t.Trail5) = (sprites[0], sprites[1], sprites[2], sprites[3], sprites[4]);
         (t.TrailImg1, t.TrailImg2, t.TrailImg3, t.TrailImg4, t.TrailImg5) =
-            (tiles[0].Picture, tiles[1].Picture, tiles[2].Picture, tiles[3].Picture, tiles[4].Picture);
+            (colours[0].Picture, colours[1].Picture, colours[2].Picture, colours[3].Picture, colours[4].Picture);
         (t.Trail1Obj, t.Trail2Obj, t.Trail3Obj, t.Trail4Obj, t.Trail5Obj) =
-            (tiles[0].Anchor, tiles[1].Anchor, tiles[2].Anchor, tiles[3].Anchor, tiles[4].Anchor);
+            (colours[0].Anchor, colours[1].Anchor, colours[2].Anchor, colours[3].Anchor, colours[4].Anchor);
 
         t.Choosen = ChosenBadge(scene, group, "TrailChoosen");
         return t;
@@ -191,39 +203,42 @@ internal static class ShopBuilder
 
     // ---- Pieces ----
 
-    private sealed record TileParts(UiImage Picture, GameObject Anchor);
-
-    private sealed record BallTileParts(UiImage Picture, GameObject Anchor, Animator Animator);
+    private sealed record BallTileParts(ShopTile Tile, Animator Animator)
+    {
+        public UiImage Picture => Tile.Picture;
+        public GameObject Anchor => Tile.Anchor;
+    }
 
     /// <summary>A ball shop tile, whose picture runs an idle animation while its tile is the chosen one.</summary>
     private static BallTileParts BallTile(Scene scene, GameObject parent, string name, float x, float y, Sprite picture, Color color,
-        int? price, string label, Action handler)
+        int? price, string label, List<(ShopTile, Action)> tiles, Action? choose)
     {
-        var tile = Tile(scene, parent, name, x, y, picture, color, price, label, handler);
+        var tile = Tile(scene, parent, name, x, y, picture, color, price, label, tiles, choose);
         var idle = tile.Picture.GameObject.AddComponent<Animator>();
         idle.Kind = AnimationKind.Pulse;
         idle.Amplitude = 0.1f;
         idle.Period = 1.1f;
         // Still until the shop's restore or a handler chooses its tile.
         idle.Enabled = false;
-        return new BallTileParts(tile.Picture, tile.Anchor, idle);
+        return new BallTileParts(tile, idle);
     }
 
     /// <summary>
     /// A tile: an opaque card with the item's picture and name, the anchor the markers move onto, and
     /// while locked (a tile without a price is always owned) the picture dimmed with a small lock and
-    /// the price under the name. A tap on a locked tile the coins cannot pay for still calls the
-    /// handler, which changes nothing, and the tile shakes and says how many coins are missing.
+    /// the price under the name. Its shop handler, <paramref name="choose"/>, is listed for the
+    /// screen's bindings (the caller binds a tile without one).
     /// </summary>
-    private static TileParts Tile(Scene scene, GameObject parent, string name, float x, float y, Sprite owned, Color color,
-        int? price, string label, Action handler)
+    private static ShopTile Tile(Scene scene, GameObject parent, string name, float x, float y, Sprite owned, Color color,
+        int? price, string label, List<(ShopTile, Action)> tiles, Action? choose)
     {
         var button = Ui.Button(scene, name + "Tile", parent, new Vector2(x, y), new Vector2(TileWidth, TileHeight), ShopArt.TileBack,
-            ShopArt.Tile, handler);
+            ShopArt.Tile);
         var locked = price is null ? null : ShopArt.LockedLook(owned);
         var image = Ui.Image(scene, name + "Picture", button.GameObject, new Vector2(x, y - 22), new Vector2(88, 88), locked ?? owned, color);
         Ui.Text(scene, name + "Name", button.GameObject, new Vector2(x, y + 38), new Vector2(TileWidth, 28), label, 22, Palette.Text);
 
+        TileRefusal? refusal = null;
         if (price is int coins)
         {
             var priceTag = Ui.Group(scene, name + "Price", button.GameObject);
@@ -237,22 +252,18 @@ internal static class ShopBuilder
             var missingText = Ui.Text(scene, name + "MissingText", missing, new Vector2(x + 14, y + 65), new Vector2(100, 28), "", 22,
                 ShopArt.Missing);
 
-            var refusal = button.GameObject.AddComponent<TileRefusal>();
+            refusal = button.GameObject.AddComponent<TileRefusal>();
             refusal.Message = missingText;
             refusal.Shown = missing;
             var tag = button.GameObject.AddComponent<PriceTag>();
             (tag.Picture, tag.Price, tag.Refusal) = (image, priceTag, refusal);
-            button.OnClick = () =>
-            {
-                int missing = coins - CoinsManager.AmountCoins;
-                if (ShopArt.IsLocked(image.Sprite) && missing > 0) refusal.Refuse(missing);
-                handler();
-            };
         }
 
         var anchor = scene.CreateObject(name + "Anchor", parent);
         anchor.Transform.Position = new Vector3(x, y, 0);
-        return new TileParts(image, anchor);
+        var tile = new ShopTile(button, image, anchor, price, refusal);
+        if (choose is not null) tiles.Add((tile, choose));
+        return tile;
     }
 
     /// <summary>The chosen marker: a star badge on the tile's top right corner, readable on the filled marker and off it.</summary>
@@ -268,7 +279,7 @@ internal static class ShopBuilder
 
     private static UiButton Tab(Scene scene, GameObject parent, string name, float x, string label)
     {
-        var tab = Ui.Button(scene, name, parent, new Vector2(x, TabY), new Vector2(220, 64), Icons.Pill, Palette.Panel, () => { });
+        var tab = Ui.Button(scene, name, parent, new Vector2(x, TabY), new Vector2(220, 64), Icons.Pill, Palette.Panel);
         Ui.Text(scene, name + "Label", tab.GameObject, new Vector2(x, TabY + 2), new Vector2(220, 50), label, 30, Palette.Text);
         return tab;
     }
@@ -277,6 +288,35 @@ internal static class ShopBuilder
     {
         tab.GetComponent<UiImage>()!.Color = chosen ? Palette.Button : Palette.Panel;
         tab.GameObject.Transform.Children[0].GameObject.GetComponent<UiText>()!.Color = chosen ? Palette.ButtonText : Palette.Text;
+    }
+}
+
+/// <summary>A shop tile: its button, its picture (the locked look until owned) and the anchor the markers move onto.</summary>
+internal sealed class ShopTile(UiButton button, UiImage picture, GameObject anchor, int? price, TileRefusal? refusal)
+{
+    public UiButton Button { get; } = button;
+    public UiImage Picture { get; } = picture;
+    public GameObject Anchor { get; } = anchor;
+
+    /// <summary>
+    /// The tile's press calls <paramref name="choose"/>. A tap on a locked tile the coins cannot pay
+    /// for still calls it, which changes nothing, and the tile shakes and says how many coins are missing.
+    /// </summary>
+    public void Calls(Action choose)
+    {
+        if (price is not int coins || refusal is null)
+        {
+            Button.OnClick = choose;
+            return;
+        }
+        var image = Picture;
+        var refused = refusal;
+        Button.OnClick = () =>
+        {
+            int missing = coins - CoinsManager.AmountCoins;
+            if (ShopArt.IsLocked(image.Sprite) && missing > 0) refused.Refuse(missing);
+            choose();
+        };
     }
 }
 

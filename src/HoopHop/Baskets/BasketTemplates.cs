@@ -8,7 +8,7 @@ using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
 using HoopHop.State;
 
-namespace HoopHop.Wiring;
+namespace HoopHop.Baskets;
 
 /// <summary>
 /// The basket and crystal templates. A basket copy carries its rim, board and post colliders on
