@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Platform.Core;
