@@ -13,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         GameIdentity.Announce();
+        if (HelpAndVersion.TryWrite(args, Console.Out)) return 0;
         if (IconFile.TryWrite(args, Console.Out, Console.Error, out int iconExit)) return iconExit;
         var baseDir = AppContext.BaseDirectory;
         var fontPath = Path.Combine(baseDir, "assets", "fonts", "Roboto-Bold.ttf");
@@ -29,7 +30,7 @@ public static class Program
         var loading = starting.ContinueWith(started =>
         {
             var (options, folder, _) = started.GetAwaiter().GetResult();
-            return GameProcess.Start(new GameSession(options), folder, Console.Error);
+            return GameProcess.Start(new GameSession(options), folder);
         }, TaskScheduler.Default);
         WindowPlacementFile? placement = null;
         var desktop = starting.ContinueWith(started =>

@@ -20,6 +20,8 @@ public static class DesktopHost
     public const int NoDisplayExitCode = 2;
 
     private static Task<bool>? displayAnswers;
+    // The check's connection to the display, held until the window has its own (see DisplayKnock).
+    private static DisplayKnock? knock;
 
     /// <summary>
     /// Starts the window's groundwork that needs no window on workers: asking whether a display answers
@@ -32,7 +34,8 @@ public static class DesktopHost
         displayAnswers = Task.Run(() =>
         {
             // Without a display no window opens: nothing to prepare.
-            if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable)) return false;
+            knock = DisplayCheck.Knock(Environment.GetEnvironmentVariable, DisplayCheck.X11SocketFolder, out bool answered);
+            if (!answered) return false;
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             DriverPreload.Start();
             FontAtlas.StartPreparing(fontPath);
@@ -45,11 +48,17 @@ public static class DesktopHost
     /// <summary>Whether a display answers, once <see cref="Prepare"/>'s groundwork for the window is done.</summary>
     internal static bool AwaitDisplay()
     {
-        if (!(displayAnswers?.GetAwaiter().GetResult() ?? DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))) return false;
+        bool answered;
+        if (displayAnswers is null) knock = DisplayCheck.Knock(Environment.GetEnvironmentVariable, DisplayCheck.X11SocketFolder, out answered);
+        else answered = displayAnswers.GetAwaiter().GetResult();
+        if (!answered) return false;
         // A server that answers may still turn the game away; the connection opened ahead for the mouse tells.
         X11RawButtons.StartOpening();
         return !X11RawButtons.DisplayRefuses();
     }
+
+    /// <summary>Lets the display check's connection go, once the window has a connection of its own (or none will open).</summary>
+    private static void ReleaseKnock() => Interlocked.Exchange(ref knock, null)?.Dispose();
 
     /// <summary>
     /// Opens the window and runs the game loop until the window closes, the game asks to quit, a quit
@@ -65,6 +74,7 @@ public static class DesktopHost
         ArgumentNullException.ThrowIfNull(loading);
         if (!AwaitDisplay())
         {
+            ReleaseKnock();
             // The options' own lines come first, as they would if they had been read before the display was asked for.
             try { options.Wait(); } catch (AggregateException) { }
             Console.Error.WriteLine(DisplayCheck.Message);
@@ -95,6 +105,7 @@ public static class DesktopHost
         try
         {
             using var window = new GameWindow();
+            ReleaseKnock();
             var shown = options.GetAwaiter().GetResult();
             window.Show(shown);
             using var sounds = new SoundPlayer();
@@ -103,6 +114,7 @@ public static class DesktopHost
         }
         finally
         {
+            ReleaseKnock();
             // Whatever happened to the window, that frame is over before the game closes its files.
             try { firstFrame.Wait(); } catch (AggregateException) { }
             onQuit?.Invoke();

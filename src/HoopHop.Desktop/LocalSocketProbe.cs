@@ -26,7 +26,19 @@ internal static unsafe class LocalSocketProbe
     /// </summary>
     public static bool? Answers(string path)
     {
+        bool? answered = Connect(path, out int descriptor);
+        if (answered == true) _ = LibC.Close(descriptor); // nothing was sent; a failed close loses nothing
+        return answered;
+    }
+
+    /// <summary>
+    /// As <see cref="Answers"/>, but an accepted connection stays open: <paramref name="descriptor"/>
+    /// is the caller's to close (with <see cref="LibC.Close"/>) when true, -1 otherwise.
+    /// </summary>
+    public static bool? Connect(string path, out int descriptor)
+    {
         ArgumentNullException.ThrowIfNull(path);
+        descriptor = -1;
         if (!OperatingSystem.IsLinux() || unavailable) return null;
         byte[] name = Encoding.UTF8.GetBytes(path);
         bool isAbstract = name.Length > 0 && name[0] == 0;
@@ -43,14 +55,13 @@ internal static unsafe class LocalSocketProbe
         {
             int fd = LibC.Socket(LibC.AfUnix, LibC.SockStream | LibC.SockCloexec, 0);
             if (fd < 0) return null;
-            try
+            if (LibC.Connect(fd, address, length) == 0)
             {
-                return LibC.Connect(fd, address, length) == 0;
+                descriptor = fd;
+                return true;
             }
-            finally
-            {
-                _ = LibC.Close(fd); // nothing was sent; a failed close loses nothing
-            }
+            _ = LibC.Close(fd); // nothing was sent; a failed close loses nothing
+            return false;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {

@@ -18,17 +18,8 @@ internal static class CommandLineSwitches
     private const string FullscreenSwitch = "--fullscreen";
 
     /// <summary>Each switch and the configuration key it sets, as the command-line reader's switch mappings.</summary>
-    internal static readonly Dictionary<string, string> Mappings = new(StringComparer.OrdinalIgnoreCase)
-    {
-        ["--data-dir"] = GameOptionsLoader.Keys.DataDir,
-        ["--width"] = GameOptionsLoader.Keys.WindowWidth,
-        ["--height"] = GameOptionsLoader.Keys.WindowHeight,
-        [FullscreenSwitch] = GameOptionsLoader.Keys.WindowFullscreen,
-        ["--server"] = GameOptionsLoader.Keys.ServerUrl,
-        ["--quit-after"] = QuitAfterKey,
-        ["--screenshot"] = ScreenshotKey,
-        ["--seed"] = SeedKey,
-    };
+    internal static readonly Dictionary<string, string> Mappings =
+        StartupOptions.All.Where(o => o.Switch is not null).ToDictionary(o => o.Switch!, o => o.Key, StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
     /// Holds <paramref name="args"/> to the game's rules: <c>--switch value</c>, <c>--switch=value</c>,

@@ -10,9 +10,10 @@ namespace HoopHop.App.Configuration;
 /// <summary>
 /// Reads the game's start-up options in layers, last wins: built-in defaults, appsettings.json beside
 /// the executable (<see cref="SettingsFile"/>), HOOPHOP_* environment variables (HOOPHOP_Window__Width),
-/// command-line switches (<see cref="CommandLineSwitches"/>); keys ignore case. The layers are bound to
-/// <see cref="StartupSettings"/> and each value checked into <see cref="GameOptions"/>: a bad or
-/// missing value never stops the game, it gets one line on the errors writer and its default.
+/// command-line switches (<see cref="CommandLineSwitches"/>); keys ignore case. Each key's text, as the
+/// last layer gave it (none where a layer gives a section in its place), is checked into
+/// <see cref="GameOptions"/>: a bad or missing value never stops the game, it gets one line on the
+/// errors writer and its default. The options themselves are listed once, in <see cref="StartupOptions"/>.
 /// </summary>
 internal static class GameOptionsLoader
 {
@@ -35,11 +36,8 @@ internal static class GameOptionsLoader
         public const string ServerUrl = "GameServices:ServerUrl";
         public const string DataDir = "DataDir";
 
-        public static readonly IReadOnlyList<string> All =
-        [
-            AdsAppId, RewardedAdUnitId, InterstitialAdUnitId, InterstitialMinPlaySeconds, InterstitialFreeNexts, TwitterUrl, OtherGameUrl,
-            WindowWidth, WindowHeight, WindowFullscreen, ServerUrl, DataDir,
-        ];
+        /// <summary>Every settings key: each option of <see cref="StartupOptions"/> that is more than a switch.</summary>
+        public static readonly IReadOnlyList<string> All = [.. StartupOptions.All.Where(o => !o.SwitchOnly).Select(o => o.Key)];
     }
 
     public static GameOptions Load(string[] args, string baseDirectory, TextWriter errors) =>
@@ -67,25 +65,24 @@ internal static class GameOptionsLoader
         }
         switchedKeys = switched;
 
-        var settings = configuration.Get<StartupSettings>() ?? new StartupSettings();
         var check = new Check(configuration, errors, reportMissing: file is not null);
         var defaults = new GameOptions();
         return new GameOptions
         {
-            AdsAppId = check.Text(Keys.AdsAppId, settings.Ads.AppId, defaults.AdsAppId),
-            RewardedAdUnitId = check.Text(Keys.RewardedAdUnitId, settings.Ads.RewardedAdUnitId, defaults.RewardedAdUnitId),
-            InterstitialAdUnitId = check.Text(Keys.InterstitialAdUnitId, settings.Ads.InterstitialAdUnitId, defaults.InterstitialAdUnitId),
-            InterstitialMinPlaySeconds = check.Seconds(Keys.InterstitialMinPlaySeconds, settings.Ads.InterstitialMinPlaySeconds,
+            AdsAppId = check.Text(Keys.AdsAppId, configuration[Keys.AdsAppId], defaults.AdsAppId),
+            RewardedAdUnitId = check.Text(Keys.RewardedAdUnitId, configuration[Keys.RewardedAdUnitId], defaults.RewardedAdUnitId),
+            InterstitialAdUnitId = check.Text(Keys.InterstitialAdUnitId, configuration[Keys.InterstitialAdUnitId], defaults.InterstitialAdUnitId),
+            InterstitialMinPlaySeconds = check.Seconds(Keys.InterstitialMinPlaySeconds, configuration[Keys.InterstitialMinPlaySeconds],
                 defaults.InterstitialMinPlaySeconds, GameOptions.MaxInterstitialPlaySeconds),
-            InterstitialFreeNexts = check.Count(Keys.InterstitialFreeNexts, settings.Ads.InterstitialFreeNexts, defaults.InterstitialFreeNexts,
+            InterstitialFreeNexts = check.Count(Keys.InterstitialFreeNexts, configuration[Keys.InterstitialFreeNexts], defaults.InterstitialFreeNexts,
                 GameOptions.MaxInterstitialFreeNexts),
-            TwitterUrl = check.Link(Keys.TwitterUrl, settings.Links.TwitterUrl, defaults.TwitterUrl),
-            OtherGameUrl = check.Link(Keys.OtherGameUrl, settings.Links.OtherGameUrl, defaults.OtherGameUrl),
-            WindowWidth = check.WindowSize(Keys.WindowWidth, settings.Window.Width, defaults.WindowWidth),
-            WindowHeight = check.WindowSize(Keys.WindowHeight, settings.Window.Height, defaults.WindowHeight),
-            Fullscreen = check.Boolean(Keys.WindowFullscreen, settings.Window.Fullscreen, defaults.Fullscreen),
-            ServerUrl = check.ServerLink(Keys.ServerUrl, settings.GameServices.ServerUrl),
-            DataDir = check.Folder(Keys.DataDir, settings.DataDir),
+            TwitterUrl = check.Link(Keys.TwitterUrl, configuration[Keys.TwitterUrl], defaults.TwitterUrl),
+            OtherGameUrl = check.Link(Keys.OtherGameUrl, configuration[Keys.OtherGameUrl], defaults.OtherGameUrl),
+            WindowWidth = check.WindowSize(Keys.WindowWidth, configuration[Keys.WindowWidth], defaults.WindowWidth),
+            WindowHeight = check.WindowSize(Keys.WindowHeight, configuration[Keys.WindowHeight], defaults.WindowHeight),
+            Fullscreen = check.Boolean(Keys.WindowFullscreen, configuration[Keys.WindowFullscreen], defaults.Fullscreen),
+            ServerUrl = check.ServerLink(Keys.ServerUrl, configuration[Keys.ServerUrl]),
+            DataDir = check.Folder(Keys.DataDir, configuration[Keys.DataDir]),
             QuitAfterSeconds = QuitAfter(Switch(commandLine, CommandLineSwitches.QuitAfterKey), errors),
             ScreenshotPath = Screenshot(Switch(commandLine, CommandLineSwitches.ScreenshotKey), errors),
             Seed = SeedFrom(Switch(commandLine, CommandLineSwitches.SeedKey), errors),

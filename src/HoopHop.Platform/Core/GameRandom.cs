@@ -8,6 +8,9 @@ public static class GameRandom
 
     public static void Seed(int seed) => random = new Random(seed);
 
+    /// <summary>Draws from <paramref name="source"/> from now on: a test that needs one given draw hands in a source that makes it.</summary>
+    public static void Use(Random source) => random = source ?? throw new ArgumentNullException(nameof(source));
+
     /// <summary>A uniform float between the two bounds, both included; the bounds may come in either order.</summary>
     public static float Range(float a, float b)
     {

@@ -61,6 +61,37 @@ public sealed class DisplayCheckTests : IDisposable
         Assert.Equal(expected, DisplayCheck.HasDisplay(Env, folder.Path));
     }
 
+    [LinuxTheory]
+    [InlineData("X11", "DISPLAY", ":5")]
+    [InlineData("X11 abstract", "DISPLAY", ":6")]
+    [InlineData("Wayland", "WAYLAND_DISPLAY", "wayland-2")]
+    public void The_knock_stays_connected_until_it_is_let_go_so_it_is_never_the_last_client_to_leave(string kind, string variable, string value)
+    {
+        // An X server resets when its last client leaves, and turns the next connection away while it
+        // does: a knock that closed at once, with the game's own connection still to come, could be that client.
+        using var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        string path = kind switch
+        {
+            "X11" => folder.File("X5"),
+            "X11 abstract" => "\0" + folder.File("X6"),
+            _ => folder.File("wayland-2"),
+        };
+        server.Bind(new UnixDomainSocketEndPoint(path));
+        server.Listen();
+        string? Env(string name) => name == variable ? value : name == "XDG_RUNTIME_DIR" ? folder.Path : null;
+
+        var knock = DisplayCheck.Knock(Env, folder.Path, out bool answered);
+        Assert.True(answered, kind);
+        Assert.NotNull(knock);
+        using var peer = server.Accept();
+        // Held: the server sees neither data nor a hang-up.
+        Assert.False(peer.Poll(TimeSpan.FromMilliseconds(200), SelectMode.SelectRead), $"{kind}: the knock hung up while held");
+        knock.Dispose();
+        Assert.True(peer.Poll(TimeSpan.FromSeconds(5), SelectMode.SelectRead), $"{kind}: the knock stayed open after it was let go");
+        Assert.Equal(0, peer.Receive(new byte[1]));
+        knock.Dispose(); // a second let-go is nothing
+    }
+
     [LinuxFact]
     public async Task A_tcp_display_counts_only_when_its_port_answers()
     {

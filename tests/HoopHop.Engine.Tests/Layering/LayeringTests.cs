@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Layering;
@@ -16,6 +17,15 @@ public class LayeringTests(ITestOutputHelper output)
         throw new DirectoryNotFoundException("the repository root was not found above " + AppContext.BaseDirectory);
     }
 
+    /// <summary>
+    /// The configuration these tests were built in (Debug, Release or another): the engine the probe
+    /// compiles against was built in it too, as a dependency of these tests, whatever built them.
+    /// </summary>
+    private static string Configuration =>
+        typeof(LayeringTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration is { Length: > 0 } configuration
+            ? configuration
+            : "Debug";
+
     private (int Exit, string Output) BuildGameWith(string source)
     {
         var folder = Directory.CreateTempSubdirectory("hoophop-layering-").FullName;
@@ -29,7 +39,7 @@ public class LayeringTests(ITestOutputHelper output)
                 RedirectStandardError = true,
                 WorkingDirectory = RepositoryRoot(),
             };
-            foreach (var a in new[] { "build", Path.Combine("src", "HoopHop", "HoopHop.csproj"), "--no-restore", "--no-dependencies", "-nologo" })
+            foreach (var a in new[] { "build", Path.Combine("src", "HoopHop", "HoopHop.csproj"), "-c", Configuration, "--no-restore", "--no-dependencies", "-nologo" })
                 start.ArgumentList.Add(a);
             start.Environment["LayeringProbe"] = probe;
             start.Environment["LayeringProbeOut"] = Path.Combine(folder, "out");

@@ -32,6 +32,28 @@ public class BasketChainTests
         Assert.True(HitIntoTheBasket.AlreadyDone);
     }
 
+    /// <summary>Every draw of 0 to 99 is the one given; the rest as a seeded source draws them.</summary>
+    private sealed class FixedPercentDraw(int draw) : Random(7)
+    {
+        public override int Next(int minValue, int maxValue) => maxValue == 100 ? draw : base.Next(minValue, maxValue);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(30, true)]
+    [InlineData(31, false)]
+    [InlineData(99, false)]
+    public void A_crystal_draw_of_30_or_less_places_a_crystal_and_one_of_31_or_more_does_not(int draw, bool crystal)
+    {
+        using var game = new GameFixture();
+        game.Host.Step(8);
+        var hits = game.Ball.GetComponent<HitIntoTheBasket>()!;
+        var before = HitIntoTheBasket.instance_crystal;
+        GameRandom.Use(new FixedPercentDraw(draw));
+        hits.SpawnBasket();
+        Assert.Equal(crystal, HitIntoTheBasket.instance_crystal != before);
+    }
+
     [Fact]
     public void Successive_baskets_lie_5_plus_their_offset_apart_and_about_31_in_100_carry_a_crystal()
     {

@@ -41,6 +41,29 @@ public class FallTests
     }
 
     [Fact]
+    public void A_throw_that_grazed_a_basket_on_its_way_down_is_disarmed_by_the_fall()
+    {
+        using var game = new GameFixture();
+        game.Play();
+        game.DragBy(new Vector2(6f, -1f));   // far off the course: a sure miss
+        game.Host.Step(3);
+        // A touch of a basket re-arms the throw, as a rim brushed on the way down does.
+        game.Host.SimulateContact(game.Ball, game.LiveBasket!);
+        Assert.True(SwipeScriptImitation.isReady);
+        var menu = game.Scene.FindIncludingInactive("ContinueMenu")!;
+        for (int i = 0; i < 240 && !menu.ActiveSelf; i++) game.Host.Step();
+        Assert.True(menu.ActiveSelf, "the continue menu opens");
+
+        Assert.False(SwipeScriptImitation.isReady, "the fall disarms the throw");
+        // So a drag over the continue menu throws nothing from the floor.
+        var rest = game.BallBody.Position;
+        game.DragBy(new Vector2(0f, 3f));
+        game.Host.Step(10);
+        Assert.True(game.BallBody.IsKinematic);
+        Assert.True(Vector3.Distance(rest, game.BallBody.Position) < 1e-5f, "the ball stays on the floor");
+    }
+
+    [Fact]
     public void The_ring_drains_in_201_steps_of_0_005_one_a_frame_the_last_clamped_to_0_then_the_chain_starts_again()
     {
         using var game = FallenGame(out var ring);

@@ -156,7 +156,11 @@ public class ThrowTests(Xunit.Abstractions.ITestOutputHelper output)
         var combo = game.Scene.FindIncludingInactive("ComboSwipeSound")!;
         Assert.Equal(clip == "swipe", normal.ActiveSelf);
         Assert.Equal(clip == "swipe-combo", combo.ActiveSelf);
-        game.Host.RunSeconds(2.05f);
+        // Its object stays on for 2.0 s of game time, not a frame less, then goes off.
+        game.Host.RunSeconds(1.95f);
+        Assert.Equal(clip == "swipe", normal.ActiveSelf);
+        Assert.Equal(clip == "swipe-combo", combo.ActiveSelf);
+        game.Host.RunSeconds(0.1f);
         Assert.False(normal.ActiveSelf || combo.ActiveSelf);
     }
 

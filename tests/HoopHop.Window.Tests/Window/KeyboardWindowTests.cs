@@ -9,7 +9,6 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
     [WindowFact]
     public void Escape_pauses_the_run_by_keys_alone()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var shot = Path.Combine(Folder, "paused.png");
         var script = $"""
             "{GameExecutable}" --quit-after 4 --screenshot "{shot}" --data-dir "{Path.Combine(Folder, "data")}" --seed 3 &
@@ -21,7 +20,7 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
             xdotool key Escape
             wait $game
             """;
-        var (exit, stdout, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+        var (exit, stdout, _) = RunUnderXvfb("540x960", ["bash", "-c", script]);
 
         Assert.Equal(0, exit);
         Assert.Contains("screenshot:", stdout);
@@ -35,7 +34,6 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
     [WindowFact]
     public void By_keys_escape_goes_back_f11_fills_the_screen_and_the_arrows_aim_a_space_throw_that_lands()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var shot = Path.Combine(Folder, "landed.png");
         var full = Path.Combine(Folder, "full.txt");
         var back = Path.Combine(Folder, "back.txt");
@@ -66,7 +64,7 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
             xdotool key space
             wait $game
             """;
-        var (exit, stdout, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 1280x1024x24", "bash", "-c", script]);
+        var (exit, stdout, _) = RunUnderXvfb("1280x1024", ["bash", "-c", script]);
 
         Assert.Equal(0, exit);
         Assert.Contains("Geometry: 1280x1024", File.ReadAllText(full));
@@ -85,7 +83,6 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
     [WindowFact]
     public void M_mutes_and_escape_on_the_menu_asks_quit_and_quit_closes_the_game_as_closing_the_window_does()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var shot = Path.Combine(Folder, "quit.png");
         var data = Path.Combine(Folder, "data");
         var script = $"""
@@ -103,7 +100,7 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
             wait $game
             """;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var (exit, stdout, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+        var (exit, stdout, stderr) = RunUnderXvfb("540x960", ["bash", "-c", script]);
 
         Assert.Equal(0, exit);
         // Muting works without a sound device too: nothing but the game's own line about it.
@@ -123,13 +120,12 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
     [WindowFact]
     public void The_window_comes_back_at_the_size_place_and_mode_it_had_and_switches_still_win()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         string data = Path.Combine(Folder, "data");
         string placement = Path.Combine(data, "window.json");
         (int, int) Play(params string[] switches)
         {
             var shot = Path.Combine(Folder, "shot.png");
-            var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 800x1000x24", GameExecutable,
+            var (exit, _, _) = RunUnderXvfb("800x1000", [GameExecutable,
                 "--quit-after", "0.5", "--screenshot", shot, "--data-dir", data, .. switches]);
             Assert.Equal(0, exit);
             var image = PngImage.Load(shot);
@@ -153,5 +149,31 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
 
         File.WriteAllText(placement, "{ broken");
         Assert.Equal((540, 960), Play());
+    }
+
+    [WindowFact]
+    public void A_remembered_place_partly_off_the_screen_is_fitted_back_onto_it()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        string data = Path.Combine(Folder, "data");
+        string placement = Path.Combine(data, "window.json");
+        Directory.CreateDirectory(data);
+        string PlayAt(string json, params string[] switches)
+        {
+            File.WriteAllText(placement, json);
+            var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 800x1000x24", GameExecutable,
+                "--quit-after", "0.5", "--data-dir", data, .. switches]);
+            Assert.Equal(0, exit);
+            return File.ReadAllText(placement);
+        }
+
+        // A place a smaller window had, kept through a switch to a larger one: moved up and left just enough.
+        var saved = PlayAt("""{ "Width": 300, "Height": 400, "X": 600, "Y": 700 }""", "--width", "450", "--height", "650");
+        Assert.Contains("\"X\": 350", saved);
+        Assert.Contains("\"Y\": 350", saved);
+        // A place on a monitor that is gone: fitted to the one there is.
+        saved = PlayAt("""{ "Width": 450, "Height": 650, "X": 3000, "Y": -2000 }""");
+        Assert.Contains("\"X\": 350", saved);
+        Assert.Contains("\"Y\": 0", saved);
     }
 }

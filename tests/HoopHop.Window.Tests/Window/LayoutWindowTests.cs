@@ -20,7 +20,6 @@ public sealed class LayoutWindowTests(ITestOutputHelper output) : WindowCase(out
     [InlineData(320, 480)]
     public void Play_and_pause_are_pressed_where_they_are_drawn_and_the_pause_backdrop_covers_the_window(int width, int height)
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var viewport = UiViewport.For(width, height);
         // Where the window draws them: Play in the centred column, the pause button in the top left corner.
         var play = Pixel(viewport, new Vector2(270, 620), UiAnchor.Centre);
@@ -30,10 +29,10 @@ public sealed class LayoutWindowTests(ITestOutputHelper output) : WindowCase(out
         var shown = Path.Combine(Folder, "shown.txt");
         // Presses are held a moment: the window reads its button once a frame.
         var script = $"""
-            HOOPHOP_FIRST_FRAME_STAMP=1 "{GameExecutable}" --width {width} --height {height} --screenshot "{shot}" --quit-after 30 --data-dir "{Path.Combine(Folder, "data")}" --seed 3 > "{shown}" &
+            HOOPHOP_FIRST_FRAME_STAMP=1 "{GameExecutable}" --width {width} --height {height} --screenshot "{shot}" --quit-after 30 --data-dir "{Path.Combine(Folder, "data")}" --seed 3 > >(tee "{shown}") &
             game=$!
             wid=$(xdotool search --sync --name HoopHop | head -1)
-            until grep -q "first frame presented" "{shown}" 2>/dev/null; do sleep 0.05; done
+            until grep -q "first frame presented" "{shown}" 2>/dev/null; do kill -0 $game 2>/dev/null || exit 1; sleep 0.05; done
             sleep 0.3
             xdotool mousemove --window "$wid" {play} mousedown 1; sleep 0.1; xdotool mouseup 1
             sleep 1.5
@@ -42,7 +41,7 @@ public sealed class LayoutWindowTests(ITestOutputHelper output) : WindowCase(out
             kill -TERM $game
             wait $game
             """;
-        var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", $"-screen 0 {width}x{height}x24", "bash", "-c", script]);
+        var (exit, _, _) = RunUnderXvfb($"{width}x{height}", ["bash", "-c", script]);
 
         Assert.Equal(0, exit);
         var image = PngImage.Load(shot);
@@ -64,9 +63,8 @@ public sealed class LayoutWindowTests(ITestOutputHelper output) : WindowCase(out
     [WindowFact]
     public void In_a_tall_window_the_sky_meets_the_fogged_course_without_a_dark_band()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var shot = Path.Combine(Folder, "tall.png");
-        var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x1400x24", GameExecutable, "--width", "540", "--height", "1400",
+        var (exit, _, _) = RunUnderXvfb("540x1400", [GameExecutable, "--width", "540", "--height", "1400",
             "--quit-after", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data"), "--seed", "37"]);
 
         Assert.Equal(0, exit);

@@ -9,9 +9,8 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
     [WindowFact]
     public void The_menu_shows_the_title_and_the_play_button_in_a_real_window()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var shot = Path.Combine(Folder, "menu.png");
-        var (exit, stdout, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", GameExecutable,
+        var (exit, stdout, stderr) = RunUnderXvfb("540x960", [GameExecutable,
             "--quit-after", "1.5", "--screenshot", shot, "--data-dir", Path.Combine(Folder, "data"), "--seed", "3"]);
 
         Assert.Equal(0, exit);
@@ -42,7 +41,6 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
     [InlineData("under a file")]
     public void A_screenshot_that_cannot_be_written_costs_one_line_and_the_game_quits_and_saves_as_ever(string where)
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var blocker = Path.Combine(Folder, "blocker");
         string shot;
         if (where == "a folder")
@@ -56,7 +54,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
             shot = Path.Combine(blocker, "menu.png");
         }
         var data = Path.Combine(Folder, "data");
-        var (exit, _, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", GameExecutable,
+        var (exit, _, stderr) = RunUnderXvfb("540x960", [GameExecutable,
             "--quit-after", "1", "--screenshot", shot, "--data-dir", data]);
 
         Assert.Equal(0, exit);
@@ -68,7 +66,6 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
     [WindowFact]
     public void The_window_wears_the_games_icon()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var icon = Path.Combine(Folder, "icon.txt");
         var script = $"""
             "{GameExecutable}" --quit-after 4 --data-dir "{Path.Combine(Folder, "data")}" &
@@ -78,7 +75,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
             xprop -id "$wid" -notype 32c _NET_WM_ICON > "{icon}"
             wait $game
             """;
-        var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+        var (exit, _, _) = RunUnderXvfb("540x960", ["bash", "-c", script]);
 
         Assert.Equal(0, exit);
         // Width, height, then one ARGB word a pixel.
@@ -96,8 +93,7 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
     [WindowFact]
     public void Asked_to_the_window_counts_its_frames_and_prints_their_median_and_99th_percentile_at_quit()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
-        var (exit, stdout, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", GameExecutable,
+        var (exit, stdout, _) = RunUnderXvfb("540x960", [GameExecutable,
             "--quit-after", "1.5", "--data-dir", Path.Combine(Folder, "data")], start => start.Environment["HOOPHOP_FRAME_STATS"] = "1");
 
         Assert.Equal(0, exit);
@@ -107,12 +103,11 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
     [WindowFact]
     public void The_first_frame_fills_a_window_of_another_size_and_a_fullscreen_one()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         (string[] Switches, int Width, int Height)[] windows = [(["--width", "720", "--height", "640"], 720, 640), (["--fullscreen"], 800, 1000)];
         foreach (var (switches, width, height) in windows)
         {
             var shot = Path.Combine(Folder, $"first-{width}.png");
-            var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 800x1000x24", GameExecutable,
+            var (exit, _, _) = RunUnderXvfb("800x1000", [GameExecutable,
                 "--quit-after", "0", "--screenshot", shot, "--data-dir", Path.Combine(Folder, $"data-{width}"), "--seed", "3", .. switches]);
 
             Assert.Equal(0, exit);
@@ -130,17 +125,16 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
     [WindowFact]
     public void Left_alone_on_the_menu_the_game_plays_itself_and_leaves_the_save_and_the_stats_as_they_were()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var data = Path.Combine(Folder, "data");
-        string[] window = [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", GameExecutable, "--data-dir", data, "--seed", "4"];
-        Assert.Equal(0, Run(xvfb, [.. window, "--quit-after", "1"]).exitCode);
+        string[] game = [GameExecutable, "--data-dir", data, "--seed", "4"];
+        Assert.Equal(0, RunUnderXvfb("540x960", [.. game, "--quit-after", "1"]).exitCode);
         var store = Path.Combine(data, "store.json");
         var stats = Path.Combine(data, "stats.json");
         File.WriteAllText(stats, """{"throws": 12, "landings": 9, "lastRuns": [4, 5]}""");
         byte[] storeBefore = File.ReadAllBytes(store), statsBefore = File.ReadAllBytes(stats);
 
         var shot = Path.Combine(Folder, "attract.png");
-        var (exit, _, _) = Run(xvfb, [.. window, "--quit-after", "24", "--screenshot", shot]);
+        var (exit, _, _) = RunUnderXvfb("540x960", [.. game, "--quit-after", "24", "--screenshot", shot]);
 
         Assert.Equal(0, exit);
         var image = PngImage.Load(shot);

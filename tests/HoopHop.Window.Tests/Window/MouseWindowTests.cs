@@ -9,7 +9,6 @@ public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(outp
     [WindowFact]
     public void A_quick_click_on_play_starts_the_game_and_a_quick_tap_throws()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var shot = Path.Combine(Folder, "after.png");
         // xdotool's click goes down and up within one frame, as a touchpad tap does.
         var script = $"""
@@ -22,7 +21,7 @@ public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(outp
             xdotool mousemove --window "$wid" 270 500 click 1
             wait $game
             """;
-        var (exit, stdout, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+        var (exit, stdout, _) = RunUnderXvfb("540x960", ["bash", "-c", script]);
 
         Assert.Equal(0, exit);
         Assert.Contains("screenshot:", stdout);
@@ -38,7 +37,6 @@ public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(outp
     [WindowFact]
     public void The_plus_5_button_plays_the_house_video_over_the_menu_and_pays_5_coins_once_it_has_played_to_its_end()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         string data = Path.Combine(Folder, "data");
         string During(double quitAfter, string shot) => $"""
             "{GameExecutable}" --quit-after {quitAfter} --screenshot "{shot}" --data-dir "{data}" --seed 3 &
@@ -51,7 +49,7 @@ public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(outp
 
         // Seconds into the video: the overlay covers the menu, and quitting then pays nothing.
         var playing = Path.Combine(Folder, "playing.png");
-        var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", During(5, playing)]);
+        var (exit, _, _) = RunUnderXvfb("540x960", ["bash", "-c", During(5, playing)]);
         Assert.Equal(0, exit);
         var image = PngImage.Load(playing);
         var (r, g, b) = image[270, 900];
@@ -61,7 +59,7 @@ public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(outp
         Assert.DoesNotContain("\"AmountCoins\": 5", File.ReadAllText(Path.Combine(data, "store.json")));
 
         // Watched to its end, it pays 5 coins.
-        (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", During(10, Path.Combine(Folder, "paid.png"))]);
+        (exit, _, _) = RunUnderXvfb("540x960", ["bash", "-c", During(10, Path.Combine(Folder, "paid.png"))]);
         Assert.Equal(0, exit);
         Assert.Contains("\"AmountCoins\": 5", File.ReadAllText(Path.Combine(data, "store.json")));
     }

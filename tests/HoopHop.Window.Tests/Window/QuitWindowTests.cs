@@ -14,11 +14,15 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
 
     private string Shown => Path.Combine(Folder, "shown.txt");
 
-    /// <summary>Starts the game in the background ($game) and waits until its first frame is on the screen, and a few frames more.</summary>
+    /// <summary>
+    /// Starts the game in the background ($game) and waits until its first frame is on the screen, and
+    /// a few frames more; a game that ends before that ends the script. What the game prints goes to
+    /// the file and to the case's output.
+    /// </summary>
     private string StartAndWait => $"""
-        HOOPHOP_FIRST_FRAME_STAMP=1 "{GameExecutable}" --data-dir "{Data}" --seed 3 > "{Shown}" &
+        HOOPHOP_FIRST_FRAME_STAMP=1 "{GameExecutable}" --data-dir "{Data}" --seed 3 > >(tee "{Shown}") &
         game=$!
-        until grep -q "first frame presented" "{Shown}" 2>/dev/null; do sleep 0.05; done
+        until grep -q "first frame presented" "{Shown}" 2>/dev/null; do kill -0 $game 2>/dev/null || exit 1; sleep 0.05; done
         sleep 0.2
         """;
 
@@ -28,7 +32,6 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
     [InlineData("HUP")]
     public void A_quit_signal_saves_the_store_and_the_window_and_ends_the_game(string signal)
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var ended = Path.Combine(Folder, "ended.txt");
         // With job control on, the game is started as from a terminal: SIGINT is not ignored in the background.
         var script = $"""
@@ -38,7 +41,7 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
             wait $game
             echo $? > "{ended}"
             """;
-        var (exit, _, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+        var (exit, _, stderr) = RunUnderXvfb("540x960", ["bash", "-c", script]);
 
         Assert.Equal(0, exit);
         Assert.Equal("0", File.ReadAllText(ended).Trim());
@@ -50,13 +53,12 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
     [WindowFact]
     public void A_window_destroyed_from_outside_ends_the_game_orderly_and_saves()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var script = $"""
             {StartAndWait}
             xdotool windowclose "$(xdotool search --name HoopHop | head -1)"
             wait $game
             """;
-        var (exit, _, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+        var (exit, _, stderr) = RunUnderXvfb("540x960", ["bash", "-c", script]);
 
         Assert.Equal(0, exit);
         Assert.Contains("the X server reported an error", stderr);
@@ -88,12 +90,11 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
     [WindowFact]
     public void A_display_that_turns_the_game_away_gets_one_line_and_the_no_display_exit_not_a_crash()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         // xvfb-run's server lets in only who holds its cookie; the game is given none.
         var script = $"""
             XAUTHORITY="{Path.Combine(Folder, "no-cookie")}" "{GameExecutable}" --data-dir "{Data}" --quit-after 2
             """;
-        var (exit, _, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+        var (exit, _, stderr) = RunUnderXvfb("540x960", ["bash", "-c", script]);
 
         Assert.Equal(2, exit);
         Assert.Single(stderr.Split('\n'), l => l.StartsWith("HoopHop needs a display", StringComparison.Ordinal));
@@ -103,7 +104,6 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
     [WindowFact]
     public void A_second_game_on_the_same_folder_says_it_does_not_save_and_the_first_saves_as_ever()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         var second = Path.Combine(Folder, "second.txt");
         var script = $"""
             "{GameExecutable}" --data-dir "{Data}" --seed 3 --quit-after 4 &
@@ -112,7 +112,7 @@ public sealed class QuitWindowTests(ITestOutputHelper output) : WindowCase(outpu
             "{GameExecutable}" --data-dir "{Data}" --seed 3 --quit-after 1.5 2> "{second}"
             wait $first
             """;
-        var (exit, _, stderr) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 540x960x24", "bash", "-c", script]);
+        var (exit, _, stderr) = RunUnderXvfb("540x960", ["bash", "-c", script]);
 
         Assert.Equal(0, exit);
         Assert.Contains("another game is playing on the data folder", File.ReadAllText(second));

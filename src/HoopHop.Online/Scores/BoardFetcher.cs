@@ -5,11 +5,12 @@ using HoopHop.Platform.Services;
 namespace HoopHop.Online.Scores;
 
 /// <summary>
-/// Reads a board for the leaderboard screen: the top rows and the player's own with those around it,
-/// asked at once. The last board read of each period is kept in the boards file, for when the server
-/// does not answer, in this run or a later one.
+/// Fetches a board for the leaderboard screen: the top rows and the player's own with those around it,
+/// asked at once. Only the rows asked for are kept, whatever the server sends; a page with a row that
+/// is not one reads as no answer, with one line. The last board read of each period is kept in the
+/// boards file, for when the server does not answer, in this run or a later one.
 /// </summary>
-internal sealed class BoardReader(ServerApi api, Session session, Availability availability, BoardStore seen, OnlineSettings settings,
+internal sealed class BoardFetcher(ServerApi api, Session session, Availability availability, BoardStore seen, OnlineSettings settings,
     TimeProvider clock)
 {
     public LeaderboardBoard? LastSeen(string board, LeaderboardPeriod period) => seen.LastSeen(board, period);
@@ -33,9 +34,15 @@ internal sealed class BoardReader(ServerApi api, Session session, Availability a
                 continue;
             }
             if (!top.IsOk || !around.IsOk) return null;
+            // A hostile page may hold null rows: the page is not read.
+            if (top.Value!.Entries.Contains(null!) || around.Value!.Entries.Contains(null!))
+            {
+                availability.Failed("a board page with a row that is not a row", ApiFault.Unreadable);
+                return null;
+            }
             var read = new LeaderboardBoard(
-                top.Value!.Entries.Select(e => Entry(e, me)).ToList(),
-                around.Value!.Entries.Select(e => Entry(e, me)).ToList(),
+                Rows(top.Value.Entries, settings.TopRows, me),
+                Rows(around.Value.Entries, 2 * settings.AroundRows + 1, me),
                 Math.Max(top.Value.Size, around.Value.Size),
                 clock.GetUtcNow());
             seen.Keep(board, period, read);
@@ -48,8 +55,15 @@ internal sealed class BoardReader(ServerApi api, Session session, Availability a
     public static string ShownName(BoardEntry entry) =>
         entry.DisplayName ?? "Player " + entry.PlayerId.ToString("N")[^6..];
 
+    private static List<LeaderboardEntry> Rows(IReadOnlyList<BoardEntry> entries, int asked, Guid me)
+    {
+        var rows = new List<LeaderboardEntry>(Math.Min(entries.Count, asked));
+        for (int i = 0; i < entries.Count && i < asked; i++) rows.Add(Entry(entries[i], me));
+        return rows;
+    }
+
     private static LeaderboardEntry Entry(BoardEntry entry, Guid me) =>
-        new((int)Math.Min(entry.Rank, int.MaxValue), ShownName(entry), entry.Score, entry.AchievedAt, entry.PlayerId == me)
+        new((int)Math.Clamp(entry.Rank, 0, int.MaxValue), ShownName(entry), entry.Score, entry.AchievedAt, entry.PlayerId == me)
         {
             Id = entry.PlayerId.ToString(),
         };
