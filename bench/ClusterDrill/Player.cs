@@ -7,7 +7,7 @@ namespace HoopHop.ClusterDrill;
 /// <summary>A registered, signed-in player, with the calls the game makes.</summary>
 public sealed class Player(HttpClient http, Guid id, string token)
 {
-    public const string Board = "CgkIclusterdrill01";
+    public const string Board = "hoophop_levels_001"; // the game's own board, the one a server keeps by default
 
     public Guid Id { get; } = id;
     public HttpClient Http { get; } = http;
@@ -34,7 +34,7 @@ public sealed class Player(HttpClient http, Guid id, string token)
 
     public async Task<AroundMePage> AroundMeAsync(CancellationToken cancel = default)
     {
-        using var response = await Http.SendAsync(Request(HttpMethod.Get, Routes.AroundMe(Board, BoardPeriod.AllTime, 2)), cancel);
+        using var response = await Http.SendAsync(Request(HttpMethod.Get, Routes.AroundMe(Board, LeaderboardPeriod.AllTime, 2)), cancel);
         return (await response.EnsureSuccessStatusCode().Content.ReadFromJsonAsync(ContractsJsonContext.Default.AroundMePage, cancel))!;
     }
 

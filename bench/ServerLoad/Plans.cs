@@ -25,8 +25,8 @@ internal static class Plans
     public static async Task PrintAsync(string connection, string board, Guid middle, Player[] posters, string when)
     {
         var now = DateTimeOffset.UtcNow;
-        var day = PeriodClock.Start(HoopHop.Contracts.BoardPeriod.Day, now);
-        var week = PeriodClock.Start(HoopHop.Contracts.BoardPeriod.Week, now);
+        var day = PeriodClock.Start(HoopHop.Contracts.LeaderboardPeriod.Today, now);
+        var week = PeriodClock.Start(HoopHop.Contracts.LeaderboardPeriod.Week, now);
         var some = posters.Take(100).Select(p => p.Id).ToArray();
         var keys = some.SelectMany(p => new[] { ("epoch", 0, p), (Time(week), 1, p), (Time(day), 2, p) }).ToArray();
         Console.WriteLine($"plans {when}:");

@@ -64,10 +64,10 @@ public sealed class RetentionTests
 
         Assert.Equivalent(top, await a.TopAsync(), strict: true);
         Assert.Equivalent(around, await b.AroundMeAsync(), strict: true);
-        Assert.Empty((await a.TopAsync(BoardPeriod.Week)).Entries);
+        Assert.Empty((await a.TopAsync(LeaderboardPeriod.Week)).Entries);
         var later = await a.PostScoreOkAsync(25);
         Assert.Equal((30L, false), (later.Best, later.Improved));
-        Assert.Equal([(a.Id, 25L)], (await a.TopAsync(BoardPeriod.Day)).Entries.Select(e => (e.PlayerId, e.Score)));
+        Assert.Equal([(a.Id, 25L)], (await a.TopAsync(LeaderboardPeriod.Today)).Entries.Select(e => (e.PlayerId, e.Score)));
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class RetentionTests
 
         await using var server = await TestServer.StartAsync(connection); // Wednesday 2026-03-04
         var reader = await TestPlayer.RegisterAsync(server.Http);
-        foreach (var period in new[] { BoardPeriod.AllTime, BoardPeriod.Week, BoardPeriod.Day })
+        foreach (var period in new[] { LeaderboardPeriod.AllTime, LeaderboardPeriod.Week, LeaderboardPeriod.Today })
         {
             var page = await reader.TopAsync(period);
             Assert.Equal([(1L, player, "Early", 42L)], page.Entries.Select(e => (e.Rank, e.PlayerId, e.DisplayName, e.Score)));

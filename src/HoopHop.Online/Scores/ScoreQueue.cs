@@ -39,6 +39,7 @@ internal sealed class ScoreQueue : IDisposable
     private readonly ResiliencePipeline<SendOutcome> pipeline;
     // Posts handed over in this run, until the server has answered them (or they were dropped).
     private readonly HashSet<Guid> ownPosts = [];
+    private bool capReported;
     private long handedOver;
     private long settled;
     private TaskCompletionSource progress = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -154,8 +155,12 @@ internal sealed class ScoreQueue : IDisposable
                     var oldest = mine[0];
                     queue.Posts.Remove(oldest);
                     oldestLeft = oldest.PostId;
-                    Warn($"more than {settings.MaxQueuedPosts} posts wait for the server; the oldest (level {oldest.Score}) leaves the queue.");
+                    // Said once until the queue is below its cap again, however many leave meanwhile.
+                    if (!capReported)
+                        Warn($"more than {settings.MaxQueuedPosts} posts wait for the server; the oldest (level {oldest.Score}) leaves the queue, and so do the oldest after it while it is full.");
+                    capReported = true;
                 }
+                else if (mine.Count < settings.MaxQueuedPosts) capReported = false;
                 left = Save();
                 if (oldestLeft is { } gone) left.Add(gone);
                 foreach (var id in left) answers.Remove(id);

@@ -12,11 +12,11 @@ namespace HoopHop.Server.Scores;
 /// </summary>
 public sealed partial class ScorePartitions(NpgsqlDataSource db, IOptions<ScoreOptions> options, ILogger<ScorePartitions> logger)
 {
-    private static readonly BoardPeriod[] TimedPeriods = [BoardPeriod.Week, BoardPeriod.Day];
+    private static readonly LeaderboardPeriod[] TimedPeriods = [LeaderboardPeriod.Week, LeaderboardPeriod.Today];
     private static readonly string[] Parents = ["score_posts", "best_scores_week", "best_scores_day", "score_counts_week", "score_counts_day"];
 
     // The (period, start) pieces known to exist; forgotten when any piece is dropped.
-    private readonly ConcurrentDictionary<(BoardPeriod, DateTimeOffset), bool> _made = new();
+    private readonly ConcurrentDictionary<(LeaderboardPeriod, DateTimeOffset), bool> _made = new();
 
     /// <summary>Makes sure the pieces for posts received at these times exist: cheap when they are known.</summary>
     public async Task EnsureForAsync(IEnumerable<DateTimeOffset> receivedAt, CancellationToken cancellationToken = default)

@@ -3,7 +3,7 @@
 --   score_posts                 one piece a UTC day, by posted_at (post ids are kept while a game may retry)
 --   best_scores, score_counts   all time in one table; the week boards one piece a week, the day
 --                               boards one piece a day, by period_start (kept for a history)
--- The server makes the pieces ahead of time and drops the expired ones (TimePartitions).
+-- The server makes the pieces ahead of time and drops the expired ones (ScorePartitions).
 
 alter table best_scores rename to best_scores_0001;
 alter table best_scores_0001 rename constraint best_scores_pkey to best_scores_0001_pkey;
