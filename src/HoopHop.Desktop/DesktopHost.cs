@@ -76,7 +76,7 @@ public static class DesktopHost
         {
             ReleaseKnock();
             // The options' own lines come first, as they would if they had been read before the display was asked for.
-            try { options.Wait(); } catch (AggregateException) { }
+            GameLog.Settle(options, "reading the start-up options");
             Console.Error.WriteLine(DisplayCheck.Message);
             onQuit?.Invoke();
             return NoDisplayExitCode;
@@ -116,7 +116,7 @@ public static class DesktopHost
         {
             ReleaseKnock();
             // Whatever happened to the window, that frame is over before the game closes its files.
-            try { firstFrame.Wait(); } catch (AggregateException) { }
+            GameLog.Settle(firstFrame, "the first frame");
             onQuit?.Invoke();
         }
         return 0;

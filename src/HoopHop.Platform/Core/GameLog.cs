@@ -23,6 +23,25 @@ public static class GameLog
     public static void Warn(string line) => Errors.WriteLine(OneLine(line));
 
     /// <summary>
+    /// Waits for <paramref name="task"/>, whose failure nothing else would see, and gives that failure
+    /// one line ("&lt;name&gt;: &lt;what&gt; failed: &lt;why&gt;"). True when it succeeded.
+    /// </summary>
+    public static bool Settle(Task task, string what)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        try
+        {
+            task.Wait();
+            return true;
+        }
+        catch (AggregateException e)
+        {
+            Warn($"{Name}: {what} failed: {e.InnerException?.Message ?? e.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
     /// Text from outside (a path, a file's content, a message's sender, a setting) as one printable
     /// line of sane length: line breaks, tabs and every other control or invisible formatting
     /// character are written as escapes (<c>\n</c>, <c>\x1b</c>, <c>\u202e</c>), so nothing can start
