@@ -11,17 +11,6 @@ using HoopHop.Throwing;
 
 namespace HoopHop.Wiring;
 
-/// <summary>The shop's objects, for the scene and for tests.</summary>
-internal sealed class GameShop
-{
-    public required GameObject Shop { get; init; }
-    public required GameObject BallShop { get; init; }
-    public required GameObject TrailShop { get; init; }
-    public required BallPurchaseManager Balls { get; init; }
-    public required TrailPurchaseManagaer Trails { get; init; }
-    public required Material StandardMat { get; init; }
-}
-
 /// <summary>
 /// Lays out and binds the shop: a SHOP button on the menu opens it over the menu, with a back
 /// control, the coin balance, and two tabs of tiles, BALLS and TRAILS. Every tile's button calls
@@ -35,7 +24,7 @@ internal static class ShopBuilder
     private static readonly float[] Rows = [300f, 480f, 660f, 840f];
     private const float TabY = 172f;
 
-    public static GameShop Build(Scene scene, MenuScreen menu, BallPurchaseManager balls, Material lineMat, IReadOnlyList<Throwable> throwables,
+    public static void Build(Scene scene, MenuScreen menu, BallPurchaseManager balls, Material lineMat, IReadOnlyList<Throwable> throwables,
         CameraFollow follow)
     {
         var ball = throwables[0];
@@ -54,8 +43,8 @@ internal static class ShopBuilder
         var ballShop = Ui.Group(scene, "BallShop", shop);
         var trailShop = Ui.Group(scene, "TrailShop", shop, active: false);
 
-        var standardMat = BuildBallShop(scene, ballShop, balls, lineMat, ball);
-        var trails = BuildTrailShop(scene, trailShop, throwables);
+        BuildBallShop(scene, ballShop, balls, lineMat, ball);
+        BuildTrailShop(scene, trailShop, throwables);
 
         // ---- Bindings ----
         void ShowTab(bool ballsShown)
@@ -86,8 +75,6 @@ internal static class ShopBuilder
             menu.Root.SetActive(true);
             follow.GetTexture();
         };
-
-        return new GameShop { Shop = shop, BallShop = ballShop, TrailShop = trailShop, Balls = balls, Trails = trails, StandardMat = standardMat };
     }
 
     // ---- BALLS ----
