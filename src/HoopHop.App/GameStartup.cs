@@ -72,17 +72,17 @@ internal sealed class GameStartup : IDisposable
     /// <summary>One game at a time saves in a folder: a second one started on it plays from the saves without writing them, and says so.</summary>
     private static Started Start(string[] args, string baseDirectory)
     {
-        var options = GameOptionsLoader.Load(args, baseDirectory, Console.Error, out var switched);
+        var options = GameOptionsLoader.Load(args, baseDirectory, GameLog.Writer, out var switched);
         if (options.Seed is int seed) GameRandom.Seed(seed);
         string dataDir = DataDirectory.Resolve(GameIdentity.Name, options.DataDir);
-        return new Started(options, DataFolder.Open(dataDir, Console.Error, exclusive: true), switched);
+        return new Started(options, DataFolder.Open(dataDir, GameLog.Writer, exclusive: true), switched);
     }
 
     private async Task<GameProcess> BuildGameAsync()
     {
         // Yielding: the game and the window are worked out side by side, not one after the other on the thread that read the options.
         var (options, folder, _) = await started.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
-        return GameProcess.Start(new GameSession(options), folder, Console.Error);
+        return GameProcess.Start(new GameSession(options), folder, GameLog.Writer);
     }
 
     private async Task<DesktopOptions> WindowOptionsAsync(string fontPath)

@@ -11,12 +11,11 @@ public static class Program
     {
         GameIdentity.Announce();
         if (HelpAndVersion.TryWrite(args, Console.Out)) return 0;
-        if (IconFile.TryWrite(args, Console.Out, Console.Error, out int iconExit)) return iconExit;
+        if (IconFile.TryWrite(args, Console.Out, GameLog.Writer, out int iconExit)) return iconExit;
         var fontPath = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Roboto-Bold.ttf");
         // The window's groundwork starts on workers first: the display check, the GL libraries, the
         // font atlas, the sound device.
         DesktopHost.Prepare(fontPath);
-        GameLog.Errors = Console.Error;
 
         // The options, the data folder and the game are made on workers while the window opens, hidden.
         using var startup = GameStartup.Begin(args, AppContext.BaseDirectory, fontPath);

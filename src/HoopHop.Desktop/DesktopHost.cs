@@ -77,7 +77,7 @@ public static class DesktopHost
             ReleaseKnock();
             // The options' own lines come first, as they would if they had been read before the display was asked for.
             GameLog.Settle(options, "reading the start-up options");
-            Console.Error.WriteLine(DisplayCheck.Message);
+            GameLog.Warn(DisplayCheck.Message);
             onQuit?.Invoke();
             return NoDisplayExitCode;
         }
@@ -147,7 +147,7 @@ public static class DesktopHost
             }
             if (icon is { IsCompleted: true })
             {
-                if (!icon.IsCompletedSuccessfully) Console.Error.WriteLine($"{GameLog.Name}: the window's icon could not be painted; the window keeps the system's.");
+                if (!icon.IsCompletedSuccessfully) GameLog.Warn($"{GameLog.Name}: the window's icon could not be painted; the window keeps the system's.");
                 else if (icon.Result is { } png) GameWindow.SetIcon(png);
                 icon = null;
             }

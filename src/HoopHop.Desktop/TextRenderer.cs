@@ -25,7 +25,7 @@ internal sealed class TextRenderer : IDisposable
         }
         if (!ownsFont)
         {
-            Console.Error.WriteLine(GameLog.OneLine($"font not found or unreadable ({fontPath ?? "no path given"}): using raylib's default font"));
+            GameLog.Warn($"{GameLog.Name}: font not found or unreadable ({fontPath ?? "no path given"}): using raylib's default font");
             Font = Raylib.GetFontDefault();
         }
     }
