@@ -1,4 +1,5 @@
 using HoopHop.App.Wiring;
+using HoopHop.Desktop.Notifications;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
@@ -21,8 +22,10 @@ internal sealed class GameProcess : IDisposable
     private readonly DocumentFile? statsFile;
     private readonly DocumentFile? preferencesFile;
     private readonly GameServicesChoice? services;
+    private readonly FreedesktopNotifications? desktopNotifications;
+    private readonly PushDisplay? pushDisplay;
 
-    private GameProcess(GameSession session, DataFolder folder, TextWriter errors)
+    private GameProcess(GameSession session, DataFolder folder)
     {
         try
         {
@@ -31,10 +34,15 @@ internal sealed class GameProcess : IDisposable
             statsFile = DocumentFile.Open(folder, "stats.json", session.Stats, "stats");
             preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
             // The game-services server when one is set, the local board and the inbox otherwise.
-            services = GameServicesChoice.Make(session.Options.ServerUrl, folder, errors);
-            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener());
+            services = GameServicesChoice.Make(session.Options.ServerUrl, folder);
+            var notices = new NoticeBoard();
+            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener(notices));
+            // A push message is also shown as the desktop shows one; where it cannot, as a banner over the menu.
+            desktopNotifications = OperatingSystem.IsLinux() ? new FreedesktopNotifications() : null;
+            pushDisplay = new PushDisplay(desktopNotifications, notices);
+            if (services.Push is MainThreadPushMessaging delivered) delivered.Display = pushDisplay.Show;
             var scene = new Scene(s => GameScene.Build(s, session));
-            Loop = new GameLoop(scene);
+            Loop = new GameLoop(scene, notices);
             scene.Load();
         }
         catch
@@ -47,7 +55,7 @@ internal sealed class GameProcess : IDisposable
     public GameLoop Loop { get; }
 
     /// <summary>Opens the files in <paramref name="folder"/>, starts the services and loads the scene.</summary>
-    public static GameProcess Start(GameSession session, DataFolder folder, TextWriter errors) => new(session, folder, errors);
+    public static GameProcess Start(GameSession session, DataFolder folder) => new(session, folder);
 
     /// <summary>Writes what changed in every file now: at every way out of the game. Safe from any thread.</summary>
     public void Save()
@@ -72,6 +80,8 @@ internal sealed class GameProcess : IDisposable
         preferencesFile?.Dispose();
         statsFile?.Dispose();
         services?.Dispose();
+        pushDisplay?.Dispose();
+        desktopNotifications?.Dispose();
         storeFile?.Dispose();
     }
 }

@@ -82,7 +82,7 @@ internal sealed class GameStartup : IDisposable
     {
         // Yielding: the game and the window are worked out side by side, not one after the other on the thread that read the options.
         var (options, folder, _) = await started.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
-        return GameProcess.Start(new GameSession(options), folder, GameLog.Writer);
+        return GameProcess.Start(new GameSession(options), folder);
     }
 
     private async Task<DesktopOptions> WindowOptionsAsync(string fontPath)

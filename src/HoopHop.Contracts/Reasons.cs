@@ -15,6 +15,7 @@ public static class Reasons
     public const string InvalidName = "invalid-name";
     public const string NameTaken = "name-taken";
     public const string InvalidBoard = "invalid-board";
+    public const string UnknownBoard = "unknown-board";
     public const string InvalidPeriod = "invalid-period";
     public const string InvalidPaging = "invalid-paging";
     public const string ScoreOutOfRange = "score-out-of-range";

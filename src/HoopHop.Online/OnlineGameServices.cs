@@ -17,12 +17,12 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
 
     private readonly Session session;
     private readonly ScoreQueue queue;
-    private readonly BoardReader boards;
+    private readonly BoardFetcher boards;
     private readonly CancellationTokenSource stopping = new();
     private LeaderboardScreen? screen;
     private volatile bool signedIn;
 
-    internal OnlineGameServices(Session session, ScoreQueue queue, BoardReader boards)
+    internal OnlineGameServices(Session session, ScoreQueue queue, BoardFetcher boards)
     {
         this.session = session;
         this.queue = queue;
@@ -111,9 +111,15 @@ public sealed class OnlineGameServices : IGameServices, IDisposable
                 }
                 board = await boards.ReadAsync(opened.LeaderboardId, period, stop).ConfigureAwait(false);
             }
-            catch (OperationCanceledException)
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
                 return;
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the tab shows offline rather than loading for ever.
+                GameLog.Warn($"{GameLog.Name} leaderboard: the board could not be read ({e.GetType().Name}: {e.Message}); shown offline.");
+                board = null;
             }
             var lastSeen = board ?? boards.LastSeen(opened.LeaderboardId, period);
             MainThread.Post(() =>

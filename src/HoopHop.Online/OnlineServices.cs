@@ -34,29 +34,31 @@ public sealed class OnlineServices : IDisposable
     /// push position live in memory, and without an account there the client stays offline rather
     /// than register a player no file would keep.
     /// </summary>
-    /// <param name="errors">Where the client's one-line messages go.</param>
-    public static OnlineServices Start(Uri server, DataFolder folder, TextWriter errors, OnlineSettings? settings = null,
+    /// <remarks>Its one-line messages go to the game's log.</remarks>
+    public static OnlineServices Start(Uri server, DataFolder folder, OnlineSettings? settings = null,
         TimeProvider? clock = null, HttpMessageHandler? handler = null)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(folder);
         settings ??= new OnlineSettings();
         clock ??= folder.Clock;
-        errors = TextWriter.Synchronized(errors);
         handler ??= new SocketsHttpHandler
         {
             ConnectTimeout = TimeSpan.FromSeconds(5),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AutomaticDecompression = DecompressionMethods.None,
+            // A request carries the secret or a token: a redirect would hand it to whatever the server names.
+            AllowAutoRedirect = false,
+            MaxResponseHeadersLength = 16,
         };
         var http = new HttpClient(handler) { BaseAddress = server, Timeout = Timeout.InfiniteTimeSpan };
         var api = new ServerApi(http, settings);
-        var availability = new Availability(api.Address, errors);
+        var availability = new Availability(api.Address);
         var accounts = new AccountStore(folder, api.Address);
-        var session = new Session(api, accounts, availability, clock, errors);
-        var queue = new ScoreQueue(api, session, availability, folder, settings, clock, errors);
-        var boards = new BoardReader(api, session, availability, new BoardStore(folder, api.Address), settings, clock);
-        var push = new ServerPushMessaging(api, session, accounts, folder, availability, settings, clock, errors);
+        var session = new Session(api, accounts, availability, settings, clock);
+        var queue = new ScoreQueue(api, session, availability, folder, settings, clock);
+        var boards = new BoardFetcher(api, session, availability, new BoardStore(folder, api.Address), settings, clock);
+        var push = new ServerPushMessaging(api, session, accounts, folder, availability, settings, clock);
         var services = new OnlineServices(http, session, new OnlineGameServices(session, queue, boards), push);
         queue.Start();
         push.Start();

@@ -9,10 +9,25 @@ public sealed record OnlineSettings
     /// <summary>How long the leaderboard waits for a board before it shows the last one seen, offline.</summary>
     public TimeSpan BoardTimeout { get; init; } = TimeSpan.FromSeconds(4);
 
-    /// <summary>The first wait before a post is sent again; it doubles, with jitter, up to <see cref="MaxRetryDelay"/>.</summary>
+    /// <summary>
+    /// The first wait before anything is tried again (a post, a sign-in, a board, the push stream);
+    /// it doubles, with jitter, up to <see cref="MaxRetryDelay"/>. No answer of the server makes a wait shorter.
+    /// </summary>
     public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(1);
 
     public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The longest pause the server may ask for (Retry-After, the stream's retry): a longer one is cut to it.</summary>
+    public TimeSpan MaxServerPause { get; init; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>
+    /// How long after registering a player the client registers no other: a server that forgets its
+    /// players at once is not given a new one at every post.
+    /// </summary>
+    public TimeSpan RegistrationPause { get; init; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>The most push messages raised in a second; more in a burst are dropped, with one line.</summary>
+    public int MaxPushPerSecond { get; init; } = 4;
 
     /// <summary>
     /// How long a post waits before it is sent again when the server finds the score rose faster than

@@ -12,7 +12,7 @@ public sealed class BrokenServerTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [Theory]
+    [SystemTheory(DebianPackage.Postgresql)]
     [InlineData(Flake.Down)]
     [InlineData(Flake.Slow)]
     [InlineData(Flake.Error500)]
@@ -32,7 +32,7 @@ public sealed class BrokenServerTests : IDisposable
         game.Post(2);   // lower than the best: no wait for the levels to be plausible
         game.Post(1);
         Assert.True(DateTime.UtcNow - asked < TimeSpan.FromSeconds(4), "the calls wait on the network");
-        Pump.Until(() => File.ReadAllText(Path.Combine(folder, ClientFiles.Queue)).Contains("\"score\": 1", StringComparison.Ordinal), "the queue file");
+        Pump.Until(() => File.ReadAllText(Path.Combine(folder, ClientFiles.Queue)).Contains("\"score\":1", StringComparison.Ordinal), "the queue file");
 
         var offline = game.Board();
         Assert.Equal(LeaderboardViewState.Offline, offline.State);
@@ -50,7 +50,7 @@ public sealed class BrokenServerTests : IDisposable
         Assert.Equal(LeaderboardViewState.Ready, game.Board().State);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task The_boards_seen_are_kept_for_a_later_start_that_finds_the_server_down_and_a_broken_boards_file_is_moved_aside()
     {
         await using var server = await OnlineGame.QuickLevelsServerAsync();

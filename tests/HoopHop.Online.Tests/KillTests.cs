@@ -14,7 +14,7 @@ public sealed class KillTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Posts_queued_by_a_game_killed_while_the_server_was_down_arrive_once_after_the_next_start()
     {
         int port = PostgresCluster.FreePort();
@@ -46,7 +46,7 @@ public sealed class KillTests : IDisposable
         Assert.DoesNotContain("\"score\"", File.ReadAllText(Path.Combine(folder, ClientFiles.Queue)), StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_server_killed_during_a_stream_of_posts_gets_every_post_once_after_its_restart_and_the_push_stream_comes_back()
     {
         var database = await (await PostgresCluster.GetAsync()).CreateDatabaseAsync();

@@ -33,8 +33,8 @@ internal sealed class OnlineGame : IDisposable
         TestServer.StartAsync(time: new FakeTimeProvider(DateTimeOffset.UtcNow),
             settings: new Dictionary<string, string?> { ["Scores:ShortestLevelTime"] = "00:00:00.001" });
 
-    private readonly StringWriter written = new();
-    private readonly TextWriter errors;
+    private readonly int mark = GameLines.Mark();
+    private readonly TextWriter errors = GameLines.Errors;
     private DataFolder data;
     private OnlineServices online;
 
@@ -43,7 +43,6 @@ internal sealed class OnlineGame : IDisposable
         Server = server;
         Folder = folder;
         Settings = settings ?? Quick;
-        errors = TextWriter.Synchronized(written);
         data = DataFolder.Open(folder, errors, exclusive: true);
         online = Start();
     }
@@ -57,14 +56,8 @@ internal sealed class OnlineGame : IDisposable
     public List<string> Tokens { get; } = [];
     public List<string> Messages { get; } = [];
 
-    /// <summary>Every line the client wrote.</summary>
-    public string[] Lines
-    {
-        get
-        {
-            lock (errors) return written.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        }
-    }
+    /// <summary>Every line the game's log has had since this game first started.</summary>
+    public string[] Lines => GameLines.Since(mark);
 
     /// <summary>The game quits and starts again on the same folder.</summary>
     public void Restart()
@@ -129,7 +122,7 @@ internal sealed class OnlineGame : IDisposable
 
     private OnlineServices Start()
     {
-        var started = OnlineServices.Start(Server, data, errors, Settings);
+        var started = OnlineServices.Start(Server, data, Settings);
         started.Push.TokenReceived += (_, e) => Tokens.Add(e.Token);
         started.Push.MessageReceived += (_, e) => Messages.Add(e.Message.From + ": " + e.Message.Notification.Title);
         MainThread.RunPending();

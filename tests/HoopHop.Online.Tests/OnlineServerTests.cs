@@ -25,7 +25,7 @@ public sealed class OnlineServerTests : IDisposable
         foreach (var folder in folders) Directory.Delete(folder, recursive: true);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Two_games_register_once_post_and_each_sees_the_other_on_every_tab_with_its_own_row_marked()
     {
         await using var server = await OnlineGame.QuickLevelsServerAsync();
@@ -71,7 +71,7 @@ public sealed class OnlineServerTests : IDisposable
                 Assert.DoesNotContain(game.Lines, line => line.Contains(secret, StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_push_message_is_raised_once_and_not_again_after_a_restart_and_one_sent_meanwhile_comes_after_it()
     {
         await using var server = await TestServer.StartAsync();
@@ -101,7 +101,7 @@ public sealed class OnlineServerTests : IDisposable
         Assert.Equal(1L, await server.ScalarAsync<long>("select count(*) from players"));
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_returning_players_level_is_kept_and_sent_again_until_the_server_allows_it_and_an_expired_token_is_renewed()
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
@@ -121,7 +121,7 @@ public sealed class OnlineServerTests : IDisposable
         Assert.Equal(1L, await server.ScalarAsync<long>("select count(*) from score_posts"));
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_post_the_server_refuses_leaves_the_queue_with_one_line_and_the_next_goes_on()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Scores:ShortestLevelTime"] = "00:00:00.001" });

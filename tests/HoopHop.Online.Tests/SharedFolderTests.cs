@@ -18,7 +18,7 @@ public sealed class SharedFolderTests : IDisposable
         Directory.Delete(elsewhere, recursive: true);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_second_game_signs_in_with_the_account_there_posts_reads_and_hears_push_and_leaves_every_file_as_it_was()
     {
         await using var server = await OnlineGame.QuickLevelsServerAsync();
@@ -56,7 +56,7 @@ public sealed class SharedFolderTests : IDisposable
         Assert.Equal(2L, await server.ScalarAsync<long>("select count(*) from score_posts"));
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Without_an_account_there_a_second_game_stays_offline_until_the_game_holding_the_folder_has_registered()
     {
         await using var server = await OnlineGame.QuickLevelsServerAsync();

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using HoopHop.Server.Database;
+using HoopHop.Testing.Packages;
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
 
@@ -10,7 +11,8 @@ namespace HoopHop.Server.Testing;
 /// <summary>
 /// One throwaway PostgreSQL cluster for the whole test run: made with initdb in a temporary folder,
 /// served on a free loopback port, stopped and removed when the test process ends. As root it runs as the
-/// postgres system user, since initdb refuses root. Each test gets its own database, copied from a
+/// postgres system user, since initdb refuses root. Its settings are PostgreSQL's defaults (100
+/// connections), as a real setup has, but for fsync. Each test gets its own database, copied from a
 /// migrated template.
 /// </summary>
 public sealed class PostgresCluster
@@ -18,14 +20,31 @@ public sealed class PostgresCluster
     private const string TemplateName = "hoophop_template";
     private static readonly Lazy<Task<PostgresCluster>> Shared = new(StartAsync);
     private static int _databaseCounter;
-    private PostgresCluster(int port) => Port = port;
+    private readonly string[] _control;
+    private readonly bool _asRoot;
+
+    private PostgresCluster(int port, string[] control, bool asRoot)
+    {
+        Port = port;
+        _control = control;
+        _asRoot = asRoot;
+    }
 
     public int Port { get; }
 
     public string ConnectionString(string database) =>
-        $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Pooling=true;Maximum Pool Size=40";
+        $"Host=127.0.0.1;Port={Port};Username=postgres;Database={database};Pooling=true;Maximum Pool Size=10";
 
     public static Task<PostgresCluster> GetAsync() => Shared.Value;
+
+    /// <summary>A cluster of the caller's own, for a test that stops and starts it; no template in it.</summary>
+    public static PostgresCluster StartPrivate() => Start();
+
+    /// <summary>Stops the cluster as a crash would (pg_ctl stop -m immediate).</summary>
+    public void StopImmediately() => Run(_control[0], [.. _control[1..], "-m", "immediate", "-w", "stop"], _asRoot);
+
+    /// <summary>Starts it again after <see cref="StopImmediately"/>, on the same port.</summary>
+    public void StartAgain() => Run(_control[0], [.. _control[1..], "-w", "start"], _asRoot);
 
     /// <summary>A new empty-of-data database with the current schema; returns its connection string.</summary>
     public async Task<string> CreateDatabaseAsync()
@@ -49,6 +68,17 @@ public sealed class PostgresCluster
 
     private static async Task<PostgresCluster> StartAsync()
     {
+        var cluster = Start();
+        await using (var admin = NpgsqlDataSource.Create(cluster.ConnectionString("postgres")))
+        await using (var create = admin.CreateCommand($"create database {TemplateName}"))
+            await create.ExecuteNonQueryAsync();
+        await using (var template = NpgsqlDataSource.Create(cluster.ConnectionString(TemplateName) + ";Pooling=false"))
+            await new SchemaMigrator(template, NullLogger<SchemaMigrator>.Instance).MigrateAsync(CancellationToken.None);
+        return cluster;
+    }
+
+    private static PostgresCluster Start()
+    {
         var bin = FindBinaries();
         var folder = Directory.CreateTempSubdirectory("hoophop-pg-").FullName;
         var asRoot = Environment.UserName == "root";
@@ -57,18 +87,11 @@ public sealed class PostgresCluster
         var port = FreePort();
         var data = Path.Combine(folder, "data");
         Run(Path.Combine(bin, "initdb"), ["-D", data, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--locale=C.UTF-8"], asRoot);
-        var options = $"-c listen_addresses=127.0.0.1 -p {port} -k {folder} -c fsync=off -c full_page_writes=off -c max_connections=300";
-        Run(Path.Combine(bin, "pg_ctl"), ["-D", data, "-l", Path.Combine(folder, "server.log"), "-o", options, "-w", "start"], asRoot);
-
-        var cluster = new PostgresCluster(port);
+        var options = $"-c listen_addresses=127.0.0.1 -p {port} -k {folder} -c fsync=off -c full_page_writes=off";
+        string[] control = [Path.Combine(bin, "pg_ctl"), "-D", data, "-l", Path.Combine(folder, "server.log"), "-o", options];
+        Run(control[0], [.. control[1..], "-w", "start"], asRoot);
         StartJanitor(bin, data, folder, asRoot);
-
-        await using (var admin = NpgsqlDataSource.Create(cluster.ConnectionString("postgres")))
-        await using (var create = admin.CreateCommand($"create database {TemplateName}"))
-            await create.ExecuteNonQueryAsync();
-        await using (var template = NpgsqlDataSource.Create(cluster.ConnectionString(TemplateName) + ";Pooling=false"))
-            await new SchemaMigrator(template, NullLogger<SchemaMigrator>.Instance).MigrateAsync(CancellationToken.None);
-        return cluster;
+        return new PostgresCluster(port, control, asRoot);
     }
 
     /// <summary>
@@ -89,23 +112,10 @@ public sealed class PostgresCluster
         using var janitor = Process.Start(start)!;
     }
 
-    private static string FindBinaries()
-    {
-        try
-        {
-            var fromConfig = Run("pg_config", ["--bindir"], asPostgres: false).Trim();
-            if (File.Exists(Path.Combine(fromConfig, "initdb")))
-                return fromConfig;
-        }
-        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception)
-        {
-        }
-        var found = Directory.Exists("/usr/lib/postgresql")
-            ? Directory.GetDirectories("/usr/lib/postgresql").Select(d => Path.Combine(d, "bin")).Where(d => File.Exists(Path.Combine(d, "initdb")))
-                .OrderBy(d => int.TryParse(Path.GetFileName(Path.GetDirectoryName(d)), out var v) ? v : 0).LastOrDefault()
-            : null;
-        return found ?? throw new InvalidOperationException("PostgreSQL server binaries not found: apt-get install postgresql");
-    }
+    /// <summary>Where initdb and pg_ctl are; the tests that come here are skipped without them, except under CI.</summary>
+    private static string FindBinaries() =>
+        SystemPackages.PostgresBinDir(Environment.GetEnvironmentVariable)
+        ?? throw new InvalidOperationException($"PostgreSQL server binaries not found (set {SystemPackages.PostgresBinDirVariable} to their folder): sudo apt-get install postgresql");
 
     private static string Run(string program, string[] arguments, bool asPostgres)
     {

@@ -33,8 +33,12 @@ public sealed class ServerProcess : IDisposable
                 ["RateLimits__PlayerPerSecond"] = "1000000",
                 ["RateLimits__AddressBurst"] = "1000000",
                 ["RateLimits__AddressPerSecond"] = "1000000",
+                ["RateLimits__RegistrationsPerHour"] = "1000000",
+                ["Limits__MaxConnectionsPerAddress"] = "100000",
             },
         };
+        for (var i = 0; i < TestServer.Boards.Length; i++)
+            start.Environment[$"Scores__Boards__{i}"] = TestServer.Boards[i];
         var process = Process.Start(start)!;
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };

@@ -18,6 +18,9 @@ public sealed class TestServer : IAsyncDisposable
     public const string SigningKey = "dGVzdC1zaWduaW5nLWtleS1mb3ItaG9vcGhvcC1zZXJ2ZXItdGVzdHMhIQ==";
     public const string OperatorKey = "operator-key-for-the-tests-0123456789";
 
+    /// <summary>The boards a test server keeps: the game's own and two for the tests.</summary>
+    public static readonly string[] Boards = ["hoophop_levels_001", "CgkIhoophop1234567", "another-board"];
+
     private readonly WebApplication _app;
     private bool _stopped;
 
@@ -54,8 +57,12 @@ public sealed class TestServer : IAsyncDisposable
             ["RateLimits:PlayerPerSecond"] = "100000",
             ["RateLimits:AddressBurst"] = "100000",
             ["RateLimits:AddressPerSecond"] = "100000",
+            ["RateLimits:RegistrationsPerHour"] = "1000000",
+            ["Limits:MaxConnectionsPerAddress"] = "100000", // the tests' clients all come from 127.0.0.1
             ["Logging:LogLevel:Default"] = "Debug",
         };
+        for (var i = 0; i < Boards.Length; i++)
+            values[$"Scores:Boards:{i}"] = Boards[i];
         foreach (var (key, value) in settings ?? new Dictionary<string, string?>())
             values[key] = value;
 

@@ -20,7 +20,7 @@ public sealed class BoardTests
         return (server, players);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Ties_share_a_rank_and_the_next_rank_skips_past_them()
     {
         var (server, players) = await BoardWithAsync(30, 50, 40, 10, 40, 20);
@@ -46,7 +46,7 @@ public sealed class BoardTests
         Assert.Equal([30L, 20, 10], atBottom.Entries.Select(e => e.Score));
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task The_board_keeps_each_players_best_and_a_lower_post_changes_nothing()
     {
         var (server, players) = await BoardWithAsync(30);
@@ -64,7 +64,7 @@ public sealed class BoardTests
         Assert.Equal(1L, top.Size);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Week_and_day_boards_start_again_at_their_UTC_boundaries()
     {
         var (server, players) = await BoardWithAsync(30, 20); // posted on Thursday 2026-03-05
@@ -86,7 +86,7 @@ public sealed class BoardTests
         Assert.Equal([30L, 20], (await a.TopAsync(BoardPeriod.AllTime)).Entries.Select(e => e.Score));
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_retried_post_counts_once_and_gets_the_same_answer()
     {
         var (server, players) = await BoardWithAsync(10);
@@ -106,7 +106,7 @@ public sealed class BoardTests
         Assert.Equal(15L, (await me.TopAsync()).Entries.Single(e => e.PlayerId == me.Id).Score);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_best_rises_no_faster_than_levels_can_be_passed()
     {
         await using var server = await TestServer.StartAsync(); // a level takes at least 10 s
@@ -123,7 +123,7 @@ public sealed class BoardTests
         await me.PostScoreOkAsync(14);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Ranks_from_the_score_counts_match_a_plain_count_after_many_concurrent_posts()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Scores:ShortestLevelTime"] = "00:00:00.001" });
@@ -158,7 +158,7 @@ public sealed class BoardTests
         Assert.Equal(0L, await server.ScalarAsync<long>("select count(*) from score_counts where players < 0"));
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Boards_are_kept_apart()
     {
         var (server, players) = await BoardWithAsync(7);

@@ -11,7 +11,7 @@ namespace HoopHop.Server.Tests;
 /// <summary>The server as its own process, killed with SIGKILL in the middle of a stream of posts.</summary>
 public sealed class KillTests
 {
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Every_post_answered_2xx_before_a_kill_is_in_the_database_after_the_restart()
     {
         var connection = await (await PostgresCluster.GetAsync()).CreateDatabaseAsync();

@@ -11,7 +11,7 @@ namespace HoopHop.Server.Tests;
 /// <summary>What the people who run the server rely on: migrations, readiness, settings, logs.</summary>
 public sealed class OperationsTests
 {
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Servers_starting_at_once_migrate_an_empty_database_once()
     {
         var connection = await (await PostgresCluster.GetAsync()).CreateEmptyDatabaseAsync();
@@ -24,7 +24,7 @@ public sealed class OperationsTests
         Assert.Equal((long)SchemaMigrator.Scripts.Count, (long)(await count.ExecuteScalarAsync())!);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Ready_needs_the_database_and_the_current_schema_live_needs_neither()
     {
         await using var server = await TestServer.StartAsync();
@@ -39,7 +39,7 @@ public sealed class OperationsTests
         Assert.Equal(Microsoft.Extensions.Diagnostics.HealthChecks.HealthStatus.Unhealthy, check.Status);
     }
 
-    [Theory]
+    [SystemTheory(DebianPackage.Postgresql)]
     [InlineData("Auth:SigningKey", "too-short", "Auth:SigningKey")]
     [InlineData("Auth:TokenLifetime", "00:00:01", "Auth:TokenLifetime")]
     [InlineData("Scores:ShortestLevelTime", "00:00:00", "Scores:ShortestLevelTime")]
@@ -50,7 +50,7 @@ public sealed class OperationsTests
         Assert.Contains(named, error.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task No_log_line_holds_a_secret_a_token_a_registration_token_or_the_operator_key()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Trace" });
@@ -70,5 +70,37 @@ public sealed class OperationsTests
         Assert.Contains("push message", logs, StringComparison.Ordinal); // the logs did capture the run
         foreach (var secret in new[] { me.Secret, me.Token, me.Token.Split('.')[1], registration, TestServer.OperatorKey, TestServer.SigningKey })
             Assert.DoesNotContain(secret, logs, StringComparison.Ordinal);
+    }
+
+    [SystemFact(DebianPackage.Postgresql)]
+    public async Task A_bad_bearer_token_writes_one_debug_line_and_nothing_louder()
+    {
+        await using var server = await TestServer.StartAsync();
+        var me = await TestPlayer.RegisterAsync(server.Http);
+        var before = server.Logs.Lines.Count;
+        var request = me.Request(HttpMethod.Get, Routes.Me);
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", me.Token[..^3] + "abc");
+        await Expect.ProblemAsync(await server.Http.SendAsync(request), HttpStatusCode.Unauthorized, Reasons.NotAuthenticated);
+
+        var lines = server.Logs.Lines.Skip(before).Where(l => !l.StartsWith("Debug Npgsql", StringComparison.Ordinal)).ToArray();
+        Assert.DoesNotContain(lines, l => !l.StartsWith("Debug ", StringComparison.Ordinal) && !l.StartsWith("Trace ", StringComparison.Ordinal)
+            && !l.Contains("Microsoft.AspNetCore.Hosting.Diagnostics", StringComparison.Ordinal) && !l.Contains("Microsoft.AspNetCore.Routing", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("bearer token refused", StringComparison.Ordinal));
+    }
+
+    [SystemFact(DebianPackage.Postgresql)]
+    public async Task The_server_serves_an_OpenAPI_document_naming_every_route()
+    {
+        await using var server = await TestServer.StartAsync();
+        var response = await server.Http.GetAsync("/openapi/v1.json");
+        await Expect.StatusAsync(response, HttpStatusCode.OK);
+        using var document = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var paths = document.RootElement.GetProperty("paths").EnumerateObject().Select(p => p.Name).ToHashSet();
+        var routes = typeof(Routes).GetFields().Where(f => f.IsLiteral && f.GetRawConstantValue() is string value && value.StartsWith('/'))
+            .Select(f => (string)f.GetRawConstantValue()!).ToArray();
+        Assert.NotEmpty(routes);
+        Assert.All(routes, route => Assert.Contains(route, paths));
+        var post = document.RootElement.GetProperty("paths").GetProperty(Routes.ScoresTemplate).GetProperty("post");
+        Assert.True(post.TryGetProperty("requestBody", out _)); // bodies are described too
     }
 }

@@ -32,11 +32,11 @@ internal sealed class GameServicesChoice : IDisposable
 
     /// <param name="folder">The data folder.</param>
     /// <param name="serverUrl">The server's address, already held to the link rule; null or empty for none.</param>
-    public static GameServicesChoice Make(string? serverUrl, DataFolder folder, TextWriter errors)
+    public static GameServicesChoice Make(string? serverUrl, DataFolder folder)
     {
         if (!string.IsNullOrWhiteSpace(serverUrl) && Uri.TryCreate(serverUrl, UriKind.Absolute, out var server))
         {
-            var online = OnlineServices.Start(server, folder, errors);
+            var online = OnlineServices.Start(server, folder);
             return new GameServicesChoice(online.GameServices, online.Push, null, null, online);
         }
         var local = new LocalGameServices(folder);

@@ -17,7 +17,6 @@ internal sealed class KeptFile
     private readonly string label;
     private readonly int maxBytes;
     private readonly UnixFileMode? mode;
-    private readonly TextWriter errors;
     private readonly Lock gate = new();
     private bool writeFailureReported;
 
@@ -29,7 +28,6 @@ internal sealed class KeptFile
         this.label = label;
         this.maxBytes = maxBytes;
         this.mode = mode;
-        errors = folder.Errors;
         IsPersisting = folder.CanSave;
     }
 
@@ -58,6 +56,7 @@ internal sealed class KeptFile
             {
                 SafeFileStatus.Missing => null,
                 SafeFileStatus.Read when read.Bytes.Length == 0 => "an empty file",
+                SafeFileStatus.Read when !IsPrivateEnough() => null,
                 SafeFileStatus.Read => load(read.Bytes),
                 SafeFileStatus.TooLarge => $"larger than {maxBytes} bytes",
                 SafeFileStatus.NotARegularFile => "not a regular file",
@@ -110,5 +109,39 @@ internal sealed class KeptFile
 
     private string MoveAside() => SafeFile.MoveAside(Path, folder.Clock);
 
-    private void Warn(string what) => errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: {what}"));
+    /// <summary>
+    /// A file kept private (the secret's) that other users may read or change is made private again,
+    /// with one line; when its mode cannot be set it is moved aside and not used. False then.
+    /// </summary>
+    private bool IsPrivateEnough()
+    {
+        if (mode is not { } wanted || OperatingSystem.IsWindows() || !folder.CanSave) return true;
+        UnixFileMode found;
+        try
+        {
+            found = File.GetUnixFileMode(Path);
+            if ((found & ~wanted) == 0) return true;
+            File.SetUnixFileMode(Path, wanted);
+            Warn($"\"{Path}\" was open to other users (mode {Octal(found)}); set to {Octal(wanted)}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                string aside = MoveAside();
+                Warn($"\"{Path}\" is open to other users and its mode cannot be set ({e.Message}); moved aside as \"{aside}\", not used.");
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                IsPersisting = false;
+                Warn($"\"{Path}\" is open to other users and can be neither made private nor moved aside ({again.Message}); not used, kept in memory only.");
+            }
+            return false;
+        }
+    }
+
+    private static string Octal(UnixFileMode mode) => "0" + Convert.ToString((int)mode & 0x1ff, 8);
+
+    private void Warn(string what) => GameLog.Warn($"{GameLog.Name} {label}: {what}");
 }

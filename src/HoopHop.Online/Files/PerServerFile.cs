@@ -23,6 +23,9 @@ internal sealed class PerServerFile<T> where T : class
         this.type = type;
         this.server = server;
         saved = ClientFiles.Load(file, type) ?? new PerServer<T>([]);
+        // A hand-edited file may hold an entry that is null: it reads as no entry.
+        foreach (var (address, entry) in saved.Servers)
+            if (entry is null) saved.Servers.Remove(address);
     }
 
     public string FilePath => file.Path;

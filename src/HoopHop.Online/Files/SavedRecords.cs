@@ -23,12 +23,12 @@ internal sealed record SeenBoard(string Board, LeaderboardPeriod Period, Leaderb
 
 [JsonSourceGenerationOptions(
     System.Text.Json.JsonSerializerDefaults.Web,
-    WriteIndented = true,
     RespectNullableAnnotations = true,
     RespectRequiredConstructorParameters = true,
     UseStringEnumConverter = true)]
 [JsonSerializable(typeof(PerServer<SavedAccount>), TypeInfoPropertyName = "SavedAccounts")]
 [JsonSerializable(typeof(SavedQueue))]
+[JsonSerializable(typeof(QueuedPost))]
 [JsonSerializable(typeof(PerServer<StreamPosition>), TypeInfoPropertyName = "SavedStreamPositions")]
 [JsonSerializable(typeof(PerServer<List<SeenBoard>>), TypeInfoPropertyName = "SavedBoards")]
 internal sealed partial class SavedJsonContext : JsonSerializerContext;

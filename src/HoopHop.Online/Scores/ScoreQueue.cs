@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Threading.Channels;
 using HoopHop.Contracts;
 using HoopHop.Online.Files;
@@ -25,7 +26,6 @@ internal sealed class ScoreQueue : IDisposable
     private readonly Availability availability;
     private readonly OnlineSettings settings;
     private readonly TimeProvider clock;
-    private readonly TextWriter errors;
     private readonly KeptFile file;
     private readonly string server;
     private readonly Lock gate = new();
@@ -39,6 +39,7 @@ internal sealed class ScoreQueue : IDisposable
     private readonly ResiliencePipeline<SendOutcome> pipeline;
     // Posts handed over in this run, until the server has answered them (or they were dropped).
     private readonly HashSet<Guid> ownPosts = [];
+    private bool capReported;
     private long handedOver;
     private long settled;
     private TaskCompletionSource progress = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -46,26 +47,24 @@ internal sealed class ScoreQueue : IDisposable
     private Task sender = Task.CompletedTask;
 
     public ScoreQueue(ServerApi api, Session session, Availability availability, DataFolder folder, OnlineSettings settings,
-        TimeProvider clock, TextWriter errors)
+        TimeProvider clock)
     {
         this.api = api;
         this.session = session;
         this.availability = availability;
         this.settings = settings;
         this.clock = clock;
-        this.errors = errors;
         server = api.Address;
         file = new KeptFile(folder, ClientFiles.Queue, "leaderboard queue", ClientFiles.MaxBytes, mode: null);
         // The posts in the file of a folder another game holds are that game's to send.
-        queue = (file.IsPersisting ? ClientFiles.Load(file, SavedJsonContext.Default.SavedQueue) : null) ?? new SavedQueue([]);
+        queue = file.IsPersisting ? Read() : new SavedQueue([]);
         pipeline = Retries.Forever<SendOutcome>(settings, clock,
             again: outcome => outcome.Kind is SendKind.Retry or SendKind.Implausible,
             // The server's Retry-After, or the implausible post's pause; else the jittered back-off.
             pause: outcome => outcome switch
             {
                 { Kind: SendKind.Implausible } => settings.ImplausibleRetryDelay,
-                { RetryAfter: { } after } => after < TimeSpan.Zero ? TimeSpan.Zero : after,
-                _ => null,
+                _ => outcome.RetryAfter,
             });
     }
 
@@ -85,8 +84,9 @@ internal sealed class ScoreQueue : IDisposable
 
     public void Start()
     {
-        keeper = Task.Run(KeepAsync);
-        sender = Task.Run(SendAsync);
+        var stop = stopping.Token;
+        keeper = Task.Run(() => Retries.KeepRunningAsync("queue's keeper", _ => KeepAsync(), settings, clock, stop));
+        sender = Task.Run(() => Retries.KeepRunningAsync("score sender", _ => SendAsync(), settings, clock, stop));
     }
 
     /// <summary>Hands a post over; the queue file has it within moments. Any thread, never waits.</summary>
@@ -143,22 +143,29 @@ internal sealed class ScoreQueue : IDisposable
     {
         await foreach (var (post, answered) in incoming.Reader.ReadAllAsync().ConfigureAwait(false))
         {
-            Guid? dropped = null;
+            List<Guid> left;
             lock (gate)
             {
                 queue.Posts.Add(post);
                 if (answered is not null) answers[post.PostId] = answered;
                 var mine = queue.Posts.Where(p => p.Server == server).ToList();
+                Guid? oldestLeft = null;
                 if (mine.Count > settings.MaxQueuedPosts)
                 {
                     var oldest = mine[0];
                     queue.Posts.Remove(oldest);
-                    dropped = oldest.PostId;
-                    Warn($"more than {settings.MaxQueuedPosts} posts wait for the server; the oldest (level {oldest.Score}) leaves the queue.");
+                    oldestLeft = oldest.PostId;
+                    // Said once until the queue is below its cap again, however many leave meanwhile.
+                    if (!capReported)
+                        Warn($"more than {settings.MaxQueuedPosts} posts wait for the server; the oldest (level {oldest.Score}) leaves the queue, and so do the oldest after it while it is full.");
+                    capReported = true;
                 }
-                ClientFiles.Save(file, queue, SavedJsonContext.Default.SavedQueue);
+                else if (mine.Count < settings.MaxQueuedPosts) capReported = false;
+                left = Save();
+                if (oldestLeft is { } gone) left.Add(gone);
+                foreach (var id in left) answers.Remove(id);
             }
-            if (dropped is { } gone) Settle(gone);
+            foreach (var id in left) Settle(id);
             wake.Release();
         }
     }
@@ -179,14 +186,17 @@ internal sealed class ScoreQueue : IDisposable
                 }
                 var outcome = await pipeline.ExecuteAsync(cancel => SendOnceAsync(head, cancel), stop).ConfigureAwait(false);
                 Action<bool>? answered;
+                List<Guid> trimmed;
                 lock (gate)
                 {
                     queue.Posts.RemoveAll(p => p.PostId == head.PostId);
                     answers.Remove(head.PostId, out answered);
                     implausibleReported.Remove(head.PostId);
-                    ClientFiles.Save(file, queue, SavedJsonContext.Default.SavedQueue);
+                    trimmed = Save();
+                    foreach (var id in trimmed) answers.Remove(id);
                 }
                 Settle(head.PostId);
+                foreach (var gone in trimmed) Settle(gone);
                 answered?.Invoke(outcome.Kind == SendKind.Accepted);
                 PostLeft?.Invoke();
             }
@@ -211,12 +221,12 @@ internal sealed class ScoreQueue : IDisposable
                 return SendOutcome.Retry(answer.RetryAfter);
             case ApiStatus.NotAuthenticated:
                 session.Refused(token);
-                return SendOutcome.Retry(TimeSpan.Zero);
+                return SendOutcome.Retry(null);
         }
         if (answer.Reason == Reasons.UnknownPlayer)
         {
             session.PlayerUnknown(player);
-            return SendOutcome.Retry(TimeSpan.Zero);
+            return SendOutcome.Retry(null);
         }
         if (answer.Reason == Reasons.ScoreImplausible)
         {
@@ -235,7 +245,88 @@ internal sealed class ScoreQueue : IDisposable
         return SendOutcome.Refused;
     }
 
-    private void Warn(string what) => errors.WriteLine(GameLog.OneLine($"{GameLog.Name} leaderboard: {what}"));
+    /// <summary>
+    /// The queue file as it was left: a post that does not read as one is dropped, with one line; past
+    /// the cap the oldest posts of this server leave, with one line. A file that is not a queue at all
+    /// is moved aside.
+    /// </summary>
+    private SavedQueue Read()
+    {
+        var posts = new List<QueuedPost>();
+        int unreadable = 0;
+        file.Load(bytes =>
+        {
+            try
+            {
+                using var json = JsonDocument.Parse(bytes);
+                if (json.RootElement.ValueKind != JsonValueKind.Object
+                    || !json.RootElement.TryGetProperty("posts", out var entries) || entries.ValueKind != JsonValueKind.Array)
+                    return "not a queue of posts";
+                foreach (var entry in entries.EnumerateArray())
+                {
+                    if (ReadPost(entry) is { } post) posts.Add(post);
+                    else unreadable++;
+                }
+                return null;
+            }
+            catch (JsonException e)
+            {
+                return $"bad JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}";
+            }
+        });
+        if (unreadable > 0)
+            Warn($"{unreadable} {(unreadable == 1 ? "entry" : "entries")} of \"{file.Path}\" do not read as a post; dropped.");
+        int mine = posts.Count(p => p.Server == server);
+        if (mine > settings.MaxQueuedPosts)
+        {
+            int over = mine - settings.MaxQueuedPosts;
+            for (int i = 0, left = over; left > 0; i++)
+            {
+                if (posts[i].Server != server) continue;
+                posts.RemoveAt(i--);
+                left--;
+            }
+            Warn($"\"{file.Path}\" holds {mine} posts for this server, more than the {settings.MaxQueuedPosts} kept; the {over} oldest leave the queue.");
+        }
+        return new SavedQueue(posts);
+    }
+
+    private static QueuedPost? ReadPost(JsonElement entry)
+    {
+        if (entry.ValueKind != JsonValueKind.Object) return null;
+        try
+        {
+            var post = entry.Deserialize(SavedJsonContext.Default.QueuedPost);
+            return post is { Server.Length: > 0, Board.Length: > 0 } && post.PostId != Guid.Empty ? post : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Writes the queue. Should it not fit the file's size (posts of many servers, long addresses), the
+    /// oldest posts leave until it does, with one line: a file too large would lose every post. Under the lock.
+    /// </summary>
+    private List<Guid> Save()
+    {
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(queue, SavedJsonContext.Default.SavedQueue);
+        var left = new List<Guid>();
+        while (bytes.Length > ClientFiles.MaxBytes && queue.Posts.Count > 0)
+        {
+            int drop = Math.Max(1, queue.Posts.Count * (bytes.Length - ClientFiles.MaxBytes) / bytes.Length + 1);
+            foreach (var post in queue.Posts.Take(drop)) left.Add(post.PostId);
+            queue.Posts.RemoveRange(0, Math.Min(drop, queue.Posts.Count));
+            bytes = JsonSerializer.SerializeToUtf8Bytes(queue, SavedJsonContext.Default.SavedQueue);
+        }
+        if (left.Count > 0)
+            Warn($"the queue would not fit in \"{file.Path}\" ({ClientFiles.MaxBytes} bytes); its {left.Count} oldest posts leave it.");
+        file.Write(bytes);
+        return left;
+    }
+
+    private static void Warn(string what) => GameLog.Warn($"{GameLog.Name} leaderboard: {what}");
 
     private enum SendKind { Accepted, Refused, Retry, Implausible }
 

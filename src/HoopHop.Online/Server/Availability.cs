@@ -4,30 +4,82 @@ namespace HoopHop.Online.Server;
 
 /// <summary>
 /// Whether the server answers, as every part of the client sees it: one line when it stops
-/// answering and one when it answers again, however many requests fail meanwhile.
+/// answering (or answers as no game-services server would) and one when it answers again, however
+/// many requests fail meanwhile; a new line only when the kind of failure changes. An answer that
+/// comes but is of no use (too large, unreadable) is said once per kind, until the server has been
+/// away and is back.
 /// </summary>
-internal sealed class Availability(string address, TextWriter errors)
+internal sealed class Availability(string address)
 {
-    private int down;
+    /// <summary>A server that fails the same way again this soon after it was said is not said again (it flaps: some requests go through).</summary>
+    private static readonly TimeSpan QuietFor = TimeSpan.FromMinutes(5);
 
-    public bool IsDown => Volatile.Read(ref down) == 1;
+    private readonly Lock gate = new();
+    private readonly HashSet<ApiFault> contentSaid = [];
+    private ApiFault down;
+    private ApiFault lastSaid;
+    private long lastSaidAt;
+    private bool downSaid;
 
-    public void Failed(string why)
+    public bool IsDown
     {
-        if (Interlocked.Exchange(ref down, 1) == 0)
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} online: the server at {address} does not answer ({why}); the game goes on, posts wait in the queue."));
+        get
+        {
+            lock (gate) return down != ApiFault.None;
+        }
+    }
+
+    public void Failed(string why, ApiFault fault = ApiFault.Unanswered)
+    {
+        string line;
+        lock (gate)
+        {
+            if (fault is ApiFault.TooLarge or ApiFault.Unreadable)
+            {
+                if (!contentSaid.Add(fault)) return;
+                line = fault == ApiFault.TooLarge
+                    ? $"{GameLog.Name} online: the server at {address} sent {why}; dropped, the game goes on and asks again later."
+                    : $"{GameLog.Name} online: the server at {address} sent an answer the game cannot read ({why}); the game goes on and asks again later.";
+            }
+            else
+            {
+                if (fault == ApiFault.None) fault = ApiFault.Unanswered;
+                if (down == fault) return;
+                down = fault;
+                long now = Environment.TickCount64;
+                if (fault == lastSaid && now - lastSaidAt < QuietFor.TotalMilliseconds)
+                {
+                    downSaid = false;
+                    return;
+                }
+                lastSaid = fault;
+                lastSaidAt = now;
+                downSaid = true;
+                line = fault == ApiFault.NotHoopHop
+                    ? $"{GameLog.Name} online: the address {address} does not look like a HoopHop server ({why}); the game goes on offline, posts wait in the queue."
+                    : $"{GameLog.Name} online: the server at {address} does not answer ({why}); the game goes on, posts wait in the queue.";
+            }
+        }
+        GameLog.Warn(line);
     }
 
     public void Answered()
     {
-        if (Interlocked.Exchange(ref down, 0) == 1)
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} online: the server at {address} answers again."));
+        lock (gate)
+        {
+            if (down == ApiFault.None) return;
+            down = ApiFault.None;
+            contentSaid.Clear();
+            if (!downSaid) return;
+            downSaid = false;
+        }
+        GameLog.Warn($"{GameLog.Name} online: the server at {address} answers again.");
     }
 
     /// <summary>Notes what an answer says of the server; returns the result unchanged.</summary>
     public ApiResult<T> Note<T>(ApiResult<T> result)
     {
-        if (result.Status == ApiStatus.Unavailable) Failed(result.Why);
+        if (result.Status == ApiStatus.Unavailable) Failed(result.Fault is ApiFault.TooLarge or ApiFault.Unreadable ? result.Detail : result.Why, result.Fault);
         else Answered();
         return result;
     }

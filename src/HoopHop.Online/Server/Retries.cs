@@ -1,3 +1,4 @@
+using HoopHop.Platform.Core;
 using Polly;
 using Polly.Retry;
 
@@ -6,7 +7,9 @@ namespace HoopHop.Online.Server;
 /// <summary>
 /// The client's one way of trying again: for as long as the game runs, with pauses that double from
 /// <see cref="OnlineSettings.RetryDelay"/> up to <see cref="OnlineSettings.MaxRetryDelay"/>, jittered
-/// so many games do not come back at once. A failure that throws is tried again; a stop is not.
+/// so many games do not come back at once. A pause the server asks for is kept when longer, up to
+/// <see cref="OnlineSettings.MaxServerPause"/>; no answer makes a pause shorter than the back-off's.
+/// A failure that throws is tried again; a stop is not.
 /// </summary>
 internal static class Retries
 {
@@ -27,10 +30,63 @@ internal static class Retries
             BackoffType = DelayBackoffType.Exponential,
             UseJitter = true,
             Delay = settings.RetryDelay,
-            MaxDelay = settings.MaxRetryDelay,
+            MaxDelay = Longest(settings.MaxRetryDelay, settings.MaxServerPause),
+            DelayGenerator = args =>
+            {
+                var asked = args.Outcome.Exception is null && pause is not null ? pause(args.Outcome.Result!) : null;
+                return ValueTask.FromResult<TimeSpan?>(Pause(settings, args.AttemptNumber, asked));
+            },
         };
-        if (pause is not null)
-            options.DelayGenerator = args => ValueTask.FromResult(args.Outcome.Exception is null ? pause(args.Outcome.Result!) : null);
         return new ResiliencePipelineBuilder<T> { TimeProvider = clock }.AddRetry(options).Build();
     }
+
+    /// <summary>
+    /// The pause before try <paramref name="attempt"/> + 2: the doubling back-off, jittered upwards,
+    /// or what the server asked for when that is longer, never past <see cref="OnlineSettings.MaxServerPause"/>.
+    /// </summary>
+    public static TimeSpan Pause(OnlineSettings settings, int attempt, TimeSpan? asked = null)
+    {
+        double doubled = settings.RetryDelay.TotalMilliseconds * Math.Pow(2, Math.Clamp(attempt, 0, 30));
+        double backoff = Math.Min(doubled, Math.Max(settings.MaxRetryDelay.TotalMilliseconds, settings.RetryDelay.TotalMilliseconds));
+        backoff *= 1 + Random.Shared.NextDouble() * 0.25;
+        double server = asked is { } a ? Math.Clamp(a.TotalMilliseconds, 0, settings.MaxServerPause.TotalMilliseconds) : 0;
+        return TimeSpan.FromMilliseconds(Math.Max(backoff, server));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> until <paramref name="stop"/>: a worker that fails is started again
+    /// after a back-off, with one line, so no failure ends it while the game runs. Ends when the work
+    /// ends by itself.
+    /// </summary>
+    public static async Task KeepRunningAsync(string what, Func<CancellationToken, Task> work, OnlineSettings settings, TimeProvider clock,
+        CancellationToken stop)
+    {
+        for (int failures = 0; !stop.IsCancellationRequested; failures++)
+        {
+            try
+            {
+                await work(stop).ConfigureAwait(false);
+                return;
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                var pause = Pause(settings, failures);
+                GameLog.Warn($"{GameLog.Name} online: the {what} failed ({e.GetType().Name}: {e.Message}); started again in {pause.TotalSeconds:0.#} s.");
+                try
+                {
+                    await Task.Delay(pause, clock, stop).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
+    private static TimeSpan Longest(TimeSpan a, TimeSpan b) => a > b ? a : b;
 }

@@ -11,9 +11,12 @@ internal readonly record struct SignedIn(string Token, Guid PlayerId);
 /// The signed-in player: registers once (the id and secret kept in the account file), signs in with
 /// them, and keeps the short-lived bearer token in memory only. Every part of the client asks here
 /// for a token; one sign-in at a time serves them all. A server that no longer knows the player (its
-/// data was reset) gets a new registration, with one line.
+/// data was reset) gets a new registration, with one line; but no more than one in
+/// <see cref="OnlineSettings.RegistrationPause"/>, so a server that forgets every player at once is not
+/// given a new one at every post.
 /// </summary>
-internal sealed class Session(ServerApi api, AccountStore accounts, Availability availability, TimeProvider clock, TextWriter errors) : IDisposable
+internal sealed class Session(ServerApi api, AccountStore accounts, Availability availability, OnlineSettings settings, TimeProvider clock)
+    : IDisposable
 {
     /// <summary>A token this close to its end is renewed before use.</summary>
     private static readonly TimeSpan Margin = TimeSpan.FromMinutes(1);
@@ -23,6 +26,8 @@ internal sealed class Session(ServerApi api, AccountStore accounts, Availability
     private Guid sessionPlayer;
     private long signedInAt;
     private int offlineReported;
+    private long? registeredAt;
+    private bool pauseReported;
 
     public Guid? PlayerId => accounts.Current?.PlayerId;
 
@@ -46,7 +51,7 @@ internal sealed class Session(ServerApi api, AccountStore accounts, Availability
         {
             // A game that may not keep a new player says so once it tries to sign in again.
             if (accounts.CanKeep)
-                errors.WriteLine(GameLog.OneLine($"{GameLog.Name} online: the server at {api.Address} no longer knows this player; registering a new one."));
+                GameLog.Warn($"{GameLog.Name} online: the server at {api.Address} no longer knows this player; registering a new one.");
             accounts.Keep(account with { Secret = "", PushToken = null });
         }
         Volatile.Write(ref session, null);
@@ -58,8 +63,27 @@ internal sealed class Session(ServerApi api, AccountStore accounts, Availability
     private ApiResult<SignedIn> StayOffline()
     {
         if (Interlocked.Exchange(ref offlineReported, 1) == 0)
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} online: this game may not write in the data folder and '{accounts.FilePath}' holds no player the server at {api.Address} knows; it plays offline until the game that holds the folder has one."));
+            GameLog.Warn($"{GameLog.Name} online: this game may not write in the data folder and '{accounts.FilePath}' holds no player the server at {api.Address} knows; it plays offline until the game that holds the folder has one.");
         return ApiResult<SignedIn>.Unavailable("no player is kept for this server");
+    }
+
+    /// <summary>A registration went out less than the pause ago: none now, said once a pause.</summary>
+    private ApiResult<SignedIn>? TooSoonToRegister()
+    {
+        if (registeredAt is not { } at) return null;
+        var since = clock.GetElapsedTime(at);
+        if (since >= settings.RegistrationPause)
+        {
+            pauseReported = false;
+            return null;
+        }
+        if (!pauseReported)
+        {
+            pauseReported = true;
+            GameLog.Warn($"{GameLog.Name} online: the server at {api.Address} has forgotten the player registered {since.TotalSeconds:0} s ago; no new one until {settings.RegistrationPause.TotalMinutes:0.#} min have passed, the game plays offline meanwhile.");
+        }
+        var left = settings.RegistrationPause - since;
+        return ApiResult<SignedIn>.Unavailable("a player was registered moments ago", retryAfter: left);
     }
 
     private async Task<ApiResult<SignedIn>> SignInAsync(bool fresh, CancellationToken cancel)
@@ -80,6 +104,8 @@ internal sealed class Session(ServerApi api, AccountStore accounts, Availability
                 if (account is null || account.Secret.Length == 0)
                 {
                     if (!accounts.CanKeep) return StayOffline();
+                    if (TooSoonToRegister() is { } wait) return wait;
+                    registeredAt = clock.GetTimestamp();
                     var registered = availability.Note(await api.RegisterAsync(cancel).ConfigureAwait(false));
                     if (!registered.IsOk) return registered.As<SignedIn>();
                     account = new SavedAccount(registered.Value!.PlayerId, registered.Value.Secret);

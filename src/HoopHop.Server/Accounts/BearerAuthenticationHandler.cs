@@ -8,13 +8,19 @@ using Microsoft.Extensions.Options;
 namespace HoopHop.Server.Accounts;
 
 /// <summary>Checks the bearer token of the Authorization header; the player id becomes the user's name identifier.</summary>
-public sealed class BearerAuthenticationHandler(
+/// <remarks>
+/// A refused token is said once, at Debug, under its own category: the framework's own lines for it
+/// (two at Information per request) are filtered out where the server is built.
+/// </remarks>
+public sealed partial class BearerAuthenticationHandler(
     IOptionsMonitor<AuthenticationSchemeOptions> options,
     ILoggerFactory logger,
     UrlEncoder encoder,
     TokenService tokens) : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
 {
     public const string SchemeName = "Bearer";
+    public const string LogCategory = "HoopHop.Server.Accounts.BearerTokens";
+    private readonly ILogger _refusals = logger.CreateLogger(LogCategory);
 
     protected override Task<AuthenticateResult> HandleAuthenticateAsync()
     {
@@ -22,9 +28,9 @@ public sealed class BearerAuthenticationHandler(
         if (string.IsNullOrEmpty(header))
             return Task.FromResult(AuthenticateResult.NoResult());
         if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
-            return Task.FromResult(AuthenticateResult.Fail("not a bearer token"));
+            return Refused("not a bearer token");
         if (tokens.Validate(header["Bearer ".Length..].Trim()) is not { } playerId)
-            return Task.FromResult(AuthenticateResult.Fail("invalid or expired token"));
+            return Refused("invalid or expired token");
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, playerId.ToString())], SchemeName);
         return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName)));
     }
@@ -37,6 +43,15 @@ public sealed class BearerAuthenticationHandler(
             : "The bearer token is invalid or has expired: sign in again.";
         return Problems.WriteAsync(Context, StatusCodes.Status401Unauthorized, Reasons.NotAuthenticated, detail);
     }
+
+    private Task<AuthenticateResult> Refused(string why)
+    {
+        LogRefused(_refusals, why);
+        return Task.FromResult(AuthenticateResult.Fail(why));
+    }
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "bearer token refused: {Why}")]
+    private static partial void LogRefused(ILogger logger, string why);
 
     /// <summary>The signed-in player of a request that passed authorization.</summary>
     public static Guid PlayerOf(ClaimsPrincipal user) => Guid.Parse(user.FindFirstValue(ClaimTypes.NameIdentifier)!);

@@ -15,7 +15,7 @@ public sealed class DatabaseReadyCheck(NpgsqlDataSource dataSource) : IHealthChe
                 ? HealthCheckResult.Healthy()
                 : HealthCheckResult.Unhealthy($"schema is at version {version}, this server needs {SchemaMigrator.LatestVersion}");
         }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        catch (Exception e) when (DatabaseErrors.IsUnavailable(e))
         {
             return HealthCheckResult.Unhealthy("database not reachable");
         }

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Threading.RateLimiting;
 using HoopHop.Contracts;
 using HoopHop.Server.Accounts;
@@ -5,11 +6,10 @@ using HoopHop.Server.Database;
 using HoopHop.Server.Http;
 using HoopHop.Server.Push;
 using HoopHop.Server.Scores;
-using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 using Microsoft.Extensions.Options;
-using Npgsql;
 
 namespace HoopHop.Server.Hosting;
 
@@ -34,30 +34,27 @@ public static partial class ServerApp
         AddOptions<PushOptions>(builder, PushOptions.Section)
             .Validate(o => string.IsNullOrEmpty(o.OperatorKey) || o.OperatorKey.Length >= 16, "Push:OperatorKey must be at least 16 characters");
 
+        AddOptions<NetworkOptions>(builder, NetworkOptions.Section)
+            .Validate(o => o.Balancers.All(b => IPAddress.TryParse(b, out _)), "Network:Balancers must hold IP addresses");
+
         builder.Services.TryAddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(sp =>
-        {
-            var settings = sp.GetRequiredService<IOptions<DatabaseOptions>>().Value;
-            var source = new NpgsqlDataSourceBuilder(settings.ConnectionString);
-            // The same few statements run all the time: prepare them once per connection, and skip the
-            // session reset on every return to the pool (the server sets no session state).
-            if (!settings.ConnectionString.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase))
-                source.ConnectionStringBuilder.MaxAutoPrepare = 64;
-            if (!settings.ConnectionString.Contains("No Reset On Close", StringComparison.OrdinalIgnoreCase))
-                source.ConnectionStringBuilder.NoResetOnClose = true;
-            source.UseLoggerFactory(sp.GetRequiredService<ILoggerFactory>());
-            return source.Build();
-        });
+        builder.Services.AddSingleton(sp => new DatabaseConnections(
+            sp.GetRequiredService<IOptions<DatabaseOptions>>().Value, sp.GetRequiredService<ILoggerFactory>()));
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<DatabaseConnections>().Main);
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<DatabaseConnections>().RankReads);
+        builder.Services.AddSingleton<DatabaseOutage>();
+        builder.Services.AddSingleton(sp => LimitsOf(sp.GetRequiredService<IConfiguration>()));
         builder.Services.AddSingleton<SchemaMigrator>();
+        builder.Services.AddSingleton<NameKeyService>();
         builder.Services.AddHostedService<MigrationService>();
         builder.Services.AddSingleton<TokenService>();
-        builder.Services.AddSingleton(sp => RankReadSource.Create(
-            sp.GetRequiredService<IOptions<DatabaseOptions>>().Value.ConnectionString, sp.GetRequiredService<ILoggerFactory>()));
+        AddOptions<BoardReadOptions>(builder, BoardReadOptions.Section);
+        builder.Services.AddSingleton(sp => new BoardReadSource(sp.GetRequiredService<DatabaseConnections>(), sp.GetRequiredService<IOptions<BoardReadOptions>>().Value));
         builder.Services.AddSingleton<BoardReader>();
         builder.Services.AddSingleton<ScoreWriter>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ScoreWriter>());
-        builder.Services.AddSingleton<PushSignal>();
-        builder.Services.AddHostedService(sp => sp.GetRequiredService<PushSignal>());
+        builder.Services.AddSingleton<PushHub>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<PushHub>());
 
         builder.Services.AddProblemDetails();
         builder.Services.ConfigureHttpJsonOptions(o => ContractsJsonContext.Apply(o.SerializerOptions));
@@ -69,18 +66,44 @@ public static partial class ServerApp
         builder.Services.AddOptions<RateLimiterOptions>().Configure<IOptions<RateLimitOptions>>(ConfigureRateLimits);
         builder.Services.AddHealthChecks().AddCheck<DatabaseReadyCheck>("database", tags: ["ready"]);
         builder.Services.AddRequestTimeouts();
+        builder.Services.AddOpenApi();
+        builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<NetworkOptions>>((forwarded, network) =>
+        {
+            // Believed from the balancers named in the settings only. By default loopback is trusted
+            // too, and with both lists empty every sender would be: with no balancer, from none.
+            forwarded.ForwardedHeaders = network.Value.Balancers.Length == 0
+                ? ForwardedHeaders.None
+                : ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var balancer in network.Value.Balancers)
+                forwarded.KnownProxies.Add(IPAddress.Parse(balancer));
+        });
+        // The framework says twice at Information for every refused bearer token: the handler says it once, at Debug.
+        builder.Logging.AddFilter(typeof(BearerAuthenticationHandler).FullName, LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Authorization.DefaultAuthorizationService", LogLevel.Warning);
 
         builder.WebHost.ConfigureKestrel((context, kestrel) =>
         {
-            var limits = context.Configuration.GetSection(LimitOptions.Section).Get<LimitOptions>() ?? new LimitOptions();
-            kestrel.Limits.MaxRequestBodySize = limits.MaxRequestBodyBytes;
+            var settings = context.Configuration.GetSection(LimitOptions.Section).Get<LimitOptions>() ?? new LimitOptions();
+            var limits = LimitsOf(context.Configuration);
+            kestrel.Limits.MaxRequestBodySize = settings.MaxRequestBodyBytes;
+            kestrel.Limits.MaxConcurrentConnections = limits.MaxConnections;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = limits.MaxStreams;
+            kestrel.Limits.KeepAliveTimeout = limits.IdleTimeout;
+            kestrel.Limits.RequestHeadersTimeout = limits.IdleTimeout;
             kestrel.AddServerHeader = false;
+            var balancers = (context.Configuration.GetSection(NetworkOptions.Section).Get<NetworkOptions>() ?? new NetworkOptions()).Balancers
+                .Select(b => IPAddress.TryParse(b, out var a) ? AddressConnectionLimit.Normal(a) : IPAddress.None).ToHashSet();
+            var perAddress = new AddressConnectionLimit(limits.MaxPerAddress, balancers);
+            kestrel.ConfigureEndpointDefaults(listen => listen.Use(perAddress.Wrap));
         });
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(15));
 
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        app.UseForwardedHeaders();
         app.UseMiddleware<BodyLimitMiddleware>();
         var maxBody = app.Services.GetRequiredService<IOptions<LimitOptions>>().Value.MaxRequestBodyBytes;
         app.UseStatusCodePages(context => Problems.WriteForStatusAsync(context.HttpContext, maxBody));
@@ -88,9 +111,10 @@ public static partial class ServerApp
         app.UseAuthorization();
         app.UseRateLimiter();
         app.UseRequestTimeouts();
+        app.UseMiddleware<DatabaseUnavailableMiddleware>();
 
-        app.MapHealthChecks(Routes.HealthLive, new HealthCheckOptions { Predicate = _ => false }).DisableRateLimiting();
-        app.MapHealthChecks(Routes.HealthReady, new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") }).DisableRateLimiting();
+        app.MapOpenApi();
+        app.MapHealth();
         app.MapAccounts();
         app.MapScores();
         app.MapPush();
@@ -99,7 +123,16 @@ public static partial class ServerApp
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("HoopHop.Server");
         if (string.IsNullOrEmpty(app.Services.GetRequiredService<IOptions<PushOptions>>().Value.OperatorKey))
             LogOperatorClosed(logger);
+        var figures = app.Services.GetRequiredService<ConnectionLimits>();
+        LogLimits(logger, figures.FileLimit, figures.MaxConnections, figures.MaxStreams, figures.MaxPerAddress, figures.IdleTimeout);
         return app;
+    }
+
+    private static ConnectionLimits LimitsOf(IConfiguration configuration)
+    {
+        var limits = configuration.GetSection(LimitOptions.Section).Get<LimitOptions>() ?? new LimitOptions();
+        var database = configuration.GetSection(DatabaseOptions.Section).Get<DatabaseOptions>() ?? new DatabaseOptions();
+        return ConnectionLimits.From(limits, ConnectionLimits.ReadFileLimit(), Math.Max(database.MaxConnections, PoolSizes.Smallest));
     }
 
     private static OptionsBuilder<T> AddOptions<T>(WebApplicationBuilder builder, string section) where T : class =>
@@ -122,6 +155,16 @@ public static partial class ServerApp
                 ? RateLimitPartition.GetTokenBucketLimiter(player, _ => Bucket(limits.PlayerBurst, limits.PlayerPerSecond))
                 : RateLimitPartition.GetNoLimiter(Guid.Empty));
         options.GlobalLimiter = PartitionedRateLimiter.CreateChained(byAddress, byPlayer);
+        // Accounts: a steady trickle per address, one token back every hour / RegistrationsPerHour.
+        options.AddPolicy(RegistrationPolicy, context => RateLimitPartition.GetTokenBucketLimiter(
+            context.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = limits.RegistrationsPerHour,
+                TokensPerPeriod = 1,
+                ReplenishmentPeriod = TimeSpan.FromHours(1) / limits.RegistrationsPerHour,
+                QueueLimit = 0,
+                AutoReplenishment = true,
+            }));
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         options.OnRejected = async (context, _) =>
         {
@@ -139,6 +182,11 @@ public static partial class ServerApp
         QueueLimit = 0,
         AutoReplenishment = true,
     };
+
+    public const string RegistrationPolicy = "registrations";
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "connections: open-file limit {FileLimit}, at most {Connections} connections, {Streams} push streams, {PerAddress} per address, idle for at most {IdleTimeout}")]
+    private static partial void LogLimits(ILogger logger, long? fileLimit, int connections, int streams, int perAddress, TimeSpan idleTimeout);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Push:OperatorKey is not set: the operator endpoint is closed")]
     private static partial void LogOperatorClosed(ILogger logger);

@@ -9,6 +9,17 @@ public sealed class DatabaseOptions
     /// <summary>An Npgsql connection string.</summary>
     [Required(ErrorMessage = "Database:ConnectionString is not set")]
     public string ConnectionString { get; set; } = "";
+
+    /// <summary>
+    /// Connections this server opens to the database, all pools together (a pool size in the
+    /// connection string is overridden by it).
+    /// </summary>
+    [Range(Database.PoolSizes.Smallest, 10_000, ErrorMessage = "Database:MaxConnections must be between 4 and 10000")]
+    public int MaxConnections { get; set; } = 16;
+
+    /// <summary>How many servers share the database: the start checks that all their connections fit.</summary>
+    [Range(1, 1000, ErrorMessage = "Database:ExpectedServers must be between 1 and 1000")]
+    public int ExpectedServers { get; set; } = 2;
 }
 
 public sealed class AuthOptions
@@ -53,6 +64,16 @@ public sealed class ScoreOptions
 
     [Range(1, 50, ErrorMessage = "Scores:MaxSpan must be between 1 and 50")]
     public int MaxSpan { get; set; } = 10;
+
+    /// <summary>The game's own board, kept when no board is set.</summary>
+    public const string GameBoard = "hoophop_levels_001";
+
+    /// <summary>The boards this server keeps; a post to any other is refused. None set: the game's own.</summary>
+    public string[] Boards { get; set; } = [];
+
+    private HashSet<string>? _kept;
+
+    public IReadOnlySet<string> KeptBoards => _kept ??= Boards.Length == 0 ? [GameBoard] : new HashSet<string>(Boards, StringComparer.Ordinal);
 }
 
 public sealed class RateLimitOptions
@@ -66,6 +87,21 @@ public sealed class RateLimitOptions
     /// <summary>The same per client address, for every request.</summary>
     [Range(1, 10_000_000)] public int AddressBurst { get; set; } = 300;
     [Range(1, 10_000_000)] public int AddressPerSecond { get; set; } = 100;
+
+    /// <summary>New accounts one client address may make in an hour: a real player makes one per install.</summary>
+    [Range(1, 10_000_000)] public int RegistrationsPerHour { get; set; } = 20;
+}
+
+public sealed class NetworkOptions
+{
+    public const string Section = "Network";
+
+    /// <summary>
+    /// Addresses of the balancers in front of this server. Only from these are X-Forwarded-For and
+    /// X-Forwarded-Proto believed (the player's address then counts for the per-address limits),
+    /// and only these may hold more connections than one address may.
+    /// </summary>
+    public string[] Balancers { get; set; } = [];
 }
 
 public sealed class LimitOptions
@@ -75,6 +111,19 @@ public sealed class LimitOptions
     /// <summary>Largest request body; a larger one is refused before it is read.</summary>
     [Range(1024, 10_000_000, ErrorMessage = "Limits:MaxRequestBodyBytes must be between 1024 and 10000000")]
     public int MaxRequestBodyBytes { get; set; } = 16 * 1024;
+
+    /// <summary>Connections at once; 0 works it out from the process's open-file limit at start.</summary>
+    [Range(0, 1_000_000)] public int MaxConnections { get; set; }
+
+    /// <summary>Push streams at once; 0 gives three quarters of the connections.</summary>
+    [Range(0, 1_000_000)] public int MaxStreams { get; set; }
+
+    /// <summary>Connections one client address may hold at once (balancers aside).</summary>
+    [Range(1, 1_000_000)] public int MaxConnectionsPerAddress { get; set; } = 100;
+
+    /// <summary>How long a connection may sit between requests, or sending its request's headers, before it is closed.</summary>
+    [Range(typeof(TimeSpan), "00:00:01", "00:10:00", ErrorMessage = "Limits:IdleTimeout must be between 1 second and 10 minutes")]
+    public TimeSpan IdleTimeout { get; set; } = TimeSpan.FromSeconds(10);
 }
 
 public sealed class PushOptions

@@ -12,13 +12,14 @@ namespace HoopHop.Server.Push;
 public static partial class PushEndpoints
 {
     private const int PageSize = 100;
+    private static readonly ReadOnlyMemory<byte> KeepAlive = ": keep-alive\n\n"u8.ToArray();
     private const long EventOrderLockKey = 0x486f_6f70_5075_7368; // "HoopPush"
 
     public static void MapPush(this IEndpointRouteBuilder app)
     {
         app.MapPost(Routes.PushRegistrations, RegisterAsync).RequireAuthorization();
         app.MapGet(Routes.PushStream, StreamAsync).RequireAuthorization().DisableRequestTimeout();
-        app.MapPost(Routes.OperatorMessages, SendAsync);
+        app.MapPost(Routes.OperatorMessages, SendAsync).Accepts<OperatorMessageRequest>("application/json");
     }
 
     /// <summary>A new channel for the signed-in player, starting after the newest message there is now.</summary>
@@ -44,9 +45,11 @@ public static partial class PushEndpoints
 
     /// <summary>
     /// The player's messages as server-sent events, from the registration's start or from the
-    /// Last-Event-ID the game saw before it reconnected, whichever is later. Ends when the server stops.
+    /// Last-Event-ID the game saw before it reconnected, whichever is later: what came before the
+    /// stream opened is read from the database once, what comes after is handed over by the hub.
+    /// Ends when the server stops.
     /// </summary>
-    private static async Task StreamAsync(HttpContext context, NpgsqlDataSource db, PushSignal signal,
+    private static async Task StreamAsync(HttpContext context, NpgsqlDataSource db, PushHub hub, ConnectionLimits limits,
         IHostApplicationLifetime lifetime, IOptions<PushOptions> options, TimeProvider time)
     {
         var playerId = BearerAuthenticationHandler.PlayerOf(context.User);
@@ -65,6 +68,16 @@ public static partial class PushEndpoints
         if (long.TryParse(context.Request.Headers[Routes.LastEventIdHeader], NumberStyles.None, CultureInfo.InvariantCulture, out var resumeAfter))
             lastId = Math.Max(lastId, resumeAfter);
 
+        // Taken before the catch-up read, so nothing stored meanwhile falls between the two.
+        using var subscription = hub.TrySubscribe(playerId, limits.MaxStreams);
+        if (subscription is null)
+        {
+            context.Response.Headers.RetryAfter = "30";
+            await Problems.WriteAsync(context, StatusCodes.Status503ServiceUnavailable, Reasons.Unavailable,
+                "The server holds as many push streams as it can; try again later.");
+            return;
+        }
+
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
         var cancellationToken = ended.Token;
         context.Response.ContentType = "text/event-stream";
@@ -74,22 +87,43 @@ public static partial class PushEndpoints
         try
         {
             await WriteAsync(output, "retry: 2000\n\n", cancellationToken);
-            while (!cancellationToken.IsCancellationRequested)
+            int sent;
+            do
             {
-                var woken = signal.NextAsync();
-                var sent = 0;
-                await foreach (var message in ReadAfterAsync(db, playerId, lastId, cancellationToken))
+                sent = 0;
+                foreach (var message in await ReadAfterAsync(db, playerId, lastId, cancellationToken))
                 {
-                    var data = JsonSerializer.Serialize(message, ContractsJsonContext.Default.PushMessage);
-                    await WriteAsync(output, $"id: {message.EventId.ToString(CultureInfo.InvariantCulture)}\nevent: {Routes.PushMessageEvent}\ndata: {data}\n\n", cancellationToken);
+                    await WriteMessageAsync(output, message, cancellationToken);
                     lastId = message.EventId;
                     sent++;
                 }
-                if (sent == PageSize)
+            }
+            while (sent == PageSize);
+
+            var heartbeat = options.Value.Heartbeat;
+            var messages = subscription.Messages;
+            Task<bool>? waiting = null;
+            while (!cancellationToken.IsCancellationRequested)
+            {
+                waiting ??= messages.WaitToReadAsync(cancellationToken).AsTask();
+                var beat = Task.Delay(heartbeat, time, cancellationToken);
+                if (await Task.WhenAny(waiting, beat) == beat)
+                {
+                    await output.WriteAsync(KeepAlive, cancellationToken);
+                    await output.FlushAsync(cancellationToken);
                     continue;
-                var heartbeat = Task.Delay(options.Value.Heartbeat, time, cancellationToken);
-                if (await Task.WhenAny(woken, heartbeat).WaitAsync(cancellationToken) == heartbeat)
-                    await WriteAsync(output, ": keep-alive\n\n", cancellationToken);
+                }
+                var open = await waiting;
+                waiting = null;
+                if (!open)
+                    return; // fell too far behind: the game resumes from its last id
+                while (messages.TryRead(out var message))
+                {
+                    if (message.EventId <= lastId)
+                        continue; // already sent by the catch-up read
+                    await WriteMessageAsync(output, message, cancellationToken);
+                    lastId = message.EventId;
+                }
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
@@ -99,6 +133,12 @@ public static partial class PushEndpoints
         catch (IOException)
         {
         }
+    }
+
+    private static Task WriteMessageAsync(Stream output, PushMessage message, CancellationToken cancellationToken)
+    {
+        var data = JsonSerializer.Serialize(message, ContractsJsonContext.Default.PushMessage);
+        return WriteAsync(output, $"id: {message.EventId.ToString(CultureInfo.InvariantCulture)}\nevent: {Routes.PushMessageEvent}\ndata: {data}\n\n", cancellationToken);
     }
 
     private static async Task<long?> FindRegistrationAsync(NpgsqlDataSource db, string token, Guid playerId, CancellationToken cancellationToken)
@@ -111,8 +151,8 @@ public static partial class PushEndpoints
         return reader.GetInt64(1);
     }
 
-    private static async IAsyncEnumerable<PushMessage> ReadAfterAsync(NpgsqlDataSource db, Guid playerId, long afterId,
-        [System.Runtime.CompilerServices.EnumeratorCancellation] CancellationToken cancellationToken)
+    /// <summary>One page of the player's messages after an id, read whole before any is written, so a slow game holds no connection.</summary>
+    private static async Task<List<PushMessage>> ReadAfterAsync(NpgsqlDataSource db, Guid playerId, long afterId, CancellationToken cancellationToken)
     {
         await using var command = db.CreateCommand(
             """
@@ -124,8 +164,10 @@ public static partial class PushEndpoints
         command.Parameters.Add(new() { Value = playerId });
         command.Parameters.Add(new() { Value = PageSize });
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var page = new List<PushMessage>();
         while (await reader.ReadAsync(cancellationToken))
-            yield return new PushMessage(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetFieldValue<DateTimeOffset>(4));
+            page.Add(new PushMessage(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetFieldValue<DateTimeOffset>(4)));
+        return page;
     }
 
     private static async Task WriteAsync(Stream output, string text, CancellationToken cancellationToken)
@@ -135,7 +177,7 @@ public static partial class PushEndpoints
     }
 
     /// <summary>The operator sends a message to one player or to all; its own key guards it.</summary>
-    private static async Task<IResult> SendAsync(HttpContext context, OperatorMessageRequest request, NpgsqlDataSource db,
+    private static async Task<IResult> SendAsync(HttpContext context, NpgsqlDataSource db,
         IOptions<PushOptions> options, TimeProvider time, ILoggerFactory loggers, CancellationToken cancellationToken)
     {
         var push = options.Value;
@@ -144,6 +186,21 @@ public static partial class PushEndpoints
         string? given = context.Request.Headers[Routes.OperatorKeyHeader];
         if (string.IsNullOrEmpty(given) || !Secrets.KeysEqual(given, push.OperatorKey))
             return Problems.Result(StatusCodes.Status401Unauthorized, Reasons.WrongOperatorKey, $"The {Routes.OperatorKeyHeader} header does not hold the operator key.");
+
+        // Only the key holder's body is read at all.
+        if (!context.Request.HasJsonContentType())
+            return Problems.Result(StatusCodes.Status415UnsupportedMediaType, Reasons.UnsupportedMediaType, "The body must be JSON (Content-Type: application/json).");
+        OperatorMessageRequest? request;
+        try
+        {
+            request = await context.Request.ReadFromJsonAsync(ContractsJsonContext.Default.OperatorMessageRequest, cancellationToken);
+        }
+        catch (JsonException e)
+        {
+            throw new BadHttpRequestException("The body is not a message.", StatusCodes.Status400BadRequest, e);
+        }
+        if (request is null)
+            return Problems.Result(StatusCodes.Status400BadRequest, Reasons.InvalidBody, "The body is not valid JSON for this request, or a required field is missing.");
 
         if (MessageProblem(request, push) is { } problem)
             return Problems.Result(StatusCodes.Status400BadRequest, Reasons.InvalidMessage, problem);
@@ -168,7 +225,7 @@ public static partial class PushEndpoints
             $"""
             with sent as (
                 insert into push_events (player_id, sender, title, body, created_at) values ($1, $2, $3, $4, $5) returning id)
-            select id, pg_notify('{PushSignal.Channel}', id::text) from sent
+            select id, pg_notify('{PushHub.Channel}', id::text) from sent
             """, connection, transaction);
         insert.Parameters.Add(new() { Value = (object?)request.PlayerId ?? DBNull.Value, NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Uuid });
         insert.Parameters.Add(new() { Value = request.From });

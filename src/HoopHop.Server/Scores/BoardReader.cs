@@ -6,8 +6,9 @@ namespace HoopHop.Server.Scores;
 /// <summary>
 /// Reads boards. A rank is 1 + the players with a higher best, summed from the per-score counts
 /// (few rows, since scores are level counts), so it costs the same at the top and the bottom.
+/// Both reads go to a standby when there is a fresh one (see <see cref="BoardReadSource"/>).
 /// </summary>
-public sealed class BoardReader(NpgsqlDataSource db, RankReadSource rankReads, TimeProvider time, Microsoft.Extensions.Options.IOptions<Hosting.ScoreOptions> options)
+public sealed class BoardReader(BoardReadSource reads, TimeProvider time, Microsoft.Extensions.Options.IOptions<Hosting.ScoreOptions> options)
 {
     // One statement per span, the span written in as a constant: with a constant limit one generic
     // plan serves every player, where a parameter would make the planner expect whole boards.
@@ -74,7 +75,8 @@ public sealed class BoardReader(NpgsqlDataSource db, RankReadSource rankReads, T
     public async Task<BoardPage> TopAsync(string boardId, BoardPeriod period, int offset, int limit, CancellationToken cancellationToken)
     {
         var start = PeriodClock.Start(period, time.GetUtcNow());
-        await using var batch = db.CreateBatch();
+        await using var connection = await reads.OpenPageAsync(cancellationToken);
+        await using var batch = connection.CreateBatch();
         batch.BatchCommands.Add(Command(SizeSql, boardId, period, start));
         batch.BatchCommands.Add(Command(
             TopSql,
@@ -91,7 +93,8 @@ public sealed class BoardReader(NpgsqlDataSource db, RankReadSource rankReads, T
     public async Task<AroundMePage> AroundAsync(string boardId, BoardPeriod period, Guid playerId, int span, CancellationToken cancellationToken)
     {
         var start = PeriodClock.Start(period, time.GetUtcNow());
-        await using var command = rankReads.DataSource.CreateCommand(_aroundSql[span]);
+        await using var connection = await reads.OpenRankAsync(cancellationToken);
+        await using var command = new NpgsqlCommand(_aroundSql[span], connection);
         AddParameters(command.Parameters, boardId, period, start, playerId);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         await reader.ReadAsync(cancellationToken);

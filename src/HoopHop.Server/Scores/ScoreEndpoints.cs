@@ -18,7 +18,7 @@ public static class ScoreEndpoints
         app.MapGet(Routes.AroundMeTemplate, AroundMeAsync).RequireAuthorization();
     }
 
-    private static async Task<IResult> PostAsync(string boardId, PostScoreRequest request, HttpContext context, ScoreWriter writer)
+    private static async Task<IResult> PostAsync(string boardId, PostScoreRequest request, HttpContext context, ScoreWriter writer, IOptions<ScoreOptions> options)
     {
         var playerId = BearerAuthenticationHandler.PlayerOf(context.User);
         if (request.PlayerId != playerId)
@@ -30,7 +30,12 @@ public static class ScoreEndpoints
         if (request.PostId == Guid.Empty)
             return Problems.Result(StatusCodes.Status400BadRequest, Reasons.InvalidBody, "The post id may not be empty.");
 
+        if (!options.Value.KeptBoards.Contains(boardId))
+            return UnknownBoard();
+
         var outcome = await writer.PostAsync(playerId, boardId, request.PostId, request.Score);
+        if (outcome.Status == StatusCodes.Status503ServiceUnavailable)
+            DatabaseUnavailableMiddleware.SetRetryAfter(context);
         return outcome.Answer is { } answer
             ? TypedResults.Ok(answer)
             : Problems.Result(outcome.Status, outcome.Reason!, outcome.Detail!);
@@ -41,6 +46,8 @@ public static class ScoreEndpoints
     {
         if (!BoardIds.IsValid(boardId))
             return InvalidBoard();
+        if (!options.Value.KeptBoards.Contains(boardId))
+            return UnknownBoard();
         if (!Periods.TryParse(period, out var which))
             return InvalidPeriod();
         var max = options.Value;
@@ -57,6 +64,8 @@ public static class ScoreEndpoints
     {
         if (!BoardIds.IsValid(boardId))
             return InvalidBoard();
+        if (!options.Value.KeptBoards.Contains(boardId))
+            return UnknownBoard();
         if (!Periods.TryParse(period, out var which))
             return InvalidPeriod();
         if (span is < 1 || span > options.Value.MaxSpan)
@@ -67,6 +76,9 @@ public static class ScoreEndpoints
 
     private static IResult InvalidBoard() => Problems.Result(StatusCodes.Status400BadRequest, Reasons.InvalidBoard,
         $"A board id is 1 to {BoardIds.MaxLength} letters, digits, '_' or '-'.");
+
+    private static IResult UnknownBoard() => Problems.Result(StatusCodes.Status404NotFound, Reasons.UnknownBoard,
+        "This server keeps no board with this id.");
 
     private static IResult InvalidPeriod() => Problems.Result(StatusCodes.Status400BadRequest, Reasons.InvalidPeriod,
         $"period is one of {Periods.AllTime}, {Periods.Week} or {Periods.Day}.");

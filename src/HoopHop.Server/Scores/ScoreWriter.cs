@@ -1,5 +1,6 @@
 using System.Threading.Channels;
 using HoopHop.Contracts;
+using HoopHop.Server.Database;
 using HoopHop.Server.Hosting;
 using Microsoft.Extensions.Options;
 using Npgsql;
@@ -23,10 +24,12 @@ public sealed partial class ScoreWriter : BackgroundService
     private readonly TimeProvider _time;
     private readonly ScoreOptions _options;
     private readonly ILogger<ScoreWriter> _logger;
+    private readonly DatabaseOutage _outage;
 
-    public ScoreWriter(NpgsqlDataSource db, TimeProvider time, IOptions<ScoreOptions> options, ILogger<ScoreWriter> logger)
+    public ScoreWriter(NpgsqlDataSource db, TimeProvider time, IOptions<ScoreOptions> options, DatabaseOutage outage, ILogger<ScoreWriter> logger)
     {
         _db = db;
+        _outage = outage;
         _time = time;
         _options = options.Value;
         _logger = logger;
@@ -84,7 +87,11 @@ public sealed partial class ScoreWriter : BackgroundService
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
         {
-            LogGroupFailed(e.GetType().Name, e.Message, batch.Count);
+            // An outage is said once, where it is noticed; anything else is said for each group.
+            if (DatabaseErrors.Classify(e) == DatabaseFault.Unreachable)
+                _outage.Report(e);
+            else
+                LogGroupFailed(e.GetType().Name, e.Message, batch.Count);
             foreach (var post in batch)
                 post.Complete(new PostOutcome(StatusCodes.Status503ServiceUnavailable, null, Reasons.Unavailable, "The scores could not be stored now; try again."));
         }
@@ -124,15 +131,8 @@ public sealed partial class ScoreWriter : BackgroundService
         }
 
         state.Bests.TryGetValue(post.Key(BoardPeriod.AllTime), out var allTime);
-        var since = allTime?.AchievedAt ?? registeredAt;
-        var baseline = allTime?.Score ?? 0;
-        var elapsed = now - since;
-        var allowed = elapsed <= TimeSpan.Zero ? 0 : (long)(elapsed.Ticks / _options.ShortestLevelTime.Ticks);
-        if (post.Score > baseline && post.Score - baseline > allowed)
-        {
-            return new PostOutcome(StatusCodes.Status422UnprocessableEntity, null, Reasons.ScoreImplausible,
-                $"A best of {baseline} cannot have risen to {post.Score} in {elapsed.TotalSeconds:0} s: at most {allowed} more levels are possible by now.");
-        }
+        if (Plausibility.Problem(allTime?.Score ?? 0, post.Score, allTime?.AchievedAt ?? registeredAt, now, _options.ShortestLevelTime) is { } implausible)
+            return new PostOutcome(StatusCodes.Status422UnprocessableEntity, null, Reasons.ScoreImplausible, implausible);
 
         var improved = allTime is null || post.Score > allTime.Score;
         foreach (var period in PeriodClock.All)

@@ -17,6 +17,8 @@ internal static class Palette
     public static readonly Color Marker = new(1f, 1f, 1f);
     public static readonly Color MarkerEdge = new(0.02f, 0.02f, 0.04f);
     public static readonly Color AimLine = new(1f, 1f, 1f);
+    /// <summary>The last throw's path beside the aim: a pale blue, fainter than the white preview.</summary>
+    public static readonly Color LastThrowPath = new(0.55f, 0.8f, 1f, 0.45f);
     public static readonly Color Crystal = new(0.35f, 0.85f, 1f);
     public static readonly Color Axe = new(0.6f, 0.62f, 0.68f);
     public static readonly Color AxeEdge = new(0.9f, 0.92f, 0.95f);

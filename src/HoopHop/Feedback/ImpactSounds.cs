@@ -3,7 +3,7 @@ using HoopHop.Platform.Physics;
 using HoopHop.Platform.Scenes;
 using HoopHop.Shop;
 using HoopHop.State;
-using HoopHop.Wiring;
+using HoopHop.Baskets;
 
 namespace HoopHop.Feedback;
 

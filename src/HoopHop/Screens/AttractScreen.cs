@@ -14,6 +14,8 @@ internal sealed class AttractScreen
     public required GameObject Root { get; init; }
     public required UiButton Wake { get; init; }
 
+    public void Bind(ScreenFlow flow) => Wake.OnClick = flow.Wake;
+
     public static AttractScreen Build(Scene scene)
     {
         var root = Ui.Screen(scene, "AttractHint", Layers.Attract, blocksInput: true, active: false);

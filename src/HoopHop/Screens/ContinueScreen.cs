@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoopHop.Art;
+using HoopHop.Baskets;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
 using HoopHop.Services;
@@ -42,9 +43,16 @@ internal sealed class ContinueScreen
         indicator.Icon = icon;
         indicator.Loading = loading;
         indicator.NoVideo = noVideo;
-        var noThanks = Ui.Button(scene, "NoThanksButton", menu, new Vector2(270, 780), new Vector2(260, 70), Icons.Pill, Palette.Panel, () => { });
+        var noThanks = Ui.Button(scene, "NoThanksButton", menu, new Vector2(270, 780), new Vector2(260, 70), Icons.Pill, Palette.Panel);
         Ui.Text(scene, "NoThanksText", noThanks.GameObject, new Vector2(270, 780), new Vector2(260, 70), "No thanks", 32, Palette.Text);
         Ui.SetBack(menu, noThanks);
         return new ContinueScreen { Root = menu, CircleBar = circleBar, NoThanksButton = noThanks, VideoButton = video };
+    }
+
+    /// <summary>The play sign plays the rewarded video that continues the run; "No thanks" ends it.</summary>
+    public void Bind(AdmobRewarded video, HitIntoTheBasket run)
+    {
+        VideoButton.OnClick = video.ShowAds;
+        NoThanksButton.OnClick = run.EndGame;
     }
 }

@@ -3,13 +3,16 @@ using HoopHop.Art;
 using HoopHop.Interface;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Scenes;
+using HoopHop.Platform.Services;
 using HoopHop.Platform.UI;
+using HoopHop.Services;
 namespace HoopHop.Screens;
 
 /// <summary>
 /// What the game's own advertisements share: an opaque full-window backdrop, the countdown ring
 /// top left, the close control top right, the game's name over a hoop with a ball bouncing into it,
-/// and a bar along the bottom that fills as the seconds go.
+/// and a bar along the bottom that fills as the seconds go. Its <see cref="Overlay"/> shows it while
+/// an advertisement of its kind is on screen, from the "Overlays" object it is put on.
 /// </summary>
 internal sealed class HouseAdLayout
 {
@@ -21,8 +24,10 @@ internal sealed class HouseAdLayout
     public required UiText Countdown { get; init; }
     public required UiImage CountdownRing { get; init; }
     public required UiImage ProgressBar { get; init; }
+    /// <summary>What shows this screen; its close control ends the advertisement.</summary>
+    public required AdOverlay Overlay { get; init; }
 
-    public static HouseAdLayout Build(Scene scene, string name, int order, Color backdrop, string tagline)
+    public static HouseAdLayout Build(Scene scene, AdKind kind, string name, int order, Color backdrop, string tagline)
     {
         var root = Ui.Screen(scene, name, order, blocksInput: true, active: false);
         Ui.Backdrop(scene, name + "Backdrop", root, Icons.Shade, backdrop);
@@ -39,7 +44,7 @@ internal sealed class HouseAdLayout
         var countdown = Ui.Text(scene, name + "Countdown", topLeft, new Vector2(60, 66), new Vector2(60, 40), "5", 32, Palette.Text);
         Ui.Text(scene, name + "Tag", top, new Vector2(270, 64), new Vector2(200, 30), "HOUSE AD", 22, Palette.RingBack.WithAlpha(0.6f));
 
-        var close = Ui.Button(scene, name + "Close", topRight, new Vector2(480, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
+        var close = Ui.Button(scene, name + "Close", topRight, new Vector2(480, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel);
         Ui.Image(scene, name + "CloseIcon", close.GameObject, new Vector2(480, 64), new Vector2(36, 36), ServiceIcons.Cross, Palette.Text);
         var layer = root.GetComponent<ScreenLayer>()!;
         layer.Back = close;
@@ -58,6 +63,14 @@ internal sealed class HouseAdLayout
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
 
-        return new HouseAdLayout { Root = root, CloseButton = close, Countdown = countdown, CountdownRing = ring, ProgressBar = bar };
+        return new HouseAdLayout
+        {
+            Root = root,
+            CloseButton = close,
+            Countdown = countdown,
+            CountdownRing = ring,
+            ProgressBar = bar,
+            Overlay = new AdOverlay { Kind = kind, Screen = root, CloseButton = close, Countdown = countdown, CountdownRing = ring, ProgressBar = bar },
+        };
     }
 }

@@ -9,6 +9,7 @@ namespace HoopHop.Screens;
 /// The in-game HUD, anchored to the window: the pause button in the top left corner, the coins in
 /// the top right, the displays of the two modes at the top centre (the level bar between two level
 /// cubes with the points, or the score with the best score) and the swipe tutorial at the bottom.
+/// The top row gives way to what the player aims at under it; the pause button pauses the run.
 /// </summary>
 internal sealed class HudScreen
 {
@@ -21,6 +22,8 @@ internal sealed class HudScreen
     /// <summary>The HUD's groups along the top edge, which give way to what the player aims at under them.</summary>
     public required GameObject[] TopRow { get; init; }
     public required UiText Coins { get; init; }
+    /// <summary>The coin beside <see cref="Coins"/>, which pops when a crystal pays.</summary>
+    public required UiImage CoinsIcon { get; init; }
     public required GameObject SwipeTutorial { get; init; }
     public required UiButton PauseButton { get; init; }
 
@@ -44,7 +47,7 @@ internal sealed class HudScreen
         var top = Ui.Anchored(scene, "HudTop", inGame, UiAnchor.Top);
         var topRight = Ui.Anchored(scene, "HudTopRight", inGame, UiAnchor.TopRight);
         var bottom = Ui.Anchored(scene, "HudBottom", inGame, UiAnchor.Bottom);
-        var coins = Ui.CoinCounter(scene, topRight, "CoinsInGame", Palette.HudBack);
+        var coins = Ui.CoinCounter(scene, topRight, "CoinsInGame", Palette.HudBack, out var coinsIcon);
 
         var tutorial = Ui.Group(scene, "SwipeTutorial", bottom);
         // The hand moves on a dark disc of its own, so it shows over any floor.
@@ -83,7 +86,7 @@ internal sealed class HudScreen
 
         // The pause button, shared by both modes.
         var topLeft = Ui.Anchored(scene, "HudTopLeft", inGame, UiAnchor.TopLeft);
-        var pause = Ui.Button(scene, "PauseButton", topLeft, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
+        var pause = Ui.Button(scene, "PauseButton", topLeft, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack);
         Ui.Image(scene, "PauseIcon", pause.GameObject, new Vector2(52, 48), new Vector2(30, 30), Icons.Pause, Palette.Text);
         pause.GameObject.AddComponent<PauseOnlyAtRest>();
         Ui.SetBack(inGame, pause);
@@ -93,6 +96,7 @@ internal sealed class HudScreen
             Root = inGame,
             TopRow = [topLeft, top, topRight],
             Coins = coins,
+            CoinsIcon = coinsIcon,
             SwipeTutorial = tutorial,
             PauseButton = pause,
             LevelDisplay = levelMode,
@@ -109,6 +113,19 @@ internal sealed class HudScreen
             RecordPoints = recordText,
         };
     }
+
+    /// <summary>While the aiming <paramref name="marker"/> or the live basket lies under a group of the top row, the group fades.</summary>
+    public void GiveWayTo(GameObject marker)
+    {
+        foreach (var group in TopRow)
+        {
+            var giveWay = group.AddComponent<HudGivesWay>();
+            giveWay.Fade = group.AddComponent<UiFade>();
+            giveWay.Marker = marker;
+        }
+    }
+
+    public void Bind(ScreenFlow flow) => PauseButton.OnClick = flow.Pause;
 
     /// <summary>A level number on a rounded cube that stands on its darker shadow.</summary>
     private static (UiImage back, UiImage cube, UiText number) LevelCubeAt(Scene scene, GameObject parent, string name, float x)

@@ -12,7 +12,8 @@ namespace HoopHop.Screens;
 /// The leaderboard over everything: a tab for all time, this week and today; rank, name and best
 /// level of the top players and of the player with those around them, the player's own row marked;
 /// a loading sign, and a line under the rows (how many players, or "offline" and when the board shown
-/// was read); and a close control.
+/// was read); and a close control. Its <see cref="Overlay"/> shows it while the game services have
+/// the leaderboard open, from the "Overlays" object it is put on.
 /// </summary>
 internal sealed class LeaderboardOverlayScreen
 {
@@ -42,6 +43,8 @@ internal sealed class LeaderboardOverlayScreen
     public required UiImage Spinner { get; init; }
     public required LeaderboardTab[] Tabs { get; init; }
     public required LeaderboardRowSlot[] Rows { get; init; }
+    /// <summary>What shows this screen and fills it; its close control and tabs are its own.</summary>
+    public required LeaderboardOverlay Overlay { get; init; }
 
     public static LeaderboardOverlayScreen Build(Scene scene)
     {
@@ -52,7 +55,7 @@ internal sealed class LeaderboardOverlayScreen
         Ui.ShadedText(scene, "LeaderboardTitle", root, new Vector2(270, 172), new Vector2(440, 70), "LEADERBOARD", 52, Palette.Text);
 
         var topRight = Ui.Anchored(scene, "LeaderboardTopRight", root, UiAnchor.TopRight);
-        var close = Ui.Button(scene, "LeaderboardClose", topRight, new Vector2(484, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
+        var close = Ui.Button(scene, "LeaderboardClose", topRight, new Vector2(484, 64), new Vector2(72, 72), Icons.Circle, Palette.Panel);
         Ui.Image(scene, "LeaderboardCloseIcon", close.GameObject, new Vector2(484, 64), new Vector2(36, 36), ServiceIcons.Cross, Palette.Text);
         var layer = root.GetComponent<ScreenLayer>()!;
         layer.Back = close;
@@ -62,7 +65,7 @@ internal sealed class LeaderboardOverlayScreen
         for (int i = 0; i < tabs.Length; i++)
         {
             var (period, name, label, x) = TabLayout[i];
-            var button = Ui.Button(scene, name, root, new Vector2(x, TabsY), new Vector2(138, 52), Icons.Pill, TabColor, () => { });
+            var button = Ui.Button(scene, name, root, new Vector2(x, TabsY), new Vector2(138, 52), Icons.Pill, TabColor);
             var text = Ui.Text(scene, name + "Label", button.GameObject, new Vector2(x, TabsY + 1), new Vector2(130, 40), label, 24, Palette.Text);
             tabs[i] = new LeaderboardTab { Period = period, Button = button, Back = button.GameObject.GetComponent<UiImage>()!, Label = text };
         }
@@ -102,6 +105,23 @@ internal sealed class LeaderboardOverlayScreen
             Spinner = spinner,
             Tabs = tabs,
             Rows = rows,
+            Overlay = new LeaderboardOverlay
+            {
+                Screen = root,
+                CloseButton = close,
+                Status = status,
+                Footer = footer,
+                Loading = loading,
+                Spinner = spinner,
+                Tabs = tabs,
+                Rows = rows,
+                RowColor = RowColor,
+                RowTextColor = Palette.Text,
+                OwnRowColor = OwnRowColor,
+                OwnRowTextColor = Palette.ButtonText,
+                TabColor = TabColor,
+                ChosenTabColor = ChosenTabColor,
+            },
         };
     }
 }

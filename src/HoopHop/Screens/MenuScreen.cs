@@ -1,14 +1,22 @@
 using System.Numerics;
 using HoopHop.Art;
+using HoopHop.Platform.Core;
 using HoopHop.Platform.Scenes;
+using HoopHop.Platform.Storage;
 using HoopHop.Platform.UI;
+using HoopHop.State;
+using HoopHop.Progress;
+using HoopHop.Services;
+
 namespace HoopHop.Screens;
 
 /// <summary>
-/// The main menu: title, the play button, the coins with the "+5" video under them, the mode switch,
-/// the theme button, and a row of three between the title and the play button: the leaderboard, the
-/// maker's social-network page and the maker's other game. Everything stands on a dark plate, so it
-/// reads over whatever the theme puts behind it (the course's baskets and boards among it).
+/// The main menu: title, the play button with STATS on its left and SHOP on its right, the coins
+/// with the "+5" video under them, the mode switch, the theme and settings buttons in the top left
+/// corner, and a row of three between the title and the play button: the leaderboard, the maker's
+/// social-network page and the maker's other game. Everything stands on a dark plate, so it reads
+/// over whatever the theme puts behind it (the course's baskets and boards among it). Going back
+/// from it asks whether to quit.
 /// </summary>
 internal sealed class MenuScreen
 {
@@ -29,15 +37,19 @@ internal sealed class MenuScreen
     public required UiButton LeaderboardButton { get; init; }
     public required UiButton FollowButton { get; init; }
     public required UiButton OtherGameButton { get; init; }
+    public required UiButton ShopButton { get; init; }
+    public required UiButton StatsButton { get; init; }
+    public required UiButton SettingsButton { get; init; }
 
     public static MenuScreen Build(Scene scene)
     {
         var menu = Ui.Screen(scene, "Menu", Layers.Menu, blocksInput: true);
+        menu.GetComponent<ScreenLayer>()!.WelcomesNotices = true;
         Ui.Image(scene, "TitleBack", menu, new Vector2(270, 248), new Vector2(500, 148), Icons.Panel, Palette.HudBack);
         // On their own dark plate the title and the tagline need no shadow (one it would hide, at the cost of drawing it).
         Ui.Text(scene, "Title", menu, new Vector2(270, 230), new Vector2(480, 100), "HOOP HOP", 92, Palette.Text);
         Ui.Text(scene, "Tagline", menu, new Vector2(270, 298), new Vector2(480, 32), "throw it in the next hoop", 28, Palette.Text);
-        var play = Ui.Button(scene, "PlayButton", menu, new Vector2(270, 620), new Vector2(180, 180), Icons.Circle, Palette.Button, () => { });
+        var play = Ui.Button(scene, "PlayButton", menu, new Vector2(270, 620), new Vector2(180, 180), Icons.Circle, Palette.Button);
         Ui.Image(scene, "PlayIcon", play.GameObject, new Vector2(278, 620), new Vector2(80, 80), Icons.Play, Palette.ButtonText);
         var pulse = play.GameObject.AddComponent<Animator>();
         pulse.Kind = AnimationKind.Pulse;
@@ -49,12 +61,12 @@ internal sealed class MenuScreen
         var topRight = Ui.Anchored(scene, "MenuTopRight", menu, UiAnchor.TopRight);
         var coins = Ui.CoinCounter(scene, topRight, "CoinsInMenu", Palette.HudBack);
 
-        var modeSwitch = Ui.Button(scene, "ModeSwitch", menu, new Vector2(270, SwitchY), new Vector2(340, 68), Icons.Pill, Palette.HudBack, () => { });
+        var modeSwitch = Ui.Button(scene, "ModeSwitch", menu, new Vector2(270, SwitchY), new Vector2(340, 68), Icons.Pill, Palette.HudBack);
         var knob = Ui.Image(scene, "ModeKnob", modeSwitch.GameObject, new Vector2(190, SwitchY), new Vector2(166, 58), Icons.Pill, Palette.Button);
         var levelsLabel = Ui.Text(scene, "LevelsLabel", modeSwitch.GameObject, new Vector2(190, SwitchY + 2), new Vector2(160, 40), "LEVELS", 28, Palette.ButtonText);
         var endlessLabel = Ui.Text(scene, "EndlessLabel", modeSwitch.GameObject, new Vector2(350, SwitchY + 2), new Vector2(160, 40), "ENDLESS", 28, Palette.Text);
         var topLeft = Ui.Anchored(scene, "MenuTopLeft", menu, UiAnchor.TopLeft);
-        var themeButton = Ui.Button(scene, "ThemeButton", topLeft, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack, () => { });
+        var themeButton = Ui.Button(scene, "ThemeButton", topLeft, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack);
         Ui.Image(scene, "ThemeIcon", themeButton.GameObject, new Vector2(52, 48), new Vector2(34, 34), Icons.Star, Palette.Text);
 
         var earn = EarnCoinsButton.Build(scene, topRight, "EarnCoinsButton", new Vector2(455, 112));
@@ -63,6 +75,13 @@ internal sealed class MenuScreen
         var leaderboard = ServiceButton(scene, menu, "LeaderboardButton", 150f, ServiceIcons.Podium, "SCORES");
         var follow = ServiceButton(scene, menu, "FollowButton", 270f, ServiceIcons.Follow, "FOLLOW");
         var otherGame = ServiceButton(scene, menu, "OtherGameButton", 390f, ServiceIcons.Controller, "MORE GAMES");
+
+        // Either side of the play button, and the settings beside the theme star; last, so the key
+        // focus reaches them after the rest of the menu.
+        var shop = RoundButton(scene, menu, "Shop", 450f, Icons.Ball, Palette.Ball, new Vector2(60, 60), "SHOP");
+        var stats = RoundButton(scene, menu, "Stats", 90f, ExtraIcons.Chart, Palette.Button, new Vector2(58, 58), "STATS");
+        var settings = Ui.Button(scene, "SettingsButton", topLeft, new Vector2(130, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack);
+        Ui.Image(scene, "SettingsIcon", settings.GameObject, new Vector2(130, 48), new Vector2(34, 34), ExtraIcons.Sliders, Palette.Text);
 
         return new MenuScreen
         {
@@ -79,14 +98,64 @@ internal sealed class MenuScreen
             LeaderboardButton = leaderboard,
             FollowButton = follow,
             OtherGameButton = otherGame,
+            ShopButton = shop,
+            StatsButton = stats,
+            SettingsButton = settings,
         };
+    }
+
+    /// <summary>What the menu's buttons do: the screens they open go through the flow, the rest is the menu's own.</summary>
+    public void Bind(ScreenFlow flow, RandomColor theme, ServiceParts services, GameObject levelMode, GameObject endlessMode, HudScreen hud)
+    {
+        PlayButton.OnClick = flow.Play;
+        ShopButton.OnClick = flow.OpenShop;
+        StatsButton.OnClick = flow.OpenStats;
+        SettingsButton.OnClick = flow.OpenSettings;
+        Root.GetComponent<ScreenLayer>()!.OnBack = flow.AskToQuit;
+
+        ThemeButton.OnClick = theme.Randomize;
+        LeaderboardButton.OnClick = () =>
+        {
+            services.Leaderboard.PostToLeaderboard();
+            services.Leaderboard.ShowLeaderboard();
+        };
+        FollowButton.OnClick = services.Follow.twitter;
+        OtherGameButton.OnClick = services.OtherGame.Skarvo;
+
+        // The mode switch chooses between the level and the endless display, kept in the save.
+        bool endlessChosen = Store.GetInt(StoredKeys.EndlessModeChosen) != 0;
+        void ShowChosenMode()
+        {
+            levelMode.SetActive(!endlessChosen);
+            endlessMode.SetActive(endlessChosen);
+            hud.LevelDisplay.SetActive(!endlessChosen);
+            hud.EndlessDisplay.SetActive(endlessChosen);
+            ShowMode(endlessChosen);
+        }
+        ModeSwitch.OnClick = () =>
+        {
+            endlessChosen = !endlessChosen;
+            Store.SetInt(StoredKeys.EndlessModeChosen, endlessChosen ? 1 : 0);
+            ShowChosenMode();
+        };
+        ShowChosenMode();
+    }
+
+    /// <summary>A big round button beside the play button, with its picture and its label under it.</summary>
+    private static UiButton RoundButton(Scene scene, GameObject menu, string name, float x, Sprite icon, Color iconColor, Vector2 iconSize, string label)
+    {
+        var center = new Vector2(x, 620);
+        var button = Ui.Button(scene, name + "Button", menu, center, new Vector2(104, 104), Icons.Circle, Palette.HudBack);
+        Ui.Image(scene, name + "Icon", button.GameObject, center, iconSize, icon, iconColor);
+        Ui.Label(scene, menu, name + "Label", new Vector2(x, 700), label, 28);
+        return button;
     }
 
     /// <summary>A round button of the service row with its picture and a small label under it.</summary>
     private static UiButton ServiceButton(Scene scene, GameObject menu, string name, float x, Sprite icon, string label)
     {
         var center = new Vector2(x, ServiceRowY);
-        var button = Ui.Button(scene, name, menu, center, new Vector2(72, 72), Icons.Circle, Palette.Panel, () => { });
+        var button = Ui.Button(scene, name, menu, center, new Vector2(72, 72), Icons.Circle, Palette.Panel);
         Ui.Image(scene, name + "Icon", button.GameObject, center, new Vector2(42, 42), icon, Palette.Text);
         Ui.Text(scene, name + "Label", menu, center + new Vector2(0, 56), new Vector2(140, 28), label, 22, Palette.Text);
         return button;

@@ -30,4 +30,6 @@ internal sealed class NewLevelScreen
         Ui.SetBack(panel, next);
         return new NewLevelScreen { Root = panel, PassedLevelText = passedText, NextButton = next };
     }
+
+    public void Bind(ScreenFlow flow) => NextButton.OnClick = flow.Next;
 }

@@ -21,4 +21,10 @@ internal sealed class PauseScreen
         Ui.SetBack(pause, resume);
         return new PauseScreen { Root = pause, ResumeButton = resume, MenuButton = toMenu };
     }
+
+    public void Bind(ScreenFlow flow)
+    {
+        ResumeButton.OnClick = flow.Resume;
+        MenuButton.OnClick = flow.BackToMenu;
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Scenes;
+using HoopHop.Platform.Services;
 namespace HoopHop.Screens;
 
 /// <summary>
@@ -18,7 +19,7 @@ internal sealed class RewardedVideoScreen
 
     public static RewardedVideoScreen Build(Scene scene)
     {
-        var layout = HouseAdLayout.Build(scene, RootName, Layers.VideoOverlay, new Color(0.17f, 0.12f, 0.34f), "throw it in the next hoop");
+        var layout = HouseAdLayout.Build(scene, AdKind.RewardedVideo, RootName, Layers.VideoOverlay, new Color(0.17f, 0.12f, 0.34f), "throw it in the next hoop");
         var root = layout.Root;
 
         var earn = Ui.Group(scene, "VideoEarnPurpose", root);
@@ -30,6 +31,9 @@ internal sealed class RewardedVideoScreen
         Ui.ShadedText(scene, "VideoContinueLabel", keepOn, new Vector2(270, 750), new Vector2(500, 90), "CONTINUE", 76, Palette.Button);
         Ui.ShadedText(scene, "VideoContinueHint", keepOn, new Vector2(270, 818), new Vector2(500, 36), "watch to the end to play on", 26, Palette.Text);
 
+        // The overlay shows what the video is watched for.
+        layout.Overlay.EarnPurpose = earn;
+        layout.Overlay.ContinuePurpose = keepOn;
         return new RewardedVideoScreen { Layout = layout, EarnPurpose = earn, ContinuePurpose = keepOn };
     }
 }

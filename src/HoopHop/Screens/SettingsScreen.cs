@@ -3,6 +3,7 @@ using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
+using HoopHop.Stats;
 namespace HoopHop.Screens;
 
 /// <summary>
@@ -24,11 +25,13 @@ internal sealed class SettingsScreen
     public required UiImage VolumeBar { get; init; }
     public required UiText VolumeText { get; init; }
     public required UiButton MuteSwitch { get; init; }
+    /// <summary>The choices the screen shows and changes.</summary>
+    public required GamePreferences Preferences { get; init; }
 
     private Switch Ghost { get; init; } = null!;
     private Switch Mute { get; init; } = null!;
 
-    public static SettingsScreen Build(Scene scene)
+    public static SettingsScreen Build(Scene scene, GamePreferences preferences)
     {
         var root = Ui.Screen(scene, "Settings", Layers.Settings, blocksInput: true, active: false);
         Ui.Backdrop(scene, "SettingsShade", root, Icons.Shade, Palette.Overlay);
@@ -40,13 +43,13 @@ internal sealed class SettingsScreen
         var ghost = Switch.Build(scene, root, "Ghost", GhostRowY);
 
         Row(scene, root, "Volume", VolumeRowY, "SOUND", null);
-        var down = Ui.Button(scene, "VolumeDownButton", root, new Vector2(250, VolumeRowY), new Vector2(56, 56), Icons.Circle, Palette.Panel, () => { });
+        var down = Ui.Button(scene, "VolumeDownButton", root, new Vector2(250, VolumeRowY), new Vector2(56, 56), Icons.Circle, Palette.Panel);
         Ui.Image(scene, "VolumeDownIcon", down.GameObject, new Vector2(250, VolumeRowY), new Vector2(28, 28), ExtraIcons.Minus, Palette.Text);
         Ui.Image(scene, "VolumeBarBack", root, new Vector2(345, VolumeRowY), new Vector2(110, 16), Icons.Bar, Palette.Panel);
         var bar = Ui.Image(scene, "VolumeBar", root, new Vector2(345, VolumeRowY), new Vector2(110, 16), Icons.Bar, Palette.Button);
         bar.FillMethod = FillMethod.Horizontal;
         var volumeText = Ui.Text(scene, "VolumeText", root, new Vector2(345, VolumeRowY + 26), new Vector2(110, 26), "", 22, Palette.Text);
-        var up = Ui.Button(scene, "VolumeUpButton", root, new Vector2(440, VolumeRowY), new Vector2(56, 56), Icons.Circle, Palette.Panel, () => { });
+        var up = Ui.Button(scene, "VolumeUpButton", root, new Vector2(440, VolumeRowY), new Vector2(56, 56), Icons.Circle, Palette.Panel);
         Ui.Image(scene, "VolumeUpIcon", up.GameObject, new Vector2(440, VolumeRowY), new Vector2(28, 28), ExtraIcons.Plus, Palette.Text);
 
         Row(scene, root, "Mute", MuteRowY, "MUTE", "or press M, anywhere");
@@ -64,7 +67,47 @@ internal sealed class SettingsScreen
             MuteSwitch = mute.Button,
             Ghost = ghost,
             Mute = mute,
+            Preferences = preferences,
         };
+    }
+
+    public void Bind(ScreenFlow flow)
+    {
+        BackButton.OnClick = flow.CloseSettings;
+        var prefs = Preferences;
+        GhostSwitch.OnClick = () =>
+        {
+            prefs.GhostShown = !prefs.GhostShown;
+            ShowGhost(prefs.GhostShown);
+        };
+        // Changing the volume brings the sound back: a player turning it up wants to hear it.
+        void StepVolume(int tenths)
+        {
+            prefs.SoundVolume = Stepped(prefs.SoundVolume, tenths);
+            prefs.Muted = false;
+            ShowSound();
+        }
+        VolumeDown.OnClick = () => StepVolume(-1);
+        VolumeUp.OnClick = () => StepVolume(+1);
+        MuteSwitch.OnClick = () =>
+        {
+            prefs.Muted = !prefs.Muted;
+            ShowSound();
+        };
+    }
+
+    /// <summary>Shows every choice as it is now; done when the screen opens.</summary>
+    public void Refresh()
+    {
+        ShowGhost(Preferences.GhostShown);
+        ShowSound();
+    }
+
+    /// <summary>Shows the volume and the mute switch as they are now (M changes them on any screen).</summary>
+    public void ShowSound()
+    {
+        ShowVolume(Preferences.SoundVolume);
+        ShowMuted(Preferences.Muted);
     }
 
     private static void Row(Scene scene, GameObject root, string name, float y, string label, string? hint)
@@ -103,7 +146,7 @@ internal sealed class SettingsScreen
 
         public static Switch Build(Scene scene, GameObject root, string name, float y)
         {
-            var toggle = Ui.Button(scene, name + "Switch", root, new Vector2(430, y), new Vector2(130, 60), Icons.Pill, Palette.Panel, () => { });
+            var toggle = Ui.Button(scene, name + "Switch", root, new Vector2(430, y), new Vector2(130, 60), Icons.Pill, Palette.Panel);
             var knob = Ui.Image(scene, name + "Knob", toggle.GameObject, new Vector2(460, y), new Vector2(62, 52), Icons.Pill, Palette.Button);
             var state = Ui.Text(scene, name + "State", toggle.GameObject, new Vector2(460, y + 2), new Vector2(62, 40), "ON", 22, Palette.ButtonText);
             return new Switch { Button = toggle, Knob = knob, State = state, Y = y };

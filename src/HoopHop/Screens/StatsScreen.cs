@@ -20,8 +20,10 @@ internal sealed class StatsScreen
     public required UiText[] Values { get; init; }
     public required UiImage[] Bars { get; init; }
     public required UiText ChartNote { get; init; }
+    /// <summary>The record the screen shows.</summary>
+    public required PlayerStats Record { get; init; }
 
-    public static StatsScreen Build(Scene scene)
+    public static StatsScreen Build(Scene scene, PlayerStats record)
     {
         var root = Ui.Screen(scene, "Stats", Layers.Stats, blocksInput: true, active: false);
         Ui.Backdrop(scene, "StatsShade", root, Icons.Shade, Palette.Overlay);
@@ -49,8 +51,13 @@ internal sealed class StatsScreen
             bars[i].GameObject.SetActive(false);
         }
         var note = Ui.Text(scene, "StatsChartNote", root, new Vector2(270, ChartBottom - ChartHeight / 2), new Vector2(440, 36), "", 24, Palette.Text);
-        return new StatsScreen { Root = root, BackButton = back, Values = values, Bars = bars, ChartNote = note };
+        return new StatsScreen { Root = root, BackButton = back, Values = values, Bars = bars, ChartNote = note, Record = record };
     }
+
+    public void Bind(ScreenFlow flow) => BackButton.OnClick = flow.CloseStats;
+
+    /// <summary>Fills the rows and the chart from the record as it is now.</summary>
+    public void Refresh() => Show(Record);
 
     /// <summary>Fills the rows and the chart from the record; done when the screen opens.</summary>
     public void Show(PlayerStats stats)

@@ -84,9 +84,12 @@ internal static class Ui
         return label;
     }
 
-    /// <summary>A button: an image with a pressable area the same size, calling <paramref name="onClick"/>.</summary>
+    /// <summary>
+    /// A button: an image with a pressable area the same size, calling <paramref name="onClick"/>;
+    /// without one, the screen that lays it out binds it once the scene's parts are there.
+    /// </summary>
     public static UiButton Button(Scene scene, string name, GameObject parent, Vector2 center, Vector2 size,
-        Sprite sprite, Color color, Action onClick)
+        Sprite sprite, Color color, Action? onClick = null)
     {
         var image = Image(scene, name, parent, center, size, sprite, color);
         var button = image.GameObject.AddComponent<UiButton>();
@@ -103,7 +106,7 @@ internal static class Ui
     /// </summary>
     public static UiButton BackButton(Scene scene, GameObject screen, GameObject topLeft, string prefix)
     {
-        var back = Button(scene, prefix + "BackButton", topLeft, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel, () => { });
+        var back = Button(scene, prefix + "BackButton", topLeft, new Vector2(90, 48), new Vector2(140, 56), Icons.Pill, Palette.Panel);
         Text(scene, prefix + "BackLabel", back.GameObject, new Vector2(90, 50), new Vector2(140, 44), "BACK", 28, Palette.Text);
         screen.GetComponent<ScreenLayer>()!.Back = back;
         return back;
@@ -129,17 +132,20 @@ internal static class Ui
     }
 
     /// <summary>The coin balance on a pill in the top right corner.</summary>
-    public static UiText CoinCounter(Scene scene, GameObject parent, string name, Color back)
+    public static UiText CoinCounter(Scene scene, GameObject parent, string name, Color back) => CoinCounter(scene, parent, name, back, out _);
+
+    /// <summary>The coin balance on a pill in the top right corner, and its coin.</summary>
+    public static UiText CoinCounter(Scene scene, GameObject parent, string name, Color back, out UiImage icon)
     {
         Image(scene, name + "Back", parent, new Vector2(455, 48), new Vector2(150, 52), Icons.Pill, back);
-        Image(scene, name + "Icon", parent, new Vector2(405, 48), new Vector2(38, 38), Icons.Coin, Palette.Coin);
+        icon = Image(scene, name + "Icon", parent, new Vector2(405, 48), new Vector2(38, 38), Icons.Coin, Palette.Coin);
         return Text(scene, name, parent, new Vector2(470, 48), new Vector2(90, 44), "0", 34, Palette.Text, TextAlign.Left);
     }
 
     /// <summary>A wide pill-shaped button with its label.</summary>
     public static UiButton PillButton(Scene scene, GameObject parent, string name, Vector2 center, string label, Color color, Color textColor)
     {
-        var button = Button(scene, name, parent, center, new Vector2(280, 84), Icons.Pill, color, () => { });
+        var button = Button(scene, name, parent, center, new Vector2(280, 84), Icons.Pill, color);
         Text(scene, name + "Label", button.GameObject, center + new Vector2(0, 2), new Vector2(280, 60), label, 36, textColor);
         return button;
     }

@@ -115,21 +115,23 @@ public class LeaderboardOverlay : Component
     /// The rows that fit in <paramref name="slots"/>: the top rows, then the player's own with those
     /// around it. When the two do not meet, or do not fit together, a null row stands for the ranks
     /// between them and the top rows give up their last slots, so the player's row always shows.
+    /// Only the first rows that can show are looked at, so the work is small whatever a board holds.
     /// </summary>
     public static IReadOnlyList<LeaderboardEntry?> Pick(LeaderboardBoard board, int slots)
     {
         ArgumentNullException.ThrowIfNull(board);
         if (slots <= 0) return [];
-        var top = board.Top;
-        var around = board.AroundPlayer.Where(a => !top.Any(t => t.Id == a.Id)).ToList();
+        var top = board.Top.Count > slots ? board.Top.Take(slots).ToList() : board.Top;
+        var aroundPlayer = board.AroundPlayer.Count > slots + 1 ? board.AroundPlayer.Take(slots + 1).ToList() : board.AroundPlayer;
+        var around = aroundPlayer.Where(a => !top.Any(t => t.Id == a.Id)).ToList();
         if (around.Count == 0) return top.Take(slots).ToList<LeaderboardEntry?>();
 
-        bool meets = top.Count == 0 || around.Count < board.AroundPlayer.Count || around[0].Rank <= top[^1].Rank + 1;
+        bool meets = top.Count == 0 || around.Count < aroundPlayer.Count || around[0].Rank <= top[^1].Rank + 1;
         if (meets && top.Count + around.Count <= slots) return [.. top, .. around];
 
-        int kept = Math.Max(0, slots - 1 - board.AroundPlayer.Count);
+        int kept = Math.Max(0, slots - 1 - aroundPlayer.Count);
         var picked = new List<LeaderboardEntry?>(top.Take(kept)) { null };
-        picked.AddRange(board.AroundPlayer.Where(a => !picked.Any(p => p?.Id == a.Id)).Take(slots - picked.Count));
+        picked.AddRange(aroundPlayer.Where(a => !picked.Any(p => p?.Id == a.Id)).Take(slots - picked.Count));
         return picked;
     }
 

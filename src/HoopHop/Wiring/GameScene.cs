@@ -1,34 +1,37 @@
 using System.Numerics;
 using HoopHop.Art;
+using HoopHop.Attract;
 using HoopHop.Baskets;
+using HoopHop.Course;
+using HoopHop.Feedback;
 using HoopHop.Interface;
-using HoopHop.Platform.Audio;
-using HoopHop.Platform.Core;
-using HoopHop.Platform.Physics;
 using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
-using HoopHop.Platform.Storage;
-using HoopHop.Platform.UI;
 using HoopHop.Progress;
 using HoopHop.Screens;
+using HoopHop.Services;
 using HoopHop.Shop;
-using HoopHop.State;
+using HoopHop.Stats;
 using HoopHop.Throwing;
 
 namespace HoopHop.Wiring;
 
 /// <summary>
-/// Builds the game's one scene: the one place that knows which object carries which component
-/// and which button calls which operation. Creation order is start order: the thrown object is
-/// selected before the camera reads it.
+/// Builds the game's one scene, in one order: creation order is start order (the thrown object is
+/// selected before the camera reads it) and, among components, the order of every frame's work.
+/// Every screen lays itself out where it comes; once the scene's parts all exist, each screen binds
+/// its own buttons, the ones that lead to another screen through the <see cref="ScreenFlow"/>.
 /// </summary>
 public static class GameScene
 {
-    public static readonly Vector3 CameraOffset = new(0f, 7.25f, -10.5f);
-    public const float CameraFieldOfView = 60f;
+    /// <summary>The object whose components show the service overlays.</summary>
+    public const string OverlaysName = "Overlays";
 
     /// <summary>Builds the scene for a run of the game; <paramref name="session"/> is what that run keeps across reloads.</summary>
-    public static void Build(Scene scene, GameSession session)
+    public static void Build(Scene scene, GameSession session) => BindScreens(BuildParts(scene, session));
+
+    /// <summary>Creates every object and component of the scene, in order, and returns the parts the screens' buttons reach.</summary>
+    internal static SceneParts BuildParts(Scene scene, GameSession session)
     {
         // The camera sits about 13 units from the ball: the live basket stays clear, the next one
         // beyond it starts to melt into the sky.
@@ -54,13 +57,23 @@ public static class GameScene
         manager.Texture_Banana = banana.Visible; manager.rbBanana = banana.Body;
         manager.Texture_Wine = wine.Visible; manager.rbWine = wine.Body;
 
-        var screens = new GameScreens(scene);
-        var (swipe, launcher, follow) = BuildThrowing(scene, screens.Hud);
-        var cameraObj = follow.GameObject;
+        // The screens under the service overlays, in drawing order.
+        var menu = MenuScreen.Build(scene);
+        var hud = HudScreen.Build(scene);
+        var combo = ComboPopup.Build(scene);
+        var continueScreen = ContinueScreen.Build(scene);
+        var newLevel = NewLevelScreen.Build(scene);
+        var pause = PauseScreen.Build(scene);
+        var quit = QuitScreen.Build(scene);
+
+        var (swipe, marker) = ThrowingBuilder.Aim(scene, hud.SwipeTutorial);
+        hud.GiveWayTo(marker);
+        var launcher = ThrowingBuilder.Launcher(scene, swipe, marker);
+        var follow = ThrowingBuilder.Camera(scene, swipe);
 
         var basketTemplate = BasketTemplates.CreateBasketTemplate(scene);
         var crystalTemplate = BasketTemplates.CreateCrystalTemplate(scene);
-        var pocketSound = Sound(scene, "PocketSound", Assets.PocketSwish);
+        var pocketSound = ThrowingBuilder.Sound(scene, "PocketSound", Assets.PocketSwish);
         var videoScreen = Ui.Screen(scene, "VideoScreen", Layers.Video, blocksInput: false);
         foreach (var t in throwables)
         {
@@ -70,108 +83,41 @@ public static class GameScene
             hits.size = new Vector3(-4f, 0.01f, 0.84f);
             hits.VideoScreen = videoScreen;
             hits.PocketSound = pocketSound;
-            hits.ComboLevel = screens.Combo.Root;
-            hits.ComboText = screens.Combo.Number;
+            hits.ComboLevel = combo.Root;
+            hits.ComboText = combo.Number;
             // The landing's pocket step reads the bar that the level display fills.
-            hits.LevelBar = screens.Hud.LevelBar;
+            hits.LevelBar = hud.LevelBar;
             hits.Ball_trail = ball.Trail;
             hits.Axe_trail = axe.Trail;
             hits.Bottle_trail = wine.Trail;
             hits.Banana_trail = banana.Trail;
-            hits.InGame = screens.Hud.Root;
-            hits.ContinueMenu = screens.Continue.Root;
-            hits.CircleBar = screens.Continue.CircleBar;
-            hits.FollowCamera = cameraObj;
+            hits.InGame = hud.Root;
+            hits.ContinueMenu = continueScreen.Root;
+            hits.CircleBar = continueScreen.CircleBar;
+            hits.FollowCamera = follow.GameObject;
         }
 
         // A throw that comes to rest off every pocket and the floor is helped on, so no run gets stuck.
         scene.CreateObject("StuckThrowNudge").AddComponent<StuckThrowNudge>();
 
         var wallet = scene.CreateObject("Wallet").AddComponent<CoinsManager>();
-        wallet.AmountCoinsTextInMenu = screens.Menu.Coins;
-        wallet.AmountCoinsTextInGame = screens.Hud.Coins;
+        wallet.AmountCoinsTextInMenu = menu.Coins;
+        wallet.AmountCoinsTextInGame = hud.Coins;
 
         // Where a passed level puts the thrown object back: its resting place at the start pad.
         var startPoint = scene.CreateObject("StartPoint");
         startPoint.Transform.Position = ThrowablesBuilder.StartPoint;
-        var progress = BuildProgress(scene, screens, sceneryMaterial, startPoint);
-        Bind(screens, progress, swipe, ball.Hits);
-        ShopBuilder.Build(scene, screens.Menu, manager, launcher.lineMat, throwables, follow);
-        ServicesBuilder.Build(scene, session.Options, screens.Hud.Root, screens.Continue.Root, ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
-        ServiceBindings.Build(scene, screens, session);
-        ExtrasBuilder.Build(scene, session, screens, launcher, swipe, ball.Hits);
-        // Last, so that its frame work sees the frame's throw, spin and score already done.
-        FeedbackBuilder.Build(scene, screens.Hud.Coins, floorMaterial);
-    }
-
-    private static (SwipeScriptImitation Swipe, BallLauncher Launcher, CameraFollow Follow) BuildThrowing(Scene scene, HudScreen hud)
-    {
-        var target = scene.CreateObject("Target");
-        target.Transform.Position = ThrowablesBuilder.StartPoint + new Vector3(0, 0, 5f);
-        var targetBody = target.AddComponent<Rigidbody>();
-        targetBody.UseGravity = false;
-        targetBody.IsKinematic = true;
-        target.AddComponent<AimTargetCarrier>();
-        var swipe = target.AddComponent<SwipeScriptImitation>();
-        swipe.target = target;
-        swipe.SwipeTutorial = hud.SwipeTutorial;
-        target.AddComponent<KeyboardAim>();
-        // The marker is drawn over the course (no rim, board or crystal hides it): white on a dark rim.
-        var marker = scene.CreateObject("TargetImg", target);
-        MarkerPart(scene, marker, "MarkerRingEdge", Assets.MarkerEdge, Palette.MarkerEdge);
-        MarkerPart(scene, marker, "MarkerRing", Assets.Marker, Palette.Marker);
-        MarkerPart(scene, marker, "MarkerDotEdge", Assets.MarkerDotEdge, Palette.MarkerEdge);
-        MarkerPart(scene, marker, "MarkerDot", Assets.MarkerDot, Palette.Marker);
-        marker.SetActive(false);
-        foreach (var group in hud.TopRow)
-        {
-            var giveWay = group.AddComponent<HudGivesWay>();
-            giveWay.Fade = group.AddComponent<UiFade>();
-            giveWay.Marker = marker;
-        }
-
-        var launcher = scene.CreateObject("Launcher").AddComponent<BallLauncher>();
-        launcher.target = target.Transform;
-        // The preview arc is drawn over the course too, on an edge that reads on any floor.
-        launcher.lineMat = new Material("lineMat", Palette.AimLine) { Outlined = true };
-        launcher.TargetImg = marker;
-        launcher.NormalSwipeSound = Sound(scene, "NormalSwipeSound", Assets.NormalSwipe);
-        launcher.ComboSwipeSound = Sound(scene, "ComboSwipeSound", Assets.ComboSwipe);
-        launcher.h = 2.25f;
-
-        var cameraObj = scene.CreateObject("Main Camera");
-        cameraObj.Transform.Position = ThrowablesBuilder.StartPoint + CameraOffset;
-        cameraObj.Transform.LookAt(ThrowablesBuilder.StartPoint, Vector3.UnitY);
-        var camera = cameraObj.AddComponent<Camera>();
-        camera.FieldOfView = CameraFieldOfView;
-        scene.MainCamera = camera;
-        var follow = cameraObj.AddComponent<CameraFollow>();
-        follow.offset = CameraOffset;
-        follow.smoothSpeed = 0.06f;
-        // A window narrower than the portrait shape widens the view rather than cut the course's sides.
-        camera.MinAspect = 9f / 16f;
-        var framing = cameraObj.AddComponent<CameraFraming>();
-        (framing.Follow, framing.Camera, framing.Offset) = (follow, camera, CameraOffset);
-        framing.AimLead = target.GetComponent<AimTargetCarrier>()!.Lead;
-        return (swipe, launcher, follow);
-    }
-
-    /// <summary>The two modes' displays and the colour theme.</summary>
-    private static (GameObject LevelMode, GameObject EndlessMode, RandomColor Theme) BuildProgress(Scene scene, GameScreens screens,
-        Material sceneryMaterial, GameObject startPoint)
-    {
-        var hud = screens.Hud;
 
         // The displays run whatever screen is up, so their keys load at scene start and are kept from
-        // the first frame; only the mode that is not chosen stands still.
+        // the first frame; only the mode that is not chosen stands still (the menu's switch chooses).
         var levelMode = scene.CreateObject("LevelMode");
         var levels = levelMode.AddComponent<Levels>();
         levels.LevelText = hud.LevelText;
         levels.NextLevelText = hud.NextLevelText;
-        levels.PassedLevelText = screens.NewLevel.PassedLevelText;
+        levels.PassedLevelText = newLevel.PassedLevelText;
         levels.PointsText = hud.LevelPoints;
         levels.LevelBar = hud.LevelBar;
-        levels.NewLevel = screens.NewLevel.Root;
+        levels.NewLevel = newLevel.Root;
         levels.startObj = startPoint;
         levels.PauseButton = hud.PauseButton.GameObject;
 
@@ -182,98 +128,124 @@ public static class GameScene
 
         var theme = scene.CreateObject("Theme").AddComponent<RandomColor>();
         theme.mat = sceneryMaterial;
-        theme.Menu = screens.Menu.Root;
+        theme.Menu = menu.Root;
         theme.lineBar = hud.LevelBar;
         theme.CubeLevel = hud.LevelCube;
         theme.BackCubeLevel = hud.BackLevelCube;
         theme.NextCubeLevel = hud.NextLevelCube;
         theme.NextBackCubeLevel = hud.NextBackLevelCube;
-        return (levelMode, endlessMode, theme);
-    }
 
-    private static void Bind(GameScreens screens, (GameObject LevelMode, GameObject EndlessMode, RandomColor Theme) progress,
-        SwipeScriptImitation swipe, HitIntoTheBasket restart)
-    {
-        var menu = screens.Menu;
-        var hud = screens.Hud;
-        var pause = screens.Pause;
-
-        menu.PlayButton.OnClick = () =>
-        {
-            swipe.TurnToTrue();
-            menu.Root.SetActive(false);
-            hud.Root.SetActive(true);
-        };
-        screens.Continue.NoThanksButton.OnClick = restart.EndGame;
-
-        var pausing = pause.Root.Scene.CreateObject("PauseControl").AddComponent<PauseControl>();
+        var pausing = scene.CreateObject("PauseControl").AddComponent<PauseControl>();
         pausing.PauseMenu = pause.Root;
-        pausing.ContinueMenu = screens.Continue.Root;
+        pausing.ContinueMenu = continueScreen.Root;
         pausing.PauseButton = hud.PauseButton;
-        pausing.NoThanksButton = screens.Continue.NoThanksButton;
+        pausing.NoThanksButton = continueScreen.NoThanksButton;
         pausing.Swipe = swipe;
-        hud.PauseButton.OnClick = pausing.Pause;
-        pause.ResumeButton.OnClick = pausing.Resume;
-        // Back to the menu and on to the next level both start the scene afresh, with the throw
-        // disarmed; the theme shows the menu.
-        void RestartDisarmed()
-        {
-            swipe.StopTimedSteps();
-            swipe.TurnToFalse();
-            restart.RestartGame();
-        }
-        pause.MenuButton.OnClick = RestartDisarmed;
-        screens.NewLevel.NextButton.OnClick = RestartDisarmed;
-        menu.ThemeButton.OnClick = progress.Theme.Randomize;
 
-        // Going back from the main menu asks whether to quit; Quit ends the game as closing the window does.
-        var quit = screens.Quit;
-        menu.Root.GetComponent<ScreenLayer>()!.OnBack = () => quit.Root.SetActive(true);
-        quit.CancelButton.OnClick = () => quit.Root.SetActive(false);
-        quit.QuitButton.OnClick = () => quit.Root.Scene.Window.RequestQuit();
+        var shop = ShopScreen.Build(scene, manager, launcher.lineMat, throwables);
+        var services = ServicesBuilder.Build(scene, session.Options, session.Interstitials, session.Attract, hud.Root, continueScreen.Root,
+            ball.Visible, banana.Visible, axe.Visible, wine.Visible, startPoint);
 
-        bool endlessChosen = Store.GetInt(StoredKeys.EndlessModeChosen) != 0;
-        void ShowMode()
+        // The service overlays above every screen, and the "Overlays" object whose components show
+        // each while its service has it open.
+        var board = LeaderboardOverlayScreen.Build(scene);
+        var interstitial = InterstitialScreen.Build(scene);
+        var video = RewardedVideoScreen.Build(scene);
+        var overlays = scene.CreateObject(OverlaysName);
+        overlays.AddComponent(video.Layout.Overlay);
+        overlays.AddComponent(interstitial.Layout.Overlay);
+        overlays.AddComponent(board.Overlay);
+
+        var ghost = scene.CreateObject("LastThrowGhost").AddComponent<LastThrowGhost>();
+        ghost.Launcher = launcher;
+        ghost.GhostMaterial = new Material("ghostMat", Palette.LastThrowPath);
+        ghost.Preferences = session.Preferences;
+
+        var tracker = scene.CreateObject("StatsTracker").AddComponent<StatsTracker>();
+        tracker.InGame = hud.Root;
+        tracker.Endless = endless;
+        tracker.Stats = session.Stats;
+        tracker.Run = session.Run;
+        tracker.Attract = session.Attract;
+
+        var stats = StatsScreen.Build(scene, session.Stats);
+        var settings = SettingsScreen.Build(scene, session.Preferences);
+        var hint = AttractScreen.Build(scene);
+        SoundNoticeScreen.Build(scene, settings);
+
+        // Left alone on the menu, the game plays itself behind it.
+        var attract = scene.CreateObject("AttractMode").AddComponent<AttractMode>();
+        attract.Menu = menu.Root;
+        attract.Hint = hint.Root;
+        attract.ContinueMenu = continueScreen.Root;
+        attract.Displays = [levelMode, endlessMode];
+        attract.Target = swipe.target;
+        attract.Swipe = swipe;
+        attract.Restart = ball.Hits;
+        attract.State = session.Attract;
+
+        // Last, so that its frame work sees the frame's throw, spin and score already done.
+        FeedbackBuilder.Build(scene, hud.Coins, hud.CoinsIcon, theme, floorMaterial);
+
+        return new SceneParts
         {
-            progress.LevelMode.SetActive(!endlessChosen);
-            progress.EndlessMode.SetActive(endlessChosen);
-            hud.LevelDisplay.SetActive(!endlessChosen);
-            hud.EndlessDisplay.SetActive(endlessChosen);
-            menu.ShowMode(endlessChosen);
-        }
-        menu.ModeSwitch.OnClick = () =>
-        {
-            endlessChosen = !endlessChosen;
-            Store.SetInt(StoredKeys.EndlessModeChosen, endlessChosen ? 1 : 0);
-            ShowMode();
+            Screens = new GameScreens
+            {
+                Menu = menu,
+                Hud = hud,
+                Combo = combo,
+                Continue = continueScreen,
+                NewLevel = newLevel,
+                Pause = pause,
+                Quit = quit,
+                Shop = shop,
+                Leaderboard = board,
+                Interstitial = interstitial,
+                Video = video,
+                Stats = stats,
+                Settings = settings,
+                Attract = hint,
+            },
+            Swipe = swipe,
+            Camera = follow,
+            Run = ball.Hits,
+            LevelMode = levelMode,
+            EndlessMode = endlessMode,
+            Theme = theme,
+            Pausing = pausing,
+            Services = services,
+            Attract = attract,
         };
-        ShowMode();
     }
 
-    private static void MarkerPart(Scene scene, GameObject marker, string name, Mesh mesh, Color color)
+    /// <summary>Every button's handler, assigned once: each screen binds its own.</summary>
+    private static void BindScreens(SceneParts parts)
     {
-        var look = BasketTemplates.Visual(scene, marker, name, mesh, color, Vector3.Zero).GetComponent<MeshRenderer>()!;
-        look.Unlit = true;
-        look.Overlay = true;
+        var s = parts.Screens;
+        var flow = new ScreenFlow
+        {
+            Menu = s.Menu,
+            Hud = s.Hud,
+            Shop = s.Shop,
+            Stats = s.Stats,
+            Settings = s.Settings,
+            Quit = s.Quit,
+            Swipe = parts.Swipe,
+            Restart = parts.Run,
+            Camera = parts.Camera,
+            Pausing = parts.Pausing,
+            Interstitials = parts.Services.Pacer,
+            Attract = parts.Attract,
+        };
+        s.Menu.Bind(flow, parts.Theme, parts.Services, parts.LevelMode, parts.EndlessMode, s.Hud);
+        s.Hud.Bind(flow);
+        s.Continue.Bind(parts.Services.Rewarded, parts.Run);
+        s.NewLevel.Bind(flow);
+        s.Pause.Bind(flow);
+        s.Quit.Bind(flow);
+        s.Shop.Bind(flow, parts.Services.Follow);
+        s.Stats.Bind(flow);
+        s.Settings.Bind(flow);
+        s.Attract.Bind(flow);
     }
-
-    private static GameObject Sound(Scene scene, string name, AudioClip clip)
-    {
-        var obj = scene.CreateObject(name);
-        obj.AddComponent<AudioSource>().Clip = clip;
-        obj.SetActive(false);
-        return obj;
-    }
-}
-
-/// <summary>Every screen of the scene, built in drawing order.</summary>
-internal sealed class GameScreens(Scene scene)
-{
-    public MenuScreen Menu { get; } = MenuScreen.Build(scene);
-    public HudScreen Hud { get; } = HudScreen.Build(scene);
-    public ComboPopup Combo { get; } = ComboPopup.Build(scene);
-    public ContinueScreen Continue { get; } = ContinueScreen.Build(scene);
-    public NewLevelScreen NewLevel { get; } = NewLevelScreen.Build(scene);
-    public PauseScreen Pause { get; } = PauseScreen.Build(scene);
-    public QuitScreen Quit { get; } = QuitScreen.Build(scene);
 }

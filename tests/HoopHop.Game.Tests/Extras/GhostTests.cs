@@ -98,7 +98,7 @@ public class GhostTests
         Assert.Equal(0, allocated);
     }
 
-    private static readonly Color ExtrasColor = HoopHop.Wiring.ExtrasBuilder.GhostColor;
+    private static readonly Color ExtrasColor = HoopHop.Art.Palette.LastThrowPath;
 
     [Fact]
     public void Nothing_is_drawn_before_the_first_throw_nor_after_a_restart_nor_when_switched_off()

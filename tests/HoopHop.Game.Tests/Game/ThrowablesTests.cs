@@ -6,7 +6,7 @@ using HoopHop.Platform.Storage;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Testing;
-using HoopHop.Wiring;
+using HoopHop.Baskets;
 using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Game;

@@ -6,7 +6,7 @@ using HoopHop.Platform.Rendering;
 using HoopHop.Shop;
 using HoopHop.Testing;
 using HoopHop.Tests.Progress;
-using HoopHop.Wiring;
+using HoopHop.Baskets;
 using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Look;

@@ -7,7 +7,7 @@ using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Testing;
 using HoopHop.Tests.Progress;
-using HoopHop.Wiring;
+using HoopHop.Screens;
 
 namespace HoopHop.Tests.Shop;
 

@@ -502,6 +502,17 @@ public class LeaderboardOverlayTests
         if (own > 0) Assert.Single(picked, r => r is { IsLocalPlayer: true });
     }
 
+    [Fact]
+    public void A_board_of_a_hundred_thousand_rows_each_side_picks_the_same_few_rows_as_its_first_ones()
+    {
+        var all = Enumerable.Range(1, 200_000).Select(r => Entry(r, r == 100_001)).ToList();
+        var huge = new LeaderboardBoard(all.Take(100_000).ToList(), all.Skip(100_000).ToList(), all.Count, DateTimeOffset.UnixEpoch);
+        var picked = LeaderboardOverlay.Pick(huge, 10);
+        Assert.Equal(10, picked.Count);
+        Assert.Null(picked[0]);   // the player's rows take every slot but the gap's
+        Assert.Equal(Enumerable.Range(100_001, 9), picked.Skip(1).Select(r => r!.Rank));
+    }
+
     [Theory]
     [InlineData("me", "me")]
     [InlineData("  padded  ", "padded")]

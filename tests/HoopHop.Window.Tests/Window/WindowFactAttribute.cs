@@ -1,15 +1,17 @@
+using HoopHop.Testing.Packages;
+
 namespace HoopHop.Tests.Window;
 
 /// <summary>
-/// A test that needs a real window under Xvfb. Where Linux or xvfb-run is missing it is reported as
-/// skipped, visibly; under CI (CI=true) it always runs, so a machine without Xvfb fails it instead.
+/// A test that needs a real window under Xvfb, driven by xdotool. Off Linux, or where one of their
+/// packages is missing, it is reported as skipped, naming the package; under CI (CI=true) it always
+/// runs, so a machine without them fails it instead.
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
-        if (Xvfb.Run is null && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = OperatingSystem.IsLinux() ? "xvfb-run is not installed" : "the window tests run on Linux under Xvfb";
+        Skip = Xvfb.SkipReason;
     }
 }
 
@@ -17,6 +19,12 @@ internal static class Xvfb
 {
     /// <summary>The xvfb-run on PATH, or null off Linux or when it is missing.</summary>
     public static string? Run { get; } = Find();
+
+    /// <summary>Why the window tests do not run here, or null when they do.</summary>
+    public static string? SkipReason { get; } =
+        !OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("CI") != "true"
+            ? "the window tests run on Linux under Xvfb"
+            : SystemPackages.SkipReason(DebianPackage.Xvfb, DebianPackage.Xauth, DebianPackage.Xdotool);
 
     /// <summary>
     /// xvfb-run's switches for a free server number, its search starting at a random one: cases
@@ -41,7 +49,6 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (Xvfb.Run is null && Environment.GetEnvironmentVariable("CI") != "true")
-            Skip = OperatingSystem.IsLinux() ? "xvfb-run is not installed" : "the window tests run on Linux under Xvfb";
+        Skip = Xvfb.SkipReason;
     }
 }

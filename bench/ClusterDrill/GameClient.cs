@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+
+namespace HoopHop.ClusterDrill;
+
+/// <summary>
+/// What a game does with the server while it is played: a new best every second or so, queued and
+/// sent in order, each post sent again with its own post id until the server takes it (after the
+/// Retry-After it was given), and a push stream kept open. Bounded by <see cref="Stop"/> and its longest run.
+/// </summary>
+public sealed class GameClient(Player player, PushWatcher push, TimeSpan longest) : IDisposable
+{
+    private readonly ConcurrentQueue<(Guid PostId, long Score)> _queue = new();
+    private readonly CancellationTokenSource _stop = new(longest);
+
+    public Player Player { get; } = player;
+    public PushWatcher Push { get; } = push;
+    public long LastQueued { get; private set; }
+    public long LastDelivered { get; private set; }
+    public int Pending => _queue.Count;
+    public int Refusals { get; private set; }
+
+    public void Stop() => _stop.Cancel();
+
+    public Task RunAsync() => Task.WhenAll(Task.Run(PlayAsync), Task.Run(SendAsync), Task.Run(Push.RunAsync));
+
+    /// <summary>Stops playing and waits (bounded) until the queue is delivered.</summary>
+    public async Task<bool> DrainAsync(TimeSpan patience)
+    {
+        var until = DateTime.UtcNow + patience;
+        while (!_queue.IsEmpty && DateTime.UtcNow < until)
+            await Task.Delay(100);
+        return _queue.IsEmpty;
+    }
+
+    private async Task PlayAsync()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested && !_playing.IsCancellationRequested)
+            {
+                _queue.Enqueue((Guid.NewGuid(), ++LastQueued));
+                await Task.Delay(1000, _playing.Token);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private readonly CancellationTokenSource _playing = new();
+
+    public void StopPlaying() => _playing.Cancel();
+
+    private async Task SendAsync()
+    {
+        try
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                if (!_queue.TryPeek(out var next))
+                {
+                    await Task.Delay(50, _stop.Token);
+                    continue;
+                }
+                TimeSpan wait;
+                try
+                {
+                    using var response = await Player.PostScoreAsync(next.PostId, next.Score, _stop.Token);
+                    if (response.IsSuccessStatusCode)
+                    {
+                        _queue.TryDequeue(out _);
+                        LastDelivered = next.Score;
+                        continue;
+                    }
+                    Refusals++;
+                    wait = response.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1);
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !_stop.IsCancellationRequested)
+                {
+                    wait = TimeSpan.FromSeconds(1);
+                }
+                await Task.Delay(wait, _stop.Token);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Dispose();
+        _playing.Dispose();
+        Push.Dispose();
+    }
+}
