@@ -96,7 +96,7 @@ public sealed class HostileRequestTests : IAsyncLifetime
         ["name in a script the game cannot draw"] = t => Ready(() => SetName(t, "ქართველი"), HttpStatusCode.BadRequest, Reasons.InvalidName),
         ["name of Tamil letters"] = t => Ready(() => SetName(t, "தமிழ்நாடு"), HttpStatusCode.BadRequest, Reasons.InvalidName),
         ["post to a board the server does not keep"] = t => Ready(() => t._me.Http.SendAsync(Authed(t, HttpMethod.Post, Routes.Scores("made-up-board-7"), Json(new PostScoreRequest(t._me.Id, Guid.NewGuid(), 1)))), HttpStatusCode.NotFound, Reasons.UnknownBoard),
-        ["top of a board the server does not keep"] = t => Ready(() => t._me.Http.SendAsync(Authed(t, HttpMethod.Get, Routes.Top("made-up-board-7", BoardPeriod.AllTime, 0, 10))), HttpStatusCode.NotFound, Reasons.UnknownBoard),
+        ["top of a board the server does not keep"] = t => Ready(() => t._me.Http.SendAsync(Authed(t, HttpMethod.Get, Routes.Top("made-up-board-7", LeaderboardPeriod.AllTime, 0, 10))), HttpStatusCode.NotFound, Reasons.UnknownBoard),
     };
 
     [SystemTheory(DebianPackage.Postgresql)]
