@@ -4,7 +4,8 @@
 # Usage: bash deploy/up.sh        (stop it with: bash deploy/down.sh)
 # Settings (environment): HOOPHOP_CLUSTER_SERVERS (2), HOOPHOP_CLUSTER_BALANCER (127.0.0.1:25880),
 # HOOPHOP_CLUSTER_NET (127.0.29), HOOPHOP_CLUSTER_DIR (a folder under $TMPDIR), HOOPHOP_SERVER_DLL
-# (a built HoopHop.Server.dll; else it is built here), HOOPHOP_SERVER_SETTINGS (extra
+# (a built HoopHop.Server.dll; else it is built here), HOOPHOP_PG_BINDIR (PostgreSQL's programs;
+# else pg_config's), HOOPHOP_SERVER_SETTINGS (extra
 # "Key=value" environment settings for every server, space-separated).
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
@@ -15,9 +16,9 @@ need() { command -v "$1" >/dev/null || { echo "up: $1 is missing (apt-get instal
 need patroni patroni
 need etcd etcd-server
 need haproxy haproxy
-need pg_config postgresql-common
 need curl curl
-pg_bin="$(pg_config --bindir)"
+if [[ -z "${HOOPHOP_PG_BINDIR:-}" ]]; then need pg_config postgresql-common; fi
+pg_bin="${HOOPHOP_PG_BINDIR:-$(pg_config --bindir)}"
 [[ -x "$pg_bin/initdb" ]] || { echo "up: PostgreSQL's server binaries are missing (apt-get install postgresql-15)" >&2; exit 3; }
 
 if [[ -d "$STATE" ]]; then

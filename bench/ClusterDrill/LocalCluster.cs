@@ -43,6 +43,7 @@ public sealed class LocalCluster
             ["RateLimits__PlayerPerSecond"] = "1000000",
             ["RateLimits__AddressBurst"] = "1000000",
             ["RateLimits__AddressPerSecond"] = "1000000",
+            ["RateLimits__RegistrationsPerHour"] = "1000000",
         };
         foreach (var (key, value) in more ?? new Dictionary<string, string>())
             settings[key] = value;

@@ -7,7 +7,7 @@ namespace HoopHop.ClusterDrill;
 /// <summary>A registered, signed-in player, with the calls the game makes.</summary>
 public sealed class Player(HttpClient http, Guid id, string token)
 {
-    public const string Board = "CgkIclusterdrill01";
+    public const string Board = "hoophop_levels_001"; // the game's own board, the one a server keeps by default
 
     public Guid Id { get; } = id;
     public HttpClient Http { get; } = http;

@@ -26,7 +26,9 @@ public static class Program
             ?? throw new InvalidOperationException("deploy/ not found");
         var cluster = new LocalCluster(deploy, net, balancer, servers: 2, serverSettings: LocalCluster.LoadSettings());
         Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} up: {net}.x, balancer {balancer}; load before: {File.ReadAllText("/proc/loadavg").Trim()}");
-        cluster.Up();
+        var attach = args.Contains("--attach"); // a cluster already up: neither start nor stop it
+        if (!attach)
+            cluster.Up();
         try
         {
             return await RunAsync(cluster, drills, posters) ? 0 : 1;
@@ -34,7 +36,8 @@ public static class Program
         finally
         {
             Console.WriteLine($"load after: {File.ReadAllText("/proc/loadavg").Trim()}");
-            cluster.Down();
+            if (!attach)
+                cluster.Down();
         }
     }
 
@@ -108,7 +111,7 @@ public static class Program
             command.Parameters.Add(new NpgsqlParameter { Value = Player.Board });
             command.Parameters.Add(new NpgsqlParameter { Value = games[i].Player.Id });
             var best = (long?)await command.ExecuteScalarAsync() ?? 0;
-            Console.WriteLine($"game {i + 1}: queued {games[i].LastQueued} levels, delivered all: {delivered[i]}, best on the primary {best}, answers 503 it waited out: {games[i].Refusals}, stream reconnects {games[i].Push.Reconnects} (while no server was ready the balancer refused new streams)");
+            Console.WriteLine($"game {i + 1}: queued {games[i].LastQueued} levels, delivered all: {delivered[i]}, best on the primary {best}, answers 503 it waited out: {games[i].Refusals}, stream reconnects {games[i].Push.Reconnects}");
             sound &= delivered[i] && best == games[i].LastQueued;
         }
         Console.WriteLine(sound ? "drill: passed" : "drill: FAILED");
@@ -183,7 +186,8 @@ public static class Program
                 return ok;
             await Task.Delay(100);
         }
-        throw new TimeoutException("no post was taken after the kill");
+        var seen = load.Answers.Where(a => a.SentAt >= after).GroupBy(a => a.Status).Select(g => $"{g.Key}x{g.Count()}");
+        throw new TimeoutException($"no post was taken in the {patience.TotalSeconds:0} s after the kill; answers: {string.Join(' ', seen)}");
     }
 
     private static int Int(string[] args, string name, int fallback) =>

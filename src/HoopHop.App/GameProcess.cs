@@ -1,4 +1,5 @@
 using HoopHop.App.Wiring;
+using HoopHop.Desktop.Notifications;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
@@ -21,6 +22,8 @@ internal sealed class GameProcess : IDisposable
     private readonly DocumentFile? statsFile;
     private readonly DocumentFile? preferencesFile;
     private readonly GameServicesChoice? services;
+    private readonly FreedesktopNotifications? desktopNotifications;
+    private readonly PushDisplay? pushDisplay;
 
     private GameProcess(GameSession session, DataFolder folder)
     {
@@ -32,9 +35,14 @@ internal sealed class GameProcess : IDisposable
             preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
             // The game-services server when one is set, the local board and the inbox otherwise.
             services = GameServicesChoice.Make(session.Options.ServerUrl, folder);
-            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener());
+            var notices = new NoticeBoard();
+            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener(notices));
+            // A push message is also shown as the desktop shows one; where it cannot, as a banner over the menu.
+            desktopNotifications = OperatingSystem.IsLinux() ? new FreedesktopNotifications() : null;
+            pushDisplay = new PushDisplay(desktopNotifications, notices);
+            if (services.Push is MainThreadPushMessaging delivered) delivered.Display = pushDisplay.Show;
             var scene = new Scene(s => GameScene.Build(s, session));
-            Loop = new GameLoop(scene);
+            Loop = new GameLoop(scene, notices);
             scene.Load();
         }
         catch
@@ -72,6 +80,8 @@ internal sealed class GameProcess : IDisposable
         preferencesFile?.Dispose();
         statsFile?.Dispose();
         services?.Dispose();
+        pushDisplay?.Dispose();
+        desktopNotifications?.Dispose();
         storeFile?.Dispose();
     }
 }

@@ -65,6 +65,7 @@ internal sealed class DesktopFrame : IDisposable
         }
         first = false;
         WindowControls.ApplyRequests(raw.Window);
+        if (loop.Frame.Clipboard is { } copied) Raylib.SetClipboardText(copied);
         sounds?.Play(loop.Scene.Audio.Started, loop.Scene.Audio.MasterVolume);
 
         // Drawing also polls the window's events, so it goes on while minimised, with nothing in it.

@@ -15,11 +15,13 @@ internal sealed class UiDrawer : IDisposable
 
     private readonly TextRenderer text;
     private readonly SpriteDrawer sprites;
+    private readonly NoticeDrawer notice;
 
     public UiDrawer(string? fontPath)
     {
         text = new TextRenderer(fontPath);
         sprites = new SpriteDrawer(text);
+        notice = new NoticeDrawer(text);
     }
 
     public void Draw(RenderFrame frame)
@@ -44,8 +46,9 @@ internal sealed class UiDrawer : IDisposable
             }
         }
         DrawFocus(frame);
-        Raylib.EndMode2D();
         SpriteDrawer.End();
+        notice.Draw(frame);
+        Raylib.EndMode2D();
     }
 
     /// <summary>The game's focus frame around the button the keys are on, over everything else.</summary>

@@ -55,22 +55,23 @@ public sealed record WindowPlacement(int Width, int Height, int? X, int? Y, bool
         };
     }
 
-    /// <summary>Puts the just-opened window where it was, if that spot still lies on a monitor.</summary>
+    /// <summary>
+    /// Puts the just-opened window where it was, fitted to the monitor it lands on (see <see cref="WindowFit"/>):
+    /// a size switch or a smaller or missing monitor never leaves part of it off the screen.
+    /// </summary>
     internal static void MoveToRemembered(DesktopOptions options)
     {
         if (options.X is not int x || options.Y is not int y || options.Fullscreen) return;
-        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        int count = Raylib.GetMonitorCount();
+        if (count <= 0) return;
+        Span<DesktopRect> monitors = stackalloc DesktopRect[Math.Min(count, 16)];
+        for (int m = 0; m < monitors.Length; m++)
         {
             var origin = Raylib.GetMonitorPosition(m);
-            int left = (int)origin.X, top = (int)origin.Y;
-            // The title bar must stay reachable: the corner within the monitor, with a margin.
-            if (x >= left - MinSize && x < left + Raylib.GetMonitorWidth(m) - MinSize
-                && y >= top && y < top + Raylib.GetMonitorHeight(m) - MinSize)
-            {
-                Raylib.SetWindowPosition(x, y);
-                return;
-            }
+            monitors[m] = new DesktopRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
         }
+        var (fitX, fitY) = WindowFit.Fit(new DesktopRect(x, y, Math.Max(1, options.Width), Math.Max(1, options.Height)), monitors);
+        Raylib.SetWindowPosition(fitX, fitY);
     }
 
     /// <summary>What the open window looks like now; in fullscreen the windowed size is the one it opened with.</summary>

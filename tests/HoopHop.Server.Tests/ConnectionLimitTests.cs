@@ -60,7 +60,7 @@ public sealed class ConnectionLimitTests
             Assert.Equal(total, PoolSizes.Split(total).Total);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_start_says_in_one_line_when_the_expected_servers_do_not_fit()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?>
@@ -72,13 +72,14 @@ public sealed class ConnectionLimitTests
         Assert.Contains("3 servers x 40 connections", line, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_flood_of_idle_connections_is_turned_away_while_a_connected_player_goes_on()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?>
         {
             ["Limits:MaxConnections"] = "60",
             ["Limits:MaxConnectionsPerAddress"] = "20",
+            ["Limits:IdleTimeout"] = "00:02:00", // none of the flood is closed for being idle while the test looks
         });
         var me = await TestPlayer.RegisterAsync(server.Http); // its connection stays open in the client's pool
         var port = server.BaseAddress.Port;
@@ -112,7 +113,7 @@ public sealed class ConnectionLimitTests
         }
     }
 
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task A_connection_that_sends_nothing_is_closed_after_the_idle_time()
     {
         await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Limits:IdleTimeout"] = "00:00:01" });

@@ -8,7 +8,7 @@ namespace HoopHop.Server.Tests;
 /// <summary>The database stopped as a crash would, under a running server, and started again.</summary>
 public sealed class DatabaseOutageTests
 {
-    [Fact]
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Every_endpoint_answers_503_with_a_reason_while_the_database_is_away_and_all_works_again_after()
     {
         var cluster = PostgresCluster.StartPrivate();

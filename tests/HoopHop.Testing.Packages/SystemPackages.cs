@@ -53,11 +53,15 @@ public static class SystemPackages
             ? PostgresBinDir(environment) is not null
             : Program(ProgramOf[package], environment) is not null;
 
-    /// <summary>The full path of <paramref name="program"/> on PATH, or null.</summary>
+    /// <summary>
+    /// The full path of <paramref name="program"/> on PATH, else in the system's sbin folders (haproxy's
+    /// home, which a user's PATH often leaves out); null when it is in none.
+    /// </summary>
     public static string? Program(string program, Func<string, string?> environment)
     {
         ArgumentNullException.ThrowIfNull(environment);
-        foreach (var dir in (environment("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        var path = (environment("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+        foreach (var dir in path.Concat(["/usr/local/sbin", "/usr/sbin", "/sbin"]))
         {
             var candidate = Path.Combine(dir, program);
             if (File.Exists(candidate)) return candidate;

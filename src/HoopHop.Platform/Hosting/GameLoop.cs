@@ -1,6 +1,7 @@
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Input;
 using HoopHop.Platform.Scenes;
+using HoopHop.Platform.Services;
 
 namespace HoopHop.Platform.Hosting;
 
@@ -15,10 +16,15 @@ public sealed class GameLoop
 {
     private double accumulator;
 
-    public GameLoop(Scene scene)
+    /// <param name="notices">The platform's notices this loop shows; a board of its own when null.</param>
+    public GameLoop(Scene scene, NoticeBoard? notices = null)
     {
         Scene = scene;
+        Notices = notices ?? new NoticeBoard();
     }
+
+    /// <summary>The platform's brief notices, recorded into each frame.</summary>
+    public NoticeBoard Notices { get; }
 
     public Scene Scene { get; }
     public RenderFrame Frame { get; } = new();
@@ -64,6 +70,6 @@ public sealed class GameLoop
         // that far between their last two physics states, so motion is even whatever the steps
         // per frame. A freshly built scene has no earlier state to blend from.
         float blend = rebuilt ? 1f : Math.Clamp((float)(accumulator / time.FixedDeltaTime), 0f, 1f);
-        Frame.Record(Scene, blend, Router.Keys);
+        Frame.Record(Scene, blend, Router.Keys, Notices);
     }
 }

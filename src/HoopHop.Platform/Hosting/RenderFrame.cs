@@ -4,6 +4,7 @@ using HoopHop.Platform.Input;
 using HoopHop.Platform.Physics;
 using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
+using HoopHop.Platform.Services;
 using HoopHop.Platform.UI;
 
 namespace HoopHop.Platform.Hosting;
@@ -53,7 +54,16 @@ public sealed class RenderFrame
     public Color FocusRingColor { get; private set; }
     public float FocusRingMargin { get; private set; }
 
-    internal void Record(Scene scene, float blend = 1f, KeyRouter? keys = null)
+    /// <summary>The platform's notice showing over this frame, if any (see <see cref="NoticeBoard"/>).</summary>
+    public ScreenNotice? Notice { get; private set; }
+
+    /// <summary>How opaque <see cref="Notice"/> is, fading in and out: 0 to 1.</summary>
+    public float NoticeOpacity { get; private set; }
+
+    /// <summary>Text a notice asks the host to put on the clipboard with this frame; null for none.</summary>
+    public string? Clipboard { get; private set; }
+
+    internal void Record(Scene scene, float blend = 1f, KeyRouter? keys = null, NoticeBoard? notices = null)
     {
         var camera = scene.MainCamera;
         Viewport = scene.Viewport;
@@ -99,6 +109,10 @@ public sealed class RenderFrame
         scene.RunAfterRender(Lines);
 
         ScreenLayers.Sorted(scene.Layers, layers);
+        float opacity = 0f;
+        Notice = notices?.Advance(scene.Time.RealDeltaTime, ScreenLayers.WelcomeNotices(layers), out opacity);
+        NoticeOpacity = opacity;
+        Clipboard = notices?.TakeClipboard();
         var ui = this;
         for (int i = 0; i < layers.Count; i++)
             ScreenLayers.Walk(layers[i].GameObject, ref ui, static (UiElement e, ref RenderFrame frame) =>

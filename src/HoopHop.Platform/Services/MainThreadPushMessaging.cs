@@ -19,6 +19,12 @@ public abstract class MainThreadPushMessaging : IPushMessaging
 
     protected MainThreadPushMessaging() => deliver = Deliver;
 
+    /// <summary>
+    /// How the system shows each message as the game receives it (on a phone the system does, beside
+    /// the game's own handling); called on the main thread, and must not block it.
+    /// </summary>
+    public Action<PushMessage>? Display { get; set; }
+
     public event EventHandler<TokenReceivedEventArgs>? TokenReceived
     {
         add
@@ -62,6 +68,9 @@ public abstract class MainThreadPushMessaging : IPushMessaging
             onToken(this, new TokenReceivedEventArgs(t));
         }
         while (messageReceived is { } onMessage && arrived.TryDequeue(out var message))
+        {
             onMessage(this, new MessageReceivedEventArgs(message));
+            Display?.Invoke(message);
+        }
     }
 }

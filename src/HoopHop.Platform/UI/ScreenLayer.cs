@@ -21,6 +21,12 @@ public sealed class ScreenLayer : Component
     /// <summary>The button that going back (Escape, a gamepad's B) presses while this is the top screen.</summary>
     public UiButton? Back { get; set; }
 
+    /// <summary>
+    /// The platform's brief notices (see <see cref="Services.NoticeBoard"/>) may show over this
+    /// screen while it is the top one that blocks input: a menu, never the play.
+    /// </summary>
+    public bool WelcomesNotices { get; set; }
+
     /// <summary>What going back does on this screen when it has no back button to press (a main menu asks whether to quit).</summary>
     public Action? OnBack { get; set; }
 }
@@ -45,6 +51,14 @@ internal static class ScreenLayers
             }
             sorted[j] = layer;
         }
+    }
+
+    /// <summary>Whether the top screen that blocks input welcomes notices; <paramref name="sorted"/> as <see cref="Sorted"/> fills it.</summary>
+    public static bool WelcomeNotices(List<ScreenLayer> sorted)
+    {
+        for (int i = sorted.Count - 1; i >= 0; i--)
+            if (sorted[i].BlocksInput) return sorted[i].WelcomesNotices;
+        return false;
     }
 
     private static bool Before(ScreenLayer a, ScreenLayer b) =>

@@ -44,6 +44,7 @@ internal sealed class MenuScreen
     public static MenuScreen Build(Scene scene)
     {
         var menu = Ui.Screen(scene, "Menu", Layers.Menu, blocksInput: true);
+        menu.GetComponent<ScreenLayer>()!.WelcomesNotices = true;
         Ui.Image(scene, "TitleBack", menu, new Vector2(270, 248), new Vector2(500, 148), Icons.Panel, Palette.HudBack);
         // On their own dark plate the title and the tagline need no shadow (one it would hide, at the cost of drawing it).
         Ui.Text(scene, "Title", menu, new Vector2(270, 230), new Vector2(480, 100), "HOOP HOP", 92, Palette.Text);

@@ -128,4 +128,27 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal((width, height, fullscreen, 12, 34), (options.Width, options.Height, options.Fullscreen, options.X, options.Y));
         Assert.Same(fromSettings, WindowPlacement.Apply(fromSettings, null, false, false, false));
     }
+
+    // Two monitors side by side: the primary 1920x1080 at the origin, a 1280x1024 one to its right.
+    public static TheoryData<string, DesktopRect, int, int> Fits => new()
+    {
+        { "wholly on the primary: kept", new(100, 50, 540, 960), 100, 50 },
+        { "past the primary's bottom right after a size switch", new(1600, 600, 540, 960), 1380, 120 },
+        { "above and left of the desktop", new(-300, -80, 540, 960), 0, 0 },
+        { "taller than the primary: top left kept on it", new(200, 500, 540, 1400), 200, 0 },
+        { "mostly on the second monitor: fitted there", new(2900, 500, 540, 960), 2660, 64 },
+        { "astride, more on the second", new(1800, 0, 540, 960), 1920, 0 },
+        { "astride, more on the primary", new(1500, 0, 540, 960), 1380, 0 },
+        { "on no monitor (the second was unplugged): on the primary", new(5000, 3000, 540, 960), 1380, 120 },
+        { "far left of everything: on the primary", new(-4000, 10, 540, 960), 0, 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fits))]
+    public void A_remembered_place_is_fitted_to_the_monitor_it_lands_on(string why, DesktopRect window, int x, int y)
+    {
+        DesktopRect[] monitors = [new(0, 0, 1920, 1080), new(1920, 0, 1280, 1024)];
+        Assert.True((x, y) == WindowFit.Fit(window, monitors), why);
+        Assert.Equal((window.X, window.Y), WindowFit.Fit(window, []));
+    }
 }

@@ -46,8 +46,8 @@ public sealed partial class SystemPackagesTests : IDisposable
 
         Assert.Equal(_tools.Path, SystemPackages.PostgresBinDir(some));
         Assert.Null(SystemPackages.SkipReason([DebianPackage.Postgresql, DebianPackage.Xvfb, DebianPackage.Xauth], some));
-        Assert.Equal("needs the Debian packages xdotool, haproxy (sudo apt-get install xdotool haproxy)",
-            SystemPackages.SkipReason([DebianPackage.Xvfb, DebianPackage.Xdotool, DebianPackage.Haproxy], some));
+        Assert.Equal("needs the Debian packages xdotool, patroni (sudo apt-get install xdotool patroni)",
+            SystemPackages.SkipReason([DebianPackage.Xvfb, DebianPackage.Xdotool, DebianPackage.Patroni], some));
 
         // Set, the folder is the only place looked in: one without pg_ctl is a miss.
         File.Delete(_tools.File("pg_ctl"));

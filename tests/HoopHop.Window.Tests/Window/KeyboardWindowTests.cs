@@ -150,4 +150,30 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
         File.WriteAllText(placement, "{ broken");
         Assert.Equal((540, 960), Play());
     }
+
+    [WindowFact]
+    public void A_remembered_place_partly_off_the_screen_is_fitted_back_onto_it()
+    {
+        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
+        string data = Path.Combine(Folder, "data");
+        string placement = Path.Combine(data, "window.json");
+        Directory.CreateDirectory(data);
+        string PlayAt(string json, params string[] switches)
+        {
+            File.WriteAllText(placement, json);
+            var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 800x1000x24", GameExecutable,
+                "--quit-after", "0.5", "--data-dir", data, .. switches]);
+            Assert.Equal(0, exit);
+            return File.ReadAllText(placement);
+        }
+
+        // A place a smaller window had, kept through a switch to a larger one: moved up and left just enough.
+        var saved = PlayAt("""{ "Width": 300, "Height": 400, "X": 600, "Y": 700 }""", "--width", "450", "--height", "650");
+        Assert.Contains("\"X\": 350", saved);
+        Assert.Contains("\"Y\": 350", saved);
+        // A place on a monitor that is gone: fitted to the one there is.
+        saved = PlayAt("""{ "Width": 450, "Height": 650, "X": 3000, "Y": -2000 }""");
+        Assert.Contains("\"X\": 350", saved);
+        Assert.Contains("\"Y\": 0", saved);
+    }
 }

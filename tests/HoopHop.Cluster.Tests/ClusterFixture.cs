@@ -1,0 +1,41 @@
+using System.Reflection;
+using HoopHop.ClusterDrill;
+
+namespace HoopHop.Cluster.Tests;
+
+/// <summary>
+/// One cluster for the whole class, started with deploy/up.sh on loopback addresses of its own
+/// (127.0.30.x, the balancer on 127.0.0.1:25980) and stopped with deploy/down.sh. Standbys more than
+/// two seconds behind are not read from.
+/// </summary>
+public sealed class ClusterFixture : IDisposable
+{
+    public static readonly string[] Packages = [DebianPackage.Postgresql, DebianPackage.Patroni, DebianPackage.EtcdServer, DebianPackage.Haproxy];
+
+    public ClusterFixture()
+    {
+        if (SystemPackages.SkipReason(Packages) is not null)
+            return;
+        var deploy = LocalCluster.FindDeployFolder(AppContext.BaseDirectory) ?? throw new InvalidOperationException("deploy/ not found above the test's folder");
+        Cluster = new LocalCluster(deploy, "127.0.30", "127.0.0.1:25980", servers: 2,
+            serverSettings: LocalCluster.LoadSettings(new Dictionary<string, string>
+            {
+                ["BoardReads__MaxReplicaLag"] = "00:00:02",
+                ["BoardReads__LagRecheck"] = "00:00:00.100",
+            }));
+        Cluster.Down(); // what a run that was killed may have left
+        var server = typeof(HoopHop.Server.Testing.ServerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .Single(a => a.Key == "ServerAssembly").Value!;
+        Cluster.Up(server);
+        Http = Checks.Client(Cluster.Balancer);
+    }
+
+    public LocalCluster Cluster { get; } = null!;
+    public HttpClient Http { get; } = null!;
+
+    public void Dispose()
+    {
+        Http?.Dispose();
+        Cluster?.Down();
+    }
+}
