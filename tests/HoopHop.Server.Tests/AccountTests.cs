@@ -16,6 +16,13 @@ public sealed class AccountTests
     [InlineData("Ζωή Παπαδάκη", "Ζωή Παπαδάκη")]            // Greek and Cyrillic: the game's font draws them
     [InlineData("Пётр", "Пётр")]
     [InlineData("Nguyễn", "Nguyễn")]
+    [InlineData("東京タワー", "東京タワー")]              // and the scripts of the other fonts
+    [InlineData("你好玩家", "你好玩家")]
+    [InlineData("김민준", "김민준")]
+    [InlineData("مرحبا ١٢٣٤", "مرحبا ١٢٣٤")]
+    [InlineData("שלום עולם", "שלום עולם")]
+    [InlineData("नमस्ते", "नमस्ते")]
+    [InlineData("สวัสดีครับ", "สวัสดีครับ")]
     [InlineData("qq\u0307\u0323x", "qq\u0323\u0307x")]   // two marks on a letter are fine (put in canonical order)
     public void A_name_is_normalised(string raw, string expected)
     {
@@ -34,9 +41,9 @@ public sealed class AccountTests
     [InlineData("semi;colon")]
     [InlineData("<script>")]
     [InlineData("\u0301abc")]
-    [InlineData("東京タワー")]                 // scripts the game cannot draw yet: shown as "?"
-    [InlineData("你好玩家")]
-    [InlineData("١٢٣٤")]
+    [InlineData("ქართველი")]                // scripts the game cannot draw yet: shown as "?"
+    [InlineData("தமிழ்நாடு")]
+    [InlineData("Հայաստան")]
     [InlineData("\u3164\u3164\u3164")]       // Hangul fillers draw as nothing
     [InlineData("Bob\u3164")]
     [InlineData("a\u034Fbc")]                // a combining grapheme joiner

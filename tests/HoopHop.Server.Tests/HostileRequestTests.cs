@@ -93,8 +93,8 @@ public sealed class HostileRequestTests : IAsyncLifetime
         },
         ["name of Hangul fillers"] = t => Ready(() => SetName(t, "\u3164\u3164\u3164"), HttpStatusCode.BadRequest, Reasons.InvalidName),
         ["name under 150 combining marks"] = t => Ready(() => SetName(t, "abc" + new string('\u0301', 150)), HttpStatusCode.BadRequest, Reasons.InvalidName),
-        ["name in a script the game cannot draw"] = t => Ready(() => SetName(t, "你好玩家"), HttpStatusCode.BadRequest, Reasons.InvalidName),
-        ["name of Arabic-Indic digits"] = t => Ready(() => SetName(t, "١٢٣٤"), HttpStatusCode.BadRequest, Reasons.InvalidName),
+        ["name in a script the game cannot draw"] = t => Ready(() => SetName(t, "ქართველი"), HttpStatusCode.BadRequest, Reasons.InvalidName),
+        ["name of Tamil letters"] = t => Ready(() => SetName(t, "தமிழ்நாடு"), HttpStatusCode.BadRequest, Reasons.InvalidName),
         ["post to a board the server does not keep"] = t => Ready(() => t._me.Http.SendAsync(Authed(t, HttpMethod.Post, Routes.Scores("made-up-board-7"), Json(new PostScoreRequest(t._me.Id, Guid.NewGuid(), 1)))), HttpStatusCode.NotFound, Reasons.UnknownBoard),
         ["top of a board the server does not keep"] = t => Ready(() => t._me.Http.SendAsync(Authed(t, HttpMethod.Get, Routes.Top("made-up-board-7", LeaderboardPeriod.AllTime, 0, 10))), HttpStatusCode.NotFound, Reasons.UnknownBoard),
     };

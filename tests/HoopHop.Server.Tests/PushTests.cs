@@ -91,6 +91,22 @@ public sealed class PushTests
         }
     }
 
+    [SystemFact(DebianPackage.Postgresql)]
+    public async Task A_stream_past_the_limit_is_answered_503_and_the_others_go_on()
+    {
+        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Limits:MaxStreams"] = "2" });
+        var me = await TestPlayer.RegisterAsync(server.Http);
+        await using var one = await PushStreamReader.OpenAsync(server.Http, me.Token, await me.RegisterPushAsync());
+        await using var two = await PushStreamReader.OpenAsync(server.Http, me.Token, await me.RegisterPushAsync());
+        var third = me.Request(HttpMethod.Get, HoopHop.Contracts.Routes.PushStream);
+        third.Headers.Add(HoopHop.Contracts.Routes.PushRegistrationHeader, await me.RegisterPushAsync());
+        using var refused = await server.Http.SendAsync(third);
+        await Expect.ProblemAsync(refused, System.Net.HttpStatusCode.ServiceUnavailable, HoopHop.Contracts.Reasons.Unavailable);
+        Assert.NotNull(refused.Headers.RetryAfter);
+        await Expect.OperatorSendAsync(server.Http, "still here");
+        Assert.Equal(["still here"], await two.TitlesAsync(1));
+    }
+
     /// <summary>Statements the server ran that read push messages, as Npgsql logs them.</summary>
     private static int Reads(TestServer server) =>
         server.Logs.Lines.Count(l => l.StartsWith("Debug Npgsql.Command", StringComparison.Ordinal) && l.Contains("from push_events", StringComparison.Ordinal));

@@ -20,8 +20,8 @@ internal sealed class ChainText : IDisposable
     public const int LoadSize = 64;
     private const int GlyphPadding = 2;
 
-    /// <summary>A font's atlas starts afresh beyond this many glyphs, and the lines shaped so far are shaped again.</summary>
-    public const int MaxGlyphsPerFace = 2048;
+    /// <summary>A font's atlas starts afresh beyond this many glyphs (1024 x 4096 at most), and the lines shaped so far are shaped again.</summary>
+    public const int MaxGlyphsPerFace = 512;
 
     /// <summary>Lines kept shaped; beyond this they are all shaped again as they show.</summary>
     public const int MaxLines = 512;
