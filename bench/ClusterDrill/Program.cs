@@ -26,7 +26,13 @@ public static class Program
             ?? throw new InvalidOperationException("deploy/ not found");
         var cluster = new LocalCluster(deploy, net, balancer, servers: 2, serverSettings: LocalCluster.LoadSettings());
         Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} up: {net}.x, balancer {balancer}; load before: {File.ReadAllText("/proc/loadavg").Trim()}");
-        var attach = args.Contains("--attach"); // a cluster already up: neither start nor stop it
+        var measure = Int(args, "--measure-posts", 0);
+        var attach = args.Contains("--attach") || measure > 0; // a cluster already up: neither start nor stop it
+        if (measure > 0)
+        {
+            await PrimaryMeter.RunAsync(cluster, posters, TimeSpan.FromSeconds(measure));
+            return 0;
+        }
         if (!attach)
             cluster.Up();
         try
