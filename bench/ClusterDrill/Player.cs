@@ -34,7 +34,7 @@ public sealed class Player(HttpClient http, Guid id, string token)
 
     public async Task<AroundMePage> AroundMeAsync(CancellationToken cancel = default)
     {
-        using var response = await Http.SendAsync(Request(HttpMethod.Get, Routes.AroundMe(Board, BoardPeriod.AllTime, 2)), cancel);
+        using var response = await Http.SendAsync(Request(HttpMethod.Get, Routes.AroundMe(Board, LeaderboardPeriod.AllTime, 2)), cancel);
         return (await response.EnsureSuccessStatusCode().Content.ReadFromJsonAsync(ContractsJsonContext.Default.AroundMePage, cancel))!;
     }
 

@@ -176,7 +176,7 @@ internal static class Reads
     {
         for (var i = 0; i < count; i++)
         {
-            using var response = await http.SendAsync(player.Request(HttpMethod.Get, Routes.AroundMe(board, BoardPeriod.AllTime, 3)));
+            using var response = await http.SendAsync(player.Request(HttpMethod.Get, Routes.AroundMe(board, LeaderboardPeriod.AllTime, 3)));
             response.EnsureSuccessStatusCode();
         }
     }
@@ -188,7 +188,7 @@ internal static class Reads
         for (var i = -20; i < count; i++) // a few to settle after whatever ran before
         {
             var started = Stopwatch.GetTimestamp();
-            using var response = await http.SendAsync(player.Request(HttpMethod.Get, Routes.AroundMe(board, BoardPeriod.AllTime, 3)));
+            using var response = await http.SendAsync(player.Request(HttpMethod.Get, Routes.AroundMe(board, LeaderboardPeriod.AllTime, 3)));
             response.EnsureSuccessStatusCode();
             page = await response.Content.ReadFromJsonAsync(ContractsJsonContext.Default.AroundMePage);
             if (i >= 0)
@@ -251,7 +251,7 @@ internal static class Posts
             {
                 var which = i % probes.Count;
                 var started = Stopwatch.GetTimestamp();
-                using var response = await http.SendAsync(probes[which].Player.Request(HttpMethod.Get, Routes.AroundMe(board, BoardPeriod.AllTime, 3)));
+                using var response = await http.SendAsync(probes[which].Player.Request(HttpMethod.Get, Routes.AroundMe(board, LeaderboardPeriod.AllTime, 3)));
                 await response.Content.ReadAsByteArrayAsync();
                 var elapsed = Stopwatch.GetTimestamp() - started;
                 if (response.IsSuccessStatusCode && clock.Elapsed >= warmUp)

@@ -34,9 +34,9 @@ public static class Routes
 
     public static string Scores(string boardId) => $"/v1/boards/{Uri.EscapeDataString(boardId)}/scores";
 
-    public static string Top(string boardId, BoardPeriod period, int offset, int limit) =>
+    public static string Top(string boardId, LeaderboardPeriod period, int offset, int limit) =>
         $"/v1/boards/{Uri.EscapeDataString(boardId)}/top?period={Periods.ToWire(period)}&offset={offset}&limit={limit}";
 
-    public static string AroundMe(string boardId, BoardPeriod period, int span) =>
+    public static string AroundMe(string boardId, LeaderboardPeriod period, int span) =>
         $"/v1/boards/{Uri.EscapeDataString(boardId)}/around-me?period={Periods.ToWire(period)}&span={span}";
 }

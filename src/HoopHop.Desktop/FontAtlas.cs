@@ -102,13 +102,18 @@ internal sealed unsafe class FontAtlas
         };
     }
 
+    private static readonly int[] Signs = [0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC];
+
+    /// <summary>Whether the atlas has this character; a text with one it lacks draws through the font chain.</summary>
+    public static bool Covers(char c) => c is (>= ' ' and < (char)127) or (>= (char)160 and < (char)256) || Array.IndexOf(Signs, (int)c) >= 0;
+
     /// <summary>Printable ASCII, Latin-1 and the few typographic signs a UI line may use.</summary>
     private static int[] Codepoints()
     {
         var list = new List<int>(260);
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC]);
+        list.AddRange(Signs);
         return list.ToArray();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.UI;
+using HoopHop.Desktop.Text;
 using Raylib_cs;
 
 namespace HoopHop.Desktop;
@@ -9,11 +10,14 @@ namespace HoopHop.Desktop;
 /// <summary>
 /// UI texts in the game's TTF (one large, mipmapped atlas; see <see cref="FontAtlas"/>), or raylib's own font when
 /// the file is missing. Characters are encoded into one reusable buffer, so drawing allocates nothing.
+/// A text with a character the atlas lacks (a player's name in another script) draws through the
+/// font chain instead (see <see cref="ChainText"/>).
 /// </summary>
 internal sealed class TextRenderer : IDisposable
 {
     private readonly byte[] utf8 = new byte[UiText.MaxLength * 4 + 1];
     private readonly bool ownsFont;
+    private readonly ChainText? chain;
 
     public TextRenderer(string? fontPath)
     {
@@ -22,6 +26,7 @@ internal sealed class TextRenderer : IDisposable
         {
             Font = atlas.Upload();
             ownsFont = Raylib.IsFontValid(Font);
+            if (ownsFont) chain = new ChainText(fontPath!);
         }
         if (!ownsFont)
         {
@@ -37,16 +42,34 @@ internal sealed class TextRenderer : IDisposable
         var color = text.Color.WithAlpha(text.Color.A * fade);
         if (color.A <= 0f) return;
         var (x, y, w, h) = at;
-        DrawSpan(text.Chars, new Rectangle(x, y, w, h), text.FontSize, text.Align, RenderSpace.Color(color));
+        var box = new Rectangle(x, y, w, h);
+        if (chain is not null && NeedsChain(text.Chars))
+            chain.Draw(text.Text, box, text.FontSize, text.Align, RenderSpace.Color(color));
+        else
+            DrawSpan(text.Chars, box, text.FontSize, text.Align, RenderSpace.Color(color));
     }
 
     /// <summary>A line of a sprite's text, centred in its box.</summary>
-    public void DrawLine(string line, Rectangle box, float size, Raylib_cs.Color color) =>
-        DrawSpan(line.AsSpan(0, Math.Min(line.Length, UiText.MaxLength)), box, size, TextAlign.Center, color);
+    public void DrawLine(string line, Rectangle box, float size, Raylib_cs.Color color)
+    {
+        if (chain is not null && NeedsChain(line))
+            chain.Draw(line, box, size, TextAlign.Center, color);
+        else
+            DrawSpan(line.AsSpan(0, Math.Min(line.Length, UiText.MaxLength)), box, size, TextAlign.Center, color);
+    }
+
+    private static bool NeedsChain(ReadOnlySpan<char> chars)
+    {
+        foreach (char c in chars)
+            if (!FontAtlas.Covers(c)) return true;
+        return false;
+    }
 
     /// <summary><paramref name="line"/> as it fits in <paramref name="width"/> at <paramref name="size"/>: whole, or cut with an ellipsis.</summary>
     public string Fit(string line, float size, float width)
     {
+        // A line of the chain is shaped whole: not cut, lest each cut be shaped too.
+        if (chain is not null && NeedsChain(line)) return line;
         if (Measure(line, size) <= width) return line;
         int keep = Math.Min(line.Length, UiText.MaxLength - 1);
         while (keep > 0 && Measure(string.Concat(line.AsSpan(0, keep), "\u2026"), size) > width) keep--;
@@ -56,6 +79,7 @@ internal sealed class TextRenderer : IDisposable
 
     private unsafe float Measure(string line, float size)
     {
+        if (chain is not null && NeedsChain(line)) return chain.Measure(line, size) ?? 0f;
         var chars = line.AsSpan(0, Math.Min(line.Length, UiText.MaxLength));
         int n = Encoding.UTF8.GetBytes(chars, utf8);
         utf8[n] = 0;
@@ -84,6 +108,7 @@ internal sealed class TextRenderer : IDisposable
 
     public void Dispose()
     {
+        chain?.Dispose();
         if (ownsFont) Raylib.UnloadFont(Font);
     }
 }

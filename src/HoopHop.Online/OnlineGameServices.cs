@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using HoopHop.Online.Scores;
 using HoopHop.Online.Server;
 using HoopHop.Platform.Core;

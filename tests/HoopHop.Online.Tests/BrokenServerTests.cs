@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using HoopHop.Online.Files;
 using HoopHop.Platform.Services;
 using HoopHop.Server.Testing;
@@ -56,12 +57,12 @@ public sealed class BrokenServerTests : IDisposable
         await using var server = await OnlineGame.QuickLevelsServerAsync();
         await using var flaky = await FlakyServer.StartAsync(server.BaseAddress);
         using var game = PlayedThrough(server, flaky);
-        var seen = LeaderboardPeriods.All.ToDictionary(p => p, p => game.Board(p).Board!);
+        var seen = Periods.All.ToDictionary(p => p, p => game.Board(p).Board!);
         game.CloseBoard();
 
         await flaky.SetAsync(Flake.Down);
         game.Restart();
-        foreach (var period in LeaderboardPeriods.All)
+        foreach (var period in Periods.All)
         {
             var offline = game.Board(period);
             Assert.Equal(LeaderboardViewState.Offline, offline.State);

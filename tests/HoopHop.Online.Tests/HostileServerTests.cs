@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using System.Text.Json;
 using HoopHop.Online.Files;
 using HoopHop.Online.Push;
@@ -61,7 +62,7 @@ public sealed class HostileServerTests : IDisposable
         await using var server = await HostileServer.StartAsync(role);
         using var game = new OnlineGame(server.BaseAddress, folder, Paced);
         Assert.True(game.SignIn());
-        foreach (var period in LeaderboardPeriods.All)
+        foreach (var period in Periods.All)
             Assert.Equal(LeaderboardViewState.Offline, game.Board(period).State);
         Assert.Single(game.Lines, l => l.Contains(said, StringComparison.Ordinal));
 
@@ -157,21 +158,21 @@ public sealed class HostileServerTests : IDisposable
         int raised = game.Messages.Count;
         Assert.InRange(raised, 4, Paced.MaxPushPerSecond * 8);
         Assert.InRange(Volatile.Read(ref writes), 1, 8);
-        Assert.Contains(game.Lines, l => l.Contains("faster than", StringComparison.Ordinal));
+        Assert.Single(game.Lines, l => l.Contains("faster than", StringComparison.Ordinal));
         Assert.True(game.Lines.Length < 12, string.Join("\n", game.Lines));
         using var position = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, ClientFiles.PushPosition)));
         Assert.True(position.RootElement.GetProperty("servers").EnumerateObject().Single().Value.GetProperty("lastEventId").GetInt64() > 0);
     }
 
     [Fact]
-    public async Task Events_without_an_id_going_back_or_jumping_far_are_each_said_once_and_the_ones_after_them_still_come()
+    public async Task Events_without_an_id_going_back_or_too_large_are_each_said_once_and_the_ones_after_them_still_come()
     {
         await using var server = await HostileServer.StartAsync(Role.BadIds);
         using var game = new OnlineGame(server.BaseAddress, folder, Paced);
         Pump.Until(() => game.Messages.Count >= 2, "the good messages", context: () => string.Join("\n", game.Lines));
         Pump.For(0.5);
         Assert.Equal(["HoopHop: five", "HoopHop: six"], game.Messages);
-        foreach (var said in new[] { "without a usable id", "is not past the last one", "jumps far past" })
+        foreach (var said in new[] { "without a usable id", "is not past the last one", "is too large to be followed" })
             Assert.Single(game.Lines, l => l.Contains(said, StringComparison.Ordinal));
     }
 

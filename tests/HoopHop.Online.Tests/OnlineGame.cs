@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using System.Text.Json;
 using HoopHop.Online.Files;
 using HoopHop.Online.Push;

@@ -43,7 +43,7 @@ public sealed class OnlineServerTests : IDisposable
         Assert.True(bob.PostAndWait(3));
         Assert.True(bob.PostAndWait(3)); // the same score twice: both posts count, the best stays
 
-        foreach (var period in LeaderboardPeriods.All)
+        foreach (var period in Periods.All)
         {
             var board = ann.Board(period);
             Assert.Equal(LeaderboardViewState.Ready, board.State);

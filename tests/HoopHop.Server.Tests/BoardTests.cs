@@ -73,17 +73,17 @@ public sealed class BoardTests
 
         server.Time.SetUtcNow(new DateTimeOffset(2026, 3, 6, 0, 0, 0, TimeSpan.Zero)); // Friday: a new day, the same week
         await b.PostScoreOkAsync(5);
-        Assert.Equal([(b.Id, 5L)], (await a.TopAsync(BoardPeriod.Day)).Entries.Select(e => (e.PlayerId, e.Score)));
-        Assert.Equal([30L, 20], (await a.TopAsync(BoardPeriod.Week)).Entries.Select(e => e.Score));
-        Assert.Null((await a.AroundMeAsync(BoardPeriod.Day)).Me);
+        Assert.Equal([(b.Id, 5L)], (await a.TopAsync(LeaderboardPeriod.Today)).Entries.Select(e => (e.PlayerId, e.Score)));
+        Assert.Equal([30L, 20], (await a.TopAsync(LeaderboardPeriod.Week)).Entries.Select(e => e.Score));
+        Assert.Null((await a.AroundMeAsync(LeaderboardPeriod.Today)).Me);
 
         server.Time.SetUtcNow(new DateTimeOffset(2026, 3, 9, 0, 0, 0, TimeSpan.Zero)); // Monday: a new week
-        var week = await a.TopAsync(BoardPeriod.Week);
+        var week = await a.TopAsync(LeaderboardPeriod.Week);
         Assert.Equal(new DateTimeOffset(2026, 3, 9, 0, 0, 0, TimeSpan.Zero), week.PeriodStart);
         Assert.Empty(week.Entries);
         await a.PostScoreOkAsync(12);
-        Assert.Equal([(a.Id, 12L)], (await a.TopAsync(BoardPeriod.Week)).Entries.Select(e => (e.PlayerId, e.Score)));
-        Assert.Equal([30L, 20], (await a.TopAsync(BoardPeriod.AllTime)).Entries.Select(e => e.Score));
+        Assert.Equal([(a.Id, 12L)], (await a.TopAsync(LeaderboardPeriod.Week)).Entries.Select(e => (e.PlayerId, e.Score)));
+        Assert.Equal([30L, 20], (await a.TopAsync(LeaderboardPeriod.AllTime)).Entries.Select(e => e.Score));
     }
 
     [SystemFact(DebianPackage.Postgresql)]
@@ -144,7 +144,7 @@ public sealed class BoardTests
         server.Time.Advance(TimeSpan.FromDays(1)); // a new day: the day board starts afresh
         await PostAllAsync(2);
 
-        foreach (var period in new[] { BoardPeriod.AllTime, BoardPeriod.Week, BoardPeriod.Day })
+        foreach (var period in new[] { LeaderboardPeriod.AllTime, LeaderboardPeriod.Week, LeaderboardPeriod.Today })
         {
             var page = await players[0].TopAsync(period, limit: 100);
             var bests = page.Entries.Select(e => e.Score).ToArray();
@@ -153,7 +153,7 @@ public sealed class BoardTests
                 Assert.Equal(1 + bests.Count(s => s > entry.Score), entry.Rank);
         }
         var expectedBests = plan.ToDictionary(p => p.Player.Id, p => p.Scores.Max());
-        var allTime = await players[0].TopAsync(BoardPeriod.AllTime, limit: 100);
+        var allTime = await players[0].TopAsync(LeaderboardPeriod.AllTime, limit: 100);
         Assert.Equal(expectedBests.OrderBy(p => p.Key), allTime.Entries.ToDictionary(e => e.PlayerId, e => e.Score).OrderBy(p => p.Key));
         Assert.Equal(0L, await server.ScalarAsync<long>("select count(*) from score_counts where players < 0"));
     }

@@ -79,6 +79,7 @@ public sealed class ConnectionLimitTests
         {
             ["Limits:MaxConnections"] = "60",
             ["Limits:MaxConnectionsPerAddress"] = "20",
+            ["Limits:IdleTimeout"] = "00:02:00", // none of the flood is closed for being idle while the test looks
         });
         var me = await TestPlayer.RegisterAsync(server.Http); // its connection stays open in the client's pool
         var port = server.BaseAddress.Port;

@@ -28,8 +28,8 @@ public sealed class DatabaseOutageTests
             ("sign in", () => new(HttpMethod.Post, Routes.Sessions) { Content = JsonContent.Create(new SignInRequest(me.Id, me.Secret), ContractsJsonContext.Default.SignInRequest) }),
             ("me", () => me.Request(HttpMethod.Get, Routes.Me)),
             ("name", () => me.Request(HttpMethod.Put, Routes.MyName, JsonContent.Create(new SetNameRequest("Outage Olga"), ContractsJsonContext.Default.SetNameRequest))),
-            ("top", () => me.Request(HttpMethod.Get, Routes.Top(TestPlayer.Board, BoardPeriod.AllTime, 0, 10))),
-            ("around me", () => me.Request(HttpMethod.Get, Routes.AroundMe(TestPlayer.Board, BoardPeriod.Week, 3))),
+            ("top", () => me.Request(HttpMethod.Get, Routes.Top(TestPlayer.Board, LeaderboardPeriod.AllTime, 0, 10))),
+            ("around me", () => me.Request(HttpMethod.Get, Routes.AroundMe(TestPlayer.Board, LeaderboardPeriod.Week, 3))),
             ("post", () => me.Request(HttpMethod.Post, Routes.Scores(TestPlayer.Board), JsonContent.Create(new PostScoreRequest(me.Id, Guid.NewGuid(), 3), ContractsJsonContext.Default.PostScoreRequest))),
             ("push registration", () => me.Request(HttpMethod.Post, Routes.PushRegistrations)),
             ("push stream", () =>

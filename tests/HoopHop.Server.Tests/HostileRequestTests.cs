@@ -84,6 +84,19 @@ public sealed class HostileRequestTests : IAsyncLifetime
         ["SQL in the push registration"] = t => Ready(() => OpenStream(t, Sql), HttpStatusCode.Forbidden, Reasons.UnknownRegistration),
         ["SQL in the operator key"] = t => Ready(() => Operator(t, Sql), HttpStatusCode.Unauthorized, Reasons.WrongOperatorKey),
         ["no operator key"] = t => Ready(() => Operator(t, null), HttpStatusCode.Unauthorized, Reasons.WrongOperatorKey),
+        ["no operator key and a bad body"] = t => Ready(() => Operator(t, null, "{\"from\": 5"), HttpStatusCode.Unauthorized, Reasons.WrongOperatorKey),
+        ["wrong operator key and no body"] = t => Ready(() => Operator(t, "x" + TestServer.OperatorKey, ""), HttpStatusCode.Unauthorized, Reasons.WrongOperatorKey),
+        ["name drawn like a taken one"] = async t =>
+        {
+            await Expect.StatusAsync(await SetName(t, "Alice", t._other.Token), HttpStatusCode.OK);
+            return (() => SetName(t, "\u0410lice"), HttpStatusCode.Conflict, Reasons.NameTaken); // a Cyrillic А
+        },
+        ["name of Hangul fillers"] = t => Ready(() => SetName(t, "\u3164\u3164\u3164"), HttpStatusCode.BadRequest, Reasons.InvalidName),
+        ["name under 150 combining marks"] = t => Ready(() => SetName(t, "abc" + new string('\u0301', 150)), HttpStatusCode.BadRequest, Reasons.InvalidName),
+        ["name in a script the game cannot draw"] = t => Ready(() => SetName(t, "ქართველი"), HttpStatusCode.BadRequest, Reasons.InvalidName),
+        ["name of Tamil letters"] = t => Ready(() => SetName(t, "தமிழ்நாடு"), HttpStatusCode.BadRequest, Reasons.InvalidName),
+        ["post to a board the server does not keep"] = t => Ready(() => t._me.Http.SendAsync(Authed(t, HttpMethod.Post, Routes.Scores("made-up-board-7"), Json(new PostScoreRequest(t._me.Id, Guid.NewGuid(), 1)))), HttpStatusCode.NotFound, Reasons.UnknownBoard),
+        ["top of a board the server does not keep"] = t => Ready(() => t._me.Http.SendAsync(Authed(t, HttpMethod.Get, Routes.Top("made-up-board-7", LeaderboardPeriod.AllTime, 0, 10))), HttpStatusCode.NotFound, Reasons.UnknownBoard),
     };
 
     [SystemTheory(DebianPackage.Postgresql)]
@@ -138,14 +151,16 @@ public sealed class HostileRequestTests : IAsyncLifetime
     private static Task<HttpResponseMessage> SignIn(HostileRequestTests t, Guid id, string secret) =>
         t._server.Http.PostAsJsonAsync(Routes.Sessions, new SignInRequest(id, secret), ContractsJsonContext.Default.SignInRequest);
 
-    private static Task<HttpResponseMessage> SetName(HostileRequestTests t, string name) =>
-        t._server.Http.SendAsync(Authed(t, HttpMethod.Put, Routes.MyName, JsonContent.Create(new SetNameRequest(name), ContractsJsonContext.Default.SetNameRequest)));
+    private static Task<HttpResponseMessage> SetName(HostileRequestTests t, string name, string? token = null) =>
+        t._server.Http.SendAsync(Authed(t, HttpMethod.Put, Routes.MyName, JsonContent.Create(new SetNameRequest(name), ContractsJsonContext.Default.SetNameRequest), token));
 
-    private static Task<HttpResponseMessage> Operator(HostileRequestTests t, string? key)
+    private static Task<HttpResponseMessage> Operator(HostileRequestTests t, string? key, string? body = null)
     {
         var request = new HttpRequestMessage(HttpMethod.Post, Routes.OperatorMessages)
         {
-            Content = JsonContent.Create(new OperatorMessageRequest("x", "t", "b"), ContractsJsonContext.Default.OperatorMessageRequest),
+            Content = body is null
+                ? JsonContent.Create(new OperatorMessageRequest("x", "t", "b"), ContractsJsonContext.Default.OperatorMessageRequest)
+                : new StringContent(body, Encoding.UTF8, "application/json"),
         };
         if (key is not null)
             request.Headers.Add(Routes.OperatorKeyHeader, key);

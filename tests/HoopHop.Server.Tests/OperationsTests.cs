@@ -71,4 +71,36 @@ public sealed class OperationsTests
         foreach (var secret in new[] { me.Secret, me.Token, me.Token.Split('.')[1], registration, TestServer.OperatorKey, TestServer.SigningKey })
             Assert.DoesNotContain(secret, logs, StringComparison.Ordinal);
     }
+
+    [SystemFact(DebianPackage.Postgresql)]
+    public async Task A_bad_bearer_token_writes_one_debug_line_and_nothing_louder()
+    {
+        await using var server = await TestServer.StartAsync();
+        var me = await TestPlayer.RegisterAsync(server.Http);
+        var before = server.Logs.Lines.Count;
+        var request = me.Request(HttpMethod.Get, Routes.Me);
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", me.Token[..^3] + "abc");
+        await Expect.ProblemAsync(await server.Http.SendAsync(request), HttpStatusCode.Unauthorized, Reasons.NotAuthenticated);
+
+        var lines = server.Logs.Lines.Skip(before).Where(l => !l.StartsWith("Debug Npgsql", StringComparison.Ordinal)).ToArray();
+        Assert.DoesNotContain(lines, l => !l.StartsWith("Debug ", StringComparison.Ordinal) && !l.StartsWith("Trace ", StringComparison.Ordinal)
+            && !l.Contains("Microsoft.AspNetCore.Hosting.Diagnostics", StringComparison.Ordinal) && !l.Contains("Microsoft.AspNetCore.Routing", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("bearer token refused", StringComparison.Ordinal));
+    }
+
+    [SystemFact(DebianPackage.Postgresql)]
+    public async Task The_server_serves_an_OpenAPI_document_naming_every_route()
+    {
+        await using var server = await TestServer.StartAsync();
+        var response = await server.Http.GetAsync("/openapi/v1.json");
+        await Expect.StatusAsync(response, HttpStatusCode.OK);
+        using var document = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        var paths = document.RootElement.GetProperty("paths").EnumerateObject().Select(p => p.Name).ToHashSet();
+        var routes = typeof(Routes).GetFields().Where(f => f.IsLiteral && f.GetRawConstantValue() is string value && value.StartsWith('/'))
+            .Select(f => (string)f.GetRawConstantValue()!).ToArray();
+        Assert.NotEmpty(routes);
+        Assert.All(routes, route => Assert.Contains(route, paths));
+        var post = document.RootElement.GetProperty("paths").GetProperty(Routes.ScoresTemplate).GetProperty("post");
+        Assert.True(post.TryGetProperty("requestBody", out _)); // bodies are described too
+    }
 }

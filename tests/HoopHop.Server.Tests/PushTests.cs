@@ -52,6 +52,66 @@ public sealed class PushTests
     }
 
     [SystemFact(DebianPackage.Postgresql)]
+    public async Task Many_open_streams_cost_the_database_one_read_per_message_and_nothing_per_heartbeat()
+    {
+        const int Streams = 200;
+        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?>
+        {
+            ["Database:MaxConnections"] = "6",
+            ["Logging:LogLevel:Npgsql"] = "Debug",
+        });
+        var me = await TestPlayer.RegisterAsync(server.Http);
+        var streams = new List<PushStreamReader>();
+        try
+        {
+            for (var i = 0; i < Streams; i++)
+                streams.Add(await PushStreamReader.OpenAsync(server.Http, me.Token, await me.RegisterPushAsync()));
+            await Expect.OperatorSendAsync(server.Http, "warm-up");
+            foreach (var stream in streams)
+                Assert.Equal(["warm-up"], await stream.TitlesAsync(1));
+
+            var before = Reads(server);
+            server.Time.Advance(TimeSpan.FromSeconds(15));
+            foreach (var stream in streams)
+                Assert.Equal(": keep-alive", await stream.CommentAsync());
+            Assert.Equal(before, Reads(server)); // a heartbeat is a comment line and nothing else
+
+            await Expect.OperatorSendAsync(server.Http, "to all");
+            foreach (var stream in streams)
+                Assert.Equal(["to all"], await stream.TitlesAsync(1));
+            Assert.Equal(before + 1, Reads(server)); // the one listener read it once for all of them
+
+            var open = await server.ScalarAsync<long>("select count(*) from pg_stat_activity where datname = current_database() and pid <> pg_backend_pid()");
+            Assert.InRange(open, 1, 6);
+        }
+        finally
+        {
+            foreach (var stream in streams)
+                await stream.DisposeAsync();
+        }
+    }
+
+    [SystemFact(DebianPackage.Postgresql)]
+    public async Task A_stream_past_the_limit_is_answered_503_and_the_others_go_on()
+    {
+        await using var server = await TestServer.StartAsync(settings: new Dictionary<string, string?> { ["Limits:MaxStreams"] = "2" });
+        var me = await TestPlayer.RegisterAsync(server.Http);
+        await using var one = await PushStreamReader.OpenAsync(server.Http, me.Token, await me.RegisterPushAsync());
+        await using var two = await PushStreamReader.OpenAsync(server.Http, me.Token, await me.RegisterPushAsync());
+        var third = me.Request(HttpMethod.Get, HoopHop.Contracts.Routes.PushStream);
+        third.Headers.Add(HoopHop.Contracts.Routes.PushRegistrationHeader, await me.RegisterPushAsync());
+        using var refused = await server.Http.SendAsync(third);
+        await Expect.ProblemAsync(refused, System.Net.HttpStatusCode.ServiceUnavailable, HoopHop.Contracts.Reasons.Unavailable);
+        Assert.NotNull(refused.Headers.RetryAfter);
+        await Expect.OperatorSendAsync(server.Http, "still here");
+        Assert.Equal(["still here"], await two.TitlesAsync(1));
+    }
+
+    /// <summary>Statements the server ran that read push messages, as Npgsql logs them.</summary>
+    private static int Reads(TestServer server) =>
+        server.Logs.Lines.Count(l => l.StartsWith("Debug Npgsql.Command", StringComparison.Ordinal) && l.Contains("from push_events", StringComparison.Ordinal));
+
+    [SystemFact(DebianPackage.Postgresql)]
     public async Task Two_servers_on_one_database_both_deliver_what_either_was_sent()
     {
         await using var first = await TestServer.StartAsync();

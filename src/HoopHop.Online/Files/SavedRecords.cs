@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using System.Text.Json.Serialization;
 using HoopHop.Platform.Services;
 

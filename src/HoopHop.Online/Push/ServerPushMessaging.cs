@@ -31,8 +31,8 @@ public sealed class ServerPushMessaging : MainThreadPushMessaging, IDisposable
     /// <summary>The most one event of the stream may take; a push message is far smaller.</summary>
     public const int MaxEventBytes = 16 * 1024;
 
-    /// <summary>How far past the last id an event's id may jump before it is taken for a broken one.</summary>
-    private const long MaxIdJump = 1L << 40;
+    /// <summary>Ids from here up leave too little room for the ones after them: such an id is taken for a broken one.</summary>
+    private const long MaxId = 1L << 62;
 
     /// <summary>A stream open at least this long ends normally: the next one opens after the shortest pause.</summary>
     private static readonly TimeSpan LongStream = TimeSpan.FromSeconds(30);
@@ -208,7 +208,7 @@ public sealed class ServerPushMessaging : MainThreadPushMessaging, IDisposable
     }
 
     /// <summary>
-    /// One message event: its id must be a number past the last one read, and not absurdly far past it.
+    /// One message event: its id must be a number past the last one read, and not so large that none could follow.
     /// An event that breaks the rule is dropped with one line (once per kind per stream) and never
     /// moves the position, so it cannot make the client ignore the events after it; but a stream whose
     /// first id is lower than the position has been numbered afresh (the server's data was reset) and
@@ -222,9 +222,9 @@ public sealed class ServerPushMessaging : MainThreadPushMessaging, IDisposable
             EventFault("no id", "a message without a usable id; it is skipped");
             return;
         }
-        if (id > last && id - last > MaxIdJump)
+        if (id >= MaxId)
         {
-            EventFault("far ahead", $"a message whose id {id} jumps far past the last one, {last}; it is skipped");
+            EventFault("too large", $"a message whose id {id} is too large to be followed by others; it is skipped");
             return;
         }
         if (id <= last)
@@ -259,6 +259,7 @@ public sealed class ServerPushMessaging : MainThreadPushMessaging, IDisposable
     private async Task DeliverAsync(CancellationToken stop)
     {
         var batch = new List<Delivery>(Math.Max(1, settings.MaxPushPerSecond));
+        bool inBurst = false;
         try
         {
             while (await deliveries.Reader.WaitToReadAsync(stop).ConfigureAwait(false))
@@ -272,9 +273,11 @@ public sealed class ServerPushMessaging : MainThreadPushMessaging, IDisposable
                 foreach (var delivery in batch)
                     if (delivery.Message is { } message)
                         MessageArrived(new HoopHop.Platform.Services.PushMessage(message.From, new PushNotification(message.Title, message.Body)));
+                // A burst lasts while messages are dropped, second after second: said once, at its start.
                 int lost = Interlocked.Exchange(ref dropped, 0);
-                if (lost > 0)
-                    GameLog.Warn($"{GameLog.Name} push: the server at {api.Address} sent messages faster than {settings.MaxPushPerSecond} a second; {lost} of them dropped.");
+                if (lost > 0 && !inBurst)
+                    GameLog.Warn($"{GameLog.Name} push: the server at {api.Address} sends messages faster than {settings.MaxPushPerSecond} a second; {lost} dropped in the first second, and the rest past that pace while it goes on.");
+                inBurst = lost > 0;
                 await Task.Delay(TimeSpan.FromSeconds(1), clock, stop).ConfigureAwait(false);
             }
         }

@@ -18,14 +18,13 @@ internal sealed class BoardFetcher(ServerApi api, Session session, Availability 
     /// <summary>The board now, or null when the server does not answer (or refuses).</summary>
     public async Task<LeaderboardBoard?> ReadAsync(string board, LeaderboardPeriod period, CancellationToken cancel)
     {
-        var wire = ToWire(period);
         for (int attempt = 0; attempt < 2; attempt++)
         {
             var signedIn = await session.TokenAsync(cancel).ConfigureAwait(false);
             if (!signedIn.IsOk) return null;
             var (token, me) = signedIn.Value;
-            var topTask = api.TopAsync(token, board, wire, settings.TopRows, cancel);
-            var aroundTask = api.AroundMeAsync(token, board, wire, settings.AroundRows, cancel);
+            var topTask = api.TopAsync(token, board, period, settings.TopRows, cancel);
+            var aroundTask = api.AroundMeAsync(token, board, period, settings.AroundRows, cancel);
             var top = availability.Note(await topTask.ConfigureAwait(false));
             var around = availability.Note(await aroundTask.ConfigureAwait(false));
             if (top.Status == ApiStatus.NotAuthenticated || around.Status == ApiStatus.NotAuthenticated)
@@ -67,11 +66,4 @@ internal sealed class BoardFetcher(ServerApi api, Session session, Availability 
         {
             Id = entry.PlayerId.ToString(),
         };
-
-    private static BoardPeriod ToWire(LeaderboardPeriod period) => period switch
-    {
-        LeaderboardPeriod.Week => BoardPeriod.Week,
-        LeaderboardPeriod.Today => BoardPeriod.Day,
-        _ => BoardPeriod.AllTime,
-    };
 }

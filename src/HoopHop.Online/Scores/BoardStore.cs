@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using HoopHop.Online.Files;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;

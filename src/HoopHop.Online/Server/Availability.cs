@@ -79,7 +79,8 @@ internal sealed class Availability(string address)
     /// <summary>Notes what an answer says of the server; returns the result unchanged.</summary>
     public ApiResult<T> Note<T>(ApiResult<T> result)
     {
-        if (result.Status == ApiStatus.Unavailable) Failed(result.Fault is ApiFault.TooLarge or ApiFault.Unreadable ? result.Detail : result.Why, result.Fault);
+        // A fault the client found says what it found; a failure of the server's says its status and words.
+        if (result.Status == ApiStatus.Unavailable) Failed(result.Fault is ApiFault.Unanswered ? result.Why : result.Detail, result.Fault);
         else Answered();
         return result;
     }

@@ -42,10 +42,10 @@ internal sealed class ServerApi(HttpClient http, OnlineSettings settings)
         SendAsync(() => Authorized(HttpMethod.Post, Routes.Scores(board), token, JsonContent.Create(post, Json.PostScoreRequest)),
             Json.PostScoreResponse, SmallAnswerBytes, settings.RequestTimeout, cancel);
 
-    public Task<ApiResult<BoardPage>> TopAsync(string token, string board, BoardPeriod period, int limit, CancellationToken cancel) =>
+    public Task<ApiResult<BoardPage>> TopAsync(string token, string board, LeaderboardPeriod period, int limit, CancellationToken cancel) =>
         SendAsync(() => Authorized(HttpMethod.Get, Routes.Top(board, period, 0, limit), token), Json.BoardPage, BoardPageBytes, settings.BoardTimeout, cancel);
 
-    public Task<ApiResult<AroundMePage>> AroundMeAsync(string token, string board, BoardPeriod period, int span, CancellationToken cancel) =>
+    public Task<ApiResult<AroundMePage>> AroundMeAsync(string token, string board, LeaderboardPeriod period, int span, CancellationToken cancel) =>
         SendAsync(() => Authorized(HttpMethod.Get, Routes.AroundMe(board, period, span), token), Json.AroundMePage, BoardPageBytes, settings.BoardTimeout, cancel);
 
     public Task<ApiResult<PushRegistrationResponse>> RegisterPushAsync(string token, CancellationToken cancel) =>
@@ -163,7 +163,7 @@ internal sealed class ServerApi(HttpClient http, OnlineSettings settings)
         if (code is >= 300 and < 400)
         {
             string where = response.Headers.Location is { } location ? $" to {location.OriginalString}" : "";
-            return ApiResult<T>.Unavailable($"it answered {code} {response.ReasonPhrase}{where}; redirects are not followed", code,
+            return ApiResult<T>.Unavailable($"it answered {code} {response.ReasonPhrase}, a redirect{where}, which is not followed", code,
                 retryAfter, ApiFault.NotHoopHop);
         }
 

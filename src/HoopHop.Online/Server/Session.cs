@@ -105,9 +105,9 @@ internal sealed class Session(ServerApi api, AccountStore accounts, Availability
                 {
                     if (!accounts.CanKeep) return StayOffline();
                     if (TooSoonToRegister() is { } wait) return wait;
-                    registeredAt = clock.GetTimestamp();
                     var registered = availability.Note(await api.RegisterAsync(cancel).ConfigureAwait(false));
                     if (!registered.IsOk) return registered.As<SignedIn>();
+                    registeredAt = clock.GetTimestamp();
                     account = new SavedAccount(registered.Value!.PlayerId, registered.Value.Secret);
                     accounts.Keep(account);
                 }

@@ -1,3 +1,5 @@
+using HoopHop.Contracts;
+
 namespace HoopHop.Platform.Services;
 
 /// <summary>The client configuration of the game services; the game uses every option at its default.</summary>
@@ -10,33 +12,6 @@ public sealed record GameServicesConfiguration;
 public sealed record LeaderboardEntry(int Rank, string Player, long Score, DateTimeOffset PostedAt, bool IsLocalPlayer)
 {
     public string Id { get; init; } = Player;
-}
-
-/// <summary>The three ways a leaderboard ranks the same scores.</summary>
-public enum LeaderboardPeriod
-{
-    AllTime = 0,
-    Week = 1,
-    Today = 2,
-}
-
-/// <summary>Where each period starts: the week on Monday 00:00 UTC, the day at 00:00 UTC.</summary>
-public static class LeaderboardPeriods
-{
-    public static readonly LeaderboardPeriod[] All = [LeaderboardPeriod.AllTime, LeaderboardPeriod.Week, LeaderboardPeriod.Today];
-
-    /// <summary>The first moment that counts for <paramref name="period"/> at <paramref name="now"/>; the beginning of time for all time.</summary>
-    public static DateTimeOffset Start(LeaderboardPeriod period, DateTimeOffset now)
-    {
-        var today = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
-        return period switch
-        {
-            LeaderboardPeriod.AllTime => DateTimeOffset.MinValue,
-            LeaderboardPeriod.Week => today.AddDays(-(((int)today.DayOfWeek + 6) % 7)),
-            LeaderboardPeriod.Today => today,
-            _ => throw new ArgumentOutOfRangeException(nameof(period)),
-        };
-    }
 }
 
 /// <summary>

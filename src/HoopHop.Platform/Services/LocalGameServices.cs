@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using System.Collections.Concurrent;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Storage;
@@ -112,7 +113,7 @@ public sealed class LocalGameServices : IGameServices, IDisposable
         {
             var now = DateTimeOffset.UtcNow;
             var board = LeaderboardBoard.Empty(now);
-            Use(db => board = db.Board(opened.LeaderboardId, signedInPlayer, LeaderboardPeriods.Start(period, now), TopRows, AroundRows, now));
+            Use(db => board = db.Board(opened.LeaderboardId, signedInPlayer, Periods.Start(period, now), TopRows, AroundRows, now));
             MainThread.Post(() => opened.Fill(period, board));
         }, () => opened.Fill(period, LeaderboardBoard.Empty(DateTimeOffset.UtcNow)));
     }

@@ -60,10 +60,11 @@ public static class AccountEndpoints
         var playerId = BearerAuthenticationHandler.PlayerOf(context.User);
         if (!DisplayNames.TryNormalize(request.Name, out var name, out var key, out var problem))
             return Problems.Result(StatusCodes.Status400BadRequest, Reasons.InvalidName, problem);
-        await using var command = db.CreateCommand("update players set display_name = $2, name_key = $3 where id = $1");
+        await using var command = db.CreateCommand("update players set display_name = $2, name_key = $3, name_key_kind = $4 where id = $1");
         command.Parameters.Add(new() { Value = playerId });
         command.Parameters.Add(new() { Value = name });
         command.Parameters.Add(new() { Value = key });
+        command.Parameters.Add(new() { Value = NameKeyService.CurrentKind });
         try
         {
             if (await command.ExecuteNonQueryAsync(cancellationToken) == 0)

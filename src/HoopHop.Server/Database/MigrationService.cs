@@ -10,7 +10,7 @@ namespace HoopHop.Server.Database;
 /// so once a try and tries again, so a server started before its database waits for it.
 /// </summary>
 public sealed partial class MigrationService(SchemaMigrator migrator, DatabaseConnections connections, IOptions<DatabaseOptions> options,
-    ILogger<MigrationService> logger) : IHostedService
+    Accounts.NameKeyService names, ILogger<MigrationService> logger) : IHostedService
 {
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(2);
 
@@ -21,6 +21,7 @@ public sealed partial class MigrationService(SchemaMigrator migrator, DatabaseCo
             try
             {
                 await migrator.MigrateAsync(cancellationToken);
+                await names.RekeyAsync(cancellationToken);
                 await CheckBudgetAsync(cancellationToken);
                 return;
             }

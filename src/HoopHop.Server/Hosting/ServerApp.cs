@@ -45,6 +45,7 @@ public static partial class ServerApp
         builder.Services.AddSingleton<DatabaseOutage>();
         builder.Services.AddSingleton(sp => LimitsOf(sp.GetRequiredService<IConfiguration>()));
         builder.Services.AddSingleton<SchemaMigrator>();
+        builder.Services.AddSingleton<NameKeyService>();
         builder.Services.AddHostedService<MigrationService>();
         builder.Services.AddSingleton<TokenService>();
         AddOptions<BoardReadOptions>(builder, BoardReadOptions.Section);
@@ -68,8 +69,11 @@ public static partial class ServerApp
         builder.Services.AddOpenApi();
         builder.Services.AddOptions<ForwardedHeadersOptions>().Configure<IOptions<NetworkOptions>>((forwarded, network) =>
         {
-            forwarded.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
-            // Believed from the balancers named in the settings only: by default loopback is trusted too.
+            // Believed from the balancers named in the settings only. By default loopback is trusted
+            // too, and with both lists empty every sender would be: with no balancer, from none.
+            forwarded.ForwardedHeaders = network.Value.Balancers.Length == 0
+                ? ForwardedHeaders.None
+                : ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
             forwarded.KnownIPNetworks.Clear();
             forwarded.KnownProxies.Clear();
             foreach (var balancer in network.Value.Balancers)

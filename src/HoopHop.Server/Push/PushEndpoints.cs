@@ -12,6 +12,7 @@ namespace HoopHop.Server.Push;
 public static partial class PushEndpoints
 {
     private const int PageSize = 100;
+    private static readonly ReadOnlyMemory<byte> KeepAlive = ": keep-alive\n\n"u8.ToArray();
     private const long EventOrderLockKey = 0x486f_6f70_5075_7368; // "HoopPush"
 
     public static void MapPush(this IEndpointRouteBuilder app)
@@ -108,7 +109,8 @@ public static partial class PushEndpoints
                 var beat = Task.Delay(heartbeat, time, cancellationToken);
                 if (await Task.WhenAny(waiting, beat) == beat)
                 {
-                    await WriteAsync(output, ": keep-alive\n\n", cancellationToken);
+                    await output.WriteAsync(KeepAlive, cancellationToken);
+                    await output.FlushAsync(cancellationToken);
                     continue;
                 }
                 var open = await waiting;

@@ -72,7 +72,7 @@ public sealed class BoardReader(BoardReadSource reads, TimeProvider time, Micros
     private const string SizeSql =
         "select coalesce(sum(players), 0)::bigint as size from score_counts where board_id = $1 and period = $2 and period_start = $3";
 
-    public async Task<BoardPage> TopAsync(string boardId, BoardPeriod period, int offset, int limit, CancellationToken cancellationToken)
+    public async Task<BoardPage> TopAsync(string boardId, LeaderboardPeriod period, int offset, int limit, CancellationToken cancellationToken)
     {
         var start = PeriodClock.Start(period, time.GetUtcNow());
         await using var connection = await reads.OpenPageAsync(cancellationToken);
@@ -90,7 +90,7 @@ public sealed class BoardReader(BoardReadSource reads, TimeProvider time, Micros
         return new BoardPage(boardId, Periods.ToWire(period), start, size, offset, entries);
     }
 
-    public async Task<AroundMePage> AroundAsync(string boardId, BoardPeriod period, Guid playerId, int span, CancellationToken cancellationToken)
+    public async Task<AroundMePage> AroundAsync(string boardId, LeaderboardPeriod period, Guid playerId, int span, CancellationToken cancellationToken)
     {
         var start = PeriodClock.Start(period, time.GetUtcNow());
         await using var connection = await reads.OpenRankAsync(cancellationToken);
@@ -139,6 +139,6 @@ public sealed class BoardReader(BoardReadSource reads, TimeProvider time, Micros
     private static void AddParameters(NpgsqlParameterCollection parameters, params object[] values)
     {
         foreach (var value in values)
-            parameters.Add(new NpgsqlParameter { Value = value is BoardPeriod p ? (short)p : value });
+            parameters.Add(new NpgsqlParameter { Value = value is LeaderboardPeriod p ? (short)p : value });
     }
 }

@@ -2,22 +2,12 @@ using HoopHop.Contracts;
 
 namespace HoopHop.Server.Scores;
 
-/// <summary>Where each ranking period starts: all time at the epoch, a week on Monday 00:00 UTC, a day at 00:00 UTC.</summary>
+/// <summary>Where each ranking period starts (the game's rule, in the contracts), and time as the database keeps it.</summary>
 public static class PeriodClock
 {
-    public static readonly BoardPeriod[] All = [BoardPeriod.AllTime, BoardPeriod.Week, BoardPeriod.Day];
+    public static readonly LeaderboardPeriod[] All = Periods.All;
 
-    public static DateTimeOffset Start(BoardPeriod period, DateTimeOffset now)
-    {
-        var day = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
-        return period switch
-        {
-            BoardPeriod.AllTime => DateTimeOffset.UnixEpoch,
-            BoardPeriod.Day => day,
-            BoardPeriod.Week => day.AddDays(-(((int)day.DayOfWeek + 6) % 7)),
-            _ => throw new ArgumentOutOfRangeException(nameof(period)),
-        };
-    }
+    public static DateTimeOffset Start(LeaderboardPeriod period, DateTimeOffset now) => Periods.Start(period, now);
 
     /// <summary>PostgreSQL keeps microseconds: time is cut to them before it is stored or compared.</summary>
     public static DateTimeOffset ToMicroseconds(DateTimeOffset time) =>

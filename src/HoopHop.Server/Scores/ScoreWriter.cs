@@ -130,7 +130,7 @@ public sealed partial class ScoreWriter : BackgroundService
                 : new PostOutcome(StatusCodes.Status409Conflict, null, Reasons.PostIdReused, "This post id was already used for a different score or board.");
         }
 
-        state.Bests.TryGetValue(post.Key(BoardPeriod.AllTime), out var allTime);
+        state.Bests.TryGetValue(post.Key(LeaderboardPeriod.AllTime), out var allTime);
         if (Plausibility.Problem(allTime?.Score ?? 0, post.Score, allTime?.AchievedAt ?? registeredAt, now, _options.ShortestLevelTime) is { } implausible)
             return new PostOutcome(StatusCodes.Status422UnprocessableEntity, null, Reasons.ScoreImplausible, implausible);
 
@@ -148,7 +148,7 @@ public sealed partial class ScoreWriter : BackgroundService
             state.Changed.Add(key);
         }
 
-        var best = state.Bests[post.Key(BoardPeriod.AllTime)].Score;
+        var best = state.Bests[post.Key(LeaderboardPeriod.AllTime)].Score;
         var answer = new PostScoreResponse(post.BoardId, post.PostId, post.Score, best, improved);
         state.Answers[(post.PlayerId, post.PostId)] = answer;
         newPosts.Add((post, answer));
@@ -192,7 +192,7 @@ public sealed partial class ScoreWriter : BackgroundService
         await reader.NextResultAsync();
         while (await reader.ReadAsync())
         {
-            state.Bests[new BestKey(reader.GetString(0), (BoardPeriod)reader.GetInt16(1), reader.GetFieldValue<DateTimeOffset>(2), reader.GetGuid(3))] =
+            state.Bests[new BestKey(reader.GetString(0), (LeaderboardPeriod)reader.GetInt16(1), reader.GetFieldValue<DateTimeOffset>(2), reader.GetGuid(3))] =
                 new Best(reader.GetInt64(4), reader.GetFieldValue<DateTimeOffset>(5));
         }
     }
@@ -265,9 +265,9 @@ public sealed partial class ScoreWriter : BackgroundService
 
     private sealed record Best(long Score, DateTimeOffset AchievedAt);
 
-    private readonly record struct BestKey(string Board, BoardPeriod Period, DateTimeOffset Start, Guid Player);
+    private readonly record struct BestKey(string Board, LeaderboardPeriod Period, DateTimeOffset Start, Guid Player);
 
-    private readonly record struct CountKey(string Board, BoardPeriod Period, DateTimeOffset Start, long Score);
+    private readonly record struct CountKey(string Board, LeaderboardPeriod Period, DateTimeOffset Start, long Score);
 
     private sealed class GroupState
     {
@@ -295,6 +295,6 @@ public sealed partial class ScoreWriter : BackgroundService
 
         public void Complete(PostOutcome outcome) => Outcome.TrySetResult(outcome);
 
-        public BestKey Key(BoardPeriod period) => new(BoardId, period, PeriodClock.Start(period, ReceivedAt), PlayerId);
+        public BestKey Key(LeaderboardPeriod period) => new(BoardId, period, PeriodClock.Start(period, ReceivedAt), PlayerId);
     }
 }

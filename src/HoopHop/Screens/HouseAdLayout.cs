@@ -20,11 +20,7 @@ internal sealed class HouseAdLayout
     private static readonly Color BarBack = new(1f, 1f, 1f, 0.18f);
 
     public required GameObject Root { get; init; }
-    public required UiButton CloseButton { get; init; }
-    public required UiText Countdown { get; init; }
-    public required UiImage CountdownRing { get; init; }
-    public required UiImage ProgressBar { get; init; }
-    /// <summary>What shows this screen; its close control ends the advertisement.</summary>
+    /// <summary>What shows this screen; it binds the close control, which ends the advertisement, at its start.</summary>
     public required AdOverlay Overlay { get; init; }
 
     public static HouseAdLayout Build(Scene scene, AdKind kind, string name, int order, Color backdrop, string tagline)
@@ -66,10 +62,6 @@ internal sealed class HouseAdLayout
         return new HouseAdLayout
         {
             Root = root,
-            CloseButton = close,
-            Countdown = countdown,
-            CountdownRing = ring,
-            ProgressBar = bar,
             Overlay = new AdOverlay { Kind = kind, Screen = root, CloseButton = close, Countdown = countdown, CountdownRing = ring, ProgressBar = bar },
         };
     }

@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using System.Numerics;
 using HoopHop.Art;
 using HoopHop.Platform.Core;
@@ -12,8 +13,8 @@ namespace HoopHop.Screens;
 /// The leaderboard over everything: a tab for all time, this week and today; rank, name and best
 /// level of the top players and of the player with those around them, the player's own row marked;
 /// a loading sign, and a line under the rows (how many players, or "offline" and when the board shown
-/// was read); and a close control. Its <see cref="Overlay"/> shows it while the game services have
-/// the leaderboard open, from the "Overlays" object it is put on.
+/// was read); and a close control, which closes it, as going back does. Its <see cref="Overlay"/>
+/// shows it while the game services have the leaderboard open, from the "Overlays" object it is put on.
 /// </summary>
 internal sealed class LeaderboardOverlayScreen
 {
@@ -36,14 +37,7 @@ internal sealed class LeaderboardOverlayScreen
     ];
 
     public required GameObject Root { get; init; }
-    public required UiButton CloseButton { get; init; }
-    public required UiText Status { get; init; }
-    public required UiText Footer { get; init; }
-    public required GameObject Loading { get; init; }
-    public required UiImage Spinner { get; init; }
-    public required LeaderboardTab[] Tabs { get; init; }
-    public required LeaderboardRowSlot[] Rows { get; init; }
-    /// <summary>What shows this screen and fills it; its close control and tabs are its own.</summary>
+    /// <summary>What shows this screen and fills it; it binds the close control and the tabs at its start.</summary>
     public required LeaderboardOverlay Overlay { get; init; }
 
     public static LeaderboardOverlayScreen Build(Scene scene)
@@ -98,13 +92,6 @@ internal sealed class LeaderboardOverlayScreen
         return new LeaderboardOverlayScreen
         {
             Root = root,
-            CloseButton = close,
-            Status = status,
-            Footer = footer,
-            Loading = loading,
-            Spinner = spinner,
-            Tabs = tabs,
-            Rows = rows,
             Overlay = new LeaderboardOverlay
             {
                 Screen = root,

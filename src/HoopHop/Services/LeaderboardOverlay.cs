@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using System.Globalization;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Scenes;

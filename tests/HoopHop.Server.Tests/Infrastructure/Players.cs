@@ -67,14 +67,14 @@ public sealed class TestPlayer(HttpClient http, Guid id, string secret, string t
         return (await response.Content.ReadFromJsonAsync(ContractsJsonContext.Default.PostScoreResponse))!;
     }
 
-    public async Task<BoardPage> TopAsync(BoardPeriod period = BoardPeriod.AllTime, int offset = 0, int limit = 20, string board = Board)
+    public async Task<BoardPage> TopAsync(LeaderboardPeriod period = LeaderboardPeriod.AllTime, int offset = 0, int limit = 20, string board = Board)
     {
         var response = await SendAsync(HttpMethod.Get, Routes.Top(board, period, offset, limit));
         await Expect.StatusAsync(response, HttpStatusCode.OK);
         return (await response.Content.ReadFromJsonAsync(ContractsJsonContext.Default.BoardPage))!;
     }
 
-    public async Task<AroundMePage> AroundMeAsync(BoardPeriod period = BoardPeriod.AllTime, int span = 3, string board = Board)
+    public async Task<AroundMePage> AroundMeAsync(LeaderboardPeriod period = LeaderboardPeriod.AllTime, int span = 3, string board = Board)
     {
         var response = await SendAsync(HttpMethod.Get, Routes.AroundMe(board, period, span));
         await Expect.StatusAsync(response, HttpStatusCode.OK);

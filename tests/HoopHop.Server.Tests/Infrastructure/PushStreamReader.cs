@@ -53,6 +53,17 @@ public sealed class PushStreamReader : IAsyncDisposable
         }
     }
 
+    /// <summary>The next comment line (a heartbeat), skipping anything else.</summary>
+    public async Task<string?> CommentAsync()
+    {
+        while (await _reader.ReadLineAsync().WaitAsync(Patience) is { } line)
+        {
+            if (line.StartsWith(':'))
+                return line;
+        }
+        return null;
+    }
+
     public async Task<List<string>> TitlesAsync(int count)
     {
         var titles = new List<string>();

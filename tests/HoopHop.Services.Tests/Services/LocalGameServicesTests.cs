@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
 using Microsoft.Extensions.Time.Testing;

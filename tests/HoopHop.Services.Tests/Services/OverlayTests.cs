@@ -1,3 +1,4 @@
+using HoopHop.Contracts;
 using HoopHop.Configuration;
 using System.Globalization;
 using System.Numerics;

@@ -1,6 +1,7 @@
 using HoopHop.Desktop.Notifications;
 using HoopHop.Platform.Services;
 using HoopHop.Testing;
+using HoopHop.Testing.Packages;
 
 namespace HoopHop.Tests.Services;
 
@@ -44,13 +45,12 @@ public class PushDisplayTests
         }
     }
 
-    [LinuxFact]
+    [SystemFact(DebianPackage.Dbus)]
     public void A_message_becomes_the_desktops_own_notification_its_text_never_markup_and_no_banner()
     {
-        using var bus = PrivateSessionBus.Start();
-        if (bus is null) return;   // no dbus-daemon here; CI installs it
+        using var bus = PrivateSessionBus.Start() ?? throw new InvalidOperationException("dbus-daemon did not start");
         // Off the test's own thread, so the stand-in answers while the test waits.
-        using var service = Task.Run(() => StandInNotificationService.StartAsync(bus!.Address, "body", "body-markup")).GetAwaiter().GetResult();
+        using var service = Task.Run(() => StandInNotificationService.StartAsync(bus.Address, "body", "body-markup")).GetAwaiter().GetResult();
         using var warnings = new CapturedWarnings();
         using var game = new ServicesGame();
         using var notifications = new FreedesktopNotifications(bus.Address);

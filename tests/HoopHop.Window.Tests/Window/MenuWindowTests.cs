@@ -1,3 +1,5 @@
+using HoopHop.Platform.Services;
+using HoopHop.Services;
 using HoopHop.Testing;
 using Xunit.Abstractions;
 
@@ -167,5 +169,52 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
         var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains("display", lines[0], StringComparison.OrdinalIgnoreCase);
+    }
+
+    [WindowFact]
+    public void Names_in_every_script_draw_on_the_board_as_their_owners_wrote_them()
+    {
+        string data = Path.Combine(Folder, "data");
+        Directory.CreateDirectory(data);
+        (string Name, int Score)[] players =
+        [
+            ("你好玩家", 42), ("????", 40), ("김민준", 38), ("مرحبا ١٢٣٤", 35), ("שלום עולם", 31), ("नमस्ते दोस्त", 27),
+            ("สวัสดีครับ", 24), ("Ἀλέξανδρος", 20),
+        ];
+        using (var db = ScoreDatabase.Open(Path.Combine(data, ScoreDatabase.FileName)))
+        {
+            foreach (var (name, score) in players)
+                db.Post(GPGSIds.leaderboard_high_score, name, score, DateTimeOffset.UtcNow.AddHours(-1));
+        }
+        var shot = Path.Combine(Folder, "board.png");
+        var script = $"""
+            "{GameExecutable}" --quit-after 5 --screenshot "{shot}" --data-dir "{data}" &
+            game=$!
+            wid=$(xdotool search --sync --name HoopHop | head -1)
+            sleep 2.5
+            xdotool mousemove --window "$wid" 150 390 click 1
+            wait $game
+            """;
+        var (exit, _, _) = RunUnderXvfb("540x960", ["bash", "-c", script]);
+        Assert.Equal(0, exit);
+
+        // The rows, 50 pixels apart from the first at 353: the name column's light pixels, the text's ink.
+        var image = PngImage.Load(shot);
+        bool[] Ink(int row)
+        {
+            var ink = new bool[280 * 36];
+            for (int y = 0; y < 36; y++)
+                for (int x = 0; x < 280; x++)
+                {
+                    var (r, g, b) = image[105 + x, 335 + 50 * row + y];
+                    ink[y * 280 + x] = r > 170 && g > 170 && b > 170;
+                }
+            return ink;
+        }
+        var rows = Enumerable.Range(0, 6).Select(Ink).ToArray();
+        Assert.All(rows, (ink, i) => Assert.True(ink.Count(p => p) > 150, $"row {i + 1} shows no name"));
+        // Four ideographs are not four question marks, as they were before the font chain.
+        int differing = rows[0].Zip(rows[1]).Count(p => p.First != p.Second);
+        Assert.True(differing > 300, $"the Chinese name draws like \"????\" ({differing} pixels differ)");
     }
 }
