@@ -26,7 +26,13 @@ public static class Program
             ?? throw new InvalidOperationException("deploy/ not found");
         var cluster = new LocalCluster(deploy, net, balancer, servers: 2, serverSettings: LocalCluster.LoadSettings());
         Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} up: {net}.x, balancer {balancer}; load before: {File.ReadAllText("/proc/loadavg").Trim()}");
-        var attach = args.Contains("--attach"); // a cluster already up: neither start nor stop it
+        var measure = Int(args, "--measure-posts", 0);
+        var attach = args.Contains("--attach") || measure > 0; // a cluster already up: neither start nor stop it
+        if (measure > 0)
+        {
+            await PrimaryMeter.RunAsync(cluster, posters, TimeSpan.FromSeconds(measure));
+            return 0;
+        }
         if (!attach)
             cluster.Up();
         try
@@ -67,10 +73,11 @@ public static class Program
             gaps.Add(gap);
             var during = load.Answers.Where(a => a.SentAt >= killedAt && a.AnsweredAt <= firstOk).ToList();
             var refusals = during.Count(a => a.Status == 503);
+            var lastCommits = during.Count(a => a.Status is >= 200 and < 300);
             var withoutRetryAfter = during.Count(a => a.Status == 503 && !a.RetryAfter);
             var other = during.Where(a => a.Status is not 503 and not (>= 200 and < 300)).GroupBy(a => a.Status).Select(g => $"{g.Key}x{g.Count()}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"drill {drill}: killed {old}, {leader} promoted after {promoted.TotalSeconds:0.0} s, first 2xx post {gap:0.0} s after the kill; in the gap {refusals} answers 503 ({withoutRetryAfter} without Retry-After), other: [{string.Join(' ', other)}]; games pending {string.Join('/', games.Select(g => g.Pending))}"));
+                $"drill {drill}: killed {old}, {leader} promoted after {promoted.TotalSeconds:0.0} s, first 2xx post {gap:0.0} s after the kill; in the gap {refusals} answers 503 ({withoutRetryAfter} without Retry-After), {lastCommits} taken by the dying primary's backends, other: [{string.Join(' ', other)}]; games pending {string.Join('/', games.Select(g => g.Pending))}"));
             sound &= withoutRetryAfter == 0 && !other.Any();
 
             cluster.Node("start", old);
@@ -176,12 +183,19 @@ public static class Program
         return window.All(a => a.Status is not 0 and not (>= 500 and not 503));
     }
 
+    /// <summary>
+    /// When posts were taken again: the first 2xx sent after the first refusal that followed the kill.
+    /// (A backend of the killed PostgreSQL may still commit, with its synchronous standby, in the
+    /// milliseconds before it sees its postmaster gone: those posts are not the end of the gap.)
+    /// </summary>
     private static async Task<TimeSpan> FirstOkAfterAsync(PostLoad load, TimeSpan after, TimeSpan patience)
     {
         var until = load.Clock.Elapsed + patience;
         while (load.Clock.Elapsed < until)
         {
-            var ok = load.Answers.Where(a => a.SentAt >= after && a.Status is >= 200 and < 300).Select(a => a.AnsweredAt).DefaultIfEmpty(TimeSpan.MaxValue).Min();
+            var refused = load.Answers.Where(a => a.SentAt >= after && a.Status is not (>= 200 and < 300)).Select(a => a.SentAt).DefaultIfEmpty(TimeSpan.MaxValue).Min();
+            var ok = refused == TimeSpan.MaxValue ? TimeSpan.MaxValue
+                : load.Answers.Where(a => a.SentAt >= refused && a.Status is >= 200 and < 300).Select(a => a.AnsweredAt).DefaultIfEmpty(TimeSpan.MaxValue).Min();
             if (ok != TimeSpan.MaxValue)
                 return ok;
             await Task.Delay(100);
