@@ -5,8 +5,9 @@ namespace HoopHop.Cluster.Tests;
 
 /// <summary>
 /// One cluster for the whole class, started with deploy/up.sh on loopback addresses of its own
-/// (127.0.30.x, the balancer on 127.0.0.1:25980) and stopped with deploy/down.sh. Standbys more than
-/// two seconds behind are not read from.
+/// (127.0.N.x with N from the test process's id, the balancer on 127.0.N.250:25980, so two runs on one
+/// machine never share or stop each other's cluster) and stopped with deploy/down.sh. Standbys more
+/// than two seconds behind are not read from.
 /// </summary>
 public sealed class ClusterFixture : IDisposable
 {
@@ -17,7 +18,8 @@ public sealed class ClusterFixture : IDisposable
         if (SystemPackages.SkipReason(Packages) is not null)
             return;
         var deploy = LocalCluster.FindDeployFolder(AppContext.BaseDirectory) ?? throw new InvalidOperationException("deploy/ not found above the test's folder");
-        Cluster = new LocalCluster(deploy, "127.0.30", "127.0.0.1:25980", servers: 2,
+        var net = $"127.0.{100 + (Environment.ProcessId % 150)}";
+        Cluster = new LocalCluster(deploy, net, $"{net}.250:25980", servers: 2,
             serverSettings: LocalCluster.LoadSettings(new Dictionary<string, string>
             {
                 ["BoardReads__MaxReplicaLag"] = "00:00:02",

@@ -1,3 +1,4 @@
+using HoopHop.State;
 using HoopHop.Configuration;
 using System.Numerics;
 using HoopHop.Platform.Core;
@@ -17,10 +18,9 @@ internal sealed class ServicesGame : IDisposable
 
     public ServicesGame(GameOptions? options = null)
     {
-        PlatformServices.Use(Ads, GameServices, Push, Links);
         previousSink = GameLog.DebugSink;
         GameLog.DebugSink = DebugLines.Add;
-        Game = new GameFixture(options: options);
+        Game = new GameFixture(options: options, services: () => PlatformServices.Use(Ads, GameServices, Push, Links));
         Host.Step();
     }
 
@@ -70,7 +70,7 @@ internal sealed class ServicesGame : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        PlatformServices.UseNone();
+        GameState.ResetForNewProcess();
         GameLog.DebugSink = previousSink;
     }
 }
