@@ -125,7 +125,7 @@ public static class Program
         return sound;
     }
 
-    /// <summary>kill -9 one server while pushes go out: the balancer takes it out, each stream comes back through the other, every push arrives once.</summary>
+    /// <summary>kill -9 each server in turn while pushes go out: the balancer takes it out, a stream it held comes back through the other, every push arrives once.</summary>
     private static async Task<bool> ServerKillAsync(LocalCluster cluster, HttpClient http, PostLoad load, List<GameClient> games)
     {
         var key = cluster.Secret("operator");
@@ -135,7 +135,7 @@ public static class Program
         var from = load.Clock.Elapsed;
         var sending = Task.Run(async () =>
         {
-            for (var i = 0; i < 60; i++)
+            for (var i = 0; i < 100; i++)
             {
                 if (await Checks.SendPushAsync(http, key, $"drill message {i}") is { } id)
                 {
@@ -145,10 +145,14 @@ public static class Program
                 await Task.Delay(250);
             }
         });
-        await Task.Delay(3000);
-        cluster.Node("kill", "server1");
-        await Task.Delay(5000);
-        cluster.Node("start", "server1");
+        // Each server in turn, so whichever holds a game's stream is killed once.
+        foreach (var server in new[] { "server1", "server2" })
+        {
+            await Task.Delay(3000);
+            cluster.Node("kill", server);
+            await Task.Delay(5000);
+            cluster.Node("start", server);
+        }
         await sending;
         await Task.Delay(3000);
         var failures = load.Answers.Where(a => a.SentAt >= from).Count(a => a.Status is >= 500 or 0);
