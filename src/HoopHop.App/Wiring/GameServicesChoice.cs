@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using HoopHop.Online;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
@@ -35,14 +36,23 @@ internal sealed class GameServicesChoice : IDisposable
     public static GameServicesChoice Make(string? serverUrl, DataFolder folder)
     {
         if (!string.IsNullOrWhiteSpace(serverUrl) && Uri.TryCreate(serverUrl, UriKind.Absolute, out var server))
-        {
-            var online = OnlineServices.Start(server, folder);
-            return new GameServicesChoice(online.GameServices, online.Push, null, null, online);
-        }
+            return MakeOnline(server, folder);
         var local = new LocalGameServices(folder);
         var inbox = new InboxPushMessaging(folder.Path) { ReportsInboxProblems = folder.IsUsable };
         inbox.Start();
         return new GameServicesChoice(local, inbox, local, inbox, null);
+    }
+
+    /// <summary>
+    /// Apart, so that a game without a server never loads the online client and the HTTP stack
+    /// beneath it: they would be loaded, while the game is built before the first frame, by the
+    /// compiling of the method that names them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static GameServicesChoice MakeOnline(Uri server, DataFolder folder)
+    {
+        var online = OnlineServices.Start(server, folder);
+        return new GameServicesChoice(online.GameServices, online.Push, null, null, online);
     }
 
     public void Dispose()
