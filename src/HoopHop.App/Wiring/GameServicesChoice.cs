@@ -13,10 +13,10 @@ internal sealed class GameServicesChoice : IDisposable
 {
     private readonly LocalGameServices? local;
     private readonly InboxPushMessaging? inbox;
-    private readonly OnlineServices? online;
+    private readonly IDisposable? online; // the online client, named by its type only where it is made
 
     private GameServicesChoice(IGameServices gameServices, IPushMessaging push, LocalGameServices? local, InboxPushMessaging? inbox,
-        OnlineServices? online)
+        IDisposable? online)
     {
         GameServices = gameServices;
         Push = push;
