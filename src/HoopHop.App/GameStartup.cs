@@ -72,7 +72,7 @@ internal sealed class GameStartup : IDisposable
     /// <summary>One game at a time saves in a folder: a second one started on it plays from the saves without writing them, and says so.</summary>
     private static Started Start(string[] args, string baseDirectory)
     {
-        var options = GameOptionsLoader.Load(args, baseDirectory, GameLog.Writer, out var switched);
+        var options = GameOptionsLoader.Load(args, baseDirectory, out var switched);
         if (options.Seed is int seed) GameRandom.Seed(seed);
         string dataDir = DataDirectory.Resolve(GameIdentity.Name, options.DataDir);
         return new Started(options, DataFolder.Open(dataDir, GameLog.Writer, exclusive: true), switched);

@@ -17,7 +17,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
         """;
 
     private readonly TempFolder folder = new();
-    private readonly StringWriter errors = new();
+    private readonly CapturedWarnings warnings = new();
     private readonly List<string> envSet = new();
 
     public void Dispose()
@@ -26,12 +26,13 @@ public sealed class GameOptionsLoaderTests : IDisposable
         {
             Environment.SetEnvironmentVariable(name, null);
         }
+        warnings.Dispose();
         folder.Dispose();
     }
 
-    private string[] ErrorLines => errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    private string[] ErrorLines => warnings.Lines;
 
-    private GameOptions Load(params string[] args) => GameOptionsLoader.Load(args, folder.Path, errors);
+    private GameOptions Load(params string[] args) => GameOptionsLoader.Load(args, folder.Path);
 
     private void WriteFile(string json) => File.WriteAllText(folder.File("appsettings.json"), json);
 
@@ -44,10 +45,10 @@ public sealed class GameOptionsLoaderTests : IDisposable
     [Fact]
     public void The_shipped_appsettings_holds_exactly_the_defaults()
     {
-        var loaded = GameOptionsLoader.Load([], AppContext.BaseDirectory, errors);
+        var loaded = GameOptionsLoader.Load([], AppContext.BaseDirectory);
 
         Assert.Equal(new GameOptions(), loaded);
-        Assert.Equal("", errors.ToString());
+        Assert.Empty(warnings.Lines);
         Assert.Equal(
             new GameOptions
             {
@@ -77,7 +78,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
 
         var fromSwitch = Load("--width", "800", "--Ads:AppId=from-switch", "--server", "http://from-switch.example.com");
         Assert.Equal((800, 1000, "from-switch", "http://from-switch.example.com"), (fromSwitch.WindowWidth, fromSwitch.WindowHeight, fromSwitch.AdsAppId, fromSwitch.ServerUrl));
-        Assert.Equal("", errors.ToString());
+        Assert.Empty(warnings.Lines);
     }
 
     public static TheoryData<string[], GameOptions> GoodSwitches => new()
@@ -107,7 +108,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
     {
         WriteFile(ShippedFile);
         Assert.Equal(expected, Load(args));
-        Assert.Equal("", errors.ToString());
+        Assert.Empty(warnings.Lines);
     }
 
     // Each case: what is wrong, then words the single error line must contain.
