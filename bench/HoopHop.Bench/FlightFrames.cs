@@ -70,6 +70,31 @@ public class FlightFrames : IDisposable
         BenchGame.Check(bare.Highest.Position.Y >= flightStartY - 1f, "the bare world's thrown object fell");
     }
 
+    /// <summary>
+    /// A ball's flight of <paramref name="frames"/> frames of the game (<c>game</c>) or of the bare world
+    /// (<c>bare</c>) and nothing else, for counting instructions from outside (bench/flight-instructions.sh):
+    /// the difference between two counts of different lengths is the frames' own cost.
+    /// </summary>
+    public static int RunFrames(string what, int frames)
+    {
+        using var flight = new FlightFrames { Thrown = 0 };
+        flight.Throw();
+        Action frame = what switch
+        {
+            "game" => flight.FlightFrame,
+            "bare" => flight.BarePhysicsFrame,
+            _ => throw new ArgumentException("game or bare", nameof(what)),
+        };
+        for (int i = 0; i < frames; i++)
+        {
+            // A longer count throws again: one flight lasts a little more than Frames frames.
+            if (i > 0 && i % Frames == 0) flight.Throw();
+            frame();
+        }
+        flight.CheckStillFlying();
+        return 0;
+    }
+
     [GlobalCleanup]
     public void Dispose()
     {

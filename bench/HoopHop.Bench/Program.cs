@@ -8,6 +8,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args is ["--window"]) return WindowFrames.Run();
+        if (args is ["--flight", var what, var frames]) return FlightFrames.RunFrames(what, int.Parse(frames, System.Globalization.CultureInfo.InvariantCulture));
         if (args is ["--process", var kind, var seconds]) return ProcessFigures.Run(kind, double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture));
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
