@@ -145,6 +145,7 @@ public class HudFlowTests
         game.Host.Step();
 
         Assert.True(game.Object("Menu").ActiveSelf);
+        Assert.Equal(5, Levels.LevelCount);
         if (endless)
         {
             Assert.Equal(2.5f, game.Endless().RecordCountFloat);
@@ -152,7 +153,6 @@ public class HudFlowTests
         }
         else
         {
-            Assert.Equal(5, Levels.LevelCount);
             Assert.Equal("5", game.Text("LevelText"));
             Store.DeleteKey(StoredKeys.LevelCount);
             game.Host.Step();

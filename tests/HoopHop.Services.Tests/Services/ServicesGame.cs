@@ -15,12 +15,14 @@ internal sealed class ServicesGame : IDisposable
 {
     private readonly Action<string> previousSink;
 
-    public ServicesGame(GameOptions? options = null)
+    /// <param name="beforeStart">Runs once the scene is built and before its first frame, for a store as a run left it.</param>
+    public ServicesGame(GameOptions? options = null, Action? beforeStart = null, bool endless = false)
     {
         PlatformServices.Use(Ads, GameServices, Push, Links);
         previousSink = GameLog.DebugSink;
         GameLog.DebugSink = DebugLines.Add;
-        Game = new GameFixture(options: options);
+        Game = new GameFixture(endless: endless, options: options);
+        beforeStart?.Invoke();
         Host.Step();
     }
 
