@@ -16,6 +16,8 @@ public class CountFitTests
     [InlineData(540, 960, true)]
     [InlineData(320, 480, false)]
     [InlineData(320, 480, true)]
+    [InlineData(270, 480, false)]
+    [InlineData(270, 480, true)]
     public void Every_count_up_to_the_largest_fits_its_pill(int width, int height, bool endless)
     {
         using var game = new GameFixture(endless: endless);
