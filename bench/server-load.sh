@@ -36,6 +36,7 @@ Auth__SigningKey="$(head -c 32 /dev/urandom | base64)" \
 Scores__ShortestLevelTime=00:00:00.001 \
 RateLimits__PlayerBurst=1000000 RateLimits__PlayerPerSecond=1000000 \
 RateLimits__AddressBurst=1000000 RateLimits__AddressPerSecond=1000000 \
+RateLimits__RegistrationsPerHour=1000000 Scores__Boards__0=CgkIloadtest000001 Limits__MaxConnectionsPerAddress=100000 \
 Logging__LogLevel__Default=Warning \
     "${priority[@]}" dotnet src/HoopHop.Server/bin/Release/net10.0/HoopHop.Server.dll >"$log" 2>&1 &
 server_pid=$!

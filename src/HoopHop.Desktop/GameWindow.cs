@@ -76,7 +76,7 @@ internal sealed class GameWindow : IDisposable
         var image = Raylib.LoadImageFromMemory(".png", png);
         if (image.Data == null)
         {
-            Console.Error.WriteLine($"{GameLog.Name}: the window's icon could not be read; the window keeps the system's.");
+            GameLog.Warn($"{GameLog.Name}: the window's icon could not be read; the window keeps the system's.");
             return;
         }
         Raylib.SetWindowIcon(image);

@@ -35,7 +35,7 @@ internal static class CommandLineSwitches
             string arg = args[i];
             if (!arg.StartsWith('-') || arg == "-" || arg == "--")
             {
-                errors.WriteLine(GameLog.OneLine($"HoopHop: unexpected argument \"{SettingsFile.Shown(arg)}\"; ignored."));
+                errors.WriteLine(GameLog.OneLine($"{GameLog.Name}: unexpected argument \"{SettingsFile.Shown(arg)}\"; ignored."));
                 continue;
             }
 
@@ -53,7 +53,7 @@ internal static class CommandLineSwitches
             if (!known)
             {
                 if (value is null && nextIsValue) i++; // the unknown switch's value goes with it
-                errors.WriteLine(GameLog.OneLine($"HoopHop: unknown switch \"{SettingsFile.Shown(arg)}\"; ignored."));
+                errors.WriteLine(GameLog.OneLine($"{GameLog.Name}: unknown switch \"{SettingsFile.Shown(arg)}\"; ignored."));
                 continue;
             }
 
@@ -66,7 +66,7 @@ internal static class CommandLineSwitches
             {
                 if (!nextIsValue)
                 {
-                    errors.WriteLine(GameLog.OneLine($"HoopHop: switch \"{SettingsFile.Shown(arg)}\" needs a value; ignored."));
+                    errors.WriteLine(GameLog.OneLine($"{GameLog.Name}: switch \"{SettingsFile.Shown(arg)}\" needs a value; ignored."));
                     continue;
                 }
                 value = args[++i];

@@ -96,7 +96,7 @@ internal static class GameOptionsLoader
     {
         if (text is null) return null;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return seed;
-        errors.WriteLine(GameLog.OneLine($"HoopHop: --seed \"{SettingsFile.Shown(text)}\" is not a whole number; ignored, the course is random."));
+        errors.WriteLine(GameLog.OneLine($"{GameLog.Name}: --seed \"{SettingsFile.Shown(text)}\" is not a whole number; ignored, the course is random."));
         return null;
     }
 
@@ -107,7 +107,7 @@ internal static class GameOptionsLoader
         {
             return seconds;
         }
-        errors.WriteLine(GameLog.OneLine($"HoopHop: --quit-after \"{SettingsFile.Shown(text)}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed."));
+        errors.WriteLine(GameLog.OneLine($"{GameLog.Name}: --quit-after \"{SettingsFile.Shown(text)}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed."));
         return null;
     }
 
@@ -124,7 +124,7 @@ internal static class GameOptionsLoader
             {
             }
         }
-        errors.WriteLine(GameLog.OneLine($"HoopHop: --screenshot \"{SettingsFile.Shown(text)}\" is not a usable file path; ignored, no screenshot is taken."));
+        errors.WriteLine(GameLog.OneLine($"{GameLog.Name}: --screenshot \"{SettingsFile.Shown(text)}\" is not a usable file path; ignored, no screenshot is taken."));
         return null;
     }
 
@@ -187,18 +187,18 @@ internal static class GameOptionsLoader
             {
                 if (IsSection(key))
                 {
-                    Warn($"HoopHop settings: {Name(key)} is a section, expected {expected}; using the default {Show(fallback)}.");
+                    Warn($"{GameLog.Name} settings: {Name(key)} is a section, expected {expected}; using the default {Show(fallback)}.");
                 }
                 else if (reportMissing && !optional)
                 {
-                    Warn($"HoopHop settings: {Name(key)} is missing; using the default {Show(fallback)}.");
+                    Warn($"{GameLog.Name} settings: {Name(key)} is missing; using the default {Show(fallback)}.");
                 }
                 return fallback;
             }
             T? value = parse(text);
             if (value is null)
             {
-                Warn($"HoopHop settings: {Name(key)} \"{SettingsFile.Shown(text)}\" is not {expected}; using the default {Show(fallback)}.");
+                Warn($"{GameLog.Name} settings: {Name(key)} \"{SettingsFile.Shown(text)}\" is not {expected}; using the default {Show(fallback)}.");
                 return fallback;
             }
             return value;
@@ -208,12 +208,12 @@ internal static class GameOptionsLoader
         {
             if (text is null && IsSection(key))
             {
-                Warn($"HoopHop settings: {Name(key)} is a section, expected {expected}; using {without}.");
+                Warn($"{GameLog.Name} settings: {Name(key)} is a section, expected {expected}; using {without}.");
                 return null;
             }
             if (string.IsNullOrWhiteSpace(text)) return null;
             string? value = parse(text.Trim());
-            if (value is null) Warn($"HoopHop settings: {Name(key)} \"{SettingsFile.Shown(text)}\" is not {expected}; using {without}.");
+            if (value is null) Warn($"{GameLog.Name} settings: {Name(key)} \"{SettingsFile.Shown(text)}\" is not {expected}; using {without}.");
             return value;
         }
 

@@ -37,12 +37,12 @@ internal static class SettingsFile
         switch (read.Status)
         {
             case SafeFileStatus.Missing:
-                errors.WriteLine(GameLog.OneLine($"HoopHop settings: \"{file}\" not found; using the built-in defaults."));
+                errors.WriteLine(GameLog.OneLine($"{GameLog.Name} settings: \"{file}\" not found; using the built-in defaults."));
                 return null;
             case SafeFileStatus.Read:
                 break;
             default:
-                errors.WriteLine(GameLog.OneLine($"HoopHop settings: cannot read \"{file}\" ({read.Detail}); using the built-in defaults."));
+                errors.WriteLine(GameLog.OneLine($"{GameLog.Name} settings: cannot read \"{file}\" ({read.Detail}); using the built-in defaults."));
                 return null;
         }
 
@@ -51,12 +51,12 @@ internal static class SettingsFile
         string? problem = Parse(read.Bytes, entries, duplicates);
         if (problem is not null)
         {
-            errors.WriteLine(GameLog.OneLine($"HoopHop settings: cannot read \"{file}\" ({problem}); using the built-in defaults."));
+            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} settings: cannot read \"{file}\" ({problem}); using the built-in defaults."));
             return null;
         }
         foreach (string key in duplicates)
         {
-            errors.WriteLine(GameLog.OneLine($"HoopHop settings: {Shown(key)} appears more than once in \"{file}\"; the last one is used."));
+            errors.WriteLine(GameLog.OneLine($"{GameLog.Name} settings: {Shown(key)} appears more than once in \"{file}\"; the last one is used."));
         }
         return entries;
     }

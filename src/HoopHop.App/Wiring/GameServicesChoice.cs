@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using HoopHop.Online;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
@@ -12,10 +13,10 @@ internal sealed class GameServicesChoice : IDisposable
 {
     private readonly LocalGameServices? local;
     private readonly InboxPushMessaging? inbox;
-    private readonly OnlineServices? online;
+    private readonly IDisposable? online; // the online client, named by its type only where it is made
 
     private GameServicesChoice(IGameServices gameServices, IPushMessaging push, LocalGameServices? local, InboxPushMessaging? inbox,
-        OnlineServices? online)
+        IDisposable? online)
     {
         GameServices = gameServices;
         Push = push;
@@ -35,14 +36,23 @@ internal sealed class GameServicesChoice : IDisposable
     public static GameServicesChoice Make(string? serverUrl, DataFolder folder)
     {
         if (!string.IsNullOrWhiteSpace(serverUrl) && Uri.TryCreate(serverUrl, UriKind.Absolute, out var server))
-        {
-            var online = OnlineServices.Start(server, folder);
-            return new GameServicesChoice(online.GameServices, online.Push, null, null, online);
-        }
+            return MakeOnline(server, folder);
         var local = new LocalGameServices(folder);
         var inbox = new InboxPushMessaging(folder.Path) { ReportsInboxProblems = folder.IsUsable };
         inbox.Start();
         return new GameServicesChoice(local, inbox, local, inbox, null);
+    }
+
+    /// <summary>
+    /// Apart, so that a game without a server never loads the online client and the HTTP stack
+    /// beneath it: they would be loaded, while the game is built before the first frame, by the
+    /// compiling of the method that names them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static GameServicesChoice MakeOnline(Uri server, DataFolder folder)
+    {
+        var online = OnlineServices.Start(server, folder);
+        return new GameServicesChoice(online.GameServices, online.Push, null, null, online);
     }
 
     public void Dispose()

@@ -16,38 +16,38 @@ public sealed class GameOptionsLoaderTests : IDisposable
         }
         """;
 
-    private readonly TempFolder _folder = new();
-    private readonly StringWriter _errors = new();
-    private readonly List<string> _envSet = new();
+    private readonly TempFolder folder = new();
+    private readonly StringWriter errors = new();
+    private readonly List<string> envSet = new();
 
     public void Dispose()
     {
-        foreach (string name in _envSet)
+        foreach (string name in envSet)
         {
             Environment.SetEnvironmentVariable(name, null);
         }
-        _folder.Dispose();
+        folder.Dispose();
     }
 
-    private string[] ErrorLines => _errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    private string[] ErrorLines => errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    private GameOptions Load(params string[] args) => GameOptionsLoader.Load(args, _folder.Path, _errors);
+    private GameOptions Load(params string[] args) => GameOptionsLoader.Load(args, folder.Path, errors);
 
-    private void WriteFile(string json) => File.WriteAllText(_folder.File("appsettings.json"), json);
+    private void WriteFile(string json) => File.WriteAllText(folder.File("appsettings.json"), json);
 
     private void SetEnv(string name, string value)
     {
-        _envSet.Add(name);
+        envSet.Add(name);
         Environment.SetEnvironmentVariable(name, value);
     }
 
     [Fact]
     public void The_shipped_appsettings_holds_exactly_the_defaults()
     {
-        var loaded = GameOptionsLoader.Load([], AppContext.BaseDirectory, _errors);
+        var loaded = GameOptionsLoader.Load([], AppContext.BaseDirectory, errors);
 
         Assert.Equal(new GameOptions(), loaded);
-        Assert.Equal("", _errors.ToString());
+        Assert.Equal("", errors.ToString());
         Assert.Equal(
             new GameOptions
             {
@@ -77,7 +77,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
 
         var fromSwitch = Load("--width", "800", "--Ads:AppId=from-switch", "--server", "http://from-switch.example.com");
         Assert.Equal((800, 1000, "from-switch", "http://from-switch.example.com"), (fromSwitch.WindowWidth, fromSwitch.WindowHeight, fromSwitch.AdsAppId, fromSwitch.ServerUrl));
-        Assert.Equal("", _errors.ToString());
+        Assert.Equal("", errors.ToString());
     }
 
     public static TheoryData<string[], GameOptions> GoodSwitches => new()
@@ -107,7 +107,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
     {
         WriteFile(ShippedFile);
         Assert.Equal(expected, Load(args));
-        Assert.Equal("", _errors.ToString());
+        Assert.Equal("", errors.ToString());
     }
 
     // Each case: what is wrong, then words the single error line must contain.
@@ -184,7 +184,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
     [InlineData("{ \"Ads\": { \"AppId\": \"x\" },\n  \"Links\": { \"TwitterUrl\": \"http://a.example/\xFF\" } }", "not valid UTF-8 at line 2, byte 46")]
     public void A_broken_file_is_named_with_the_line_and_byte_of_its_fault(string content, string where)
     {
-        File.WriteAllBytes(_folder.File("appsettings.json"), [.. content.Select(c => (byte)c)]);
+        File.WriteAllBytes(folder.File("appsettings.json"), [.. content.Select(c => (byte)c)]);
 
         Assert.Equal(new GameOptions(), Load());
         Assert.Contains(where, Assert.Single(ErrorLines));
@@ -206,7 +206,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
 
         Assert.Equal(new GameOptions { WindowWidth = 610 }, loaded);
         string line = Assert.Single(ErrorLines);
-        Assert.Contains(_folder.File("appsettings.json"), line);
+        Assert.Contains(folder.File("appsettings.json"), line);
         Assert.Contains("defaults", line);
     }
 }

@@ -159,9 +159,13 @@ public class AppSettingsAndLinksTests
     [Fact]
     public void A_fresh_process_may_open_the_profile_page_again()
     {
-        using (var g = new ServicesGame()) g.Twitter.twitter();
+        using (var g = new ServicesGame())
+        {
+            g.Twitter.twitter();
+            g.Twitter.twitter();
+            Assert.Single(g.Links.Opened);   // spent for this process
+        }
         using var again = new ServicesGame();
-        Assert.True(TwitterFollow.FirstRow);
         again.Twitter.twitter();
         Assert.Single(again.Links.Opened);
     }
