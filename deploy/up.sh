@@ -89,7 +89,9 @@ bootstrap:
         max_wal_senders: 10
         max_replication_slots: 10
         max_connections: 200
-        shared_buffers: 256MB
+        shared_buffers: 512MB
+        max_wal_size: 4GB
+        checkpoint_timeout: 30min
         hot_standby_feedback: "on"
   initdb:
     - encoding: UTF8

@@ -26,7 +26,13 @@ public static class Program
             ?? throw new InvalidOperationException("deploy/ not found");
         var cluster = new LocalCluster(deploy, net, balancer, servers: 2, serverSettings: LocalCluster.LoadSettings());
         Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} up: {net}.x, balancer {balancer}; load before: {File.ReadAllText("/proc/loadavg").Trim()}");
-        var attach = args.Contains("--attach"); // a cluster already up: neither start nor stop it
+        var measure = Int(args, "--measure-posts", 0);
+        var attach = args.Contains("--attach") || measure > 0; // a cluster already up: neither start nor stop it
+        if (measure > 0)
+        {
+            await PrimaryMeter.RunAsync(cluster, posters, TimeSpan.FromSeconds(measure));
+            return 0;
+        }
         if (!attach)
             cluster.Up();
         try
@@ -62,15 +68,16 @@ public static class Program
             var killedAt = load.Clock.Elapsed;
             cluster.Node("kill", old);
             var (leader, promoted) = cluster.WaitForLeader(old, TimeSpan.FromSeconds(60));
-            var firstOk = await FirstOkAfterAsync(load, killedAt, TimeSpan.FromSeconds(60));
+            var firstOk = await FirstOkAfterAsync(load, killedAt + promoted, TimeSpan.FromSeconds(60));
             var gap = (firstOk - killedAt).TotalSeconds;
             gaps.Add(gap);
             var during = load.Answers.Where(a => a.SentAt >= killedAt && a.AnsweredAt <= firstOk).ToList();
             var refusals = during.Count(a => a.Status == 503);
+            var lastCommits = during.Count(a => a.Status is >= 200 and < 300);
             var withoutRetryAfter = during.Count(a => a.Status == 503 && !a.RetryAfter);
             var other = during.Where(a => a.Status is not 503 and not (>= 200 and < 300)).GroupBy(a => a.Status).Select(g => $"{g.Key}x{g.Count()}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"drill {drill}: killed {old}, {leader} promoted after {promoted.TotalSeconds:0.0} s, first 2xx post {gap:0.0} s after the kill; in the gap {refusals} answers 503 ({withoutRetryAfter} without Retry-After), other: [{string.Join(' ', other)}]; games pending {string.Join('/', games.Select(g => g.Pending))}"));
+                $"drill {drill}: killed {old}, {leader} promoted after {promoted.TotalSeconds:0.0} s, first 2xx post {gap:0.0} s after the kill; in the gap {refusals} answers 503 ({withoutRetryAfter} without Retry-After), {lastCommits} taken before the promotion (by the dying primary's backends, with its synchronous standby), other: [{string.Join(' ', other)}]; games pending {string.Join('/', games.Select(g => g.Pending))}"));
             sound &= withoutRetryAfter == 0 && !other.Any();
 
             cluster.Node("start", old);
@@ -118,7 +125,7 @@ public static class Program
         return sound;
     }
 
-    /// <summary>kill -9 one server while pushes go out: the balancer takes it out, each stream comes back through the other, every push arrives once.</summary>
+    /// <summary>kill -9 each server in turn while pushes go out: the balancer takes it out, a stream it held comes back through the other, every push arrives once.</summary>
     private static async Task<bool> ServerKillAsync(LocalCluster cluster, HttpClient http, PostLoad load, List<GameClient> games)
     {
         var key = cluster.Secret("operator");
@@ -128,7 +135,7 @@ public static class Program
         var from = load.Clock.Elapsed;
         var sending = Task.Run(async () =>
         {
-            for (var i = 0; i < 60; i++)
+            for (var i = 0; i < 100; i++)
             {
                 if (await Checks.SendPushAsync(http, key, $"drill message {i}") is { } id)
                 {
@@ -138,10 +145,14 @@ public static class Program
                 await Task.Delay(250);
             }
         });
-        await Task.Delay(3000);
-        cluster.Node("kill", "server1");
-        await Task.Delay(5000);
-        cluster.Node("start", "server1");
+        // Each server in turn, so whichever holds a game's stream is killed once.
+        foreach (var server in new[] { "server1", "server2" })
+        {
+            await Task.Delay(3000);
+            cluster.Node("kill", server);
+            await Task.Delay(5000);
+            cluster.Node("start", server);
+        }
         await sending;
         await Task.Delay(3000);
         var failures = load.Answers.Where(a => a.SentAt >= from).Count(a => a.Status is >= 500 or 0);
@@ -176,6 +187,12 @@ public static class Program
         return window.All(a => a.Status is not 0 and not (>= 500 and not 503));
     }
 
+    /// <summary>
+    /// When posts were taken again: the first 2xx post sent once the new leader was seen (polled every
+    /// 200 ms, so the gap may read up to that much long). Before then only the killed primary's
+    /// backends, in the moments before they see their postmaster gone, may still commit (with the
+    /// synchronous standby, so those posts are kept): they are not the end of the gap.
+    /// </summary>
     private static async Task<TimeSpan> FirstOkAfterAsync(PostLoad load, TimeSpan after, TimeSpan patience)
     {
         var until = load.Clock.Elapsed + patience;

@@ -115,7 +115,7 @@ internal static class WindowFrames
     }
 
     /// <summary>40 cubes in a loose grid down a lane, lit and fogged by the game's own shader.</summary>
-    private sealed class CubeProbe : IDisposable
+    internal sealed class CubeProbe : IDisposable
     {
         private readonly FogShader shader = new();
         private readonly Raylib_cs.Mesh cube = Raylib.GenMeshCube(1f, 1f, 1f);

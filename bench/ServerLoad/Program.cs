@@ -21,7 +21,7 @@ public static class Program
         var options = LoadOptions.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine("usage: ServerLoad --phase seed|server|anchor --connection \"Host=...\" [--url http://127.0.0.1:PORT] [--players 1000000] [--seconds 300] [--concurrency 128] [--posters 2000] [--reads 3000] [--anchor-dir DIR]");
+            Console.Error.WriteLine("usage: ServerLoad [--phase all|seed|server|anchor] --connection \"Host=...\" [--url http://127.0.0.1:PORT] [--players 1000000] [--seconds 300] [--concurrency 128] [--posters 2000] [--reads 3000] [--anchor-dir DIR]");
             return 2;
         }
         await using var db = NpgsqlDataSource.Create(options.Connection);
@@ -35,6 +35,9 @@ public static class Program
             case "anchor":
                 await Anchor.PrepareAsync(db, Board, options);
                 return 0;
+            case "all":
+                await Seeder.SeedAsync(db, Board, options.Players);
+                break;
             case "server":
                 break;
             default:
@@ -89,8 +92,9 @@ internal sealed record LoadOptions(string Phase, Uri? Url, string Connection, in
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         for (var i = 0; i + 1 < args.Length; i += 2)
             values[args[i]] = args[i + 1];
-        if (!values.TryGetValue("--phase", out var phase) || !values.TryGetValue("--connection", out var connection))
+        if (!values.TryGetValue("--connection", out var connection))
             return null;
+        var phase = values.GetValueOrDefault("--phase", "all"); // all: seed, then the server phase
         Uri? uri = null;
         if (values.TryGetValue("--url", out var url) && !Uri.TryCreate(url, UriKind.Absolute, out uri))
             return null;

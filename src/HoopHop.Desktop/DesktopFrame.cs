@@ -19,6 +19,7 @@ internal sealed class DesktopFrame : IDisposable
     private readonly SoundPlayer? sounds;
     private readonly DesktopInput input = new();
     private readonly WindowControls controls = new();
+    private readonly YoungHeapBudget heap = new();
     private long previous = Stopwatch.GetTimestamp();
     private long started;
     private bool first = true;
@@ -73,6 +74,7 @@ internal sealed class DesktopFrame : IDisposable
         if (!controls.Minimized || last) drawer.Draw(loop.Frame);
         if (screenshotPath is not null) SaveScreenshot(screenshotPath);
         Raylib.EndDrawing();
+        heap.EndOfFrame();
         Stats?.Add(Stopwatch.GetTimestamp() - started);
     }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using HoopHop.Desktop.Input;
 using HoopHop.Platform.Core;
+using HoopHop.Platform.UI;
 using HoopHop.Platform.Hosting;
 using Raylib_cs;
 
@@ -76,8 +77,8 @@ public static class DesktopHost
         {
             ReleaseKnock();
             // The options' own lines come first, as they would if they had been read before the display was asked for.
-            try { options.Wait(); } catch (AggregateException) { }
-            Console.Error.WriteLine(DisplayCheck.Message);
+            GameLog.Settle(options, "reading the start-up options");
+            GameLog.Warn(DisplayCheck.Message);
             onQuit?.Invoke();
             return NoDisplayExitCode;
         }
@@ -93,8 +94,7 @@ public static class DesktopHost
             var loop = loading.GetAwaiter().GetResult();
             var asked = options.GetAwaiter().GetResult();
             // Laid out for the size asked for; from the next frame on, for the window as it opened.
-            loop.Scene.Window.Width = Math.Max(1, asked.Width);
-            loop.Scene.Window.Height = Math.Max(1, asked.Height);
+            (loop.Scene.Window.Width, loop.Scene.Window.Height) = UiViewport.AllowedWindow(asked.Width, asked.Height);
             loop.RunFrame(0f);
             return loop;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -116,7 +116,7 @@ public static class DesktopHost
         {
             ReleaseKnock();
             // Whatever happened to the window, that frame is over before the game closes its files.
-            try { firstFrame.Wait(); } catch (AggregateException) { }
+            GameLog.Settle(firstFrame, "the first frame");
             onQuit?.Invoke();
         }
         return 0;
@@ -147,7 +147,7 @@ public static class DesktopHost
             }
             if (icon is { IsCompleted: true })
             {
-                if (!icon.IsCompletedSuccessfully) Console.Error.WriteLine($"{GameLog.Name}: the window's icon could not be painted; the window keeps the system's.");
+                if (!icon.IsCompletedSuccessfully) GameLog.Warn($"{GameLog.Name}: the window's icon could not be painted; the window keeps the system's.");
                 else if (icon.Result is { } png) GameWindow.SetIcon(png);
                 icon = null;
             }

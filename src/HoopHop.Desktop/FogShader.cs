@@ -70,7 +70,7 @@ internal sealed class FogShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         // raylib hands back its default shader when ours does not compile.
         if (Shader.Id == Rlgl.GetShaderIdDefault())
-            Console.Error.WriteLine("the fog shader did not compile on this GPU: drawing unlit, without fog");
+            HoopHop.Platform.Core.GameLog.Warn("the fog shader did not compile on this GPU: drawing unlit, without fog");
         viewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
         lightLoc = Raylib.GetShaderLocation(Shader, "lightDirection");
         fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");

@@ -35,7 +35,7 @@ internal sealed class SoundPlayer : IDisposable
         else opening.GetAwaiter().GetResult();
         opening = null;
         Ready = Raylib.IsAudioDeviceReady();
-        if (!Ready) Console.Error.WriteLine($"{GameLog.Name}: no sound device found; playing silent.");
+        if (!Ready) GameLog.Warn($"{GameLog.Name}: no sound device found; playing silent.");
     }
 
     public bool Ready { get; }

@@ -30,7 +30,7 @@ internal sealed class TextRenderer : IDisposable
         }
         if (!ownsFont)
         {
-            Console.Error.WriteLine(GameLog.OneLine($"font not found or unreadable ({fontPath ?? "no path given"}): using raylib's default font"));
+            GameLog.Warn($"{GameLog.Name}: font not found or unreadable ({fontPath ?? "no path given"}): using raylib's default font");
             Font = Raylib.GetFontDefault();
         }
     }
@@ -43,7 +43,7 @@ internal sealed class TextRenderer : IDisposable
         if (color.A <= 0f) return;
         var (x, y, w, h) = at;
         var box = new Rectangle(x, y, w, h);
-        if (chain is not null && NeedsChain(text.Chars))
+        if (chain is { Unavailable: false } && NeedsChain(text.Chars))
             chain.Draw(text.Text, box, text.FontSize, text.Align, RenderSpace.Color(color));
         else
             DrawSpan(text.Chars, box, text.FontSize, text.Align, RenderSpace.Color(color));
@@ -52,7 +52,7 @@ internal sealed class TextRenderer : IDisposable
     /// <summary>A line of a sprite's text, centred in its box.</summary>
     public void DrawLine(string line, Rectangle box, float size, Raylib_cs.Color color)
     {
-        if (chain is not null && NeedsChain(line))
+        if (chain is { Unavailable: false } && NeedsChain(line))
             chain.Draw(line, box, size, TextAlign.Center, color);
         else
             DrawSpan(line.AsSpan(0, Math.Min(line.Length, UiText.MaxLength)), box, size, TextAlign.Center, color);
@@ -69,7 +69,7 @@ internal sealed class TextRenderer : IDisposable
     public string Fit(string line, float size, float width)
     {
         // A line of the chain is shaped whole: not cut, lest each cut be shaped too.
-        if (chain is not null && NeedsChain(line)) return line;
+        if (chain is { Unavailable: false } && NeedsChain(line)) return line;
         if (Measure(line, size) <= width) return line;
         int keep = Math.Min(line.Length, UiText.MaxLength - 1);
         while (keep > 0 && Measure(string.Concat(line.AsSpan(0, keep), "\u2026"), size) > width) keep--;
@@ -79,7 +79,7 @@ internal sealed class TextRenderer : IDisposable
 
     private unsafe float Measure(string line, float size)
     {
-        if (chain is not null && NeedsChain(line)) return chain.Measure(line, size) ?? 0f;
+        if (chain is { Unavailable: false } && NeedsChain(line)) return chain.Measure(line, size) ?? 0f;
         var chars = line.AsSpan(0, Math.Min(line.Length, UiText.MaxLength));
         int n = Encoding.UTF8.GetBytes(chars, utf8);
         utf8[n] = 0;

@@ -95,3 +95,9 @@ using System.Diagnostics.CodeAnalysis;
     Justification = "The leaderboard's id constant under the name the game-services platform generates for it.")]
 [assembly: SuppressMessage("Naming", "CA1716:Identifiers should not match keywords", Scope = "namespace", Target = "~N:HoopHop.Interface",
     Justification = "The folder of the game's interface helpers; the game library is built and used from C# only, where Interface is no keyword.")]
+
+// The game's own names for the last contacts, kept as the design writes them.
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:HoopHop.Baskets.HitIntoTheBasket.HitObjB",
+    Justification = "The design's name for the basket copy touched last.")]
+[assembly: SuppressMessage("Style", "IDE1006:Naming Styles", Scope = "member", Target = "~F:HoopHop.Baskets.HitIntoTheBasket.HitObjC",
+    Justification = "The design's name for the \"Collision\" object touched last.")]

@@ -17,10 +17,11 @@ internal sealed class GameFixture : IDisposable
 {
     /// <param name="endless">Endless mode, where the chain runs on without level passes.</param>
     /// <param name="options">The start-up options; the built-in defaults when null.</param>
-    public GameFixture(int seed = 1234, bool endless = false, GameOptions? options = null)
+    /// <param name="services">Puts in the services the game is to reach, once the process-wide state is reset.</param>
+    public GameFixture(int seed = 1234, bool endless = false, GameOptions? options = null, Action? services = null)
     {
         Session = new GameSession(options);
-        Host = HeadlessGame.Start(Session, seed, endless);
+        Host = HeadlessGame.Start(Session, seed, endless, services);
     }
 
     private GameFixture(Func<GameSession, HeadlessHost> start)
@@ -32,7 +33,7 @@ internal sealed class GameFixture : IDisposable
     /// <summary>The game started anew by a new process that finds the store as the last one left it.</summary>
     public static GameFixture NewProcessOnSameStore(int seed = 1234)
     {
-        GameState.ResetForNewProcess();
+        GameState.ResetForNewProcess(keepStore: true);
         GameRandom.Seed(seed);
         return new GameFixture(session => new HeadlessHost(scene => GameScene.Build(scene, session)));
     }

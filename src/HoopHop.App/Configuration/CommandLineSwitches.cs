@@ -25,9 +25,9 @@ internal static class CommandLineSwitches
     /// Holds <paramref name="args"/> to the game's rules: <c>--switch value</c>, <c>--switch=value</c>,
     /// a bare <c>--fullscreen</c>, and any settings key written out (<c>--Window:Width=600</c>). Gives
     /// the ones that pass as <c>--name=value</c>, for the command-line reader; every problem is one
-    /// line on <paramref name="errors"/>.
+    /// line in the log.
     /// </summary>
-    internal static string[] Check(string[] args, TextWriter errors)
+    internal static string[] Check(string[] args)
     {
         var passed = new List<string>(args.Length);
         for (int i = 0; i < args.Length; i++)
@@ -35,7 +35,7 @@ internal static class CommandLineSwitches
             string arg = args[i];
             if (!arg.StartsWith('-') || arg == "-" || arg == "--")
             {
-                errors.WriteLine(GameLog.OneLine($"HoopHop: unexpected argument \"{SettingsFile.Shown(arg)}\"; ignored."));
+                GameLog.Warn($"{GameLog.Name}: unexpected argument \"{SettingsFile.Shown(arg)}\"; ignored.");
                 continue;
             }
 
@@ -53,7 +53,7 @@ internal static class CommandLineSwitches
             if (!known)
             {
                 if (value is null && nextIsValue) i++; // the unknown switch's value goes with it
-                errors.WriteLine(GameLog.OneLine($"HoopHop: unknown switch \"{SettingsFile.Shown(arg)}\"; ignored."));
+                GameLog.Warn($"{GameLog.Name}: unknown switch \"{SettingsFile.Shown(arg)}\"; ignored.");
                 continue;
             }
 
@@ -66,7 +66,7 @@ internal static class CommandLineSwitches
             {
                 if (!nextIsValue)
                 {
-                    errors.WriteLine(GameLog.OneLine($"HoopHop: switch \"{SettingsFile.Shown(arg)}\" needs a value; ignored."));
+                    GameLog.Warn($"{GameLog.Name}: switch \"{SettingsFile.Shown(arg)}\" needs a value; ignored.");
                     continue;
                 }
                 value = args[++i];

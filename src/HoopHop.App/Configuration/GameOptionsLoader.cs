@@ -13,7 +13,7 @@ namespace HoopHop.App.Configuration;
 /// command-line switches (<see cref="CommandLineSwitches"/>); keys ignore case. Each key's text, as the
 /// last layer gave it (none where a layer gives a section in its place), is checked into
 /// <see cref="GameOptions"/>: a bad or missing value never stops the game, it gets one line on the
-/// errors writer and its default. The options themselves are listed once, in <see cref="StartupOptions"/>.
+/// log (GameLog) and its default. The options themselves are listed once, in <see cref="StartupOptions"/>.
 /// </summary>
 internal static class GameOptionsLoader
 {
@@ -34,24 +34,24 @@ internal static class GameOptionsLoader
         public const string WindowHeight = "Window:Height";
         public const string WindowFullscreen = "Window:Fullscreen";
         public const string ServerUrl = "GameServices:ServerUrl";
+        public const string MaxServerPauseMinutes = "GameServices:MaxServerPauseMinutes";
         public const string DataDir = "DataDir";
 
         /// <summary>Every settings key: each option of <see cref="StartupOptions"/> that is more than a switch.</summary>
         public static readonly IReadOnlyList<string> All = [.. StartupOptions.All.Where(o => !o.SwitchOnly).Select(o => o.Key)];
     }
 
-    public static GameOptions Load(string[] args, string baseDirectory, TextWriter errors) =>
-        Load(args, baseDirectory, errors, out _);
+    public static GameOptions Load(string[] args, string baseDirectory) =>
+        Load(args, baseDirectory, out _);
 
-    /// <summary>As <see cref="Load(string[], string, TextWriter)"/>, also telling which keys this command line set.</summary>
-    public static GameOptions Load(string[] args, string baseDirectory, TextWriter errors, out IReadOnlySet<string> switchedKeys)
+    /// <summary>As <see cref="Load(string[], string)"/>, also telling which keys this command line set.</summary>
+    public static GameOptions Load(string[] args, string baseDirectory, out IReadOnlySet<string> switchedKeys)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(baseDirectory);
-        ArgumentNullException.ThrowIfNull(errors);
 
-        var switches = CommandLineSwitches.Check(args, errors);
-        var file = SettingsFile.Read(Path.GetFullPath(Path.Combine(baseDirectory, FileName)), errors);
+        var switches = CommandLineSwitches.Check(args);
+        var file = SettingsFile.Read(Path.GetFullPath(Path.Combine(baseDirectory, FileName)));
         var configuration = new ConfigurationBuilder()
             .AddInMemoryCollection(file ?? [])
             .AddEnvironmentVariables(EnvironmentPrefix)
@@ -65,7 +65,7 @@ internal static class GameOptionsLoader
         }
         switchedKeys = switched;
 
-        var check = new Check(configuration, errors, reportMissing: file is not null);
+        var check = new Check(configuration, reportMissing: file is not null);
         var defaults = new GameOptions();
         return new GameOptions
         {
@@ -82,36 +82,38 @@ internal static class GameOptionsLoader
             WindowHeight = check.WindowSize(Keys.WindowHeight, configuration[Keys.WindowHeight], defaults.WindowHeight),
             Fullscreen = check.Boolean(Keys.WindowFullscreen, configuration[Keys.WindowFullscreen], defaults.Fullscreen),
             ServerUrl = check.ServerLink(Keys.ServerUrl, configuration[Keys.ServerUrl]),
+            MaxServerPauseMinutes = check.Count(Keys.MaxServerPauseMinutes, configuration[Keys.MaxServerPauseMinutes],
+                defaults.MaxServerPauseMinutes, GameOptions.MaxServerPauseMinutesLimit),
             DataDir = check.Folder(Keys.DataDir, configuration[Keys.DataDir]),
-            QuitAfterSeconds = QuitAfter(Switch(commandLine, CommandLineSwitches.QuitAfterKey), errors),
-            ScreenshotPath = Screenshot(Switch(commandLine, CommandLineSwitches.ScreenshotKey), errors),
-            Seed = SeedFrom(Switch(commandLine, CommandLineSwitches.SeedKey), errors),
+            QuitAfterSeconds = QuitAfter(Switch(commandLine, CommandLineSwitches.QuitAfterKey)),
+            ScreenshotPath = Screenshot(Switch(commandLine, CommandLineSwitches.ScreenshotKey)),
+            Seed = SeedFrom(Switch(commandLine, CommandLineSwitches.SeedKey)),
         };
     }
 
     private static string? Switch(CommandLineConfigurationProvider commandLine, string key) =>
         commandLine.TryGet(key, out string? value) ? value : null;
 
-    private static int? SeedFrom(string? text, TextWriter errors)
+    private static int? SeedFrom(string? text)
     {
         if (text is null) return null;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed)) return seed;
-        errors.WriteLine(GameLog.OneLine($"HoopHop: --seed \"{SettingsFile.Shown(text)}\" is not a whole number; ignored, the course is random."));
+        GameLog.Warn($"{GameLog.Name}: --seed \"{SettingsFile.Shown(text)}\" is not a whole number; ignored, the course is random.");
         return null;
     }
 
-    private static double? QuitAfter(string? text, TextWriter errors)
+    private static double? QuitAfter(string? text)
     {
         if (text is null) return null;
         if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) && double.IsFinite(seconds) && seconds >= 0)
         {
             return seconds;
         }
-        errors.WriteLine(GameLog.OneLine($"HoopHop: --quit-after \"{SettingsFile.Shown(text)}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed."));
+        GameLog.Warn($"{GameLog.Name}: --quit-after \"{SettingsFile.Shown(text)}\" is not a number of seconds (0 or more); ignored, the game runs until it is closed.");
         return null;
     }
 
-    private static string? Screenshot(string? text, TextWriter errors)
+    private static string? Screenshot(string? text)
     {
         if (text is null) return null;
         if (!string.IsNullOrWhiteSpace(text))
@@ -124,12 +126,12 @@ internal static class GameOptionsLoader
             {
             }
         }
-        errors.WriteLine(GameLog.OneLine($"HoopHop: --screenshot \"{SettingsFile.Shown(text)}\" is not a usable file path; ignored, no screenshot is taken."));
+        GameLog.Warn($"{GameLog.Name}: --screenshot \"{SettingsFile.Shown(text)}\" is not a usable file path; ignored, no screenshot is taken.");
         return null;
     }
 
     /// <summary>Checks one bound text at a time, falling back to its default with one line when it is unusable.</summary>
-    private sealed class Check(IConfiguration configuration, TextWriter errors, bool reportMissing)
+    private sealed class Check(IConfiguration configuration, bool reportMissing)
     {
         private const string LinkExpected = "an http or https link the game can open";
 
@@ -187,18 +189,18 @@ internal static class GameOptionsLoader
             {
                 if (IsSection(key))
                 {
-                    Warn($"HoopHop settings: {Name(key)} is a section, expected {expected}; using the default {Show(fallback)}.");
+                    Warn($"{GameLog.Name} settings: {Name(key)} is a section, expected {expected}; using the default {Show(fallback)}.");
                 }
                 else if (reportMissing && !optional)
                 {
-                    Warn($"HoopHop settings: {Name(key)} is missing; using the default {Show(fallback)}.");
+                    Warn($"{GameLog.Name} settings: {Name(key)} is missing; using the default {Show(fallback)}.");
                 }
                 return fallback;
             }
             T? value = parse(text);
             if (value is null)
             {
-                Warn($"HoopHop settings: {Name(key)} \"{SettingsFile.Shown(text)}\" is not {expected}; using the default {Show(fallback)}.");
+                Warn($"{GameLog.Name} settings: {Name(key)} \"{SettingsFile.Shown(text)}\" is not {expected}; using the default {Show(fallback)}.");
                 return fallback;
             }
             return value;
@@ -208,18 +210,18 @@ internal static class GameOptionsLoader
         {
             if (text is null && IsSection(key))
             {
-                Warn($"HoopHop settings: {Name(key)} is a section, expected {expected}; using {without}.");
+                Warn($"{GameLog.Name} settings: {Name(key)} is a section, expected {expected}; using {without}.");
                 return null;
             }
             if (string.IsNullOrWhiteSpace(text)) return null;
             string? value = parse(text.Trim());
-            if (value is null) Warn($"HoopHop settings: {Name(key)} \"{SettingsFile.Shown(text)}\" is not {expected}; using {without}.");
+            if (value is null) Warn($"{GameLog.Name} settings: {Name(key)} \"{SettingsFile.Shown(text)}\" is not {expected}; using {without}.");
             return value;
         }
 
         private bool IsSection(string key) => configuration.GetSection(key).GetChildren().Any();
 
-        private void Warn(string line) => errors.WriteLine(GameLog.OneLine(line));
+        private static void Warn(string line) => GameLog.Warn(line);
 
         private static string Name(string key) =>
             CommandLineSwitches.SwitchFor(key) is string name ? $"{key} ({name})" : key;

@@ -29,20 +29,20 @@ internal static class SettingsFile
 
     /// <summary>
     /// The file's entries, keys in any case; null when it is missing or cannot be used, which is one
-    /// line on <paramref name="errors"/>, as is each key it gives more than once.
+    /// line in the log, as is each key it gives more than once.
     /// </summary>
-    public static Dictionary<string, string?>? Read(string file, TextWriter errors)
+    public static Dictionary<string, string?>? Read(string file)
     {
         var read = SafeFile.Read(file, MaxFileBytes);
         switch (read.Status)
         {
             case SafeFileStatus.Missing:
-                errors.WriteLine(GameLog.OneLine($"HoopHop settings: \"{file}\" not found; using the built-in defaults."));
+                GameLog.Warn($"{GameLog.Name} settings: \"{file}\" not found; using the built-in defaults.");
                 return null;
             case SafeFileStatus.Read:
                 break;
             default:
-                errors.WriteLine(GameLog.OneLine($"HoopHop settings: cannot read \"{file}\" ({read.Detail}); using the built-in defaults."));
+                GameLog.Warn($"{GameLog.Name} settings: cannot read \"{file}\" ({read.Detail}); using the built-in defaults.");
                 return null;
         }
 
@@ -51,12 +51,12 @@ internal static class SettingsFile
         string? problem = Parse(read.Bytes, entries, duplicates);
         if (problem is not null)
         {
-            errors.WriteLine(GameLog.OneLine($"HoopHop settings: cannot read \"{file}\" ({problem}); using the built-in defaults."));
+            GameLog.Warn($"{GameLog.Name} settings: cannot read \"{file}\" ({problem}); using the built-in defaults.");
             return null;
         }
         foreach (string key in duplicates)
         {
-            errors.WriteLine(GameLog.OneLine($"HoopHop settings: {Shown(key)} appears more than once in \"{file}\"; the last one is used."));
+            GameLog.Warn($"{GameLog.Name} settings: {Shown(key)} appears more than once in \"{file}\"; the last one is used.");
         }
         return entries;
     }

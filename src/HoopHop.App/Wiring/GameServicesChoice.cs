@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using HoopHop.Online;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
@@ -12,10 +13,10 @@ internal sealed class GameServicesChoice : IDisposable
 {
     private readonly LocalGameServices? local;
     private readonly InboxPushMessaging? inbox;
-    private readonly OnlineServices? online;
+    private readonly IDisposable? online; // the online client, named by its type only where it is made
 
     private GameServicesChoice(IGameServices gameServices, IPushMessaging push, LocalGameServices? local, InboxPushMessaging? inbox,
-        OnlineServices? online)
+        IDisposable? online)
     {
         GameServices = gameServices;
         Push = push;
@@ -32,17 +33,27 @@ internal sealed class GameServicesChoice : IDisposable
 
     /// <param name="folder">The data folder.</param>
     /// <param name="serverUrl">The server's address, already held to the link rule; null or empty for none.</param>
-    public static GameServicesChoice Make(string? serverUrl, DataFolder folder)
+    /// <param name="maxServerPause">The longest pause the server may ask the online client for.</param>
+    public static GameServicesChoice Make(string? serverUrl, TimeSpan maxServerPause, DataFolder folder)
     {
         if (!string.IsNullOrWhiteSpace(serverUrl) && Uri.TryCreate(serverUrl, UriKind.Absolute, out var server))
-        {
-            var online = OnlineServices.Start(server, folder);
-            return new GameServicesChoice(online.GameServices, online.Push, null, null, online);
-        }
+            return MakeOnline(server, maxServerPause, folder);
         var local = new LocalGameServices(folder);
         var inbox = new InboxPushMessaging(folder.Path) { ReportsInboxProblems = folder.IsUsable };
         inbox.Start();
         return new GameServicesChoice(local, inbox, local, inbox, null);
+    }
+
+    /// <summary>
+    /// Apart, so that a game without a server never loads the online client and the HTTP stack
+    /// beneath it: they would be loaded, while the game is built before the first frame, by the
+    /// compiling of the method that names them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static GameServicesChoice MakeOnline(Uri server, TimeSpan maxServerPause, DataFolder folder)
+    {
+        var online = OnlineServices.Start(server, folder, new OnlineSettings { MaxServerPause = maxServerPause });
+        return new GameServicesChoice(online.GameServices, online.Push, null, null, online);
     }
 
     public void Dispose()

@@ -51,7 +51,7 @@ internal sealed unsafe partial class X11RawButtons : IPointerButtonSource, IDisp
     /// </summary>
     public static bool DisplayRefuses()
     {
-        try { opening?.Wait(); } catch (AggregateException) { }
+        if (opening is { } ahead) GameLog.Settle(ahead, "opening the X connection for the mouse");
         return refused;
     }
 

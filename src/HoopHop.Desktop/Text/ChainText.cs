@@ -39,7 +39,12 @@ internal sealed class ChainText : IDisposable
     private readonly List<HashSet<uint>> wanted = new();
     private readonly List<byte[]?> indexedCopies = new();
 
+    private volatile bool unavailable;
+
     public ChainText(string mainFont) => this.mainFont = mainFont;
+
+    /// <summary>True once the fonts turned out unreadable or the worker failed: texts then draw in the UI font alone.</summary>
+    public bool Unavailable => unavailable;
 
     private sealed record Shaped(ShapedLine Line, int[] Need);
 
@@ -142,7 +147,11 @@ internal sealed class ChainText : IDisposable
             await foreach (var text in work.Reader.ReadAllAsync(stop.Token).ConfigureAwait(false))
             {
                 chain ??= FontChain.Load(mainFont);
-                if (chain is null) continue;
+                if (chain is null)
+                {
+                    unavailable = true;
+                    return;
+                }
                 var line = LineShaper.Shape(chain, text);
                 var faceMetrics = chain.Faces.Select(f => ((float)f.File.Ascent / f.File.UnitsPerEm, (float)(f.File.Ascent - f.File.Descent) / f.File.UnitsPerEm)).ToArray();
                 while (wanted.Count < chain.Faces.Count)
@@ -186,6 +195,7 @@ internal sealed class ChainText : IDisposable
         catch (Exception e)
         {
             // The names then draw in the UI font alone; the game goes on.
+            unavailable = true;
             GameLog.Warn($"{GameLog.Name}: names in other scripts cannot be drawn ({e.GetType().Name}: {e.Message}).");
         }
     }
@@ -210,7 +220,7 @@ internal sealed class ChainText : IDisposable
     {
         work.Writer.TryComplete();
         stop.Cancel();
-        try { worker?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        if (worker is not null) GameLog.Settle(worker, "drawing names in other scripts", TimeSpan.FromSeconds(2));
         while (built.TryDequeue(out var b))
         {
             Raylib.UnloadImage(b.Image);

@@ -4,7 +4,10 @@ namespace HoopHop.Platform.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
-/// <summary>A finger on the screen in this frame; positions in window pixels, x right, y up.</summary>
+/// <summary>
+/// A finger on the screen in this frame; positions in UI units (a pixel of the 540 x 960 design, the
+/// UI's scale in any other window), x right, y up.
+/// </summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position);
 
 /// <summary>The touches of the current frame, as the host reports them.</summary>
@@ -22,12 +25,6 @@ public sealed class TouchInput
     {
         touches[0] = touch;
         TouchCount = 1;
-    }
-
-    /// <summary>Adds a further finger to this frame.</summary>
-    public void Add(Touch touch)
-    {
-        if (TouchCount < touches.Length) touches[TouchCount++] = touch;
     }
 
     public void Clear() => TouchCount = 0;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
@@ -77,14 +76,26 @@ public sealed class InboxPushMessaging : MainThreadPushMessaging, IDisposable
     public void Start()
     {
         if (Interlocked.Exchange(ref started, 1) == 1) return;
-        ThreadPool.QueueUserWorkItem(_ =>
-            TokenArrived(Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_')));
+        ThreadPool.QueueUserWorkItem(_ => TokenArrived(NewToken()));
         lock (lifeGate)
         {
             if (disposed) return;
             timer = clock.CreateTimer(_ => Scan(), null, TimeSpan.Zero, scanInterval);
         }
         ThreadPool.QueueUserWorkItem(_ => Watch());
+    }
+
+    /// <summary>
+    /// 32 unpredictable bytes, base64url. Drawn through two new GUIDs, which the runtime takes from the
+    /// system's secure random source directly: the cryptography library would load OpenSSL for it, a
+    /// few megabytes kept for the whole game for this one draw.
+    /// </summary>
+    private static string NewToken()
+    {
+        Span<byte> bytes = stackalloc byte[32];
+        Guid.NewGuid().TryWriteBytes(bytes);
+        Guid.NewGuid().TryWriteBytes(bytes[16..]);
+        return Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     }
 
     /// <summary>Stops looking at the inbox. Never waits: a scan or a read still running is left to end on its own.</summary>

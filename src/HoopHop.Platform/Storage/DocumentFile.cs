@@ -45,38 +45,38 @@ public sealed class DocumentFile : IDisposable
     public const int MaxFileBytes = 256 * 1024;
     private static readonly TimeSpan WriteInterval = TimeSpan.FromSeconds(1);
 
-    private readonly IFileDocument _document;
-    private readonly string _label;
-    private readonly TextWriter _errors;
-    private readonly TimeProvider _clock;
-    private readonly DocumentFileOptions _options;
-    private readonly DataFolder? _ownedFolder;
-    private readonly ITimer? _timer;
+    private readonly IFileDocument document;
+    private readonly string label;
+    private readonly TextWriter errors;
+    private readonly TimeProvider clock;
+    private readonly DocumentFileOptions options;
+    private readonly DataFolder? ownedFolder;
+    private readonly ITimer? timer;
     // Held by every write, so a timer tick never overlaps another write or the last one at quit.
-    private readonly Lock _writeGate = new();
-    private readonly ArrayBufferWriter<byte> _json = new(2048);
-    private readonly Utf8JsonWriter _indented;
-    private readonly Utf8JsonWriter _compact;
-    private long _savedVersion;
-    private string? _keepAsideReason;
-    private bool _failureReported;
-    private bool _disposed;
+    private readonly Lock writeGate = new();
+    private readonly ArrayBufferWriter<byte> json = new(2048);
+    private readonly Utf8JsonWriter indented;
+    private readonly Utf8JsonWriter compact;
+    private long savedVersion;
+    private string? keepAsideReason;
+    private bool failureReported;
+    private bool disposed;
 
     private DocumentFile(string path, IFileDocument document, string label, DataFolder folder, DocumentFileOptions options,
         bool persist, long savedVersion, DataFolder? ownedFolder)
     {
         FilePath = path;
-        _document = document;
-        _label = label;
-        _errors = folder.Errors;
-        _clock = folder.Clock;
-        _options = options;
-        _ownedFolder = ownedFolder;
-        _savedVersion = savedVersion;
-        _indented = new Utf8JsonWriter(_json, new JsonWriterOptions { Indented = true, NewLine = "\n" });
-        _compact = new Utf8JsonWriter(_json);
+        this.document = document;
+        this.label = label;
+        this.errors = folder.Errors;
+        clock = folder.Clock;
+        this.options = options;
+        this.ownedFolder = ownedFolder;
+        this.savedVersion = savedVersion;
+        indented = new Utf8JsonWriter(this.json, new JsonWriterOptions { Indented = true, NewLine = "\n" });
+        compact = new Utf8JsonWriter(this.json);
         IsPersisting = persist;
-        if (persist && options.Timed) _timer = _clock.CreateTimer(_ => Tick(), null, WriteInterval, WriteInterval);
+        if (persist && options.Timed) timer = clock.CreateTimer(_ => Tick(), null, WriteInterval, WriteInterval);
     }
 
     public string FilePath { get; }
@@ -167,9 +167,9 @@ public sealed class DocumentFile : IDisposable
     /// <summary>Writes now if the document changed since the last write.</summary>
     public void Flush()
     {
-        lock (_writeGate)
+        lock (writeGate)
         {
-            if (!_disposed && IsPersisting) WriteIfChanged();
+            if (!disposed && IsPersisting) WriteIfChanged();
         }
     }
 
@@ -181,61 +181,61 @@ public sealed class DocumentFile : IDisposable
     public void KeepAsideBeforeNextWrite(string why)
     {
         ArgumentNullException.ThrowIfNull(why);
-        Interlocked.CompareExchange(ref _keepAsideReason, why, null);
+        Interlocked.CompareExchange(ref keepAsideReason, why, null);
     }
 
     /// <summary>Stops the writes after one last write of what changed.</summary>
     public void Dispose()
     {
-        lock (_writeGate)
+        lock (writeGate)
         {
-            if (_disposed) return;
-            _disposed = true;
-            _timer?.Dispose();
+            if (disposed) return;
+            disposed = true;
+            timer?.Dispose();
             if (IsPersisting) WriteIfChanged();
-            _indented.Dispose();
-            _compact.Dispose();
+            indented.Dispose();
+            compact.Dispose();
         }
-        _ownedFolder?.Dispose();
+        this.ownedFolder?.Dispose();
     }
 
     private void Tick()
     {
-        lock (_writeGate)
+        lock (writeGate)
         {
-            if (!_disposed) WriteIfChanged();
+            if (!disposed) WriteIfChanged();
         }
     }
 
     private void WriteIfChanged()
     {
-        if (_document.Version == _savedVersion) return;
+        if (this.document.Version == this.savedVersion) return;
         // Indented for a reader; compact when only that fits the limit.
-        long version = Serialize(_indented);
-        if (_json.WrittenCount > _options.MaxBytes) version = Serialize(_compact);
+        long version = Serialize(indented);
+        if (this.json.WrittenCount > this.options.MaxBytes) version = Serialize(compact);
 
-        if (Interlocked.Exchange(ref _keepAsideReason, null) is { } why) CopyAside(why);
+        if (Interlocked.Exchange(ref keepAsideReason, null) is { } why) CopyAside(why);
 
-        if (SafeFile.TryWrite(FilePath, _json.WrittenSpan, _options.MaxBytes, out string problem, _options.Mode))
+        if (SafeFile.TryWrite(FilePath, this.json.WrittenSpan, this.options.MaxBytes, out string problem, this.options.Mode))
         {
-            _savedVersion = version;
-            _failureReported = false;
+            this.savedVersion = version;
+            failureReported = false;
         }
-        else if (!_failureReported)
+        else if (!failureReported)
         {
             // Said once; the writer keeps trying in case the disk comes back.
-            _failureReported = true;
-            Say(_errors, _label, $"cannot write '{FilePath}' ({problem}); this is kept in memory and saving will be retried.");
+            failureReported = true;
+            Say(this.errors, this.label, $"cannot write '{FilePath}' ({problem}); this is kept in memory and saving will be retried.");
         }
     }
 
     private long Serialize(Utf8JsonWriter writer)
     {
-        _json.ResetWrittenCount();
-        writer.Reset(_json);
-        long version = _document.Save(writer);
+        this.json.ResetWrittenCount();
+        writer.Reset(this.json);
+        long version = this.document.Save(writer);
         writer.Flush();
-        _json.Write("\n"u8);
+        this.json.Write("\n"u8);
         return version;
     }
 
@@ -243,17 +243,17 @@ public sealed class DocumentFile : IDisposable
     {
         if (!SafeFile.EntryExists(FilePath))
         {
-            Say(_errors, _label, why + ".");
+            Say(this.errors, this.label, why + ".");
             return;
         }
         try
         {
-            string aside = SafeFile.CopyAside(FilePath, _options.MaxBytes, _clock);
-            Say(_errors, _label, $"{why}; '{FilePath}' as it was is kept as '{aside}'.");
+            string aside = SafeFile.CopyAside(FilePath, this.options.MaxBytes, clock);
+            Say(this.errors, this.label, $"{why}; '{FilePath}' as it was is kept as '{aside}'.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say(_errors, _label, $"{why}; '{FilePath}' could not be kept aside ({e.Message}).");
+            Say(this.errors, this.label, $"{why}; '{FilePath}' could not be kept aside ({e.Message}).");
         }
     }
 

@@ -26,10 +26,10 @@ public static class Store
 {
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, StoreValue> Values = new(StringComparer.Ordinal);
-    private static long _version;
+    private static long version;
     private static readonly List<KeyValuePair<string, StoreValue>> HeldEntries = new();
-    private static bool _held;
-    private static long _heldVersion;
+    private static bool held;
+    private static long heldVersion;
 
     /// <summary>
     /// Goes up by one on every real change (a write of the value already held is none); the file writer
@@ -41,7 +41,7 @@ public static class Store
         {
             lock (Gate)
             {
-                return _held ? _heldVersion : _version;
+                return held ? heldVersion : version;
             }
         }
     }
@@ -52,7 +52,7 @@ public static class Store
         {
             lock (Gate)
             {
-                return _held;
+                return held;
             }
         }
     }
@@ -66,11 +66,11 @@ public static class Store
     {
         lock (Gate)
         {
-            if (_held) return;
+            if (held) return;
             HeldEntries.Clear();
             foreach (var pair in Values) HeldEntries.Add(pair);
-            _heldVersion = _version;
-            _held = true;
+            heldVersion = version;
+            held = true;
         }
     }
 
@@ -79,13 +79,13 @@ public static class Store
     {
         lock (Gate)
         {
-            if (!_held) return;
-            _held = false;
+            if (!held) return;
+            held = false;
             if (!putBack) return;
             Values.Clear();
             foreach (var (key, value) in HeldEntries) Values[key] = value;
             // Nobody outside has seen the versions in between: the store is exactly as it was held.
-            _version = _heldVersion;
+            version = heldVersion;
         }
     }
 
@@ -160,7 +160,7 @@ public static class Store
         {
             if (Values.Remove(key))
             {
-                _version++;
+                version++;
             }
         }
     }
@@ -170,8 +170,8 @@ public static class Store
         lock (Gate)
         {
             Values.Clear();
-            _held = false;
-            _version++;
+            held = false;
+            version++;
         }
     }
 
@@ -185,16 +185,16 @@ public static class Store
         lock (Gate)
         {
             buffer.Clear();
-            if (_held)
+            if (held)
             {
                 buffer.AddRange(HeldEntries);
-                return _heldVersion;
+                return heldVersion;
             }
             foreach (var pair in Values)
             {
                 buffer.Add(pair);
             }
-            return _version;
+            return version;
         }
     }
 
@@ -208,7 +208,7 @@ public static class Store
             if (existed && slot.Kind == value.Kind && slot.IntValue == value.IntValue &&
                 BitConverter.SingleToInt32Bits(slot.FloatValue) == BitConverter.SingleToInt32Bits(value.FloatValue)) return;
             slot = value;
-            _version++;
+            version++;
         }
     }
 }

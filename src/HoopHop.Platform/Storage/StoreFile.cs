@@ -17,25 +17,25 @@ public sealed class StoreFile : IDisposable
     /// <summary>A store of a few dozen numbers is a few kilobytes; anything past this is not ours, read or written.</summary>
     public const int MaxFileBytes = 1 << 20;
 
-    private readonly DocumentFile _file;
-    private readonly Action<string, StoreValue, StoreValueKind> _onUnreadable;
+    private readonly DocumentFile file;
+    private readonly Action<string, StoreValue, StoreValueKind> onUnreadable;
 
     private StoreFile(DocumentFile file, string directory)
     {
-        _file = file;
+        this.file = file;
         Directory = directory;
-        _onUnreadable = OnUnreadable;
-        Store.ValueNotReadable += _onUnreadable;
+        onUnreadable = OnUnreadable;
+        Store.ValueNotReadable += onUnreadable;
     }
 
     /// <summary>The folder holding store.json.</summary>
     public string Directory { get; }
 
     /// <summary>Full path of store.json.</summary>
-    public string FilePath => _file.FilePath;
+    public string FilePath => this.file.FilePath;
 
     /// <summary>False when the folder or file could not be used, or another game holds the folder; the store then lives in memory only.</summary>
-    public bool IsPersisting => _file.IsPersisting;
+    public bool IsPersisting => this.file.IsPersisting;
 
     /// <summary>
     /// Loads the folder's store.json into <see cref="Store"/> (file values replace what the store holds
@@ -68,13 +68,13 @@ public sealed class StoreFile : IDisposable
     }
 
     /// <summary>Writes the store now if it changed since the last write.</summary>
-    public void Flush() => _file.Flush();
+    public void Flush() => this.file.Flush();
 
     /// <summary>Stops the timed writes and writes what is left.</summary>
     public void Dispose()
     {
-        Store.ValueNotReadable -= _onUnreadable;
-        _file.Dispose();
+        Store.ValueNotReadable -= onUnreadable;
+        this.file.Dispose();
     }
 
     private void OnUnreadable(string key, StoreValue value, StoreValueKind asked)
@@ -83,7 +83,7 @@ public sealed class StoreFile : IDisposable
             ? value.IntValue.ToString(CultureInfo.InvariantCulture)
             : value.FloatValue.ToString("R", CultureInfo.InvariantCulture);
         string wanted = asked == StoreValueKind.WholeNumber ? "a whole number" : "a float without rounding";
-        _file.KeepAsideBeforeNextWrite($"\"{StoreFileParser.Excerpt(key)}\" holds {held}, which cannot be read as {wanted}, so the game did not take it in");
+        this.file.KeepAsideBeforeNextWrite($"\"{StoreFileParser.Excerpt(key)}\" holds {held}, which cannot be read as {wanted}, so the game did not take it in");
     }
 }
 
@@ -98,17 +98,17 @@ internal sealed class StoreDocument(TextWriter errors) : IFileDocument
     // Room for the frame around the entries: the version, the two sections, the line breaks.
     private const int FrameBytes = 96;
 
-    private readonly List<KeyValuePair<string, StoreValue>> _snapshot = new();
-    private readonly List<bool> _refused = new();
-    private Utf8JsonWriter? _measure;
-    private System.Buffers.ArrayBufferWriter<byte>? _measured;
-    private int _keptOnLoad;
-    private bool _nonFiniteReported;
-    private bool _refusalReported;
+    private readonly List<KeyValuePair<string, StoreValue>> snapshot = new();
+    private readonly List<bool> refused = new();
+    private Utf8JsonWriter? measure;
+    private System.Buffers.ArrayBufferWriter<byte>? measured;
+    private int keptOnLoad;
+    private bool nonFiniteReported;
+    private bool refusalReported;
 
     public long Version => Store.Version;
 
-    public string KeptOfABrokenFile => _keptOnLoad == 1 ? "kept 1 entry" : $"kept {_keptOnLoad} entries";
+    public string KeptOfABrokenFile => keptOnLoad == 1 ? "kept 1 entry" : $"kept {keptOnLoad} entries";
 
     public static bool HoldsEntries()
     {
@@ -126,39 +126,39 @@ internal sealed class StoreDocument(TextWriter errors) : IFileDocument
             if (value.Kind == StoreValueKind.WholeNumber) Store.SetInt(key, value.IntValue);
             else Store.SetFloat(key, value.FloatValue);
         }
-        _keptOnLoad = entries.Count;
+        keptOnLoad = entries.Count;
         return problem;
     }
 
     public long Save(Utf8JsonWriter w)
     {
-        long version = Store.CopyEntries(_snapshot);
-        _snapshot.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        long version = Store.CopyEntries(snapshot);
+        snapshot.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
         LeaveOutWhatDoesNotFit();
 
         w.WriteStartObject();
         w.WriteNumber("version", FormatVersion);
         w.WriteStartObject("ints");
-        for (int i = 0; i < _snapshot.Count; i++)
+        for (int i = 0; i < snapshot.Count; i++)
         {
-            var (key, value) = _snapshot[i];
-            if (value.Kind == StoreValueKind.WholeNumber && !_refused[i]) w.WriteNumber(key, value.IntValue);
+            var (key, value) = snapshot[i];
+            if (value.Kind == StoreValueKind.WholeNumber && !refused[i]) w.WriteNumber(key, value.IntValue);
         }
         w.WriteEndObject();
         w.WriteStartObject("floats");
-        for (int i = 0; i < _snapshot.Count; i++)
+        for (int i = 0; i < snapshot.Count; i++)
         {
-            var (key, value) = _snapshot[i];
-            if (value.Kind != StoreValueKind.FloatNumber || _refused[i]) continue;
+            var (key, value) = snapshot[i];
+            if (value.Kind != StoreValueKind.FloatNumber || refused[i]) continue;
             // JSON has no NaN or infinity, and a best score of either could never be beaten again:
             // such a value stays in memory for this run but is not saved.
             if (float.IsFinite(value.FloatValue))
             {
                 w.WriteNumber(key, value.FloatValue);
             }
-            else if (!_nonFiniteReported)
+            else if (!nonFiniteReported)
             {
-                _nonFiniteReported = true;
+                nonFiniteReported = true;
                 errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: \"{StoreFileParser.Excerpt(key)}\" holds {value.FloatValue.ToString(CultureInfo.InvariantCulture)}, which is not saved."));
             }
         }
@@ -173,11 +173,11 @@ internal sealed class StoreDocument(TextWriter errors) : IFileDocument
     /// </summary>
     private void LeaveOutWhatDoesNotFit()
     {
-        _refused.Clear();
+        refused.Clear();
         long bound = FrameBytes;
-        foreach (var (key, _) in _snapshot)
+        foreach (var (key, _) in snapshot)
         {
-            _refused.Add(false);
+            refused.Add(false);
             // At worst every character is written as \uXXXX, with the value, the quotes and the indent.
             bound += key.Length * 6L + 48;
         }
@@ -195,13 +195,13 @@ internal sealed class StoreDocument(TextWriter errors) : IFileDocument
         foreach (int i in largestFirst)
         {
             if (total <= budget) break;
-            _refused[i] = true;
+            refused[i] = true;
             total -= costs[i];
             refusedCount++;
-            first ??= _snapshot[i].Key;
+            first ??= snapshot[i].Key;
         }
-        if (_refusalReported) return;
-        _refusalReported = true;
+        if (refusalReported) return;
+        refusalReported = true;
         string more = refusedCount > 1 ? $" and {refusedCount - 1} more entries are" : " is";
         errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: \"{StoreFileParser.Excerpt(first!)}\"{more} not saved, as {StoreFile.FileName} may hold at most {StoreFile.MaxFileBytes} bytes; they stay for this run only, every other entry is saved."));
     }
@@ -209,31 +209,31 @@ internal sealed class StoreDocument(TextWriter errors) : IFileDocument
     /// <summary>The bytes each entry takes in the compact form, its comma included.</summary>
     private int[] Measure()
     {
-        _measured ??= new System.Buffers.ArrayBufferWriter<byte>(1 << 16);
-        _measured.ResetWrittenCount();
-        _measure ??= new Utf8JsonWriter(_measured);
-        _measure.Reset(_measured);
-        var costs = new int[_snapshot.Count];
-        _measure.WriteStartObject();
-        long before = _measure.BytesPending + _measure.BytesCommitted;
+        measured ??= new System.Buffers.ArrayBufferWriter<byte>(1 << 16);
+        measured.ResetWrittenCount();
+        measure ??= new Utf8JsonWriter(measured);
+        measure.Reset(measured);
+        var costs = new int[snapshot.Count];
+        measure.WriteStartObject();
+        long before = measure.BytesPending + measure.BytesCommitted;
         bool first = true;
-        for (int i = 0; i < _snapshot.Count; i++)
+        for (int i = 0; i < snapshot.Count; i++)
         {
-            var (key, value) = _snapshot[i];
-            if (value.Kind == StoreValueKind.WholeNumber) _measure.WriteNumber(key, value.IntValue);
-            else if (float.IsFinite(value.FloatValue)) _measure.WriteNumber(key, value.FloatValue);
-            long after = _measure.BytesPending + _measure.BytesCommitted;
+            var (key, value) = snapshot[i];
+            if (value.Kind == StoreValueKind.WholeNumber) measure.WriteNumber(key, value.IntValue);
+            else if (float.IsFinite(value.FloatValue)) measure.WriteNumber(key, value.FloatValue);
+            long after = measure.BytesPending + measure.BytesCommitted;
             // Every entry but the first of an object comes with its comma already.
             costs[i] = (int)(after - before) + (first ? 1 : 0);
             first = false;
             before = after;
             // What was measured is not needed again: the scratch buffer starts over before it grows large.
-            if (_measure.BytesPending + _measure.BytesCommitted > 1 << 16)
+            if (measure.BytesPending + measure.BytesCommitted > 1 << 16)
             {
-                _measured.ResetWrittenCount();
-                _measure.Reset(_measured);
-                _measure.WriteStartObject();
-                before = _measure.BytesPending + _measure.BytesCommitted;
+                measured.ResetWrittenCount();
+                measure.Reset(measured);
+                measure.WriteStartObject();
+                before = measure.BytesPending + measure.BytesCommitted;
                 first = true;
             }
         }

@@ -2,8 +2,8 @@ using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
 namespace HoopHop.Baskets;
 
-// The continue countdown: the ring drains over two seconds of game time and, run out, restarts the
-// game; a rewarded video stops it. The restart itself starts the chain afresh.
+// The continue countdown: the ring drains in 201 steps, each waiting 0.01 s of game time, so at most one
+// a frame: about 3.35 s at 60 frames a second. Run out, it restarts the game; a rewarded video stops it. The restart itself starts the chain afresh.
 public partial class HitIntoTheBasket
 {
     public static bool FillCalled;

@@ -1,18 +1,37 @@
 using System.Numerics;
 using HoopHop.Art;
+using HoopHop.Attract;
+using HoopHop.Baskets;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
+using HoopHop.Throwing;
 namespace HoopHop.Screens;
 
 /// <summary>
 /// What stands over the game while it plays itself: the menu steps aside for the title and a pulsing
 /// "TAP TO PLAY" at the top, clear of the course and of the combo pop-up low on the screen. A press
-/// anywhere wakes it.
+/// anywhere wakes it. Its "AttractMode" starts the game playing itself after a while alone on the menu.
 /// </summary>
 internal sealed class AttractScreen
 {
     public required GameObject Root { get; init; }
     public required UiButton Wake { get; init; }
+
+    /// <summary>The component that plays: made once the menu, the displays and the throw are there.</summary>
+    public AttractMode BuildPlayer(Scene scene, MenuScreen menu, ContinueScreen continueMenu, GameObject[] displays,
+        SwipeScriptImitation swipe, HitIntoTheBasket run, AttractState state)
+    {
+        var attract = scene.CreateObject("AttractMode").AddComponent<AttractMode>();
+        attract.Menu = menu.Root;
+        attract.Hint = Root;
+        attract.ContinueMenu = continueMenu.Root;
+        attract.Displays = displays;
+        attract.Target = swipe.target;
+        attract.Swipe = swipe;
+        attract.Restart = run;
+        attract.State = state;
+        return attract;
+    }
 
     public void Bind(ScreenFlow flow) => Wake.OnClick = flow.Wake;
 

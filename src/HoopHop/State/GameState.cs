@@ -1,5 +1,6 @@
 using HoopHop.Baskets;
 using HoopHop.Platform.Core;
+using HoopHop.Platform.Hosting;
 using HoopHop.Progress;
 using HoopHop.Services;
 using HoopHop.Shop;
@@ -7,15 +8,19 @@ using HoopHop.Throwing;
 
 namespace HoopHop.State;
 
-/// <summary>The game's class-level state, put back as a fresh process has it.</summary>
+/// <summary>Everything the game holds once per process, put back as a fresh process has it.</summary>
 public static class GameState
 {
     /// <summary>
-    /// For tests that need a fresh process: every class-level field to its initial value. What the
-    /// game adds of its own lives on the <see cref="Wiring.GameSession"/>, and a fresh process has a new one.
+    /// For tests that need a fresh process, the one reset: every class-level field to its initial
+    /// value, the store emptied (unless <paramref name="keepStore"/>: a new process that finds the
+    /// store as the last one left it), the null services and the game's name. What the game adds of
+    /// its own lives on the <see cref="Wiring.GameSession"/>, and a fresh process has a new one.
     /// </summary>
-    public static void ResetForNewProcess()
+    public static void ResetForNewProcess(bool keepStore = false)
     {
+        GameIdentity.Announce();
+        ProcessState.ResetForNewProcess(keepStore);
         SwipeScriptImitation.isReady = false;
         SwipeScriptImitation.isSwiped = false;
         SwipeScriptImitation.inProcess = false;
@@ -38,6 +43,5 @@ public static class GameState
         HitIntoTheBasket.AlreadyDone = false;
         Levels.LevelCount = 0;
         TwitterFollow.FirstRow = true;
-        Application.TargetFrameRate = -1;
     }
 }

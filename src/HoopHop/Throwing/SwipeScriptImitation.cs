@@ -6,7 +6,7 @@ namespace HoopHop.Throwing;
 
 /// <summary>
 /// Aims and releases every throw: while armed, a drag moves the aiming target over the ground
-/// (100 px of finger travel is one world unit) and lifting the finger releases the throw.
+/// (100 UI units of finger travel are one world unit) and lifting the finger releases the throw.
 /// </summary>
 public class SwipeScriptImitation : Component
 {

@@ -125,6 +125,7 @@ public static class GameScene
         var endless = endlessMode.AddComponent<UnlimitedModeScript>();
         endless.PointsText = hud.EndlessPoints;
         endless.RecordPointsText = hud.RecordPoints;
+        scene.CreateObject("StoredProgress").AddComponent<StoredProgressAtStart>().Endless = endless;
 
         var theme = scene.CreateObject("Theme").AddComponent<RandomColor>();
         theme.mat = sceneryMaterial;
@@ -135,12 +136,7 @@ public static class GameScene
         theme.NextCubeLevel = hud.NextLevelCube;
         theme.NextBackCubeLevel = hud.NextBackLevelCube;
 
-        var pausing = scene.CreateObject("PauseControl").AddComponent<PauseControl>();
-        pausing.PauseMenu = pause.Root;
-        pausing.ContinueMenu = continueScreen.Root;
-        pausing.PauseButton = hud.PauseButton;
-        pausing.NoThanksButton = continueScreen.NoThanksButton;
-        pausing.Swipe = swipe;
+        var pausing = pause.BuildControl(scene, hud, continueScreen, swipe);
 
         var shop = ShopScreen.Build(scene, manager, launcher.lineMat, throwables);
         var services = ServicesBuilder.Build(scene, session.Options, session.Interstitials, session.Attract, hud.Root, continueScreen.Root,
@@ -174,15 +170,7 @@ public static class GameScene
         SoundNoticeScreen.Build(scene, settings);
 
         // Left alone on the menu, the game plays itself behind it.
-        var attract = scene.CreateObject("AttractMode").AddComponent<AttractMode>();
-        attract.Menu = menu.Root;
-        attract.Hint = hint.Root;
-        attract.ContinueMenu = continueScreen.Root;
-        attract.Displays = [levelMode, endlessMode];
-        attract.Target = swipe.target;
-        attract.Swipe = swipe;
-        attract.Restart = ball.Hits;
-        attract.State = session.Attract;
+        var attract = hint.BuildPlayer(scene, menu, continueScreen, [levelMode, endlessMode], swipe, ball.Hits, session.Attract);
 
         // Last, so that its frame work sees the frame's throw, spin and score already done.
         FeedbackBuilder.Build(scene, hud.Coins, hud.CoinsIcon, theme, floorMaterial);

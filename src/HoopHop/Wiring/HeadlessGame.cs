@@ -12,12 +12,15 @@ public static class HeadlessGame
     /// <param name="endless">Endless mode, as if chosen on the menu before; otherwise level mode, as on a first run.</param>
     public static HeadlessHost Start(int seed, bool endless = false) => Start(new GameSession(), seed, endless);
 
-    /// <summary>As <see cref="Start(int, bool)"/>, on a session the caller keeps (to read the record, or to switch the attract mode off).</summary>
-    public static HeadlessHost Start(GameSession session, int seed, bool endless = false)
+    /// <summary>
+    /// As <see cref="Start(int, bool)"/>, on a session the caller keeps (to read the record, or to
+    /// switch the attract mode off). <paramref name="services"/> puts in the services the game is to
+    /// reach (test doubles), after the reset and before the scene is built; the null ones otherwise.
+    /// </summary>
+    public static HeadlessHost Start(GameSession session, int seed, bool endless = false, Action? services = null)
     {
-        GameIdentity.Announce();
         GameState.ResetForNewProcess();
-        Store.DeleteAll();
+        services?.Invoke();
         if (endless) Store.SetInt(StoredKeys.EndlessModeChosen, 1);
         GameRandom.Seed(seed);
         return new HeadlessHost(scene => GameScene.Build(scene, session));

@@ -18,9 +18,13 @@ public sealed class BrokenConfigurationFileTests : IDisposable
     private static readonly GameOptions Wide = new() { WindowWidth = 600 };
 
     private readonly TempFolder folder = new();
-    private readonly StringWriter errors = new();
+    private readonly CapturedWarnings warnings = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        warnings.Dispose();
+        folder.Dispose();
+    }
 
     private string FilePath => folder.File(GameOptionsLoader.FileName);
 
@@ -84,16 +88,16 @@ public sealed class BrokenConfigurationFileTests : IDisposable
         var broken = Cases[name];
         broken.Arrange(FilePath);
 
-        var loaded = GameOptionsLoader.Load(["--height", "1000"], folder.Path, errors);
+        var loaded = GameOptionsLoader.Load(["--height", "1000"], folder.Path);
 
         // Switches still apply over whatever the file gave.
         Assert.Equal(broken.Expected with { WindowHeight = 1000 }, loaded);
-        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(broken.Lines.Length == lines.Length, $"{name}: expected {broken.Lines.Length} lines, got:\n{errors}");
+        var lines = warnings.Lines;
+        Assert.True(broken.Lines.Length == lines.Length, $"{name}: expected {broken.Lines.Length} lines, got:\n{string.Join('\n', lines)}");
         foreach (var words in broken.Lines)
         {
             Assert.True(lines.Any(line => words.All(w => line.Contains(w, StringComparison.Ordinal))),
-                $"{name}: no line holds all of [{string.Join(", ", words)}] in:\n{errors}");
+                $"{name}: no line holds all of [{string.Join(", ", words)}] in:\n{string.Join('\n', lines)}");
         }
         Assert.All(lines, line => Assert.True(line.Length < 400, $"a line of {line.Length} characters"));
     }

@@ -16,38 +16,39 @@ public sealed class GameOptionsLoaderTests : IDisposable
         }
         """;
 
-    private readonly TempFolder _folder = new();
-    private readonly StringWriter _errors = new();
-    private readonly List<string> _envSet = new();
+    private readonly TempFolder folder = new();
+    private readonly CapturedWarnings warnings = new();
+    private readonly List<string> envSet = new();
 
     public void Dispose()
     {
-        foreach (string name in _envSet)
+        foreach (string name in envSet)
         {
             Environment.SetEnvironmentVariable(name, null);
         }
-        _folder.Dispose();
+        warnings.Dispose();
+        folder.Dispose();
     }
 
-    private string[] ErrorLines => _errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    private string[] ErrorLines => warnings.Lines;
 
-    private GameOptions Load(params string[] args) => GameOptionsLoader.Load(args, _folder.Path, _errors);
+    private GameOptions Load(params string[] args) => GameOptionsLoader.Load(args, folder.Path);
 
-    private void WriteFile(string json) => File.WriteAllText(_folder.File("appsettings.json"), json);
+    private void WriteFile(string json) => File.WriteAllText(folder.File("appsettings.json"), json);
 
     private void SetEnv(string name, string value)
     {
-        _envSet.Add(name);
+        envSet.Add(name);
         Environment.SetEnvironmentVariable(name, value);
     }
 
     [Fact]
     public void The_shipped_appsettings_holds_exactly_the_defaults()
     {
-        var loaded = GameOptionsLoader.Load([], AppContext.BaseDirectory, _errors);
+        var loaded = GameOptionsLoader.Load([], AppContext.BaseDirectory);
 
         Assert.Equal(new GameOptions(), loaded);
-        Assert.Equal("", _errors.ToString());
+        Assert.Empty(warnings.Lines);
         Assert.Equal(
             new GameOptions
             {
@@ -77,7 +78,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
 
         var fromSwitch = Load("--width", "800", "--Ads:AppId=from-switch", "--server", "http://from-switch.example.com");
         Assert.Equal((800, 1000, "from-switch", "http://from-switch.example.com"), (fromSwitch.WindowWidth, fromSwitch.WindowHeight, fromSwitch.AdsAppId, fromSwitch.ServerUrl));
-        Assert.Equal("", _errors.ToString());
+        Assert.Empty(warnings.Lines);
     }
 
     public static TheoryData<string[], GameOptions> GoodSwitches => new()
@@ -99,6 +100,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
         { ["--server", "https://games.example.com/hoophop/"], new GameOptions { ServerUrl = "https://games.example.com/hoophop/" } },
         { ["--server=http://127.0.0.1:5080"], new GameOptions { ServerUrl = "http://127.0.0.1:5080" } },
         { ["--server="], new GameOptions() },
+        { ["--GameServices:MaxServerPauseMinutes=30"], new GameOptions { MaxServerPauseMinutes = 30 } },
     };
 
     [Theory]
@@ -107,7 +109,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
     {
         WriteFile(ShippedFile);
         Assert.Equal(expected, Load(args));
-        Assert.Equal("", _errors.ToString());
+        Assert.Empty(warnings.Lines);
     }
 
     // Each case: what is wrong, then words the single error line must contain.
@@ -125,6 +127,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
         { "interstitial wait past a day", ["--Ads:InterstitialMinPlaySeconds=1e9"], ["Ads:InterstitialMinPlaySeconds", "180"] },
         { "free NEXTs not whole", ["--Ads:InterstitialFreeNexts=1.5"], ["Ads:InterstitialFreeNexts", "1.5", "1"] },
         { "negative free NEXTs", ["--Ads:InterstitialFreeNexts=-2"], ["Ads:InterstitialFreeNexts", "-2"] },
+        { "server pause past a day", ["--GameServices:MaxServerPauseMinutes=999999999"], ["GameServices:MaxServerPauseMinutes", "999999999", "5"] },
         { "quit-after not a number", ["--quit-after", "soon"], ["--quit-after", "soon"] },
         { "negative quit-after", ["--quit-after", "-1"], ["--quit-after", "-1"] },
         { "switch without its value", ["--width"], ["--width", "value"] },
@@ -184,7 +187,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
     [InlineData("{ \"Ads\": { \"AppId\": \"x\" },\n  \"Links\": { \"TwitterUrl\": \"http://a.example/\xFF\" } }", "not valid UTF-8 at line 2, byte 46")]
     public void A_broken_file_is_named_with_the_line_and_byte_of_its_fault(string content, string where)
     {
-        File.WriteAllBytes(_folder.File("appsettings.json"), [.. content.Select(c => (byte)c)]);
+        File.WriteAllBytes(folder.File("appsettings.json"), [.. content.Select(c => (byte)c)]);
 
         Assert.Equal(new GameOptions(), Load());
         Assert.Contains(where, Assert.Single(ErrorLines));
@@ -206,7 +209,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
 
         Assert.Equal(new GameOptions { WindowWidth = 610 }, loaded);
         string line = Assert.Single(ErrorLines);
-        Assert.Contains(_folder.File("appsettings.json"), line);
+        Assert.Contains(folder.File("appsettings.json"), line);
         Assert.Contains("defaults", line);
     }
 }

@@ -31,7 +31,45 @@ public class GameLogTests
     public void Every_warning_is_one_line_whatever_its_values_hold()
     {
         using var warnings = new CapturedWarnings();
-        GameLog.Warn("HoopHop: \"a\nFAKE: line\" ignored.");
-        Assert.Equal(@"HoopHop: ""a\nFAKE: line"" ignored.", Assert.Single(warnings.Lines).TrimEnd('\r'));
+        GameLog.Warn(GameLog.Name + ": \"a\nFAKE: line\" ignored.");
+        Assert.Equal(GameLog.Name + @": ""a\nFAKE: line"" ignored.", Assert.Single(warnings.Lines).TrimEnd('\r'));
+    }
+
+    [Fact]
+    public void Every_warning_starts_with_the_games_name_and_a_parts_writer_reaches_the_log_where_it_points_at_the_time()
+    {
+        string name = GameLog.Name;
+        GameLog.Name = "HoopHop";
+        try
+        {
+            using var warnings = new CapturedWarnings();
+            GameLog.Warn("the fog shader did not compile");
+            GameLog.Warn("HoopHop store: kept as it was");
+            GameLog.Writer.WriteLine("HoopHop settings: Window:Width \"x\" is not a number");
+            GameLog.Writer.Write("no sound device");
+            GameLog.Writer.Write('\n');
+            Assert.Equal(
+                ["HoopHop: the fog shader did not compile", "HoopHop store: kept as it was",
+                 "HoopHop settings: Window:Width \"x\" is not a number", "HoopHop: no sound device"],
+                warnings.Lines.Select(l => l.TrimEnd('\r')));
+        }
+        finally
+        {
+            GameLog.Name = name;
+        }
+    }
+
+    [Fact]
+    public void A_wait_whose_failure_nothing_else_sees_gives_it_one_line_and_a_task_stopped_on_purpose_none()
+    {
+        using var warnings = new CapturedWarnings();
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+
+        Assert.False(GameLog.Settle(Task.FromException(new IOException("disk gone")), "saving"));
+        Assert.True(GameLog.Settle(Task.FromCanceled(stop.Token), "the worker"));
+        Assert.True(GameLog.Settle(Task.CompletedTask, "nothing"));
+
+        Assert.Equal(GameLog.Name + ": saving failed: disk gone", Assert.Single(warnings.Lines).TrimEnd('\r'));
     }
 }

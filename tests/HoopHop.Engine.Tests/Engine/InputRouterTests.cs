@@ -268,16 +268,14 @@ public class InputRouterTests
         Assert.Equal(["Top"], f.Pressed);
     }
 
-    [Fact]
-    public void A_key_in_use_when_a_screen_showed_presses_none_of_its_buttons_until_it_has_been_left_alone()
+    [Theory]
+    [InlineData("pressed while the screen opened")]
+    [InlineData("pressed over and over from before it")]
+    [InlineData("held down from before it")]
+    [InlineData("last used well before it")]
+    public void A_key_in_use_when_a_screen_showed_presses_none_of_its_buttons_until_it_has_been_left_alone(string scenario)
     {
         using var f = MenuOverHud(out var menu);
-        void Reopen()
-        {
-            menu.SetActive(false);
-            f.Frame();
-            menu.SetActive(true);
-        }
         void Quiet(double seconds)
         {
             for (int i = 0; i < (int)Math.Ceiling(seconds * 60); i++) f.Frame();
@@ -286,46 +284,53 @@ public class InputRouterTests
         f.Frame();
         Quiet(KeyRouter.QuietSeconds);
 
-        // Pressed while the screen was opening: it reaches neither the screen nor the game.
-        menu.SetActive(true);
-        Press(f, Key.Space, Key.Enter);
-        Assert.Empty(f.Pressed);
-        Assert.False(f.Scene.Keys.WasPressed(Key.Space));
-
-        // Pressed over and over from before the screen, ten times a second: nothing, until it rests.
-        menu.SetActive(false);
-        Quiet(1);
-        for (int i = 0; i < 20; i++)
+        switch (scenario)
         {
-            if (i == 8) menu.SetActive(true);
-            Press(f, Key.Space);
-            Quiet(0.1);
+            case "pressed while the screen opened":
+                // It reaches neither the screen nor the game.
+                menu.SetActive(true);
+                Press(f, Key.Space, Key.Enter);
+                Assert.Empty(f.Pressed);
+                Assert.False(f.Scene.Keys.WasPressed(Key.Space));
+                break;
+            case "pressed over and over from before it":
+                // Ten times a second: nothing, until it rests.
+                Quiet(1);
+                for (int i = 0; i < 20; i++)
+                {
+                    if (i == 8) menu.SetActive(true);
+                    Press(f, Key.Space);
+                    Quiet(0.1);
+                }
+                Assert.Empty(f.Pressed);
+                Quiet(KeyRouter.QuietSeconds);
+                Press(f, Key.Space);
+                Assert.Equal(["Top"], f.Pressed);
+                break;
+            case "held down from before it":
+                // As after a throw: nothing until let go and left alone.
+                f.Scene.Keys.SetHeld(Key.Enter, true);
+                f.Frame();
+                menu.SetActive(true);
+                f.Frame();
+                Press(f, Key.Enter);   // a repeat of the held key
+                f.Scene.Keys.SetHeld(Key.Enter, false);
+                Press(f, Key.Enter);   // at once after letting go
+                Assert.Empty(f.Pressed);
+                Quiet(KeyRouter.QuietSeconds);
+                Press(f, Key.Enter);
+                Assert.Equal(["Top"], f.Pressed);
+                break;
+            case "last used well before it":
+                // It presses at once.
+                Press(f, Key.Space);
+                Quiet(1);
+                menu.SetActive(true);
+                f.Frame();
+                Press(f, Key.Space);
+                Assert.Equal(["Top"], f.Pressed);
+                break;
         }
-        Assert.Empty(f.Pressed);
-        Quiet(KeyRouter.QuietSeconds);
-        Press(f, Key.Space);
-        Assert.Equal(["Top"], f.Pressed);
-
-        // Held down from before the screen, as after a throw: nothing until let go and left alone.
-        menu.SetActive(false);
-        Quiet(KeyRouter.QuietSeconds);
-        f.Scene.Keys.SetHeld(Key.Enter, true);
-        f.Frame();
-        menu.SetActive(true);
-        f.Frame();
-        Press(f, Key.Enter);   // a repeat of the held key
-        f.Scene.Keys.SetHeld(Key.Enter, false);
-        Press(f, Key.Enter);   // at once after letting go
-        Assert.Equal(["Top"], f.Pressed);
-        Quiet(KeyRouter.QuietSeconds);
-        Press(f, Key.Enter);
-        Assert.Equal(["Top", "Top"], f.Pressed);
-
-        // A key last used well before the screen showed presses at once.
-        Reopen();
-        f.Frame();
-        Press(f, Key.Space);
-        Assert.Equal(["Top", "Top", "Top"], f.Pressed);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class ReadOnlyPath : IDisposable
 
     public static bool IsRoot => OperatingSystem.IsLinux() && Environment.UserName == "root";
 
-    private static readonly Lazy<string?> unavailable = new(() =>
+    private static readonly Lazy<string?> LazyUnavailable = new(() =>
     {
         var probe = Directory.CreateTempSubdirectory("hoophop-readonly-probe-");
         try
@@ -37,7 +37,7 @@ public sealed class ReadOnlyPath : IDisposable
     });
 
     /// <summary>Why no folder can be made read-only on this machine, or null when one can.</summary>
-    public static string? Unavailable => unavailable.Value;
+    public static string? Unavailable => LazyUnavailable.Value;
 
     /// <summary>Null when this machine cannot make <paramref name="path"/> read-only for us; <paramref name="why"/> says why.</summary>
     public static ReadOnlyPath? Apply(string path, out string why)

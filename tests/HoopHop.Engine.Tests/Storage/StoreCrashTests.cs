@@ -17,24 +17,24 @@ public sealed class StoreCrashTests : IDisposable
     // The writer saves once a second; the rest is slack for the fsync and a busy machine.
     private static readonly TimeSpan AllowedLoss = TimeSpan.FromSeconds(1.5);
 
-    private readonly TempFolder _folder = new();
+    private readonly TempFolder folder = new();
 
     public void Dispose()
     {
         Store.DeleteAll();
-        _folder.Dispose();
+        this.folder.Dispose();
     }
 
     [Fact]
     public void A_killed_game_leaves_a_whole_and_recent_store_file()
     {
         string childDll = LocateChild();
-        string path = _folder.File("store.json");
+        string path = this.folder.File("store.json");
         int lastN = 0;
 
         for (int round = 1; round <= 5; round++)
         {
-            var run = ChildRun.Start(childDll, _folder.Path);
+            var run = ChildRun.Start(childDll, this.folder.Path);
             try
             {
                 TimeSpan firstLine = run.WaitForFirstLine(TimeSpan.FromSeconds(60));
@@ -56,10 +56,10 @@ public sealed class StoreCrashTests : IDisposable
             }
         }
 
-        Assert.Empty(Directory.GetFiles(_folder.Path, "store.json.broken-*"));
+        Assert.Empty(Directory.GetFiles(this.folder.Path, "store.json.broken-*"));
         Store.DeleteAll();
         var errors = new StringWriter();
-        using (StoreFile.Open(_folder.Path, errors))
+        using (StoreFile.Open(this.folder.Path, errors))
         {
             Assert.Equal(lastN, Store.GetInt("n"));
             Assert.Equal(lastN * 0.5f, Store.GetFloat("half"));
@@ -70,15 +70,15 @@ public sealed class StoreCrashTests : IDisposable
     [Fact]
     public void A_second_game_on_the_same_folder_is_told_it_does_not_save_and_writes_nothing_over_the_first()
     {
-        string path = _folder.File("store.json");
-        var first = ChildRun.Start(LocateChild(), _folder.Path);
+        string path = this.folder.File("store.json");
+        var first = ChildRun.Start(LocateChild(), this.folder.Path);
         int seen;
         try
         {
             first.WaitForFirstLine(TimeSpan.FromSeconds(60));
             first.SleepUntil(first.Elapsed + TimeSpan.FromSeconds(1.2));
             var errors = new StringWriter();
-            using (var data = DataFolder.Open(_folder.Path, errors, exclusive: true))
+            using (var data = DataFolder.Open(this.folder.Path, errors, exclusive: true))
             using (var file = StoreFile.Open(data))
             {
                 Assert.False(data.CanSave);
@@ -91,7 +91,7 @@ public sealed class StoreCrashTests : IDisposable
             }
             string line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
             Assert.Contains("another game", line);
-            Assert.Contains(_folder.Path, line);
+            Assert.Contains(this.folder.Path, line);
             first.SleepUntil(first.Elapsed + TimeSpan.FromSeconds(1.2));
             Assert.True(ReadN(path, "while both ran") > seen, "the first game's saves stopped");
         }
@@ -105,7 +105,7 @@ public sealed class StoreCrashTests : IDisposable
         // Once the first game is gone, the folder is free again.
         Store.DeleteAll();
         var later = new StringWriter();
-        using (var data = DataFolder.Open(_folder.Path, later, exclusive: true)) Assert.True(data.CanSave);
+        using (var data = DataFolder.Open(this.folder.Path, later, exclusive: true)) Assert.True(data.CanSave);
         Assert.Equal("", later.ToString());
     }
 
@@ -138,21 +138,21 @@ public sealed class StoreCrashTests : IDisposable
     /// <summary>One run of the helper process, with the time each stdout line arrived.</summary>
     private sealed class ChildRun : IDisposable
     {
-        private readonly Process _process;
-        private readonly Stopwatch _clock = Stopwatch.StartNew();
-        private readonly List<(TimeSpan At, int Value)> _lines = new();
-        private readonly StringWriter _errors = new();
-        private readonly ManualResetEventSlim _firstLine = new(false);
+        private readonly Process process;
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private readonly List<(TimeSpan At, int Value)> lines = new();
+        private readonly StringWriter errors = new();
+        private readonly ManualResetEventSlim firstLine = new(false);
 
-        private ChildRun(Process process) => _process = process;
+        private ChildRun(Process process) => this.process = process;
 
         public string Errors
         {
             get
             {
-                lock (_errors)
+                lock (this.errors)
                 {
-                    return _errors.ToString();
+                    return this.errors.ToString();
                 }
             }
         }
@@ -170,37 +170,37 @@ public sealed class StoreCrashTests : IDisposable
             info.ArgumentList.Add(dll);
             info.ArgumentList.Add(folder);
             var run = new ChildRun(new Process { StartInfo = info });
-            run._process.OutputDataReceived += (_, e) => run.OnLine(e.Data);
-            run._process.ErrorDataReceived += (_, e) =>
+            run.process.OutputDataReceived += (_, e) => run.OnLine(e.Data);
+            run.process.ErrorDataReceived += (_, e) =>
             {
                 if (e.Data is not null)
                 {
-                    lock (run._errors)
+                    lock (run.errors)
                     {
-                        run._errors.WriteLine(e.Data);
+                        run.errors.WriteLine(e.Data);
                     }
                 }
             };
-            run._process.Start();
-            run._process.BeginOutputReadLine();
-            run._process.BeginErrorReadLine();
+            run.process.Start();
+            run.process.BeginOutputReadLine();
+            run.process.BeginErrorReadLine();
             return run;
         }
 
-        public TimeSpan Elapsed => _clock.Elapsed;
+        public TimeSpan Elapsed => clock.Elapsed;
 
         public TimeSpan WaitForFirstLine(TimeSpan timeout)
         {
-            Assert.True(_firstLine.Wait(timeout), $"the crash helper printed nothing; stderr: {Errors}");
-            lock (_lines)
+            Assert.True(this.firstLine.Wait(timeout), $"the crash helper printed nothing; stderr: {Errors}");
+            lock (lines)
             {
-                return _lines[0].At;
+                return lines[0].At;
             }
         }
 
         public void SleepUntil(TimeSpan at)
         {
-            TimeSpan wait = at - _clock.Elapsed;
+            TimeSpan wait = at - clock.Elapsed;
             if (wait > TimeSpan.Zero)
             {
                 Thread.Sleep(wait);
@@ -209,31 +209,31 @@ public sealed class StoreCrashTests : IDisposable
 
         public TimeSpan Kill()
         {
-            Assert.False(_process.HasExited, $"the crash helper stopped by itself; stderr: {Errors}");
-            TimeSpan at = _clock.Elapsed;
-            _process.Kill(); // SIGKILL: no finally blocks, no flush at exit
-            _process.WaitForExit();
+            Assert.False(this.process.HasExited, $"the crash helper stopped by itself; stderr: {Errors}");
+            TimeSpan at = clock.Elapsed;
+            this.process.Kill(); // SIGKILL: no finally blocks, no flush at exit
+            this.process.WaitForExit();
             return at;
         }
 
         /// <summary>The last value the child printed at or before <paramref name="at"/> (0 if none).</summary>
         public int LastValuePrintedBefore(TimeSpan at)
         {
-            lock (_lines)
+            lock (lines)
             {
-                return _lines.LastOrDefault(l => l.At <= at).Value;
+                return lines.LastOrDefault(l => l.At <= at).Value;
             }
         }
 
         public void Dispose()
         {
-            if (!_process.HasExited)
+            if (!this.process.HasExited)
             {
-                _process.Kill();
-                _process.WaitForExit();
+                this.process.Kill();
+                this.process.WaitForExit();
             }
-            // _firstLine is left to the GC: a late output callback must never hit a disposed event.
-            _process.Dispose();
+            // this.firstLine is left to the GC: a late output callback must never hit a disposed event.
+            this.process.Dispose();
         }
 
         private void OnLine(string? line)
@@ -242,11 +242,11 @@ public sealed class StoreCrashTests : IDisposable
             {
                 return;
             }
-            lock (_lines)
+            lock (lines)
             {
-                _lines.Add((_clock.Elapsed, value));
+                lines.Add((clock.Elapsed, value));
             }
-            _firstLine.Set();
+            this.firstLine.Set();
         }
     }
 }

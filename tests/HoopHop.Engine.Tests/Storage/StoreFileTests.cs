@@ -7,15 +7,15 @@ namespace HoopHop.Tests.Storage;
 [Collection("Store")]
 public sealed class StoreFileTests : IDisposable
 {
-    private readonly TempFolder _folder = new();
-    private readonly StringWriter _errors = new();
+    private readonly TempFolder folder = new();
+    private readonly StringWriter errors = new();
 
     public StoreFileTests() => Store.DeleteAll();
 
     public void Dispose()
     {
         Store.DeleteAll();
-        _folder.Dispose();
+        this.folder.Dispose();
     }
 
     private static readonly float[] TrickyFloats =
@@ -26,7 +26,7 @@ public sealed class StoreFileTests : IDisposable
     [Fact]
     public void Values_survive_a_restart_exactly()
     {
-        using (var file = StoreFile.Open(_folder.Path, _errors))
+        using (var file = StoreFile.Open(this.folder.Path, errors))
         {
             Store.SetInt("AmountCoins", 5);
             Store.SetInt("LevelCount", int.MinValue);
@@ -40,7 +40,7 @@ public sealed class StoreFileTests : IDisposable
             Store.DeleteKey("gone");
         }
 
-        using (var doc = JsonDocument.Parse(File.ReadAllText(_folder.File("store.json"))))
+        using (var doc = JsonDocument.Parse(File.ReadAllText(this.folder.File("store.json"))))
         {
             var root = doc.RootElement;
             Assert.Equal(1, root.GetProperty("version").GetInt32());
@@ -50,7 +50,7 @@ public sealed class StoreFileTests : IDisposable
         }
 
         Store.DeleteAll();
-        using (StoreFile.Open(_folder.Path, _errors))
+        using (StoreFile.Open(this.folder.Path, errors))
         {
             Assert.Equal(5, Store.GetInt("AmountCoins"));
             Assert.Equal(int.MinValue, Store.GetInt("LevelCount"));
@@ -65,22 +65,22 @@ public sealed class StoreFileTests : IDisposable
         }
 
         Store.SetInt("AmountCoins", 99);
-        using (StoreFile.Open(_folder.Path, _errors))
+        using (StoreFile.Open(this.folder.Path, errors))
         {
             // The emptied store was saved; the file's (empty) content is what the game sees now,
             // and keys it does not mention are left as they were.
             Assert.Equal(99, Store.GetInt("AmountCoins"));
             Assert.False(Store.HasKey("LevelCount"));
         }
-        Assert.Equal("", _errors.ToString());
-        Assert.Empty(Directory.GetFiles(_folder.Path, "*.broken-*"));
+        Assert.Equal("", errors.ToString());
+        Assert.Empty(Directory.GetFiles(this.folder.Path, "*.broken-*"));
     }
 
     [Fact]
     public void Flush_writes_now_and_a_missing_folder_is_created_silently()
     {
-        string dir = Path.Combine(_folder.Path, "deep", "er");
-        using var file = StoreFile.Open(dir, _errors);
+        string dir = Path.Combine(this.folder.Path, "deep", "er");
+        using var file = StoreFile.Open(dir, errors);
         Assert.True(file.IsPersisting);
         Assert.False(File.Exists(Path.Combine(dir, "store.json")), "nothing changed, nothing to write");
 
@@ -88,7 +88,7 @@ public sealed class StoreFileTests : IDisposable
         file.Flush();
 
         Assert.Contains("\"LevelCount\": 3", File.ReadAllText(Path.Combine(dir, "store.json")));
-        Assert.Equal("", _errors.ToString());
+        Assert.Equal("", errors.ToString());
     }
 
     public static TheoryData<string, string, string[]> BrokenFiles => new()
@@ -114,10 +114,10 @@ public sealed class StoreFileTests : IDisposable
     [MemberData(nameof(BrokenFiles))]
     public void An_unreadable_file_is_moved_aside_with_one_line_and_the_good_entries_are_kept(string why, string content, string[] kept)
     {
-        string path = _folder.File("store.json");
+        string path = this.folder.File("store.json");
         File.WriteAllText(path, content);
 
-        using (var file = StoreFile.Open(_folder.Path, _errors))
+        using (var file = StoreFile.Open(this.folder.Path, errors))
         {
             Assert.True(file.IsPersisting, why);
             foreach (string key in kept)
@@ -126,11 +126,11 @@ public sealed class StoreFileTests : IDisposable
             }
         }
 
-        string aside = Assert.Single(Directory.GetFiles(_folder.Path, "store.json.broken-*"));
+        string aside = Assert.Single(Directory.GetFiles(this.folder.Path, "store.json.broken-*"));
         Assert.Matches(@"store\.json\.broken-\d{8}-\d{6}$", aside);
         Assert.Equal(content, File.ReadAllText(aside));
 
-        string message = _errors.ToString();
+        string message = errors.ToString();
         Assert.Single(message.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(path, message);
         Assert.Contains(aside, message);
@@ -138,7 +138,7 @@ public sealed class StoreFileTests : IDisposable
         // A fresh, valid store.json with what was kept replaces the broken one.
         Store.DeleteAll();
         var again = new StringWriter();
-        using (StoreFile.Open(_folder.Path, again))
+        using (StoreFile.Open(this.folder.Path, again))
         {
             Assert.Equal("", again.ToString());
             Assert.Equal(kept.Order(), ReadKeys());
@@ -150,21 +150,21 @@ public sealed class StoreFileTests : IDisposable
     {
         for (int round = 0; round < 2; round++)
         {
-            File.WriteAllText(_folder.File("store.json"), $"broken {round}");
-            StoreFile.Open(_folder.Path, _errors).Dispose();
+            File.WriteAllText(this.folder.File("store.json"), $"broken {round}");
+            StoreFile.Open(this.folder.Path, errors).Dispose();
         }
-        var contents = Directory.GetFiles(_folder.Path, "store.json.broken-*").Select(File.ReadAllText).Order();
+        var contents = Directory.GetFiles(this.folder.Path, "store.json.broken-*").Select(File.ReadAllText).Order();
         Assert.Equal(["broken 0", "broken 1"], contents);
     }
 
     [Fact]
     public void A_folder_that_cannot_be_created_leaves_the_game_in_memory_with_one_line()
     {
-        string blocker = _folder.File("blocker");
+        string blocker = this.folder.File("blocker");
         File.WriteAllText(blocker, "a file where the folder should be");
         string dir = Path.Combine(blocker, "hoophop");
 
-        using (var file = StoreFile.Open(dir, _errors))
+        using (var file = StoreFile.Open(dir, errors))
         {
             Assert.False(file.IsPersisting);
             Store.SetInt("AmountCoins", 4);
@@ -172,7 +172,7 @@ public sealed class StoreFileTests : IDisposable
             Assert.Equal(4, Store.GetInt("AmountCoins"));
         }
 
-        string message = _errors.ToString();
+        string message = errors.ToString();
         Assert.Single(message.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(dir, message);
     }

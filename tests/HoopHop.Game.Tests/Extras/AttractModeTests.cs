@@ -20,7 +20,6 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose()
     {
-        Store.DeleteAll();
         GameState.ResetForNewProcess();
         folder.Dispose();
     }
@@ -29,7 +28,6 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
     private static GameFixture ReturningPlayer(bool endless)
     {
         GameState.ResetForNewProcess();
-        Store.DeleteAll();
         Store.SetInt(StoredKeys.AmountCoins, 7);
         Store.SetInt(StoredKeys.LevelCount, 3);
         Store.SetFloat(StoredKeys.RecordCount, 1.25f);

@@ -17,7 +17,7 @@ public sealed class HandEditedStoreTests : IDisposable
 
     public void Dispose()
     {
-        Store.DeleteAll();
+        GameState.ResetForNewProcess();
         folder.Dispose();
     }
 
@@ -42,7 +42,7 @@ public sealed class HandEditedStoreTests : IDisposable
         string path = folder.File(StoreFile.FileName);
         File.WriteAllText(path, content);
         var errors = new StringWriter();
-        Store.DeleteAll();
+        GameState.ResetForNewProcess();
         using (var data = DataFolder.Open(folder.Path, errors))
         using (StoreFile.Open(data))
         {
@@ -69,7 +69,7 @@ public sealed class HandEditedStoreTests : IDisposable
         }
 
         // What the game wrote back is in the sections it belongs to, and reads back without a word.
-        Store.DeleteAll();
+        GameState.ResetForNewProcess();
         var again = new StringWriter();
         using (StoreFile.Open(folder.Path, again))
         {

@@ -26,7 +26,7 @@ public sealed class SavesAsWrittenTests : IDisposable
 
     public void Dispose()
     {
-        Store.DeleteAll();
+        GameState.ResetForNewProcess();
         folder.Dispose();
     }
 
@@ -34,7 +34,7 @@ public sealed class SavesAsWrittenTests : IDisposable
     public void Every_value_of_the_saves_arrives_under_its_own_name()
     {
         var errors = new StringWriter();
-        Store.DeleteAll();
+        GameState.ResetForNewProcess();
         using var data = DataFolder.Open(folder.Path, errors);
         using var store = StoreFile.Open(data);
 

@@ -1,3 +1,4 @@
+using HoopHop.State;
 using System.Numerics;
 using HoopHop.Configuration;
 using HoopHop.Platform.Hosting;
@@ -29,8 +30,7 @@ internal sealed class HouseAdsGame : IDisposable
             RewardedLength = Length,
             InterstitialLength = Length,
         }, Clock);
-        PlatformServices.Use(Ads, gameServices, urlOpener: Links);
-        Game = new GameFixture(seed, options: options);
+        Game = new GameFixture(seed, options: options, services: () => PlatformServices.Use(Ads, gameServices, urlOpener: Links));
         Host.Step();
     }
 
@@ -85,6 +85,6 @@ internal sealed class HouseAdsGame : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        PlatformServices.UseNone();
+        GameState.ResetForNewProcess();
     }
 }

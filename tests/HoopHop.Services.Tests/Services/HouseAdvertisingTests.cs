@@ -113,29 +113,21 @@ public class HouseAdsInTheGameTests
             MaxLoadDelay = TimeSpan.FromMilliseconds(80),
             RewardedLength = TimeSpan.FromMilliseconds(300),
         });
-        PlatformServices.Use(advertising: ads);
-        try
-        {
-            using var game = new GameFixture();
-            game.Host.Step();
-            var rewarded = game.Scene.Find("Services")!.GetComponent<AdmobRewarded>()!;
-            int coins = CoinsManager.AmountCoins;
-            Pump.Until(ads.RewardedVideo.IsLoaded, "the video loads");
+        using var game = new GameFixture(services: () => PlatformServices.Use(advertising: ads));
+        game.Host.Step();
+        var rewarded = game.Scene.Find("Services")!.GetComponent<AdmobRewarded>()!;
+        int coins = CoinsManager.AmountCoins;
+        Pump.Until(ads.RewardedVideo.IsLoaded, "the video loads");
 
-            rewarded.ShowAdsForEarn();
-            Assert.True(ads.IsPresenting);
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (CoinsManager.AmountCoins == coins && DateTime.UtcNow < deadline)
-            {
-                game.Host.Step();
-                Thread.Sleep(5);
-            }
-            Assert.Equal(coins + 5, CoinsManager.AmountCoins);
-            Assert.False(ads.IsPresenting);
-        }
-        finally
+        rewarded.ShowAdsForEarn();
+        Assert.True(ads.IsPresenting);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (CoinsManager.AmountCoins == coins && DateTime.UtcNow < deadline)
         {
-            PlatformServices.UseNone();
+            game.Host.Step();
+            Thread.Sleep(5);
         }
+        Assert.Equal(coins + 5, CoinsManager.AmountCoins);
+        Assert.False(ads.IsPresenting);
     }
 }

@@ -106,14 +106,23 @@ public class InboxPushMessagingTests
             [@"inbox/bad\xff\x1b.json", "its name is not UTF-8", "moved to inbox/malformed/bad\ufffd\\x1b.json"], LinuxOnly: true),
     };
 
-    public static TheoryData<string> CaseNames => new(Cases.Keys);
+    public static TheoryData<string> CaseNames => new(Cases.Where(c => !c.Value.LinuxOnly).Select(c => c.Key));
+    public static TheoryData<string> LinuxCaseNames => new(Cases.Where(c => c.Value.LinuxOnly).Select(c => c.Key));
 
     [Theory]
     [MemberData(nameof(CaseNames))]
-    public void A_file_that_is_no_message_is_moved_aside_with_one_line_and_neither_stops_the_inbox_nor_holds_the_quit(string name)
+    public void A_file_that_is_no_message_is_moved_aside_with_one_line_and_neither_stops_the_inbox_nor_holds_the_quit(string name) =>
+        MovedAside(name);
+
+    /// <summary>Named pipes, devices, dangling links and names that are not UTF-8: shown as skipped off Linux.</summary>
+    [LinuxTheory]
+    [MemberData(nameof(LinuxCaseNames))]
+    public void A_special_file_that_is_no_message_is_moved_aside_with_one_line_and_neither_stops_the_inbox_nor_holds_the_quit(string name) =>
+        MovedAside(name);
+
+    private static void MovedAside(string name)
     {
         var bad = Cases[name];
-        if (bad.LinuxOnly && !OperatingSystem.IsLinux()) return;
         using var folder = new TempFolder();
         using var warnings = new CapturedWarnings();
         string inbox = Inbox(folder);

@@ -70,7 +70,7 @@ public class PushDisplayTests
 
     public static TheoryData<string> NoService => new() { "a bus without the service", "no bus at all" };
 
-    [LinuxTheory]
+    [SystemTheory(DebianPackage.Dbus)]
     [MemberData(nameof(NoService))]
     public void Without_a_notification_service_a_message_is_a_banner_over_the_menu_and_one_line_for_the_run(string why)
     {

@@ -3,8 +3,10 @@ using HoopHop.Configuration;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Scenes;
+using HoopHop.Platform.Storage;
 using HoopHop.Progress;
 using HoopHop.Services;
+using HoopHop.State;
 
 namespace HoopHop.Tests.Services;
 
@@ -79,6 +81,22 @@ public class LeaderboardTests
         Assert.Equal([report, report], g.GameServices.Reports);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Scores_posts_the_stored_level_in_either_mode(bool endless)
+    {
+        using var g = new ServicesGame(beforeStart: () =>
+        {
+            Store.SetInt(StoredKeys.LevelCount, 6);
+            Levels.LevelCount = 0;
+        }, endless: endless);
+        Assert.Equal(!endless, g.Scene.Find("LevelMode") is { ActiveSelf: true });
+
+        Assert.True(g.Host.PressButton("LeaderboardButton"));
+        Assert.Equal(6, Assert.Single(g.GameServices.Reports).Score);
+    }
+
     [Fact]
     public void Show_opens_the_one_board_the_posts_go_to_whose_id_has_18_characters()
     {
@@ -141,9 +159,13 @@ public class AppSettingsAndLinksTests
     [Fact]
     public void A_fresh_process_may_open_the_profile_page_again()
     {
-        using (var g = new ServicesGame()) g.Twitter.twitter();
+        using (var g = new ServicesGame())
+        {
+            g.Twitter.twitter();
+            g.Twitter.twitter();
+            Assert.Single(g.Links.Opened);   // spent for this process
+        }
         using var again = new ServicesGame();
-        Assert.True(TwitterFollow.FirstRow);
         again.Twitter.twitter();
         Assert.Single(again.Links.Opened);
     }

@@ -1,3 +1,4 @@
+using HoopHop.State;
 using HoopHop.Configuration;
 using System.Numerics;
 using HoopHop.Platform.Core;
@@ -15,12 +16,13 @@ internal sealed class ServicesGame : IDisposable
 {
     private readonly Action<string> previousSink;
 
-    public ServicesGame(GameOptions? options = null)
+    /// <param name="beforeStart">Runs once the scene is built and before its first frame, for a store as a run left it.</param>
+    public ServicesGame(GameOptions? options = null, Action? beforeStart = null, bool endless = false)
     {
-        PlatformServices.Use(Ads, GameServices, Push, Links);
         previousSink = GameLog.DebugSink;
         GameLog.DebugSink = DebugLines.Add;
-        Game = new GameFixture(options: options);
+        Game = new GameFixture(endless: endless, options: options, services: () => PlatformServices.Use(Ads, GameServices, Push, Links));
+        beforeStart?.Invoke();
         Host.Step();
     }
 
@@ -70,7 +72,7 @@ internal sealed class ServicesGame : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        PlatformServices.UseNone();
+        GameState.ResetForNewProcess();
         GameLog.DebugSink = previousSink;
     }
 }

@@ -1,6 +1,7 @@
 using System.Runtime.Versioning;
 using HoopHop.Platform.Services;
 using HoopHop.App.Configuration;
+using HoopHop.Configuration;
 using HoopHop.Testing;
 
 namespace HoopHop.Tests.Services;
@@ -64,9 +65,14 @@ public class SystemUrlOpenerTests
             var opener = new SystemUrlOpener();
             foreach (var (link, opens) in Links)
             {
-                var errors = new StringWriter();
-                var settings = GameOptionsLoader.Load(["--Links:OtherGameUrl=" + link], folder.Path, errors);
-                Assert.True(opens == (settings.OtherGameUrl == link), $"the settings {(opens ? "refused" : "kept")} \"{link}\": {errors}");
+                GameOptions settings;
+                string[] said;
+                using (var settingsLines = new CapturedWarnings())
+                {
+                    settings = GameOptionsLoader.Load(["--Links:OtherGameUrl=" + link], folder.Path);
+                    said = settingsLines.Lines;
+                }
+                Assert.True(opens == (settings.OtherGameUrl == link), $"the settings {(opens ? "refused" : "kept")} \"{link}\": {string.Join(' ', said)}");
                 opener.OpenUrl(link);
             }
 

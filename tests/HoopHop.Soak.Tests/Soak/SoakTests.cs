@@ -13,7 +13,6 @@ public class SoakTests(ITestOutputHelper output)
     [Fact]
     public void A_restless_player_never_breaks_the_game_in_either_mode_with_any_throwable()
     {
-        PlatformServices.UseNone();
         int total = Throws;
         var clock = Stopwatch.StartNew();
         // One game at a time: the game's class-level state is one per process. An even seed starts in level mode, an odd one in endless.

@@ -154,14 +154,13 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : WindowCase(o
     [WindowFact]
     public void A_remembered_place_partly_off_the_screen_is_fitted_back_onto_it()
     {
-        var xvfb = Xvfb.Run ?? throw new InvalidOperationException("xvfb-run is not installed");
         string data = Path.Combine(Folder, "data");
         string placement = Path.Combine(data, "window.json");
         Directory.CreateDirectory(data);
         string PlayAt(string json, params string[] switches)
         {
             File.WriteAllText(placement, json);
-            var (exit, _, _) = Run(xvfb, [.. Xvfb.AnyServer, "-s", "-screen 0 800x1000x24", GameExecutable,
+            var (exit, _, _) = RunUnderXvfb("800x1000", [GameExecutable,
                 "--quit-after", "0.5", "--data-dir", data, .. switches]);
             Assert.Equal(0, exit);
             return File.ReadAllText(placement);
