@@ -70,6 +70,20 @@ public sealed class LocalCluster
 
     public void Down() => Run(_environment, TimeSpan.FromMinutes(2), "down.sh");
 
+    /// <summary>
+    /// A detached shell that stops this cluster once the given process has ended, however it ends (a
+    /// test host killed at a time-out included), so no cluster outlives the run that started it.
+    /// </summary>
+    public void StopWhenEnded(int processId)
+    {
+        var start = new ProcessStartInfo("setsid") { WorkingDirectory = _deploy };
+        foreach (var argument in new[] { "sh", "-c", "exec </dev/null >/dev/null 2>&1; tail --pid=\"$1\" -f /dev/null; bash ./down.sh", "janitor", processId.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(argument);
+        foreach (var (key, value) in _environment)
+            start.Environment[key] = value;
+        using var janitor = Process.Start(start)!;
+    }
+
     public string Node(params string[] arguments) => Run(_environment, TimeSpan.FromSeconds(60), ["node.sh", .. arguments]).Trim();
 
     /// <summary>The Patroni leader (pgN), or null while there is none.</summary>

@@ -34,7 +34,8 @@ internal sealed class GameProcess : IDisposable
             statsFile = DocumentFile.Open(folder, "stats.json", session.Stats, "stats");
             preferencesFile = DocumentFile.Open(folder, GamePreferences.FileName, session.Preferences, "preferences");
             // The game-services server when one is set, the local board and the inbox otherwise.
-            services = GameServicesChoice.Make(session.Options.ServerUrl, folder);
+            services = GameServicesChoice.Make(session.Options.ServerUrl,
+                TimeSpan.FromMinutes(session.Options.MaxServerPauseMinutes), folder);
             var notices = new NoticeBoard();
             PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener(notices));
             // A push message is also shown as the desktop shows one; where it cannot, as a banner over the menu.

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using HoopHop.Desktop.Input;
 using HoopHop.Platform.Core;
+using HoopHop.Platform.UI;
 using HoopHop.Platform.Hosting;
 using Raylib_cs;
 
@@ -93,8 +94,7 @@ public static class DesktopHost
             var loop = loading.GetAwaiter().GetResult();
             var asked = options.GetAwaiter().GetResult();
             // Laid out for the size asked for; from the next frame on, for the window as it opened.
-            loop.Scene.Window.Width = Math.Max(1, asked.Width);
-            loop.Scene.Window.Height = Math.Max(1, asked.Height);
+            (loop.Scene.Window.Width, loop.Scene.Window.Height) = UiViewport.AllowedWindow(asked.Width, asked.Height);
             loop.RunFrame(0f);
             return loop;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);

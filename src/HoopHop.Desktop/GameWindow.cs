@@ -1,4 +1,5 @@
 using HoopHop.Platform.Core;
+using HoopHop.Platform.UI;
 using Raylib_cs;
 
 namespace HoopHop.Desktop;
@@ -11,8 +12,6 @@ namespace HoopHop.Desktop;
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
-    private const int MinWidth = 135, MinHeight = 240;
-
     private DesktopOptions? options;
     private int appliedFrameRate = int.MinValue;
     private bool closed;
@@ -45,7 +44,7 @@ internal sealed class GameWindow : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         this.options = options;
         if (options.Title is { } title) Raylib.SetWindowTitle(title);
-        int width = Math.Max(1, options.Width), height = Math.Max(1, options.Height);
+        var (width, height) = UiViewport.AllowedWindow(options.Width, options.Height);
         bool resized = width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight();
         if (resized)
         {
@@ -56,7 +55,7 @@ internal sealed class GameWindow : IDisposable
             Raylib.SetWindowPosition((int)origin.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2),
                 (int)origin.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
         }
-        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetWindowMinSize(UiViewport.MinWindowWidth, UiViewport.MinWindowHeight);
         WindowPlacement.MoveToRemembered(options);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.Fullscreen)

@@ -7,7 +7,7 @@ namespace HoopHop.Cluster.Tests;
 /// One cluster for the whole class, started with deploy/up.sh on loopback addresses of its own
 /// (127.0.N.x with N from the test process's id, the balancer on 127.0.N.250:25980, so two runs on one
 /// machine never share or stop each other's cluster) and stopped with deploy/down.sh. Standbys more
-/// than two seconds behind are not read from.
+/// than four seconds behind are not read from.
 /// </summary>
 public sealed class ClusterFixture : IDisposable
 {
@@ -22,10 +22,10 @@ public sealed class ClusterFixture : IDisposable
         Cluster = new LocalCluster(deploy, net, $"{net}.250:25980", servers: 2,
             serverSettings: LocalCluster.LoadSettings(new Dictionary<string, string>
             {
-                ["BoardReads__MaxReplicaLag"] = "00:00:02",
+                ["BoardReads__MaxReplicaLag"] = "00:00:04",
                 ["BoardReads__LagRecheck"] = "00:00:00.100",
             }));
-        Cluster.Down(); // what a run that was killed may have left
+        Cluster.StopWhenEnded(Environment.ProcessId); // even when this run is killed
         var server = typeof(HoopHop.Server.Testing.ServerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
             .Single(a => a.Key == "ServerAssembly").Value!;
         Cluster.Up(server);

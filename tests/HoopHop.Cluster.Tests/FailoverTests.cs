@@ -55,11 +55,11 @@ public sealed class FailoverTests(ClusterFixture fixture) : IClassFixture<Cluste
         {
             // The player's own new best comes from the post's answer, not from a standby.
             Assert.Equal(2, (await PostAsync(player, 2)).Best);
-            // Standbys have not replayed it but are well within two seconds: the board is read there.
+            // Standbys have not replayed it but are well within four seconds: the board is read there.
             Assert.Equal(1, (await player.AroundMeAsync()).Me!.Score);
 
-            // Past two seconds behind, neither standby is read from: the primary answers.
-            await Task.Delay(TimeSpan.FromSeconds(3));
+            // Past four seconds behind, neither standby is read from: the primary answers.
+            await Task.Delay(TimeSpan.FromSeconds(5));
             Assert.Equal(2, (await player.AroundMeAsync()).Me!.Score);
         }
         finally

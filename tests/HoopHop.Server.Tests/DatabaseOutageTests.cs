@@ -71,6 +71,9 @@ public sealed class DatabaseOutageTests
         await Expect.OperatorSendAsync(server.Http, "after the outage");
         Assert.Equal(["after the outage"], await stream.TitlesAsync(1));
 
+        // A request can get through before the server's probe has said the database is back.
+        for (var i = 0; i < 100 && !server.Logs.Lines.Any(l => l.Contains("the database is back", StringComparison.Ordinal)); i++)
+            await Task.Delay(100);
         var lines = server.Logs.Lines.ToArray();
         Assert.Single(lines, l => l.Contains("the database went away", StringComparison.Ordinal));
         Assert.Single(lines, l => l.Contains("the database is back", StringComparison.Ordinal));

@@ -34,6 +34,7 @@ internal static class GameOptionsLoader
         public const string WindowHeight = "Window:Height";
         public const string WindowFullscreen = "Window:Fullscreen";
         public const string ServerUrl = "GameServices:ServerUrl";
+        public const string MaxServerPauseMinutes = "GameServices:MaxServerPauseMinutes";
         public const string DataDir = "DataDir";
 
         /// <summary>Every settings key: each option of <see cref="StartupOptions"/> that is more than a switch.</summary>
@@ -81,6 +82,8 @@ internal static class GameOptionsLoader
             WindowHeight = check.WindowSize(Keys.WindowHeight, configuration[Keys.WindowHeight], defaults.WindowHeight),
             Fullscreen = check.Boolean(Keys.WindowFullscreen, configuration[Keys.WindowFullscreen], defaults.Fullscreen),
             ServerUrl = check.ServerLink(Keys.ServerUrl, configuration[Keys.ServerUrl]),
+            MaxServerPauseMinutes = check.Count(Keys.MaxServerPauseMinutes, configuration[Keys.MaxServerPauseMinutes],
+                defaults.MaxServerPauseMinutes, GameOptions.MaxServerPauseMinutesLimit),
             DataDir = check.Folder(Keys.DataDir, configuration[Keys.DataDir]),
             QuitAfterSeconds = QuitAfter(Switch(commandLine, CommandLineSwitches.QuitAfterKey)),
             ScreenshotPath = Screenshot(Switch(commandLine, CommandLineSwitches.ScreenshotKey)),

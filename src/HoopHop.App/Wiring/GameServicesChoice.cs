@@ -33,10 +33,11 @@ internal sealed class GameServicesChoice : IDisposable
 
     /// <param name="folder">The data folder.</param>
     /// <param name="serverUrl">The server's address, already held to the link rule; null or empty for none.</param>
-    public static GameServicesChoice Make(string? serverUrl, DataFolder folder)
+    /// <param name="maxServerPause">The longest pause the server may ask the online client for.</param>
+    public static GameServicesChoice Make(string? serverUrl, TimeSpan maxServerPause, DataFolder folder)
     {
         if (!string.IsNullOrWhiteSpace(serverUrl) && Uri.TryCreate(serverUrl, UriKind.Absolute, out var server))
-            return MakeOnline(server, folder);
+            return MakeOnline(server, maxServerPause, folder);
         var local = new LocalGameServices(folder);
         var inbox = new InboxPushMessaging(folder.Path) { ReportsInboxProblems = folder.IsUsable };
         inbox.Start();
@@ -49,9 +50,9 @@ internal sealed class GameServicesChoice : IDisposable
     /// compiling of the method that names them.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static GameServicesChoice MakeOnline(Uri server, DataFolder folder)
+    private static GameServicesChoice MakeOnline(Uri server, TimeSpan maxServerPause, DataFolder folder)
     {
-        var online = OnlineServices.Start(server, folder);
+        var online = OnlineServices.Start(server, folder, new OnlineSettings { MaxServerPause = maxServerPause });
         return new GameServicesChoice(online.GameServices, online.Push, null, null, online);
     }
 

@@ -220,7 +220,7 @@ internal sealed class ChainText : IDisposable
     {
         work.Writer.TryComplete();
         stop.Cancel();
-        try { worker?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        if (worker is not null) GameLog.Settle(worker, "drawing names in other scripts", TimeSpan.FromSeconds(2));
         while (built.TryDequeue(out var b))
         {
             Raylib.UnloadImage(b.Image);

@@ -44,15 +44,22 @@ public static class GameLog
 
     /// <summary>
     /// Waits for <paramref name="task"/>, whose failure nothing else would see, and gives that failure
-    /// one line ("&lt;name&gt;: &lt;what&gt; failed: &lt;why&gt;"). True when it succeeded.
+    /// one line ("&lt;name&gt;: &lt;what&gt; failed: &lt;why&gt;"); one cancelled on purpose has none. True
+    /// when it ended without a failure.
     /// </summary>
-    public static bool Settle(Task task, string what)
+    public static bool Settle(Task task, string what) => Settle(task, what, Timeout.InfiniteTimeSpan);
+
+    /// <summary>As <see cref="Settle(Task, string)"/>, waiting at most <paramref name="patience"/>: a task still running then is left to finish alone.</summary>
+    public static bool Settle(Task task, string what, TimeSpan patience)
     {
         ArgumentNullException.ThrowIfNull(task);
         try
         {
-            task.Wait();
-            return true;
+            return task.Wait(patience);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(static inner => inner is OperationCanceledException))
+        {
+            return true; // stopped on purpose: no failure
         }
         catch (AggregateException e)
         {

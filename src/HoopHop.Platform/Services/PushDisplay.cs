@@ -108,7 +108,7 @@ public sealed class PushDisplay : IDisposable
     {
         queue.Writer.TryComplete();
         stop.Cancel();
-        try { worker.Wait(TimeSpan.FromSeconds(1)); } catch (AggregateException) { }
+        GameLog.Settle(worker, "showing push messages", TimeSpan.FromSeconds(1));
         stop.Dispose();
     }
 }

@@ -22,6 +22,20 @@ public readonly record struct UiViewport
     /// <summary>The largest scale: the 960-unit design is 1200 pixels tall at most.</summary>
     public const float MaxScale = 1.25f;
 
+    /// <summary>
+    /// The smallest window the UI lays out whole, the canvas at the floor scale: 270 pixels wide,
+    /// 480 tall. Below it the design would have to squeeze (its texts, buttons and rows would run
+    /// into one another), so the desktop window does not go smaller.
+    /// </summary>
+    public const int MinWindowWidth = (int)(Canvas.Width * MinScale);
+
+    /// <inheritdoc cref="MinWindowWidth"/>
+    public const int MinWindowHeight = (int)(Canvas.Height * MinScale);
+
+    /// <summary>A window size as the desktop window takes it: never below <see cref="MinWindowWidth"/> x <see cref="MinWindowHeight"/>.</summary>
+    public static (int Width, int Height) AllowedWindow(int width, int height) =>
+        (Math.Max(MinWindowWidth, width), Math.Max(MinWindowHeight, height));
+
     private UiViewport(int pixelWidth, int pixelHeight, float scale)
     {
         PixelWidth = pixelWidth;

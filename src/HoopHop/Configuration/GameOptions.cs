@@ -31,6 +31,14 @@ public sealed record GameOptions
     /// <summary>The game-services server's http or https address, or null for none: the local leaderboard and the inbox.</summary>
     public string? ServerUrl { get; init; }
 
+    /// <summary>
+    /// The longest pause, in minutes, the game-services server may ask for (Retry-After, the push
+    /// stream's retry): a longer one is cut to this, so a lying server cannot silence the client for days.
+    /// </summary>
+    public int MaxServerPauseMinutes { get; init; } = 5;
+
+    public const int MaxServerPauseMinutesLimit = 24 * 60;
+
     /// <summary>Full path of the data folder, or null for the per-user default.</summary>
     public string? DataDir { get; init; }
 

@@ -1,16 +1,18 @@
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
-using HoopHop.Shop;
 using HoopHop.Throwing;
 
 namespace HoopHop.Interface;
 
 /// <summary>
-/// Pausing and resuming a run, by the pause button, P, the pad's Start or the window going away.
-/// While the pause menu shows, game time stands still, so a run paused mid-flight flies on only
-/// after RESUME. While the window is away (unfocused or minimised) game time stands still whatever
-/// is on screen: the continue ring keeps its place; a run on the HUD is paused and the pause menu
-/// shows on return. R after a fall declines the continue, as "No thanks" does.
+/// Pausing and resuming a run, by the pause button, P, the pad's Start or the window going away, at
+/// any moment of the run: at rest, mid-drag, in flight or in a landing. While the pause menu shows,
+/// game time stands still (no physics, no timed steps), so a flight freezes where it is and after
+/// RESUME goes on exactly as it would have, and the throw is as armed as it was before the pause
+/// (an arming still on its way comes when it would have). While the window is away (unfocused or
+/// minimised) game time stands still whatever is on screen: the continue ring keeps its place; a
+/// run on the HUD is paused and the pause menu shows on return. R after a fall declines the
+/// continue, as "No thanks" does.
 /// </summary>
 public sealed class PauseControl : Component
 {
@@ -25,29 +27,33 @@ public sealed class PauseControl : Component
     public SwipeScriptImitation Swipe { get; set; } = null!;
 
     private bool wasAway;
+    // Whether the throw was armed when the pause came; the held time keeps an arming on its way waiting.
+    private bool armedAtPause;
 
     protected override void Start()
     {
         wasAway = false;
+        armedAtPause = false;
         HoldTime();
     }
 
-    /// <summary>Disarms the throw at once and drops an arming still on its way, so nothing arms it under the pause menu.</summary>
+    /// <summary>Stops game time and disarms the throw for as long as the pause menu shows, so nothing under it throws.</summary>
     public void Pause()
     {
-        Swipe.StopTimedSteps();
+        if (PauseMenu.ActiveSelf) return;
+        armedAtPause = SwipeScriptImitation.isReady;
         Swipe.TurnToFalse();
         PauseMenu.SetActive(true);
         HoldTime();
     }
 
-    /// <summary>Closes the pause menu; a throw at rest is armed again a second later, one in flight lands first.</summary>
+    /// <summary>Closes the pause menu: time goes on from where it stood and the throw is armed as it was.</summary>
     public void Resume()
     {
+        if (!PauseMenu.ActiveSelf) return;
         PauseMenu.SetActive(false);
         HoldTime();
-        bool atRest = BallPurchaseManager.rbBall_m is { IsKinematic: true } && !SwipeScriptImitation.isSwiped;
-        if (atRest) Swipe.TurnToTrue();
+        SwipeScriptImitation.isReady = armedAtPause;
     }
 
     protected override void Update()

@@ -30,7 +30,10 @@ public class Levels : Component
     /// <summary>This frame's progress.</summary>
     public float LevelCountFloat;
 
-    protected override void Start()
+    protected override void Start() => LoadStored();
+
+    /// <summary>Takes the stored level count when there is one; a fresh save keeps the count as it is.</summary>
+    public static void LoadStored()
     {
         if (Store.HasKey(StoredKeys.LevelCount)) LevelCount = Store.GetInt(StoredKeys.LevelCount);
     }

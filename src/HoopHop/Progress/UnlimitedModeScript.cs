@@ -18,7 +18,10 @@ public class UnlimitedModeScript : Component
     /// <summary>The best score, unscaled, as stored under "RecordCount".</summary>
     public float RecordCountFloat;
 
-    protected override void Start()
+    protected override void Start() => LoadStored();
+
+    /// <summary>Takes the stored record when there is one.</summary>
+    public void LoadStored()
     {
         if (Store.HasKey(StoredKeys.RecordCount)) RecordCountFloat = Store.GetFloat(StoredKeys.RecordCount);
     }

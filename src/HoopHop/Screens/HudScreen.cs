@@ -81,14 +81,13 @@ internal sealed class HudScreen
         Ui.Image(scene, "RecordBack", endlessMode, new Vector2(270, RecordY), new Vector2(220, 44), Icons.Pill, Palette.HudBack);
         Ui.Image(scene, "RecordIcon", endlessMode, new Vector2(188, RecordY), new Vector2(30, 30), Icons.Star, Palette.Coin);
         Ui.Text(scene, "RecordLabel", endlessMode, new Vector2(238, RecordY + 2), new Vector2(60, 30), "BEST", 22, Palette.Text);
-        var recordText = Ui.Text(scene, "RecordPointsText", endlessMode, new Vector2(328, RecordY), new Vector2(96, 40), "0", 30,
-            Palette.Text, TextAlign.Left);
+        var recordText = Ui.ShrinkToFit(Ui.Text(scene, "RecordPointsText", endlessMode, new Vector2(328, RecordY), new Vector2(96, 40), "0", 30,
+            Palette.Text, TextAlign.Left));
 
         // The pause button, shared by both modes.
         var topLeft = Ui.Anchored(scene, "HudTopLeft", inGame, UiAnchor.TopLeft);
         var pause = Ui.Button(scene, "PauseButton", topLeft, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack);
         Ui.Image(scene, "PauseIcon", pause.GameObject, new Vector2(52, 48), new Vector2(30, 30), Icons.Pause, Palette.Text);
-        pause.GameObject.AddComponent<PauseOnlyAtRest>();
         Ui.SetBack(inGame, pause);
 
         return new HudScreen
@@ -133,7 +132,7 @@ internal sealed class HudScreen
         var size = new Vector2(CubeSize, CubeSize);
         var back = Ui.Image(scene, "Back" + name + "Cube", parent, new Vector2(x, BarY + 6), size, Icons.Cube, Palette.Panel);
         var cube = Ui.Image(scene, name + "Cube", parent, new Vector2(x, BarY), size, Icons.Cube, Palette.Panel);
-        var number = Ui.Text(scene, name + "Text", parent, new Vector2(x, BarY + 2), new Vector2(CubeSize, 48), "0", 32, Palette.Text);
+        var number = Ui.ShrinkToFit(Ui.Text(scene, name + "Text", parent, new Vector2(x, BarY + 2), new Vector2(CubeSize - 4, 48), "0", 32, Palette.Text));
         // The theme colours the cube; its number stays readable on any of them.
         var readable = number.GameObject.AddComponent<ReadableText>();
         readable.Text = number;
@@ -145,6 +144,6 @@ internal sealed class HudScreen
     private static UiText PointsNumber(Scene scene, GameObject parent, string name, Vector2 center)
     {
         Ui.Image(scene, name + "Back", parent, center, new Vector2(180, 52), Icons.Pill, Palette.HudBack);
-        return Ui.Text(scene, name, parent, center + new Vector2(0, 2), new Vector2(170, 48), "0", 42, Palette.Text);
+        return Ui.ShrinkToFit(Ui.Text(scene, name, parent, center + new Vector2(0, 2), new Vector2(160, 48), "0", 42, Palette.Text));
     }
 }

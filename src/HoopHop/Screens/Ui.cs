@@ -134,12 +134,22 @@ internal static class Ui
     /// <summary>The coin balance on a pill in the top right corner.</summary>
     public static UiText CoinCounter(Scene scene, GameObject parent, string name, Color back) => CoinCounter(scene, parent, name, back, out _);
 
-    /// <summary>The coin balance on a pill in the top right corner, and its coin.</summary>
+    /// <summary>The coin balance on a pill in the top right corner, and its coin; the pill grows leftwards with the balance.</summary>
     public static UiText CoinCounter(Scene scene, GameObject parent, string name, Color back, out UiImage icon)
     {
-        Image(scene, name + "Back", parent, new Vector2(455, 48), new Vector2(150, 52), Icons.Pill, back);
+        var pill = Image(scene, name + "Back", parent, new Vector2(455, 48), new Vector2(150, 52), Icons.Pill, back);
         icon = Image(scene, name + "Icon", parent, new Vector2(405, 48), new Vector2(38, 38), Icons.Coin, Palette.Coin);
-        return Text(scene, name, parent, new Vector2(470, 48), new Vector2(90, 44), "0", 34, Palette.Text, TextAlign.Left);
+        var text = Text(scene, name, parent, new Vector2(470, 48), new Vector2(90, 44), "0", 34, Palette.Text, TextAlign.Left);
+        var fit = text.GameObject.AddComponent<CountFit>();
+        (fit.Text, fit.Back, fit.Icon) = (text, pill, icon);
+        return text;
+    }
+
+    /// <summary>A count that shrinks its text to stay within its box however many digits it has.</summary>
+    public static UiText ShrinkToFit(UiText text)
+    {
+        text.GameObject.AddComponent<CountFit>().Text = text;
+        return text;
     }
 
     /// <summary>A wide pill-shaped button with its label.</summary>

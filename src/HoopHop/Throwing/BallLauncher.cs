@@ -54,7 +54,8 @@ public class BallLauncher : Component
 
     protected override void Update()
     {
-        if (shouldRotate && BallPurchaseManager.Texture_m is { } thrown)
+        // The spin counts game frames: a paused flight stands still, its spin too.
+        if (shouldRotate && !Scene.Time.IsHeld && BallPurchaseManager.Texture_m is { } thrown)
         {
             var axis = numb switch { 0 => Vector3.UnitZ, 1 => Vector3.UnitY, _ => Vector3.UnitX };
             thrown.Transform.RotateSelf(axis, 10f);

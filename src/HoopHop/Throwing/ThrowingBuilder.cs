@@ -16,6 +16,8 @@ namespace HoopHop.Throwing;
 internal static class ThrowingBuilder
 {
     public static readonly Vector3 CameraOffset = new(0f, 7.25f, -10.5f);
+    /// <summary>The camera's seat in a square or wider window, lower and farther back for its narrower view.</summary>
+    public static readonly Vector3 WideCameraOffset = new(0f, 4.5f, -13f);
     public const float CameraFieldOfView = 60f;
 
     /// <summary>The target 5 units before the start, the swipe input on it, and its marker (hidden until the throw is armed).</summary>
@@ -69,7 +71,7 @@ internal static class ThrowingBuilder
         // A window narrower than the portrait shape widens the view rather than cut the course's sides.
         camera.MinAspect = 9f / 16f;
         var framing = cameraObj.AddComponent<CameraFraming>();
-        (framing.Follow, framing.Camera, framing.Offset) = (follow, camera, CameraOffset);
+        (framing.Follow, framing.Camera, framing.Offset, framing.WideOffset) = (follow, camera, CameraOffset, WideCameraOffset);
         framing.AimLead = swipe.target.GetComponent<AimTargetCarrier>()!.Lead;
         return follow;
     }

@@ -125,6 +125,7 @@ public static class GameScene
         var endless = endlessMode.AddComponent<UnlimitedModeScript>();
         endless.PointsText = hud.EndlessPoints;
         endless.RecordPointsText = hud.RecordPoints;
+        scene.CreateObject("StoredProgress").AddComponent<StoredProgressAtStart>().Endless = endless;
 
         var theme = scene.CreateObject("Theme").AddComponent<RandomColor>();
         theme.mat = sceneryMaterial;

@@ -100,6 +100,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
         { ["--server", "https://games.example.com/hoophop/"], new GameOptions { ServerUrl = "https://games.example.com/hoophop/" } },
         { ["--server=http://127.0.0.1:5080"], new GameOptions { ServerUrl = "http://127.0.0.1:5080" } },
         { ["--server="], new GameOptions() },
+        { ["--GameServices:MaxServerPauseMinutes=30"], new GameOptions { MaxServerPauseMinutes = 30 } },
     };
 
     [Theory]
@@ -126,6 +127,7 @@ public sealed class GameOptionsLoaderTests : IDisposable
         { "interstitial wait past a day", ["--Ads:InterstitialMinPlaySeconds=1e9"], ["Ads:InterstitialMinPlaySeconds", "180"] },
         { "free NEXTs not whole", ["--Ads:InterstitialFreeNexts=1.5"], ["Ads:InterstitialFreeNexts", "1.5", "1"] },
         { "negative free NEXTs", ["--Ads:InterstitialFreeNexts=-2"], ["Ads:InterstitialFreeNexts", "-2"] },
+        { "server pause past a day", ["--GameServices:MaxServerPauseMinutes=999999999"], ["GameServices:MaxServerPauseMinutes", "999999999", "5"] },
         { "quit-after not a number", ["--quit-after", "soon"], ["--quit-after", "soon"] },
         { "negative quit-after", ["--quit-after", "-1"], ["--quit-after", "-1"] },
         { "switch without its value", ["--width"], ["--width", "value"] },

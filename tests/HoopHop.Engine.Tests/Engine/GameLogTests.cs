@@ -58,4 +58,18 @@ public class GameLogTests
             GameLog.Name = name;
         }
     }
+
+    [Fact]
+    public void A_wait_whose_failure_nothing_else_sees_gives_it_one_line_and_a_task_stopped_on_purpose_none()
+    {
+        using var warnings = new CapturedWarnings();
+        using var stop = new CancellationTokenSource();
+        stop.Cancel();
+
+        Assert.False(GameLog.Settle(Task.FromException(new IOException("disk gone")), "saving"));
+        Assert.True(GameLog.Settle(Task.FromCanceled(stop.Token), "the worker"));
+        Assert.True(GameLog.Settle(Task.CompletedTask, "nothing"));
+
+        Assert.Equal(GameLog.Name + ": saving failed: disk gone", Assert.Single(warnings.Lines).TrimEnd('\r'));
+    }
 }

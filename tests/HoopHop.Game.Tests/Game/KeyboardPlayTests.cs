@@ -96,7 +96,7 @@ public class KeyboardPlayTests
     }
 
     [Fact]
-    public void Escape_and_p_pause_a_run_at_rest_hold_game_time_and_go_back_but_not_in_flight()
+    public void Escape_and_p_pause_a_run_at_rest_or_in_flight_hold_game_time_and_resume_armed_as_before()
     {
         using var game = PlayByKeys();
         var pause = Screen(game, "PauseMenu");
@@ -108,21 +108,27 @@ public class KeyboardPlayTests
         Assert.Equal(held, game.Scene.Time.Now);
         game.Host.PressKey(Key.Escape);   // the pause menu's way back is RESUME
         Assert.False(pause.ActiveSelf);
-        game.Host.RunSeconds(1.05f);
         Assert.True(SwipeScriptImitation.isReady);
 
         game.Host.PressKey(Key.P);
         Assert.True(pause.ActiveSelf);
         game.Host.PressKey(Key.P);
         Assert.False(pause.ActiveSelf);
-        game.Host.RunSeconds(1.05f);
+        Assert.True(SwipeScriptImitation.isReady);
 
         game.Host.PressKey(Key.Space);   // a throw at the unchanged target
         game.Host.Step(5);
         Assert.False(game.BallBody.IsKinematic);
         game.Host.PressKey(Key.Escape);
+        Assert.True(pause.ActiveSelf);
+        var frozenAt = game.BallBody.Position;
+        game.Host.Step(30);
+        Assert.Equal(frozenAt, game.BallBody.Position);
         game.Host.PressKey(Key.P);
         Assert.False(pause.ActiveSelf);
+        Assert.False(SwipeScriptImitation.isReady);   // a flight stays disarmed until it lands
+        game.Host.Step(5);
+        Assert.NotEqual(frozenAt, game.BallBody.Position);
     }
 
     [Fact]

@@ -69,6 +69,7 @@ public class FramingTests(ITestOutputHelper output)
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
     public void After_each_of_200_landings_the_live_basket_its_crystal_and_the_marker_sit_in_view_clear_of_the_hud(int width, int height)
     {
         using var game = new GameFixture(seed: 11, endless: true);
@@ -117,6 +118,7 @@ public class FramingTests(ITestOutputHelper output)
     [InlineData(540, 960)]
     [InlineData(1280, 720)]
     [InlineData(320, 480)]
+    [InlineData(2560, 1080)]
     public void After_a_continue_from_a_wide_miss_the_live_basket_and_the_marker_are_in_view_clear_of_the_hud(int width, int height)
     {
         var failures = new List<string>();
@@ -183,5 +185,32 @@ public class FramingTests(ITestOutputHelper output)
             if (e is UiImage { Color.A: <= 0.01f } || e is UiText t && t.Chars.IsEmpty || frame.UiAlphas[i] < 0.5f) continue;
             if (r.Overlaps(box)) yield return e.GameObject.Name;
         }
+    }
+}
+
+public class WideFramingTests(ITestOutputHelper output)
+{
+    /// <summary>The live hoop's width on screen, in pixels, after the first landing once the camera has come to rest.</summary>
+    internal static float HoopPixels(int width, int height)
+    {
+        using var game = new GameFixture(seed: 11, endless: true);
+        game.Host.SetWindowSize(width, height);
+        game.Play();
+        game.ThrowAtLiveBasket();
+        game.Host.RunSeconds(1.5f);
+        var frame = game.Host.Frame;
+        var rim = WindowProjection.Bounds(frame, game.LiveBasket!, part => part.Name is "Rim");
+        return rim.W * frame.Viewport.Scale;
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    public void A_landscape_window_shows_the_hoop_as_large_against_its_height_as_a_portrait_one_against_its_width(int width, int height)
+    {
+        float portrait = HoopPixels(540, 960);
+        float wide = HoopPixels(width, height);
+        output.WriteLine($"hoop {portrait:F0} px at 540 x 960 ({portrait / 540:P1} of its width), {wide:F0} px at {width} x {height} ({wide / height:P1} of its height)");
+        Assert.True(wide / height >= 0.9f * portrait / 540, $"the hoop is {wide:F0} px at {width} x {height}, {portrait:F0} px at 540 x 960");
     }
 }

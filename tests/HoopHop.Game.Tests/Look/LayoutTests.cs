@@ -9,7 +9,7 @@ namespace HoopHop.Tests.Look;
 /// <summary>Every screen laid out in windows of every shape, read from the rectangles the game itself lays out.</summary>
 public class LayoutTests(ITestOutputHelper output)
 {
-    public static readonly TheoryData<int, int> Windows = new() { { 540, 960 }, { 1280, 720 }, { 1920, 1080 }, { 3440, 1440 }, { 320, 480 } };
+    public static readonly TheoryData<int, int> Windows = new() { { 540, 960 }, { 1280, 720 }, { 1920, 1080 }, { 3440, 1440 }, { 320, 480 }, { 270, 480 }, { 400, 480 } };
 
     /// <summary>Where the UI lies in the window as the frame laid it out; a text by the line its characters take.</summary>
     private readonly record struct Placed(UiElement Element, UiRect Rect, GameObject Screen)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoopHop.Baskets;
+using HoopHop.Platform.Input;
 using HoopHop.Platform.Storage;
 using HoopHop.Progress;
 using HoopHop.State;
@@ -42,7 +43,7 @@ public class HudFlowTests
     }
 
     [Fact]
-    public void Pause_disarms_the_throw_under_a_cover_and_resume_arms_it_a_second_later()
+    public void Pause_disarms_the_throw_under_a_cover_and_resume_arms_it_as_it_was()
     {
         using var game = new GameFixture();
         game.Play();
@@ -58,28 +59,69 @@ public class HudFlowTests
 
         Assert.True(game.Host.PressButton("ResumeButton"));
         Assert.False(game.Object("PauseMenu").ActiveSelf);
-        game.Host.RunSeconds(0.9f);
-        Assert.False(SwipeScriptImitation.isReady);
-        game.Host.RunSeconds(0.2f);
         Assert.True(SwipeScriptImitation.isReady);
         game.ThrowAtLiveBasket();
         Assert.Equal(1, HitIntoTheBasket.points);
     }
 
     [Fact]
-    public void The_pause_button_waits_for_the_flight_to_end()
+    public void An_arming_on_its_way_when_the_pause_comes_arrives_as_late_after_resume_as_it_would_have()
+    {
+        using var game = new GameFixture();
+        game.Host.Step();
+        Assert.True(game.Host.PressButton("PlayButton"));
+        game.Host.RunSeconds(0.5f);
+        Assert.True(game.Host.PressButton("PauseButton"));
+        game.Host.RunSeconds(3f);
+        Assert.False(SwipeScriptImitation.isReady);
+        Assert.True(game.Host.PressButton("ResumeButton"));
+        game.Host.RunSeconds(0.4f);
+        Assert.False(SwipeScriptImitation.isReady);
+        game.Host.RunSeconds(0.2f);
+        Assert.True(SwipeScriptImitation.isReady);
+    }
+
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(40, false)]
+    [InlineData(40, true)]
+    public void A_flight_paused_mid_air_and_resumed_goes_on_frame_for_frame_as_an_unpaused_one(int pauseAfterFrames, bool byKey)
+    {
+        var unpaused = Flight(pauseAt: -1, byKey);
+        var paused = Flight(pauseAfterFrames, byKey);
+        Assert.Equal(unpaused.Count, paused.Count);
+        for (int i = 0; i < unpaused.Count; i++)
+            Assert.True(unpaused[i] == paused[i], $"at game time {unpaused[i].Time:0.000}: {unpaused[i]} unpaused, {paused[i]} paused");
+    }
+
+    /// <summary>The ball's position and spin at each moment of game time from the release to the landing, paused once after <paramref name="pauseAt"/> frames of flight.</summary>
+    private static List<(double Time, Vector3 Position, Quaternion Spin)> Flight(int pauseAt, bool byKey)
     {
         using var game = new GameFixture(seed: 7);
         game.Play();
         game.ThrowAt(game.LiveBasket!.Transform.Position);
-        game.Host.Step(5);
-        Assert.False(game.BallBody.IsKinematic);
-        Assert.False(game.Host.PressButton("PauseButton"));
-
-        game.PlayUntilRestOrFall(4f);
+        var track = new List<(double, Vector3, Quaternion)>();
+        var time = game.Scene.Time;
+        double last = -1;
+        for (int frame = 0; frame < 300 && HitIntoTheBasket.points == 0; frame++)
+        {
+            if (frame == pauseAt)
+            {
+                Assert.False(game.BallBody.IsKinematic);
+                if (byKey) game.Host.PressKey(Key.P);
+                else Assert.True(game.Host.PressButton("PauseButton"));
+                Assert.True(game.Object("PauseMenu").ActiveSelf);
+                game.Host.RunSeconds(1.5f);
+                if (byKey) game.Host.PressKey(Key.P);
+                else Assert.True(game.Host.PressButton("ResumeButton"));
+                Assert.False(game.Object("PauseMenu").ActiveSelf);
+            }
+            else game.Host.Step();
+            if (time.Now != last) track.Add((time.Now, game.BallBody.Position, game.Ball.Transform.Rotation));
+            last = time.Now;
+        }
         Assert.Equal(1, HitIntoTheBasket.points);
-        game.Host.Step();
-        Assert.True(game.Host.PressButton("PauseButton"));
+        return track;
     }
 
     [Fact]
@@ -145,6 +187,7 @@ public class HudFlowTests
         game.Host.Step();
 
         Assert.True(game.Object("Menu").ActiveSelf);
+        Assert.Equal(5, Levels.LevelCount);
         if (endless)
         {
             Assert.Equal(2.5f, game.Endless().RecordCountFloat);
@@ -152,7 +195,6 @@ public class HudFlowTests
         }
         else
         {
-            Assert.Equal(5, Levels.LevelCount);
             Assert.Equal("5", game.Text("LevelText"));
             Store.DeleteKey(StoredKeys.LevelCount);
             game.Host.Step();

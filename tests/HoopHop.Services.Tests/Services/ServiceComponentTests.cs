@@ -3,8 +3,10 @@ using HoopHop.Configuration;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Scenes;
+using HoopHop.Platform.Storage;
 using HoopHop.Progress;
 using HoopHop.Services;
+using HoopHop.State;
 
 namespace HoopHop.Tests.Services;
 
@@ -77,6 +79,22 @@ public class LeaderboardTests
         g.Leaderboard.PostToLeaderboard();
         var report = (Score: (long)levelCount, Leaderboard: GPGSIds.leaderboard_high_score);
         Assert.Equal([report, report], g.GameServices.Reports);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Scores_posts_the_stored_level_in_either_mode(bool endless)
+    {
+        using var g = new ServicesGame(beforeStart: () =>
+        {
+            Store.SetInt(StoredKeys.LevelCount, 6);
+            Levels.LevelCount = 0;
+        }, endless: endless);
+        Assert.Equal(!endless, g.Scene.Find("LevelMode") is { ActiveSelf: true });
+
+        Assert.True(g.Host.PressButton("LeaderboardButton"));
+        Assert.Equal(6, Assert.Single(g.GameServices.Reports).Score);
     }
 
     [Fact]

@@ -16,11 +16,13 @@ internal sealed class ServicesGame : IDisposable
 {
     private readonly Action<string> previousSink;
 
-    public ServicesGame(GameOptions? options = null)
+    /// <param name="beforeStart">Runs once the scene is built and before its first frame, for a store as a run left it.</param>
+    public ServicesGame(GameOptions? options = null, Action? beforeStart = null, bool endless = false)
     {
         previousSink = GameLog.DebugSink;
         GameLog.DebugSink = DebugLines.Add;
-        Game = new GameFixture(options: options, services: () => PlatformServices.Use(Ads, GameServices, Push, Links));
+        Game = new GameFixture(endless: endless, options: options, services: () => PlatformServices.Use(Ads, GameServices, Push, Links));
+        beforeStart?.Invoke();
         Host.Step();
     }
 

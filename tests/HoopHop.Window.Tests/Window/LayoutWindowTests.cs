@@ -8,7 +8,8 @@ namespace HoopHop.Tests.Window;
 
 /// <summary>
 /// The layout in real windows of every shape: the mouse presses Play and the HUD's pause button where
-/// the window draws them, and the pause menu's dimmed backdrop reaches the window's corners.
+/// the window draws them, and the pause menu's dimmed backdrop reaches the window's corners. A window
+/// asked smaller than the UI can be laid out in opens at the smallest it can.
 /// </summary>
 public sealed class LayoutWindowTests(ITestOutputHelper output) : WindowCase(output)
 {
@@ -18,8 +19,10 @@ public sealed class LayoutWindowTests(ITestOutputHelper output) : WindowCase(out
     [InlineData(1920, 1080)]
     [InlineData(3440, 1440)]
     [InlineData(320, 480)]
-    public void Play_and_pause_are_pressed_where_they_are_drawn_and_the_pause_backdrop_covers_the_window(int width, int height)
+    [InlineData(400, 300)]
+    public void Play_and_pause_are_pressed_where_they_are_drawn_and_the_pause_backdrop_covers_the_window(int askedWidth, int askedHeight)
     {
+        var (width, height) = UiViewport.AllowedWindow(askedWidth, askedHeight);
         var viewport = UiViewport.For(width, height);
         // Where the window draws them: Play in the centred column, the pause button in the top left corner.
         var play = Pixel(viewport, new Vector2(270, 620), UiAnchor.Centre);
@@ -29,7 +32,7 @@ public sealed class LayoutWindowTests(ITestOutputHelper output) : WindowCase(out
         var shown = Path.Combine(Folder, "shown.txt");
         // Presses are held a moment: the window reads its button once a frame.
         var script = $"""
-            HOOPHOP_FIRST_FRAME_STAMP=1 "{GameExecutable}" --width {width} --height {height} --screenshot "{shot}" --quit-after 30 --data-dir "{Path.Combine(Folder, "data")}" --seed 3 > >(tee "{shown}") &
+            HOOPHOP_FIRST_FRAME_STAMP=1 "{GameExecutable}" --width {askedWidth} --height {askedHeight} --screenshot "{shot}" --quit-after 30 --data-dir "{Path.Combine(Folder, "data")}" --seed 3 > >(tee "{shown}") &
             game=$!
             wid=$(xdotool search --sync --name HoopHop | head -1)
             until grep -q "first frame presented" "{shown}" 2>/dev/null; do kill -0 $game 2>/dev/null || exit 1; sleep 0.05; done
