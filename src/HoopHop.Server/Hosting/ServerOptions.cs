@@ -79,9 +79,9 @@ public sealed class ScoreOptions
     /// <summary>The boards this server keeps; a post to any other is refused. None set: the game's own.</summary>
     public string[] Boards { get; set; } = [];
 
-    private HashSet<string>? _kept;
+    private HashSet<string>? kept;
 
-    public IReadOnlySet<string> KeptBoards => _kept ??= Boards.Length == 0 ? [GameBoard] : new HashSet<string>(Boards, StringComparer.Ordinal);
+    public IReadOnlySet<string> KeptBoards => kept ??= Boards.Length == 0 ? [GameBoard] : new HashSet<string>(Boards, StringComparer.Ordinal);
 }
 
 public sealed class RateLimitOptions
