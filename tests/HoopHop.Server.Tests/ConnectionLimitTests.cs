@@ -89,8 +89,7 @@ public sealed class ConnectionLimitTests
             // One address: 20 connections are held, the 21st is closed at once.
             for (var i = 0; i < 20; i++)
                 flood.Add(await ConnectAsync(IPAddress.Parse("127.0.0.2"), port));
-            using (var over = await ConnectAsync(IPAddress.Parse("127.0.0.2"), port))
-                Assert.True(await IsClosedAsync(over));
+            Assert.True(await IsTurnedAwayAsync(IPAddress.Parse("127.0.0.2"), port));
             Assert.Equal("200", await AskLiveAsync(flood[0])); // those held are served
 
             // Many addresses: up to the cap, then every new connection is closed at once.
@@ -99,8 +98,7 @@ public sealed class ConnectionLimitTests
                 for (var i = 0; i < 19 && flood.Count < 60; i++)
                     flood.Add(await ConnectAsync(IPAddress.Parse($"127.0.0.{address}"), port));
             }
-            using (var over = await ConnectAsync(IPAddress.Parse("127.0.0.30"), port))
-                Assert.True(await IsClosedAsync(over));
+            Assert.True(await IsTurnedAwayAsync(IPAddress.Parse("127.0.0.30"), port));
 
             // The player already connected is answered throughout.
             await Expect.StatusAsync(await me.Http.SendAsync(me.Request(HttpMethod.Get, Routes.Me)), HttpStatusCode.OK);
@@ -127,6 +125,25 @@ public sealed class ConnectionLimitTests
         socket.Bind(new IPEndPoint(from, 0));
         await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
         return socket;
+    }
+
+    /// <summary>
+    /// Whether a new connection is closed at once. The server may close it so fast that the reset
+    /// reaches the connect itself: that is turned away too.
+    /// </summary>
+    private static async Task<bool> IsTurnedAwayAsync(IPAddress from, int port)
+    {
+        Socket socket;
+        try
+        {
+            socket = await ConnectAsync(from, port);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused)
+        {
+            return true;
+        }
+        using (socket)
+            return await IsClosedAsync(socket);
     }
 
     /// <summary>Whether the server closes the connection (a hang guard, not a timing: an open one would wait for ever).</summary>
