@@ -9,17 +9,17 @@ namespace HoopHop.ClusterDrill;
 /// </summary>
 public sealed class GameClient(Player player, PushWatcher push, TimeSpan longest) : IDisposable
 {
-    private readonly ConcurrentQueue<(Guid PostId, long Score)> _queue = new();
-    private readonly CancellationTokenSource _stop = new(longest);
+    private readonly ConcurrentQueue<(Guid PostId, long Score)> queue = new();
+    private readonly CancellationTokenSource stop = new(longest);
 
     public Player Player { get; } = player;
     public PushWatcher Push { get; } = push;
     public long LastQueued { get; private set; }
     public long LastDelivered { get; private set; }
-    public int Pending => _queue.Count;
+    public int Pending => queue.Count;
     public int Refusals { get; private set; }
 
-    public void Stop() => _stop.Cancel();
+    public void Stop() => stop.Cancel();
 
     public Task RunAsync() => Task.WhenAll(Task.Run(PlayAsync), Task.Run(SendAsync), Task.Run(Push.RunAsync));
 
@@ -27,19 +27,19 @@ public sealed class GameClient(Player player, PushWatcher push, TimeSpan longest
     public async Task<bool> DrainAsync(TimeSpan patience)
     {
         var until = DateTime.UtcNow + patience;
-        while (!_queue.IsEmpty && DateTime.UtcNow < until)
+        while (!queue.IsEmpty && DateTime.UtcNow < until)
             await Task.Delay(100);
-        return _queue.IsEmpty;
+        return queue.IsEmpty;
     }
 
     private async Task PlayAsync()
     {
         try
         {
-            while (!_stop.IsCancellationRequested && !_playing.IsCancellationRequested)
+            while (!stop.IsCancellationRequested && !playing.IsCancellationRequested)
             {
-                _queue.Enqueue((Guid.NewGuid(), ++LastQueued));
-                await Task.Delay(1000, _playing.Token);
+                queue.Enqueue((Guid.NewGuid(), ++LastQueued));
+                await Task.Delay(1000, playing.Token);
             }
         }
         catch (OperationCanceledException)
@@ -47,39 +47,39 @@ public sealed class GameClient(Player player, PushWatcher push, TimeSpan longest
         }
     }
 
-    private readonly CancellationTokenSource _playing = new();
+    private readonly CancellationTokenSource playing = new();
 
-    public void StopPlaying() => _playing.Cancel();
+    public void StopPlaying() => playing.Cancel();
 
     private async Task SendAsync()
     {
         try
         {
-            while (!_stop.IsCancellationRequested)
+            while (!stop.IsCancellationRequested)
             {
-                if (!_queue.TryPeek(out var next))
+                if (!queue.TryPeek(out var next))
                 {
-                    await Task.Delay(50, _stop.Token);
+                    await Task.Delay(50, stop.Token);
                     continue;
                 }
                 TimeSpan wait;
                 try
                 {
-                    using var response = await Player.PostScoreAsync(next.PostId, next.Score, _stop.Token);
+                    using var response = await Player.PostScoreAsync(next.PostId, next.Score, stop.Token);
                     if (response.IsSuccessStatusCode)
                     {
-                        _queue.TryDequeue(out _);
+                        queue.TryDequeue(out _);
                         LastDelivered = next.Score;
                         continue;
                     }
                     Refusals++;
                     wait = response.Headers.RetryAfter?.Delta ?? TimeSpan.FromSeconds(1);
                 }
-                catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !_stop.IsCancellationRequested)
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException && !stop.IsCancellationRequested)
                 {
                     wait = TimeSpan.FromSeconds(1);
                 }
-                await Task.Delay(wait, _stop.Token);
+                await Task.Delay(wait, stop.Token);
             }
         }
         catch (OperationCanceledException)
@@ -89,8 +89,8 @@ public sealed class GameClient(Player player, PushWatcher push, TimeSpan longest
 
     public void Dispose()
     {
-        _stop.Dispose();
-        _playing.Dispose();
+        stop.Dispose();
+        playing.Dispose();
         Push.Dispose();
     }
 }

@@ -10,16 +10,16 @@ namespace HoopHop.ClusterDrill;
 /// </summary>
 public sealed class LocalCluster
 {
-    private readonly string _deploy;
-    private readonly Dictionary<string, string> _environment;
+    private readonly string deploy;
+    private readonly Dictionary<string, string> environment;
 
     public LocalCluster(string deployFolder, string net, string balancer, int servers, string? stateFolder = null, IDictionary<string, string>? serverSettings = null)
     {
-        _deploy = deployFolder;
+        deploy = deployFolder;
         Net = net;
         Balancer = new Uri("http://" + balancer);
         State = stateFolder ?? Path.Combine(Path.GetTempPath(), "hoophop-cluster-" + net.Replace('.', '-'));
-        _environment = new Dictionary<string, string>
+        environment = new Dictionary<string, string>
         {
             ["HOOPHOP_CLUSTER_NET"] = net,
             ["HOOPHOP_CLUSTER_BALANCER"] = balancer,
@@ -62,13 +62,13 @@ public sealed class LocalCluster
 
     public void Up(string? serverDll = null)
     {
-        var environment = new Dictionary<string, string>(_environment);
+        var environment = new Dictionary<string, string>(this.environment);
         if (serverDll is not null)
             environment["HOOPHOP_SERVER_DLL"] = serverDll;
         Run(environment, TimeSpan.FromMinutes(5), "up.sh");
     }
 
-    public void Down() => Run(_environment, TimeSpan.FromMinutes(2), "down.sh");
+    public void Down() => Run(environment, TimeSpan.FromMinutes(2), "down.sh");
 
     /// <summary>
     /// A detached shell that stops this cluster once the given process has ended, however it ends (a
@@ -76,15 +76,15 @@ public sealed class LocalCluster
     /// </summary>
     public void StopWhenEnded(int processId)
     {
-        var start = new ProcessStartInfo("setsid") { WorkingDirectory = _deploy };
+        var start = new ProcessStartInfo("setsid") { WorkingDirectory = deploy };
         foreach (var argument in new[] { "sh", "-c", "exec </dev/null >/dev/null 2>&1; tail --pid=\"$1\" -f /dev/null; bash ./down.sh", "janitor", processId.ToString(CultureInfo.InvariantCulture) })
             start.ArgumentList.Add(argument);
-        foreach (var (key, value) in _environment)
+        foreach (var (key, value) in environment)
             start.Environment[key] = value;
         using var janitor = Process.Start(start)!;
     }
 
-    public string Node(params string[] arguments) => Run(_environment, TimeSpan.FromSeconds(60), ["node.sh", .. arguments]).Trim();
+    public string Node(params string[] arguments) => Run(environment, TimeSpan.FromSeconds(60), ["node.sh", .. arguments]).Trim();
 
     /// <summary>The Patroni leader (pgN), or null while there is none.</summary>
     public string? Leader()
@@ -149,8 +149,8 @@ public sealed class LocalCluster
 
     private string Run(IDictionary<string, string> environment, TimeSpan patience, params string[] script)
     {
-        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _deploy };
-        start.ArgumentList.Add(Path.Combine(_deploy, script[0]));
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = deploy };
+        start.ArgumentList.Add(Path.Combine(deploy, script[0]));
         foreach (var argument in script[1..])
             start.ArgumentList.Add(argument);
         foreach (var (key, value) in environment)

@@ -15,16 +15,16 @@ public readonly record struct PostAnswer(Guid Player, Guid PostId, long Score, T
 /// </summary>
 public sealed class PostLoad : IDisposable
 {
-    private readonly Player[] _players;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly int _maxPosts;
-    private int _sent;
+    private readonly Player[] players;
+    private readonly CancellationTokenSource stop = new();
+    private readonly int maxPosts;
+    private int sent;
 
     public PostLoad(Player[] players, TimeSpan longest, int maxPosts)
     {
-        _players = players;
-        _maxPosts = maxPosts;
-        _stop.CancelAfter(longest);
+        this.players = players;
+        this.maxPosts = maxPosts;
+        stop.CancelAfter(longest);
     }
 
     public Stopwatch Clock { get; } = new();
@@ -39,31 +39,31 @@ public sealed class PostLoad : IDisposable
     public Task RunAsync()
     {
         Clock.Start();
-        return Task.WhenAll(_players.Select(player => Task.Run(() => PostAsAsync(player))));
+        return Task.WhenAll(players.Select(player => Task.Run(() => PostAsAsync(player))));
     }
 
-    public void Stop() => _stop.Cancel();
+    public void Stop() => stop.Cancel();
 
     private async Task PostAsAsync(Player player)
     {
         var score = 0L;
-        while (!_stop.IsCancellationRequested && Interlocked.Increment(ref _sent) <= _maxPosts)
+        while (!stop.IsCancellationRequested && Interlocked.Increment(ref sent) <= maxPosts)
         {
             var postId = Guid.NewGuid();
             score++;
             // The same post until it is answered other than 503: a retry counts once.
-            for (var attempt = 0; attempt < 200 && !_stop.IsCancellationRequested; attempt++)
+            for (var attempt = 0; attempt < 200 && !stop.IsCancellationRequested; attempt++)
             {
                 var sentAt = Clock.Elapsed;
                 int status;
                 TimeSpan? retryAfter = null;
                 try
                 {
-                    using var response = await player.PostScoreAsync(postId, score, _stop.Token);
+                    using var response = await player.PostScoreAsync(postId, score, stop.Token);
                     status = (int)response.StatusCode;
                     retryAfter = response.Headers.RetryAfter?.Delta;
                 }
-                catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+                catch (OperationCanceledException) when (stop.IsCancellationRequested)
                 {
                     return;
                 }
@@ -76,7 +76,7 @@ public sealed class PostLoad : IDisposable
                     break;
                 try
                 {
-                    await Task.Delay(retryAfter is { } wait ? TimeSpan.FromMilliseconds(Math.Min(wait.TotalMilliseconds, 500)) : TimeSpan.FromMilliseconds(200), _stop.Token);
+                    await Task.Delay(retryAfter is { } wait ? TimeSpan.FromMilliseconds(Math.Min(wait.TotalMilliseconds, 500)) : TimeSpan.FromMilliseconds(200), stop.Token);
                 }
                 catch (OperationCanceledException)
                 {
@@ -86,5 +86,5 @@ public sealed class PostLoad : IDisposable
         }
     }
 
-    public void Dispose() => _stop.Dispose();
+    public void Dispose() => stop.Dispose();
 }

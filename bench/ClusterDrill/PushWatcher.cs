@@ -11,17 +11,17 @@ namespace HoopHop.ClusterDrill;
 /// </summary>
 public sealed class PushWatcher(Player player, string registration, TimeSpan longest) : IDisposable
 {
-    private readonly CancellationTokenSource _stop = new(longest);
-    private long _lastEventId;
+    private readonly CancellationTokenSource stop = new(longest);
+    private long lastEventId;
 
     public ConcurrentQueue<long> Received { get; } = new();
     public int Reconnects { get; private set; }
 
-    public void Stop() => _stop.Cancel();
+    public void Stop() => stop.Cancel();
 
     public async Task RunAsync()
     {
-        while (!_stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
             try
             {
@@ -30,12 +30,12 @@ public sealed class PushWatcher(Player player, string registration, TimeSpan lon
             catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)
             {
             }
-            if (_stop.IsCancellationRequested)
+            if (stop.IsCancellationRequested)
                 return;
             Reconnects++;
             try
             {
-                await Task.Delay(300, _stop.Token);
+                await Task.Delay(300, stop.Token);
             }
             catch (OperationCanceledException)
             {
@@ -48,21 +48,21 @@ public sealed class PushWatcher(Player player, string registration, TimeSpan lon
     {
         using var request = player.Request(HttpMethod.Get, Routes.PushStream);
         request.Headers.Add(Routes.PushRegistrationHeader, registration);
-        if (_lastEventId > 0)
-            request.Headers.Add(Routes.LastEventIdHeader, _lastEventId.ToString(CultureInfo.InvariantCulture));
-        using var response = await player.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, _stop.Token);
+        if (lastEventId > 0)
+            request.Headers.Add(Routes.LastEventIdHeader, lastEventId.ToString(CultureInfo.InvariantCulture));
+        using var response = await player.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, stop.Token);
         if (!response.IsSuccessStatusCode)
             return;
-        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(_stop.Token));
+        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(stop.Token));
         string? id = null, name = null;
-        while (await reader.ReadLineAsync(_stop.Token) is { } line)
+        while (await reader.ReadLineAsync(stop.Token) is { } line)
         {
             if (line.Length == 0)
             {
                 if (name == Routes.PushMessageEvent && long.TryParse(id, CultureInfo.InvariantCulture, out var eventId))
                 {
                     Received.Enqueue(eventId);
-                    _lastEventId = eventId;
+                    lastEventId = eventId;
                 }
                 id = name = null;
             }
@@ -77,5 +77,5 @@ public sealed class PushWatcher(Player player, string registration, TimeSpan lon
         }
     }
 
-    public void Dispose() => _stop.Dispose();
+    public void Dispose() => stop.Dispose();
 }

@@ -4,9 +4,9 @@ using HoopHop.Baskets;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Physics;
 using HoopHop.Platform.Scenes;
+using HoopHop.Session;
 using HoopHop.Shop;
 using HoopHop.Throwing;
-using HoopHop.Wiring;
 
 namespace HoopHop.Bench;
 

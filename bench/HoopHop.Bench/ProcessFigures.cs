@@ -4,7 +4,7 @@ using HoopHop.App;
 using HoopHop.Desktop;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Storage;
-using HoopHop.Wiring;
+using HoopHop.Session;
 using Raylib_cs;
 
 namespace HoopHop.Bench;

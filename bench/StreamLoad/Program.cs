@@ -110,9 +110,9 @@ public static class Program
     /// <summary>One push stream on a socket of its own: counts heartbeats and notes when the push arrives.</summary>
     private sealed class Stream : IDisposable
     {
-        private readonly Socket _socket;
+        private readonly Socket socket;
 
-        private Stream(Socket socket) => _socket = socket;
+        private Stream(Socket socket) => this.socket = socket;
 
         public int Heartbeats { get; private set; }
         public long SentAt { get; set; }
@@ -146,7 +146,7 @@ public static class Program
             {
                 while (true)
                 {
-                    var read = await _socket.ReceiveAsync(buffer.AsMemory());
+                    var read = await socket.ReceiveAsync(buffer.AsMemory());
                     if (read == 0)
                         return;
                     var text = Encoding.ASCII.GetString(buffer, 0, read);
@@ -164,6 +164,6 @@ public static class Program
             }
         }
 
-        public void Dispose() => _socket.Dispose();
+        public void Dispose() => socket.Dispose();
     }
 }

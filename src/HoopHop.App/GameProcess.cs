@@ -4,6 +4,7 @@ using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
+using HoopHop.Session;
 using HoopHop.Stats;
 using HoopHop.Wiring;
 

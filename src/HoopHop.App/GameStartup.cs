@@ -5,7 +5,7 @@ using HoopHop.Desktop;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Storage;
-using HoopHop.Wiring;
+using HoopHop.Session;
 
 namespace HoopHop.App;
 

@@ -1,7 +1,6 @@
 using HoopHop.App.Configuration;
 using HoopHop.Desktop;
 using HoopHop.Platform.Core;
-using HoopHop.Wiring;
 
 namespace HoopHop.App;
 

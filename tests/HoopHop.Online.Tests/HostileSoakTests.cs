@@ -4,7 +4,7 @@ using HoopHop.Online.Files;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
-using HoopHop.Wiring;
+using HoopHop.Session;
 using Xunit.Abstractions;
 
 namespace HoopHop.Online.Tests;

@@ -19,15 +19,15 @@ public sealed class PostgresCluster
 {
     private const string TemplateName = "hoophop_template";
     private static readonly Lazy<Task<PostgresCluster>> Shared = new(StartAsync);
-    private static int _databaseCounter;
-    private readonly string[] _control;
-    private readonly bool _asRoot;
+    private static int databaseCounter;
+    private readonly string[] control;
+    private readonly bool asRoot;
 
     private PostgresCluster(int port, string[] control, bool asRoot)
     {
         Port = port;
-        _control = control;
-        _asRoot = asRoot;
+        this.control = control;
+        this.asRoot = asRoot;
     }
 
     public int Port { get; }
@@ -41,15 +41,15 @@ public sealed class PostgresCluster
     public static PostgresCluster StartPrivate() => Start();
 
     /// <summary>Stops the cluster as a crash would (pg_ctl stop -m immediate).</summary>
-    public void StopImmediately() => Run(_control[0], [.. _control[1..], "-m", "immediate", "-w", "stop"], _asRoot);
+    public void StopImmediately() => Run(control[0], [.. control[1..], "-m", "immediate", "-w", "stop"], asRoot);
 
     /// <summary>Starts it again after <see cref="StopImmediately"/>, on the same port.</summary>
-    public void StartAgain() => Run(_control[0], [.. _control[1..], "-w", "start"], _asRoot);
+    public void StartAgain() => Run(control[0], [.. control[1..], "-w", "start"], asRoot);
 
     /// <summary>A new empty-of-data database with the current schema; returns its connection string.</summary>
     public async Task<string> CreateDatabaseAsync()
     {
-        var name = $"test_{Environment.ProcessId}_{Interlocked.Increment(ref _databaseCounter)}";
+        var name = $"test_{Environment.ProcessId}_{Interlocked.Increment(ref databaseCounter)}";
         await using var admin = NpgsqlDataSource.Create(ConnectionString("postgres"));
         await using var command = admin.CreateCommand($"create database {name} template {TemplateName}");
         await command.ExecuteNonQueryAsync();
@@ -59,7 +59,7 @@ public sealed class PostgresCluster
     /// <summary>A new database without any schema.</summary>
     public async Task<string> CreateEmptyDatabaseAsync()
     {
-        var name = $"empty_{Environment.ProcessId}_{Interlocked.Increment(ref _databaseCounter)}";
+        var name = $"empty_{Environment.ProcessId}_{Interlocked.Increment(ref databaseCounter)}";
         await using var admin = NpgsqlDataSource.Create(ConnectionString("postgres"));
         await using var command = admin.CreateCommand($"create database {name}");
         await command.ExecuteNonQueryAsync();

@@ -9,9 +9,9 @@ namespace HoopHop.Server.Testing;
 /// <summary>The real server as a process of its own on a loopback port, against one database, for tests that kill it.</summary>
 public sealed class ServerProcess : IDisposable
 {
-    private readonly Process _process;
+    private readonly Process process;
 
-    private ServerProcess(Process process) => _process = process;
+    private ServerProcess(Process process) => this.process = process;
 
     public static async Task<ServerProcess> StartAsync(string connection, int port, HttpClient http)
     {
@@ -64,14 +64,14 @@ public sealed class ServerProcess : IDisposable
 
     public void Kill()
     {
-        _process.Kill(); // SIGKILL on Linux
-        _process.WaitForExit();
+        process.Kill(); // SIGKILL on Linux
+        process.WaitForExit();
     }
 
     public void Dispose()
     {
-        if (!_process.HasExited)
+        if (!process.HasExited)
             Kill();
-        _process.Dispose();
+        process.Dispose();
     }
 }

@@ -21,12 +21,12 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The boards a test server keeps: the game's own and two for the tests.</summary>
     public static readonly string[] Boards = ["hoophop_levels_001", "CgkIhoophop1234567", "another-board"];
 
-    private readonly WebApplication _app;
-    private bool _stopped;
+    private readonly WebApplication app;
+    private bool stopped;
 
     private TestServer(WebApplication app, string connectionString, FakeTimeProvider time, LogSink logs)
     {
-        _app = app;
+        this.app = app;
         ConnectionString = connectionString;
         Time = time;
         Logs = logs;
@@ -78,8 +78,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task StopAsync()
     {
-        _stopped = true;
-        return _app.StopAsync();
+        stopped = true;
+        return app.StopAsync();
     }
 
     public async Task<T> ScalarAsync<T>(string sql, params object[] parameters)
@@ -94,20 +94,20 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        if (!_stopped)
-            await _app.StopAsync();
-        await _app.DisposeAsync();
+        if (!stopped)
+            await app.StopAsync();
+        await app.DisposeAsync();
     }
 }
 
 /// <summary>Keeps every log line the server writes, message and values, so a test can search them.</summary>
 public sealed class LogSink : ILoggerProvider
 {
-    private readonly ConcurrentQueue<string> _lines = new();
+    private readonly ConcurrentQueue<string> lines = new();
 
-    public IReadOnlyCollection<string> Lines => _lines;
+    public IReadOnlyCollection<string> Lines => lines;
 
-    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, _lines);
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, lines);
 
     public void Dispose()
     {

@@ -5,6 +5,7 @@ using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Physics;
 using HoopHop.Platform.Scenes;
+using HoopHop.Session;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Throwing;

@@ -1,6 +1,5 @@
 using System.Reflection;
 using HoopHop.Configuration;
-using HoopHop.Wiring;
 
 namespace HoopHop.App.Configuration;
 

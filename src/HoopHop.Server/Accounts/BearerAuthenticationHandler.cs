@@ -20,7 +20,7 @@ public sealed partial class BearerAuthenticationHandler(
 {
     public const string SchemeName = "Bearer";
     public const string LogCategory = "HoopHop.Server.Accounts.BearerTokens";
-    private readonly ILogger _refusals = logger.CreateLogger(LogCategory);
+    private readonly ILogger refusals = logger.CreateLogger(LogCategory);
 
     protected override Task<AuthenticateResult> HandleAuthenticateAsync()
     {
@@ -46,7 +46,7 @@ public sealed partial class BearerAuthenticationHandler(
 
     private Task<AuthenticateResult> Refused(string why)
     {
-        LogRefused(_refusals, why);
+        LogRefused(refusals, why);
         return Task.FromResult(AuthenticateResult.Fail(why));
     }
 

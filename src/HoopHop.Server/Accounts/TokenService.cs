@@ -14,34 +14,34 @@ public sealed partial class TokenService
     private const byte Version = 1;
     private const int PayloadBytes = 1 + 16 + 8;
     private const int SignatureBytes = 32;
-    private readonly byte[] _key;
-    private readonly TimeSpan _lifetime;
-    private readonly TimeProvider _time;
+    private readonly byte[] key;
+    private readonly TimeSpan lifetime;
+    private readonly TimeProvider time;
 
     public TokenService(IOptions<AuthOptions> options, TimeProvider time, ILogger<TokenService> logger)
     {
-        _time = time;
-        _lifetime = options.Value.TokenLifetime;
+        this.time = time;
+        lifetime = options.Value.TokenLifetime;
         if (string.IsNullOrEmpty(options.Value.SigningKey))
         {
-            _key = RandomNumberGenerator.GetBytes(32);
+            key = RandomNumberGenerator.GetBytes(32);
             LogRandomKey(logger);
         }
         else
         {
-            _key = Convert.FromBase64String(options.Value.SigningKey);
+            key = Convert.FromBase64String(options.Value.SigningKey);
         }
     }
 
     public (string Token, DateTimeOffset ExpiresAt) Issue(Guid playerId)
     {
-        var expiresAt = _time.GetUtcNow() + _lifetime;
+        var expiresAt = time.GetUtcNow() + lifetime;
         Span<byte> payload = stackalloc byte[PayloadBytes];
         payload[0] = Version;
         playerId.TryWriteBytes(payload.Slice(1, 16));
         BinaryPrimitives.WriteInt64BigEndian(payload[17..], expiresAt.ToUnixTimeSeconds());
         Span<byte> signature = stackalloc byte[SignatureBytes];
-        HMACSHA256.HashData(_key, payload, signature);
+        HMACSHA256.HashData(key, payload, signature);
         var expiresAtSecond = DateTimeOffset.FromUnixTimeSeconds(expiresAt.ToUnixTimeSeconds());
         return (Base64Url.Encode(payload) + "." + Base64Url.Encode(signature), expiresAtSecond);
     }
@@ -58,11 +58,11 @@ public sealed partial class TokenService
             || !Base64Url.TryDecode(token[(dot + 1)..], signature, out var signatureLength) || signatureLength != SignatureBytes)
             return null;
         Span<byte> expected = stackalloc byte[SignatureBytes];
-        HMACSHA256.HashData(_key, payload[..PayloadBytes], expected);
+        HMACSHA256.HashData(key, payload[..PayloadBytes], expected);
         if (!CryptographicOperations.FixedTimeEquals(expected, signature[..SignatureBytes]) || payload[0] != Version)
             return null;
         var expires = BinaryPrimitives.ReadInt64BigEndian(payload.Slice(17, 8));
-        if (_time.GetUtcNow().ToUnixTimeSeconds() >= expires)
+        if (time.GetUtcNow().ToUnixTimeSeconds() >= expires)
             return null;
         return new Guid(payload.Slice(1, 16));
     }

@@ -23,6 +23,7 @@ public sealed class DatabaseConnections : IAsyncDisposable
             main.ConnectionStringBuilder.MaxAutoPrepare = 64;
         if (!options.ConnectionString.Contains("No Reset On Close", StringComparison.OrdinalIgnoreCase))
             main.ConnectionStringBuilder.NoResetOnClose = true;
+        main.ConnectionStringBuilder.Options = PlanSettings.With(main.ConnectionStringBuilder.Options);
         Size(main, Sizes.Main);
         main.UseLoggerFactory(loggers);
         Main = main.Build();
@@ -31,7 +32,7 @@ public sealed class DatabaseConnections : IAsyncDisposable
         rank.ConnectionStringBuilder.MaxAutoPrepare = 16;
         rank.ConnectionStringBuilder.AutoPrepareMinUsages = 1;
         rank.ConnectionStringBuilder.NoResetOnClose = true;
-        rank.ConnectionStringBuilder.Options = (rank.ConnectionStringBuilder.Options + " -c plan_cache_mode=force_generic_plan").Trim();
+        rank.ConnectionStringBuilder.Options = PlanSettings.With(rank.ConnectionStringBuilder.Options);
         Size(rank, Sizes.RankReads);
         rank.UseLoggerFactory(loggers);
         RankReads = new RankReadSource(rank.Build());

@@ -11,14 +11,14 @@ public sealed partial class DatabaseOutage(DatabaseConnections connections, IHos
     public const int RetryAfterSeconds = 5;
 
     private static readonly TimeSpan ProbeInterval = TimeSpan.FromSeconds(1);
-    private int _down;
+    private int down;
 
-    public bool IsDown => Volatile.Read(ref _down) == 1;
+    public bool IsDown => Volatile.Read(ref down) == 1;
 
     /// <summary>A request or worker failed to reach the database: the first one after it was up says so.</summary>
     public void Report(Exception e)
     {
-        if (Interlocked.CompareExchange(ref _down, 1, 0) != 0)
+        if (Interlocked.CompareExchange(ref down, 1, 0) != 0)
             return;
         LogWentAway(e.Message);
         // Connections made before the outage are dead: none is handed out again.
@@ -38,7 +38,7 @@ public sealed partial class DatabaseOutage(DatabaseConnections connections, IHos
             {
                 await using var command = connections.Main.CreateCommand("select 1");
                 await command.ExecuteScalarAsync(stopping);
-                Volatile.Write(ref _down, 0);
+                Volatile.Write(ref down, 0);
                 LogBack((DateTimeOffset.UtcNow - since).TotalSeconds);
                 return;
             }

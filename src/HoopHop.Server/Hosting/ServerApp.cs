@@ -51,6 +51,8 @@ public static partial class ServerApp
         AddOptions<BoardReadOptions>(builder, BoardReadOptions.Section);
         builder.Services.AddSingleton(sp => new BoardReadSource(sp.GetRequiredService<DatabaseConnections>(), sp.GetRequiredService<IOptions<BoardReadOptions>>().Value));
         builder.Services.AddSingleton<BoardReader>();
+        builder.Services.AddSingleton<ScorePartitions>();
+        builder.Services.AddHostedService<PartitionKeeper>();
         builder.Services.AddSingleton<ScoreWriter>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ScoreWriter>());
         builder.Services.AddSingleton<PushHub>();

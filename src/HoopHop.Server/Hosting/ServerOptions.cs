@@ -65,15 +65,23 @@ public sealed class ScoreOptions
     [Range(1, 50, ErrorMessage = "Scores:MaxSpan must be between 1 and 50")]
     public int MaxSpan { get; set; } = 10;
 
+    /// <summary>Days a post id is kept after its day ends, so a game retrying a post within them gets the same answer.</summary>
+    [Range(1, 366, ErrorMessage = "Scores:RetryDays must be between 1 and 366")]
+    public int RetryDays { get; set; } = 7;
+
+    /// <summary>Days a past week's or day's board is kept after its period ends.</summary>
+    [Range(0, 3660, ErrorMessage = "Scores:BoardHistoryDays must be between 0 and 3660")]
+    public int BoardHistoryDays { get; set; } = 28;
+
     /// <summary>The game's own board, kept when no board is set.</summary>
     public const string GameBoard = "hoophop_levels_001";
 
     /// <summary>The boards this server keeps; a post to any other is refused. None set: the game's own.</summary>
     public string[] Boards { get; set; } = [];
 
-    private HashSet<string>? _kept;
+    private HashSet<string>? kept;
 
-    public IReadOnlySet<string> KeptBoards => _kept ??= Boards.Length == 0 ? [GameBoard] : new HashSet<string>(Boards, StringComparer.Ordinal);
+    public IReadOnlySet<string> KeptBoards => kept ??= Boards.Length == 0 ? [GameBoard] : new HashSet<string>(Boards, StringComparer.Ordinal);
 }
 
 public sealed class RateLimitOptions

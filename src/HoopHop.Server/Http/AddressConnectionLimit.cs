@@ -11,7 +11,7 @@ namespace HoopHop.Server.Http;
 /// </summary>
 public sealed class AddressConnectionLimit(int maxPerAddress, IReadOnlySet<IPAddress> exempt)
 {
-    private readonly ConcurrentDictionary<IPAddress, int> _open = new();
+    private readonly ConcurrentDictionary<IPAddress, int> open = new();
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
@@ -21,7 +21,7 @@ public sealed class AddressConnectionLimit(int maxPerAddress, IReadOnlySet<IPAdd
             return;
         }
         var address = Normal(raw);
-        if (_open.AddOrUpdate(address, 1, (_, n) => n + 1) > maxPerAddress)
+        if (open.AddOrUpdate(address, 1, (_, n) => n + 1) > maxPerAddress)
         {
             Release(address);
             connection.Abort(new ConnectionAbortedException("too many connections from this address"));
@@ -39,8 +39,8 @@ public sealed class AddressConnectionLimit(int maxPerAddress, IReadOnlySet<IPAdd
 
     private void Release(IPAddress address)
     {
-        if (_open.AddOrUpdate(address, 0, (_, n) => n - 1) <= 0)
-            _open.TryRemove(new KeyValuePair<IPAddress, int>(address, 0));
+        if (open.AddOrUpdate(address, 0, (_, n) => n - 1) <= 0)
+            open.TryRemove(new KeyValuePair<IPAddress, int>(address, 0));
     }
 
     public static IPAddress Normal(IPAddress address) => address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address;

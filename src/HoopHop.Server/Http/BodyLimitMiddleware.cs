@@ -12,20 +12,20 @@ namespace HoopHop.Server.Http;
 /// </summary>
 public sealed class BodyLimitMiddleware(RequestDelegate next, IOptions<LimitOptions> options)
 {
-    private readonly int _maxBytes = options.Value.MaxRequestBodyBytes;
+    private readonly int maxBytes = options.Value.MaxRequestBodyBytes;
 
     public async Task InvokeAsync(HttpContext context)
     {
-        if (context.Request.ContentLength > _maxBytes)
+        if (context.Request.ContentLength > maxBytes)
         {
             await Problems.WriteAsync(context, StatusCodes.Status413PayloadTooLarge, Reasons.BodyTooLarge,
-                $"The request body is larger than {_maxBytes} bytes.");
+                $"The request body is larger than {maxBytes} bytes.");
             return;
         }
 
         var sizeFeature = context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false })
-            sizeFeature.MaxRequestBodySize = _maxBytes;
+            sizeFeature.MaxRequestBodySize = maxBytes;
 
         try
         {
@@ -34,7 +34,7 @@ public sealed class BodyLimitMiddleware(RequestDelegate next, IOptions<LimitOpti
         catch (BadHttpRequestException e)
         {
             if (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-                await Problems.WriteAsync(context, e.StatusCode, Reasons.BodyTooLarge, $"The request body is larger than {_maxBytes} bytes.");
+                await Problems.WriteAsync(context, e.StatusCode, Reasons.BodyTooLarge, $"The request body is larger than {maxBytes} bytes.");
             else
                 await RefuseAsync(context, e);
         }

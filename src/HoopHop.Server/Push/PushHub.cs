@@ -20,43 +20,43 @@ public sealed partial class PushHub(DatabaseConnections connections, DatabaseOut
 
     private const int PageSize = 500;
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
-    private readonly Lock _gate = new();
-    private readonly Dictionary<Guid, List<Subscription>> _byPlayer = [];
-    private Subscription[] _all = [];
-    private long _lastRead = -1;
+    private readonly Lock gate = new();
+    private readonly Dictionary<Guid, List<Subscription>> byPlayer = [];
+    private Subscription[] all = [];
+    private long lastRead = -1;
 
     public int Count
     {
         get
         {
-            lock (_gate)
-                return _all.Length;
+            lock (gate)
+                return all.Length;
         }
     }
 
     /// <summary>Starts handing this player's messages to a new stream; null when <paramref name="limit"/> streams are open already.</summary>
     public Subscription? TrySubscribe(Guid playerId, int limit)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_all.Length >= limit)
+            if (all.Length >= limit)
                 return null;
             var subscription = new Subscription(this, playerId);
-            if (!_byPlayer.TryGetValue(playerId, out var list))
-                _byPlayer[playerId] = list = [];
+            if (!byPlayer.TryGetValue(playerId, out var list))
+                byPlayer[playerId] = list = [];
             list.Add(subscription);
-            _all = [.. _all, subscription];
+            all = [.. all, subscription];
             return subscription;
         }
     }
 
     private void Remove(Subscription subscription)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_byPlayer.TryGetValue(subscription.PlayerId, out var list) && list.Remove(subscription) && list.Count == 0)
-                _byPlayer.Remove(subscription.PlayerId);
-            _all = Array.FindAll(_all, s => s != subscription);
+            if (byPlayer.TryGetValue(subscription.PlayerId, out var list) && list.Remove(subscription) && list.Count == 0)
+                byPlayer.Remove(subscription.PlayerId);
+            all = Array.FindAll(all, s => s != subscription);
         }
     }
 
@@ -69,10 +69,10 @@ public sealed partial class PushHub(DatabaseConnections connections, DatabaseOut
                 await using var connection = await connections.Listener.OpenConnectionAsync(stoppingToken);
                 await using (var listen = new NpgsqlCommand($"listen {Channel}", connection))
                     await listen.ExecuteNonQueryAsync(stoppingToken);
-                if (_lastRead < 0)
+                if (lastRead < 0)
                 {
                     await using var newest = new NpgsqlCommand("select coalesce(max(id), 0) from push_events", connection);
-                    _lastRead = (long)(await newest.ExecuteScalarAsync(stoppingToken))!;
+                    lastRead = (long)(await newest.ExecuteScalarAsync(stoppingToken))!;
                 }
                 await ReadNewAsync(connection, stoppingToken); // anything stored while nobody listened
                 while (true)
@@ -103,7 +103,7 @@ public sealed partial class PushHub(DatabaseConnections connections, DatabaseOut
         {
             await using var command = new NpgsqlCommand(
                 "select id, player_id, sender, title, body, created_at from push_events where id > $1 order by id limit $2", connection);
-            command.Parameters.Add(new() { Value = _lastRead });
+            command.Parameters.Add(new() { Value = lastRead });
             command.Parameters.Add(new() { Value = PageSize });
             await using var reader = await command.ExecuteReaderAsync(cancellationToken);
             read = 0;
@@ -111,7 +111,7 @@ public sealed partial class PushHub(DatabaseConnections connections, DatabaseOut
             {
                 var message = new PushMessage(reader.GetInt64(0), reader.GetString(2), reader.GetString(3), reader.GetString(4), reader.GetFieldValue<DateTimeOffset>(5));
                 Deliver(reader.IsDBNull(1) ? null : reader.GetGuid(1), message);
-                _lastRead = message.EventId;
+                lastRead = message.EventId;
                 read++;
             }
         }
@@ -121,8 +121,8 @@ public sealed partial class PushHub(DatabaseConnections connections, DatabaseOut
     private void Deliver(Guid? playerId, PushMessage message)
     {
         Subscription[] targets;
-        lock (_gate)
-            targets = playerId is { } one ? (_byPlayer.TryGetValue(one, out var list) ? [.. list] : []) : _all;
+        lock (gate)
+            targets = playerId is { } one ? (byPlayer.TryGetValue(one, out var list) ? [.. list] : []) : all;
         foreach (var subscription in targets)
             subscription.Offer(message);
     }
@@ -133,30 +133,30 @@ public sealed partial class PushHub(DatabaseConnections connections, DatabaseOut
     /// <summary>The messages of one open stream, in id order, until it is disposed or falls too far behind.</summary>
     public sealed class Subscription : IDisposable
     {
-        private readonly PushHub _hub;
-        private readonly Channel<PushMessage> _messages = System.Threading.Channels.Channel.CreateBounded<PushMessage>(
+        private readonly PushHub hub;
+        private readonly Channel<PushMessage> messages = System.Threading.Channels.Channel.CreateBounded<PushMessage>(
             new BoundedChannelOptions(StreamBacklog) { SingleReader = true, SingleWriter = true });
 
         internal Subscription(PushHub hub, Guid playerId)
         {
-            _hub = hub;
+            this.hub = hub;
             PlayerId = playerId;
         }
 
         public Guid PlayerId { get; }
 
-        public ChannelReader<PushMessage> Messages => _messages.Reader;
+        public ChannelReader<PushMessage> Messages => messages.Reader;
 
         internal void Offer(PushMessage message)
         {
-            if (!_messages.Writer.TryWrite(message))
-                _messages.Writer.TryComplete(); // too far behind: the stream ends and is resumed from the database
+            if (!messages.Writer.TryWrite(message))
+                messages.Writer.TryComplete(); // too far behind: the stream ends and is resumed from the database
         }
 
         public void Dispose()
         {
-            _messages.Writer.TryComplete();
-            _hub.Remove(this);
+            messages.Writer.TryComplete();
+            hub.Remove(this);
         }
     }
 }

@@ -40,10 +40,11 @@ public sealed class BoardReader(BoardReadSource reads, TimeProvider time, Micros
     private const string Columns = "select b.player_id, b.score, b.achieved_at from best_scores b where b.board_id = $1 and b.period = $2 and b.period_start = $3";
 
     // One round trip: the player's row, the nearest rows above and below (each side from the same
-    // score and from the scores next to it), the rank of each of their few scores (a sum over the
-    // counts above it) and the board's size. With no row for the player it answers one row holding
+    // score and from the scores next to it), the rank of each of their few scores (one sum over the
+    // counts above the highest of them, then a running sum over the few counts between the lowest
+    // and the highest) and the board's size. With no row for the player it answers one row holding
     // only the size.
-    private static readonly string AroundSql =
+    internal static readonly string AroundSql =
         $"""
         with me as (
             select score, achieved_at from best_scores where board_id = $1 and period = $2 and period_start = $3 and player_id = $4),
@@ -58,10 +59,13 @@ public sealed class BoardReader(BoardReadSource reads, TimeProvider time, Micros
             union all
             ({Columns} and b.score < (select score from me) order by b.score desc, b.achieved_at, b.player_id limit SPAN)),
         ranks as (
-            select d.score, 1 + coalesce((
-                select sum(h.players) from score_counts h
-                where h.board_id = $1 and h.period = $2 and h.period_start = $3 and h.score > d.score), 0) as rank
-            from (select distinct score from near) d)
+            select h.score, 1 + coalesce((
+                    select sum(a.players) from score_counts a
+                    where a.board_id = $1 and a.period = $2 and a.period_start = $3 and a.score > (select max(score) from near)), 0)
+                + coalesce(sum(h.players) over (order by h.score desc rows between unbounded preceding and 1 preceding), 0) as rank
+            from score_counts h
+            where h.board_id = $1 and h.period = $2 and h.period_start = $3
+              and h.score between (select min(score) from near) and (select max(score) from near))
         select ({SizeSql}), r.rank, r.player_id, r.display_name, r.score, r.achieved_at
         from (select) as one left join (
             select ranks.rank, near.player_id, p.display_name, near.score, near.achieved_at

@@ -19,16 +19,58 @@ public sealed record PostOutcome(int Status, PostScoreResponse? Answer, string? 
 /// </summary>
 public sealed partial class ScoreWriter : BackgroundService
 {
+    // The statements, here by name so the load test can show the plans they get.
+    internal const string PlayersSql = "select id, created_at from players where id = any($1) order by id for no key update";
+
+    internal const string PostsSql =
+        """
+        select s.player_id, s.post_id, s.board_id, s.score, s.best, s.improved
+        from score_posts s join unnest($1::uuid[], $2::uuid[]) as k(player_id, post_id) using (player_id, post_id)
+        where s.posted_at <= $3
+        """;
+
+    internal const string BestsSql =
+        """
+        select b.board_id, b.period, b.period_start, b.player_id, b.score, b.achieved_at
+        from best_scores b
+        join unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::uuid[]) as k(board_id, period, period_start, player_id)
+          using (board_id, period, period_start, player_id)
+        """;
+
+    internal const string InsertPostsSql =
+        """
+        insert into score_posts (player_id, post_id, board_id, score, best, improved, posted_at)
+        select * from unnest($1::uuid[], $2::uuid[], $3::text[], $4::bigint[], $5::bigint[], $6::boolean[], $7::timestamptz[])
+        """;
+
+    internal const string UpsertBestsSql =
+        """
+        insert into best_scores (board_id, period, period_start, player_id, score, achieved_at)
+        select * from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::uuid[], $5::bigint[], $6::timestamptz[])
+        on conflict (board_id, period, period_start, player_id)
+          do update set score = excluded.score, achieved_at = excluded.achieved_at
+        """;
+
+    internal const string UpsertCountsSql =
+        """
+        insert into score_counts (board_id, period, period_start, score, players)
+        select * from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::bigint[], $5::bigint[])
+        on conflict (board_id, period, period_start, score)
+          do update set players = score_counts.players + excluded.players
+        """;
+
     private readonly Channel<PendingPost> _queue;
     private readonly NpgsqlDataSource _db;
     private readonly TimeProvider _time;
     private readonly ScoreOptions _options;
     private readonly ILogger<ScoreWriter> _logger;
     private readonly DatabaseOutage _outage;
+    private readonly ScorePartitions _partitions;
 
-    public ScoreWriter(NpgsqlDataSource db, TimeProvider time, IOptions<ScoreOptions> options, DatabaseOutage outage, ILogger<ScoreWriter> logger)
+    public ScoreWriter(NpgsqlDataSource db, ScorePartitions partitions, TimeProvider time, IOptions<ScoreOptions> options, DatabaseOutage outage, ILogger<ScoreWriter> logger)
     {
         _db = db;
+        _partitions = partitions;
         _outage = outage;
         _time = time;
         _options = options.Value;
@@ -99,6 +141,7 @@ public sealed partial class ScoreWriter : BackgroundService
 
     private async Task<PostOutcome[]> WriteAsync(List<PendingPost> batch)
     {
+        await _partitions.EnsureForAsync(batch.Select(p => p.ReceivedAt));
         await using var connection = await _db.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
 
@@ -161,22 +204,13 @@ public sealed partial class ScoreWriter : BackgroundService
         var keys = batch.SelectMany(p => PeriodClock.All.Select(p.Key)).Distinct().ToArray();
 
         await using var read = new NpgsqlBatch(connection, transaction);
+        read.BatchCommands.Add(Command(PlayersSql, Param(players)));
         read.BatchCommands.Add(Command(
-            "select id, created_at from players where id = any($1) order by id for no key update",
-            Param(players)));
+            PostsSql,
+            Param(batch.Select(p => p.PlayerId).ToArray()), Param(batch.Select(p => p.PostId).ToArray()),
+            Param(batch.Max(p => p.ReceivedAt)))); // the pieces made ahead for the coming days hold nothing yet
         read.BatchCommands.Add(Command(
-            """
-            select s.player_id, s.post_id, s.board_id, s.score, s.best, s.improved
-            from score_posts s join unnest($1::uuid[], $2::uuid[]) as k(player_id, post_id) using (player_id, post_id)
-            """,
-            Param(batch.Select(p => p.PlayerId).ToArray()), Param(batch.Select(p => p.PostId).ToArray())));
-        read.BatchCommands.Add(Command(
-            """
-            select b.board_id, b.period, b.period_start, b.player_id, b.score, b.achieved_at
-            from best_scores b
-            join unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::uuid[]) as k(board_id, period, period_start, player_id)
-              using (board_id, period, period_start, player_id)
-            """,
+            BestsSql,
             Param(keys.Select(k => k.Board).ToArray()), Param(keys.Select(k => (short)k.Period).ToArray()),
             Param(keys.Select(k => k.Start).ToArray()), Param(keys.Select(k => k.Player).ToArray())));
 
@@ -209,10 +243,7 @@ public sealed partial class ScoreWriter : BackgroundService
 
         await using var write = new NpgsqlBatch(connection, transaction);
         write.BatchCommands.Add(Command(
-            """
-            insert into score_posts (player_id, post_id, board_id, score, best, improved, posted_at)
-            select * from unnest($1::uuid[], $2::uuid[], $3::text[], $4::bigint[], $5::bigint[], $6::boolean[], $7::timestamptz[])
-            """,
+            InsertPostsSql,
             Param(newPosts.Select(p => p.Post.PlayerId).ToArray()),
             Param(newPosts.Select(p => p.Post.PostId).ToArray()),
             Param(newPosts.Select(p => p.Post.BoardId).ToArray()),
@@ -221,12 +252,7 @@ public sealed partial class ScoreWriter : BackgroundService
             Param(newPosts.Select(p => p.Answer.Improved).ToArray()),
             Param(newPosts.Select(p => p.Post.ReceivedAt).ToArray())));
         write.BatchCommands.Add(Command(
-            """
-            insert into best_scores (board_id, period, period_start, player_id, score, achieved_at)
-            select * from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::uuid[], $5::bigint[], $6::timestamptz[])
-            on conflict (board_id, period, period_start, player_id)
-              do update set score = excluded.score, achieved_at = excluded.achieved_at
-            """,
+            UpsertBestsSql,
             Param(bests.Select(k => k.Board).ToArray()),
             Param(bests.Select(k => (short)k.Period).ToArray()),
             Param(bests.Select(k => k.Start).ToArray()),
@@ -236,12 +262,7 @@ public sealed partial class ScoreWriter : BackgroundService
         if (counts.Length > 0)
         {
             write.BatchCommands.Add(Command(
-                """
-                insert into score_counts (board_id, period, period_start, score, players)
-                select * from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::bigint[], $5::bigint[])
-                on conflict (board_id, period, period_start, score)
-                  do update set players = score_counts.players + excluded.players
-                """,
+                UpsertCountsSql,
                 Param(counts.Select(c => c.Key.Board).ToArray()),
                 Param(counts.Select(c => (short)c.Key.Period).ToArray()),
                 Param(counts.Select(c => c.Key.Start).ToArray()),

@@ -15,7 +15,7 @@ public static class GameState
     /// For tests that need a fresh process, the one reset: every class-level field to its initial
     /// value, the store emptied (unless <paramref name="keepStore"/>: a new process that finds the
     /// store as the last one left it), the null services and the game's name. What the game adds of
-    /// its own lives on the <see cref="Wiring.GameSession"/>, and a fresh process has a new one.
+    /// its own lives on the <see cref="Session.GameSession"/>, and a fresh process has a new one.
     /// </summary>
     public static void ResetForNewProcess(bool keepStore = false)
     {

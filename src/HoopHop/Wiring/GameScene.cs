@@ -10,6 +10,7 @@ using HoopHop.Platform.Scenes;
 using HoopHop.Progress;
 using HoopHop.Screens;
 using HoopHop.Services;
+using HoopHop.Session;
 using HoopHop.Shop;
 using HoopHop.Stats;
 using HoopHop.Throwing;

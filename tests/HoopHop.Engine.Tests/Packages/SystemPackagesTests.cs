@@ -10,13 +10,13 @@ namespace HoopHop.Tests.Packages;
 /// </summary>
 public sealed partial class SystemPackagesTests : IDisposable
 {
-    private readonly TempFolder _empty = new();
-    private readonly TempFolder _tools = new();
+    private readonly TempFolder empty = new();
+    private readonly TempFolder tools = new();
 
     public void Dispose()
     {
-        _empty.Dispose();
-        _tools.Dispose();
+        empty.Dispose();
+        tools.Dispose();
     }
 
     private static Func<string, string?> Environment(string? pgBinDir, string path, string? ci = null) => name => name switch
@@ -30,27 +30,27 @@ public sealed partial class SystemPackagesTests : IDisposable
     [Fact]
     public void PostgreSQLs_lookup_pointed_at_an_empty_folder_skips_its_tests_naming_the_package_and_CI_runs_them_to_fail()
     {
-        var nothing = Environment(_empty.Path, _empty.Path);
+        var nothing = Environment(empty.Path, empty.Path);
         Assert.Null(SystemPackages.PostgresBinDir(nothing));
         Assert.Equal("needs the Debian package postgresql (sudo apt-get install postgresql)",
             SystemPackages.SkipReason([DebianPackage.Postgresql], nothing));
-        Assert.Null(SystemPackages.SkipReason([DebianPackage.Postgresql], Environment(_empty.Path, _empty.Path, ci: "true")));
+        Assert.Null(SystemPackages.SkipReason([DebianPackage.Postgresql], Environment(empty.Path, empty.Path, ci: "true")));
     }
 
     [Fact]
     public void The_lookup_finds_the_server_programs_and_the_tools_where_they_are_and_only_the_missing_ones_are_named()
     {
         foreach (var program in new[] { "initdb", "pg_ctl", "xvfb-run", "xauth" })
-            File.WriteAllText(_tools.File(program), "");
-        var some = Environment(_tools.Path, _empty.Path + Path.PathSeparator + _tools.Path);
+            File.WriteAllText(tools.File(program), "");
+        var some = Environment(tools.Path, empty.Path + Path.PathSeparator + tools.Path);
 
-        Assert.Equal(_tools.Path, SystemPackages.PostgresBinDir(some));
+        Assert.Equal(tools.Path, SystemPackages.PostgresBinDir(some));
         Assert.Null(SystemPackages.SkipReason([DebianPackage.Postgresql, DebianPackage.Xvfb, DebianPackage.Xauth], some));
         Assert.Equal("needs the Debian packages xdotool, patroni (sudo apt-get install xdotool patroni)",
             SystemPackages.SkipReason([DebianPackage.Xvfb, DebianPackage.Xdotool, DebianPackage.Patroni], some));
 
         // Set, the folder is the only place looked in: one without pg_ctl is a miss.
-        File.Delete(_tools.File("pg_ctl"));
+        File.Delete(tools.File("pg_ctl"));
         Assert.Null(SystemPackages.PostgresBinDir(some));
         Assert.Throws<ArgumentException>(() => SystemPackages.SkipReason(["postgres"], some));
     }

@@ -8,16 +8,16 @@ namespace HoopHop.Server.Tests.Infrastructure;
 public sealed class PushStreamReader : IAsyncDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-    private readonly HttpResponseMessage _response;
-    private readonly StreamReader _reader;
+    private readonly HttpResponseMessage response;
+    private readonly StreamReader reader;
 
     private PushStreamReader(HttpResponseMessage response, StreamReader reader)
     {
-        _response = response;
-        _reader = reader;
+        this.response = response;
+        this.reader = reader;
     }
 
-    public HttpResponseMessage Response => _response;
+    public HttpResponseMessage Response => response;
 
     public static async Task<PushStreamReader> OpenAsync(HttpClient http, string bearer, string registration, long? lastEventId = null)
     {
@@ -37,7 +37,7 @@ public sealed class PushStreamReader : IAsyncDisposable
         string? id = null, data = null, name = null;
         while (true)
         {
-            var line = await _reader.ReadLineAsync().WaitAsync(Patience);
+            var line = await reader.ReadLineAsync().WaitAsync(Patience);
             if (line is null)
                 return null;
             if (line.Length == 0)
@@ -56,7 +56,7 @@ public sealed class PushStreamReader : IAsyncDisposable
     /// <summary>The next comment line (a heartbeat), skipping anything else.</summary>
     public async Task<string?> CommentAsync()
     {
-        while (await _reader.ReadLineAsync().WaitAsync(Patience) is { } line)
+        while (await reader.ReadLineAsync().WaitAsync(Patience) is { } line)
         {
             if (line.StartsWith(':'))
                 return line;
@@ -74,8 +74,8 @@ public sealed class PushStreamReader : IAsyncDisposable
 
     public ValueTask DisposeAsync()
     {
-        _reader.Dispose();
-        _response.Dispose();
+        reader.Dispose();
+        response.Dispose();
         return ValueTask.CompletedTask;
     }
 }

@@ -1,7 +1,7 @@
 using HoopHop.Configuration;
 using HoopHop.Platform.Input;
 using HoopHop.Services;
-using HoopHop.Wiring;
+using HoopHop.Session;
 
 namespace HoopHop.Tests.Services;
 

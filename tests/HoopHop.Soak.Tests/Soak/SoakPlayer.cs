@@ -6,10 +6,10 @@ using HoopHop.Platform.Physics;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
 using HoopHop.Platform.UI;
+using HoopHop.Session;
 using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Throwing;
-using HoopHop.Wiring;
 
 namespace HoopHop.Tests.Soak;
 

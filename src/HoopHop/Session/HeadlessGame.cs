@@ -2,8 +2,9 @@ using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Storage;
 using HoopHop.State;
+using HoopHop.Wiring;
 
-namespace HoopHop.Wiring;
+namespace HoopHop.Session;
 
 /// <summary>The game as a fresh process starts it, without a window: for tests and benchmarks.</summary>
 public static class HeadlessGame

@@ -3,7 +3,7 @@ using HoopHop.Configuration;
 using HoopHop.Services;
 using HoopHop.Stats;
 
-namespace HoopHop.Wiring;
+namespace HoopHop.Session;
 
 /// <summary>
 /// What one run of the game keeps across scene reloads besides the components' class-level state:
