@@ -45,7 +45,7 @@ internal static class ProcessFigures
             }
             var session = new GameSession();
             session.Attract.Allowed = kind == "play";
-            using var folder = DataFolder.Open(data.FullName, TextWriter.Null, exclusive: true);
+            using var folder = DataFolder.Open(data.FullName, exclusive: true);
             using var game = GameProcess.Start(session, folder);
             game.Loop.RunFrame(0f);
             using var frame = new DesktopFrame(game.Loop, drawer, sounds);

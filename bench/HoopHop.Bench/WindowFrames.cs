@@ -51,7 +51,7 @@ internal static class WindowFrames
         var session = new GameSession();
         // A menu that stays a menu however long the run takes.
         session.Attract.Allowed = false;
-        using var folder = DataFolder.Open(dataDir, TextWriter.Null, exclusive: true);
+        using var folder = DataFolder.Open(dataDir, exclusive: true);
         using var menu = GameProcess.Start(session, folder);
         // As in the game, the first frame is run before the window draws it.
         menu.Loop.RunFrame(0f);

@@ -75,7 +75,7 @@ internal sealed class GameStartup : IDisposable
         var options = GameOptionsLoader.Load(args, baseDirectory, out var switched);
         if (options.Seed is int seed) GameRandom.Seed(seed);
         string dataDir = DataDirectory.Resolve(GameIdentity.Name, options.DataDir);
-        return new Started(options, DataFolder.Open(dataDir, GameLog.Writer, exclusive: true), switched);
+        return new Started(options, DataFolder.Open(dataDir, exclusive: true), switched);
     }
 
     private async Task<GameProcess> BuildGameAsync()

@@ -241,7 +241,7 @@ public sealed class HostileServerTests : IDisposable
     public async Task A_worker_that_fails_is_started_again_with_one_line()
     {
         int runs = 0;
-        var mark = GameLines.Mark();
+        using var warnings = new CapturedWarnings();
         using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(20));
         await Retries.KeepRunningAsync("test worker", _ =>
         {
@@ -249,6 +249,6 @@ public sealed class HostileServerTests : IDisposable
             return Task.CompletedTask;
         }, OnlineGame.Quick, TimeProvider.System, stop.Token);
         Assert.Equal(2, runs);
-        Assert.Single(GameLines.Since(mark), l => l.Contains("the test worker failed (InvalidOperationException: broken on purpose); started again", StringComparison.Ordinal));
+        Assert.Single(warnings.Lines, l => l.Contains("the test worker failed (InvalidOperationException: broken on purpose); started again", StringComparison.Ordinal));
     }
 }

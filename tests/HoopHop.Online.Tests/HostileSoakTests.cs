@@ -5,6 +5,7 @@ using HoopHop.Platform.Core;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
 using HoopHop.Session;
+using HoopHop.Testing;
 using Xunit.Abstractions;
 
 namespace HoopHop.Online.Tests;
@@ -30,11 +31,11 @@ public sealed class HostileSoakTests(ITestOutputHelper output) : IDisposable
         var roles = Enum.GetValues<Role>();
         long baseline = GC.GetTotalMemory(forceFullCollection: true);
         await using var server = await HostileServer.StartAsync(roles[0]);
-        int mark = GameLines.Mark();
+        using var warnings = new CapturedWarnings();
         int debugLines = 0;
         var debugSink = GameLog.DebugSink;
         GameLog.DebugSink = _ => Interlocked.Increment(ref debugLines);
-        using var data = DataFolder.Open(folder, GameLines.Errors, exclusive: true);
+        using var data = DataFolder.Open(folder, exclusive: true);
         // Long waits for an answer: a frame that waited on the network would take seconds.
         var online = OnlineServices.Start(server.BaseAddress, data, HostileServerTests.Paced with { RequestTimeout = TimeSpan.FromSeconds(5) });
         try
@@ -76,7 +77,7 @@ public sealed class HostileSoakTests(ITestOutputHelper output) : IDisposable
                 Thread.Sleep(4);
             }
             peakMemory = Math.Max(peakMemory, GC.GetTotalMemory(forceFullCollection: true));
-            var lines = GameLines.Since(mark);
+            var lines = warnings.Lines;
             output.WriteLine($"{frames} frames, the slowest {slowest:F1} ms; {presses} presses; {server.Requests} requests, {server.StreamOpens} streams, " +
                              $"{server.Registrations} registrations; live managed memory at most {(peakMemory - baseline) >> 20} MB over the start's; {lines.Length} warning lines, {debugLines} debug lines; " +
                              $"{online.GameServices.PendingPosts} posts waiting");

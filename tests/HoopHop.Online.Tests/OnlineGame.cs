@@ -34,8 +34,9 @@ internal sealed class OnlineGame : IDisposable
         TestServer.StartAsync(time: new FakeTimeProvider(DateTimeOffset.UtcNow),
             settings: new Dictionary<string, string?> { ["Scores:ShortestLevelTime"] = "00:00:00.001" });
 
-    private readonly int mark = GameLines.Mark();
-    private readonly TextWriter errors = GameLines.Errors;
+    private readonly List<string> earlierLines = [];
+    private CapturedWarnings warnings = CapturedWarnings.Shared();
+    private bool disposed;
     private DataFolder data;
     private OnlineServices online;
 
@@ -44,7 +45,7 @@ internal sealed class OnlineGame : IDisposable
         Server = server;
         Folder = folder;
         Settings = settings ?? Quick;
-        data = DataFolder.Open(folder, errors, exclusive: true);
+        data = DataFolder.Open(folder, exclusive: true);
         online = Start();
     }
 
@@ -57,14 +58,20 @@ internal sealed class OnlineGame : IDisposable
     public List<string> Tokens { get; } = [];
     public List<string> Messages { get; } = [];
 
-    /// <summary>Every line the game's log has had since this game first started.</summary>
-    public string[] Lines => GameLines.Since(mark);
+    /// <summary>Every line of the game's log while this game ran, from its first start and across its restarts.</summary>
+    public string[] Lines => [.. earlierLines, .. warnings.Lines];
 
     /// <summary>The game quits and starts again on the same folder.</summary>
     public void Restart()
     {
-        Dispose();
-        data = DataFolder.Open(Folder, errors, exclusive: true);
+        Quit();
+        if (disposed)
+        {
+            earlierLines.AddRange(warnings.Lines);
+            warnings = CapturedWarnings.Shared();
+            disposed = false;
+        }
+        data = DataFolder.Open(Folder, exclusive: true);
         online = Start();
     }
 
@@ -116,6 +123,13 @@ internal sealed class OnlineGame : IDisposable
     }
 
     public void Dispose()
+    {
+        Quit();
+        warnings.Dispose();
+        disposed = true;
+    }
+
+    private void Quit()
     {
         online.Dispose();
         data.Dispose();

@@ -33,7 +33,7 @@ public sealed class SharedFolderTests : IDisposable
             player = first.Services.PlayerId!.Value;
         }
         // The first game plays on (it holds the folder) and has a post of its own queued.
-        using var holder = DataFolder.Open(folder, TextWriter.Null, exclusive: true);
+        using var holder = DataFolder.Open(folder, exclusive: true);
         string queue = Path.Combine(folder, ClientFiles.Queue);
         File.WriteAllText(queue, $$"""{"posts": [{"postId": "{{Guid.NewGuid()}}", "server": "{{server.BaseAddress.AbsoluteUri}}", "board": "{{OnlineGame.BoardId}}", "score": 1, "queuedAt": "2026-01-01T00:00:00Z"}]}""");
         var before = Files();
@@ -60,7 +60,7 @@ public sealed class SharedFolderTests : IDisposable
     public async Task Without_an_account_there_a_second_game_stays_offline_until_the_game_holding_the_folder_has_registered()
     {
         await using var server = await OnlineGame.QuickLevelsServerAsync();
-        using var holder = DataFolder.Open(folder, TextWriter.Null, exclusive: true);
+        using var holder = DataFolder.Open(folder, exclusive: true);
         using var second = new OnlineGame(server.BaseAddress, folder);
         Assert.False(second.SignIn());
         second.Post(2);

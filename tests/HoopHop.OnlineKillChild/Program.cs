@@ -8,7 +8,7 @@ using HoopHop.Platform.Storage;
 var server = new Uri(args[0]);
 int posts = int.Parse(args[2], CultureInfo.InvariantCulture);
 var settings = new OnlineSettings { RetryDelay = TimeSpan.FromMilliseconds(50), MaxRetryDelay = TimeSpan.FromMilliseconds(200) };
-var folder = DataFolder.Open(args[1], Console.Error, exclusive: true);
+var folder = DataFolder.Open(args[1], exclusive: true);
 var online = OnlineServices.Start(server, folder, settings);
 for (int i = 1; i <= posts; i++) online.GameServices.ReportScore(i, "hoophop_levels_001", _ => { });
 while (online.GameServices.PendingPosts < posts) Thread.Sleep(10);

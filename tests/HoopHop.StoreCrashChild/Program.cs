@@ -10,7 +10,7 @@ if (args.Length != 1)
     return 2;
 }
 
-using var folder = DataFolder.Open(args[0], Console.Error, exclusive: true);
+using var folder = DataFolder.Open(args[0], exclusive: true);
 using var file = StoreFile.Open(folder);
 int n = Store.GetInt("n");
 var clock = Stopwatch.StartNew();

@@ -20,10 +20,9 @@ public sealed class DataFolder : IDisposable
 
     private readonly FileStream? lockFile;
 
-    private DataFolder(string path, TextWriter errors, TimeProvider clock, bool usable, bool canSave, FileStream? lockFile)
+    private DataFolder(string path, TimeProvider clock, bool usable, bool canSave, FileStream? lockFile)
     {
         Path = path;
-        Errors = errors;
         Clock = clock;
         IsUsable = usable;
         CanSave = canSave;
@@ -32,9 +31,6 @@ public sealed class DataFolder : IDisposable
 
     /// <summary>The folder's full path.</summary>
     public string Path { get; }
-
-    /// <summary>Where the files opened on this folder say what went wrong, one line each.</summary>
-    public TextWriter Errors { get; }
 
     /// <summary>The clock of the files' timed writes and of the times in moved-aside names.</summary>
     public TimeProvider Clock { get; }
@@ -50,14 +46,12 @@ public sealed class DataFolder : IDisposable
 
     /// <summary>
     /// Makes the folder when it is missing and, with <paramref name="exclusive"/>, takes its lock.
-    /// Never throws: a folder that cannot be used, or one another game holds, is one line on
-    /// <paramref name="errors"/> and the game goes on without saving.
+    /// Never throws: a folder that cannot be used, or one another game holds, is one line in
+    /// the game's log (<see cref="GameLog.Warn"/>) and the game goes on without saving.
     /// </summary>
-    public static DataFolder Open(string path, TextWriter errors, TimeProvider? clock = null, bool exclusive = false)
+    public static DataFolder Open(string path, TimeProvider? clock = null, bool exclusive = false)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        ArgumentNullException.ThrowIfNull(errors);
-        errors = TextWriter.Synchronized(errors);
         clock ??= TimeProvider.System;
         path = System.IO.Path.GetFullPath(path);
         try
@@ -67,39 +61,39 @@ public sealed class DataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name}: cannot use the data folder '{path}' ({e.Message}); nothing is saved this run."));
-            return new DataFolder(path, errors, clock, usable: false, canSave: false, lockFile: null);
+            GameLog.Warn($"{GameLog.Name}: cannot use the data folder '{path}' ({e.Message}); nothing is saved this run.");
+            return new DataFolder(path, clock, usable: false, canSave: false, lockFile: null);
         }
-        if (!exclusive) return new DataFolder(path, errors, clock, usable: true, canSave: true, lockFile: null);
+        if (!exclusive) return new DataFolder(path, clock, usable: true, canSave: true, lockFile: null);
 
         string lockPath = System.IO.Path.Combine(path, LockFileName);
         var kind = SafeFile.Inspect(lockPath, out _, out string detail);
         if (kind is not (SafeFileStatus.Read or SafeFileStatus.Missing))
         {
             // Whatever it is, it is not ours to remove: another game may be relying on it.
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name}: '{lockPath}' cannot be used as the lock ({detail}); another game on this folder would go unnoticed."));
-            return new DataFolder(path, errors, clock, usable: true, canSave: true, lockFile: null);
+            GameLog.Warn($"{GameLog.Name}: '{lockPath}' cannot be used as the lock ({detail}); another game on this folder would go unnoticed.");
+            return new DataFolder(path, clock, usable: true, canSave: true, lockFile: null);
         }
         try
         {
             // FileShare.None takes an exclusive lock (flock on Unix) that a second game cannot get.
             var held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            return new DataFolder(path, errors, clock, usable: true, canSave: true, held);
+            return new DataFolder(path, clock, usable: true, canSave: true, held);
         }
         catch (UnauthorizedAccessException)
         {
             // A folder that cannot be written in: no lock, and nothing will be saved anyway; each file says so when it tries.
-            return new DataFolder(path, errors, clock, usable: true, canSave: true, lockFile: null);
+            return new DataFolder(path, clock, usable: true, canSave: true, lockFile: null);
         }
         catch (IOException e) when (Array.IndexOf(HeldElsewhere, e.HResult) >= 0)
         {
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name}: another game is playing on the data folder '{path}'; this one starts from the saves there but does not write them, so what it earns is not kept."));
-            return new DataFolder(path, errors, clock, usable: true, canSave: false, lockFile: null);
+            GameLog.Warn($"{GameLog.Name}: another game is playing on the data folder '{path}'; this one starts from the saves there but does not write them, so what it earns is not kept.");
+            return new DataFolder(path, clock, usable: true, canSave: false, lockFile: null);
         }
         catch (IOException e)
         {
-            errors.WriteLine(GameLog.OneLine($"{GameLog.Name}: cannot take the lock '{lockPath}' ({e.Message}); another game on this folder would go unnoticed."));
-            return new DataFolder(path, errors, clock, usable: true, canSave: true, lockFile: null);
+            GameLog.Warn($"{GameLog.Name}: cannot take the lock '{lockPath}' ({e.Message}); another game on this folder would go unnoticed.");
+            return new DataFolder(path, clock, usable: true, canSave: true, lockFile: null);
         }
     }
 

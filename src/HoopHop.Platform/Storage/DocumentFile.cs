@@ -38,7 +38,7 @@ public sealed record DocumentFileOptions(int MaxBytes = DocumentFile.MaxFileByte
 /// <see cref="SafeFile"/>. A timer on a worker thread writes it when it changed, at most once a second,
 /// and once more when disposed (at quit). A file that cannot be wholly read is moved aside with one
 /// line, keeping what the document could take from it. Nothing here throws for the disk's sake: each
-/// problem is one line on the folder's <see cref="DataFolder.Errors"/> and the game goes on.
+/// problem is one line in the game's log (<see cref="GameLog.Warn"/>) and the game goes on.
 /// </summary>
 public sealed class DocumentFile : IDisposable
 {
@@ -47,7 +47,6 @@ public sealed class DocumentFile : IDisposable
 
     private readonly IFileDocument document;
     private readonly string label;
-    private readonly TextWriter errors;
     private readonly TimeProvider clock;
     private readonly DocumentFileOptions options;
     private readonly DataFolder? ownedFolder;
@@ -68,7 +67,6 @@ public sealed class DocumentFile : IDisposable
         FilePath = path;
         this.document = document;
         this.label = label;
-        this.errors = folder.Errors;
         clock = folder.Clock;
         this.options = options;
         this.ownedFolder = ownedFolder;
@@ -96,10 +94,10 @@ public sealed class DocumentFile : IDisposable
     /// on its own, as the tests do.
     /// </summary>
     /// <param name="time">The clock of the once-a-second writes; the system's when null.</param>
-    public static DocumentFile Open(string directory, string fileName, IFileDocument document, TextWriter errors, string label,
+    public static DocumentFile Open(string directory, string fileName, IFileDocument document, string label,
         TimeProvider? time = null)
     {
-        var folder = DataFolder.Open(directory, errors, time);
+        var folder = DataFolder.Open(directory, time);
         return Open(folder, fileName, document, label, new DocumentFileOptions(), writeSoon: false, ownedFolder: folder);
     }
 
@@ -113,7 +111,6 @@ public sealed class DocumentFile : IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
         ArgumentNullException.ThrowIfNull(options);
         string path = folder.PathOf(fileName);
-        var errors = folder.Errors;
         DocumentFile InMemory() => new(path, document, label, folder, options, persist: false, document.Version, ownedFolder);
         DocumentFile Kept(long savedVersion) => new(path, document, label, folder, options, persist: folder.CanSave, savedVersion, ownedFolder);
 
@@ -133,7 +130,7 @@ public sealed class DocumentFile : IDisposable
                 return Kept(writeSoon ? -1 : document.Version);
             case SafeFileStatus.Unreadable:
                 // Left alone: writing over it would throw away whatever it holds.
-                Say(errors, label, $"cannot read '{path}' ({read.Detail}); the file is left untouched and this is kept in memory only.");
+                Say(label, $"cannot read '{path}' ({read.Detail}); the file is left untouched and this is kept in memory only.");
                 return InMemory();
             case SafeFileStatus.Read:
                 problem = document.Load(read.Bytes);
@@ -147,19 +144,19 @@ public sealed class DocumentFile : IDisposable
         string kept = document.KeptOfABrokenFile;
         if (!folder.CanSave)
         {
-            Say(errors, label, $"'{path}' could not be fully read ({problem}); it is left as it is, {kept}.");
+            Say(label, $"'{path}' could not be fully read ({problem}); it is left as it is, {kept}.");
             return InMemory();
         }
         try
         {
             string aside = SafeFile.MoveAside(path, folder.Clock);
-            Say(errors, label, $"'{path}' could not be fully read ({problem}); moved it to '{aside}' and {kept}.");
+            Say(label, $"'{path}' could not be fully read ({problem}); moved it to '{aside}' and {kept}.");
             // -1: write what was kept out as a fresh file soon.
             return Kept(-1);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say(errors, label, $"'{path}' could not be fully read ({problem}) and could not be moved aside ({e.Message}); {kept}, the file is left untouched and this is kept in memory only.");
+            Say(label, $"'{path}' could not be fully read ({problem}) and could not be moved aside ({e.Message}); {kept}, the file is left untouched and this is kept in memory only.");
             return InMemory();
         }
     }
@@ -225,7 +222,7 @@ public sealed class DocumentFile : IDisposable
         {
             // Said once; the writer keeps trying in case the disk comes back.
             failureReported = true;
-            Say(this.errors, this.label, $"cannot write '{FilePath}' ({problem}); this is kept in memory and saving will be retried.");
+            Say(this.label, $"cannot write '{FilePath}' ({problem}); this is kept in memory and saving will be retried.");
         }
     }
 
@@ -243,19 +240,19 @@ public sealed class DocumentFile : IDisposable
     {
         if (!SafeFile.EntryExists(FilePath))
         {
-            Say(this.errors, this.label, why + ".");
+            Say(this.label, why + ".");
             return;
         }
         try
         {
             string aside = SafeFile.CopyAside(FilePath, this.options.MaxBytes, clock);
-            Say(this.errors, this.label, $"{why}; '{FilePath}' as it was is kept as '{aside}'.");
+            Say(this.label, $"{why}; '{FilePath}' as it was is kept as '{aside}'.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Say(this.errors, this.label, $"{why}; '{FilePath}' could not be kept aside ({e.Message}).");
+            Say(this.label, $"{why}; '{FilePath}' could not be kept aside ({e.Message}).");
         }
     }
 
-    private static void Say(TextWriter errors, string label, string what) => errors.WriteLine(GameLog.OneLine($"{GameLog.Name} {label}: {what}"));
+    private static void Say(string label, string what) => GameLog.Warn($"{GameLog.Name} {label}: {what}");
 }

@@ -40,7 +40,7 @@ public sealed class StoreFile : IDisposable
     /// <summary>
     /// Loads the folder's store.json into <see cref="Store"/> (file values replace what the store holds
     /// under the same keys) and starts the once-a-second writes. Problems never throw: each gets one
-    /// line on the folder's errors and the game goes on.
+    /// line in the game's log and the game goes on.
     /// </summary>
     public static StoreFile Open(DataFolder folder)
     {
@@ -50,11 +50,10 @@ public sealed class StoreFile : IDisposable
 
     /// <summary>As above, on a folder of its own (made when missing, taken without its lock).</summary>
     /// <param name="time">The clock of the once-a-second writes; the system's when null.</param>
-    public static StoreFile Open(string directory, TextWriter errors, TimeProvider? time = null)
+    public static StoreFile Open(string directory, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(directory);
-        ArgumentNullException.ThrowIfNull(errors);
-        var folder = DataFolder.Open(directory, errors, time);
+        var folder = DataFolder.Open(directory, time);
         return Open(folder, ownedFolder: folder);
     }
 
@@ -62,7 +61,7 @@ public sealed class StoreFile : IDisposable
     {
         // What the store held before the file is read is not in the file yet: written soon.
         bool storeHeldEntries = StoreDocument.HoldsEntries();
-        var document = new StoreDocument(folder.Errors);
+        var document = new StoreDocument();
         var file = DocumentFile.Open(folder, FileName, document, "store", new DocumentFileOptions(MaxFileBytes), storeHeldEntries, ownedFolder);
         return new StoreFile(file, folder.Path);
     }
@@ -92,7 +91,7 @@ public sealed class StoreFile : IDisposable
 /// by key. The written form is held to the file's limit: entries that do not fit are left out (the
 /// largest first) with one line, and stay in memory for the run.
 /// </summary>
-internal sealed class StoreDocument(TextWriter errors) : IFileDocument
+internal sealed class StoreDocument : IFileDocument
 {
     private const int FormatVersion = StoreFileParser.FormatVersion;
     // Room for the frame around the entries: the version, the two sections, the line breaks.
@@ -159,7 +158,7 @@ internal sealed class StoreDocument(TextWriter errors) : IFileDocument
             else if (!nonFiniteReported)
             {
                 nonFiniteReported = true;
-                errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: \"{StoreFileParser.Excerpt(key)}\" holds {value.FloatValue.ToString(CultureInfo.InvariantCulture)}, which is not saved."));
+                GameLog.Warn($"{GameLog.Name} store: \"{StoreFileParser.Excerpt(key)}\" holds {value.FloatValue.ToString(CultureInfo.InvariantCulture)}, which is not saved.");
             }
         }
         w.WriteEndObject();
@@ -203,7 +202,7 @@ internal sealed class StoreDocument(TextWriter errors) : IFileDocument
         if (refusalReported) return;
         refusalReported = true;
         string more = refusedCount > 1 ? $" and {refusedCount - 1} more entries are" : " is";
-        errors.WriteLine(GameLog.OneLine($"{GameLog.Name} store: \"{StoreFileParser.Excerpt(first!)}\"{more} not saved, as {StoreFile.FileName} may hold at most {StoreFile.MaxFileBytes} bytes; they stay for this run only, every other entry is saved."));
+        GameLog.Warn($"{GameLog.Name} store: \"{StoreFileParser.Excerpt(first!)}\"{more} not saved, as {StoreFile.FileName} may hold at most {StoreFile.MaxFileBytes} bytes; they stay for this run only, every other entry is saved.");
     }
 
     /// <summary>The bytes each entry takes in the compact form, its comma included.</summary>

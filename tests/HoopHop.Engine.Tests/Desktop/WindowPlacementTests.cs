@@ -8,22 +8,26 @@ namespace HoopHop.Tests.Desktop;
 public sealed class WindowPlacementTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly StringWriter errors = new();
+    private readonly CapturedWarnings warnings = new();
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose()
+    {
+        folder.Dispose();
+        warnings.Dispose();
+    }
 
     private string FilePath => folder.File(WindowPlacement.FileName);
 
     private WindowPlacement? Load(string? directory = null)
     {
-        using var data = DataFolder.Open(directory ?? folder.Path, errors);
+        using var data = DataFolder.Open(directory ?? folder.Path);
         using var file = WindowPlacementFile.Open(data);
         return file.Remembered;
     }
 
     private void Save(WindowPlacement placement, string? directory = null)
     {
-        using var data = DataFolder.Open(directory ?? folder.Path, errors);
+        using var data = DataFolder.Open(directory ?? folder.Path);
         using var file = WindowPlacementFile.Open(data);
         file.Save(placement);
     }
@@ -40,9 +44,9 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.Equal(unplaced, Load());
 
         Assert.Equal([FilePath], Directory.GetFileSystemEntries(folder.Path));
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
         Assert.Null(Load(folder.File("nowhere")));
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
     }
 
     [Fact]
@@ -50,7 +54,7 @@ public sealed class WindowPlacementTests : IDisposable
     {
         File.Copy(Path.Combine(AppContext.BaseDirectory, "Desktop", "AsWritten", WindowPlacement.FileName), FilePath);
         Assert.Equal(new WindowPlacement(620, 1100, 40, -12, Fullscreen: true), Load());
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
     }
 
     [Fact]
@@ -58,7 +62,7 @@ public sealed class WindowPlacementTests : IDisposable
     {
         File.WriteAllBytes(FilePath, [.. Encoding.UTF8.GetPreamble(), .. """{ "Width": 600, "Height": 800, "Monitor": { "Name": "left" } }"""u8]);
         Assert.Equal(new WindowPlacement(600, 800, null, null, false), Load());
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
     }
 
     public static TheoryData<string, string> BrokenFiles => new()
@@ -87,7 +91,7 @@ public sealed class WindowPlacementTests : IDisposable
     {
         File.WriteAllText(FilePath, content);
         Assert.Null(Load());
-        string line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        string line = Assert.Single(warnings.Lines);
         string aside = Assert.Single(Directory.GetFiles(folder.Path, "window.json.broken-*"));
         Assert.True(line.Contains(FilePath) && line.Contains(aside) && line.Contains("the window opens as the settings say"), $"{why}: {line}");
         Assert.Equal(content, File.ReadAllText(aside));
@@ -100,7 +104,7 @@ public sealed class WindowPlacementTests : IDisposable
     {
         File.WriteAllText(FilePath, content);
         Assert.Null(Load());
-        Assert.Contains($"not valid JSON at {where}", errors.ToString());
+        Assert.Contains($"not valid JSON at {where}", warnings.Text);
     }
 
     [Fact]
@@ -108,7 +112,7 @@ public sealed class WindowPlacementTests : IDisposable
     {
         File.WriteAllText(folder.File("blocker"), "");
         Save(new WindowPlacement(600, 800, 0, 0, false), Path.Combine(folder.File("blocker"), "sub"));
-        Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Single(warnings.Lines);
     }
 
     [Theory]

@@ -17,12 +17,13 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
     private static readonly string[] AllGood = ["AmountCoins", "LevelCount", "RecordCount"];
 
     private readonly TempFolder folder = new();
-    private readonly StringWriter errors = new();
+    private readonly CapturedWarnings warnings = new();
 
     public void Dispose()
     {
         Store.DeleteAll();
         folder.Dispose();
+        warnings.Dispose();
     }
 
     private sealed record Case(Action<string> Arrange, string[] Kept, bool Regular = true);
@@ -96,14 +97,14 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
         byte[]? original = broken.Regular ? File.ReadAllBytes(path) : null;
 
         var clock = Stopwatch.StartNew();
-        using (var file = StoreFile.Open(folder.Path, errors))
+        using (var file = StoreFile.Open(folder.Path))
         {
             Assert.True(file.IsPersisting);
             Assert.Equal(broken.Kept.Order(), Keys());
         }
-        output.WriteLine($"opened in {clock.ElapsedMilliseconds} ms: {errors}");
+        output.WriteLine($"opened in {clock.ElapsedMilliseconds} ms: {warnings.Text}");
 
-        string line = OneShortLine(errors.ToString());
+        string line = OneShortLine(warnings.Text);
         Assert.Contains(path, line);
         string aside = Assert.Single(Directory.GetFileSystemEntries(folder.Path, "store.json.broken-*"));
         Assert.Contains(aside, line);
@@ -117,7 +118,7 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
     {
         string path = folder.File(StoreFile.FileName);
         File.WriteAllBytes(path, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(Good)]);
-        using (StoreFile.Open(folder.Path, errors))
+        using (StoreFile.Open(folder.Path))
         {
             Assert.Equal(AllGood.Order(), Keys());
             Assert.Equal(2.5f, Store.GetFloat("RecordCount"));
@@ -129,12 +130,12 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
             File.Move(path, elsewhere);
             File.CreateSymbolicLink(path, elsewhere);
             Store.DeleteAll();
-            using (StoreFile.Open(folder.Path, errors))
+            using (StoreFile.Open(folder.Path))
             {
                 Assert.Equal(AllGood.Order(), Keys());
             }
         }
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
         Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "store.json.broken-*"));
     }
 
@@ -143,11 +144,11 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
     {
         string path = folder.File(StoreFile.FileName);
         File.CreateSymbolicLink(path, folder.File("gone.json"));
-        using (var file = StoreFile.Open(folder.Path, errors))
+        using (var file = StoreFile.Open(folder.Path))
         {
             Store.SetInt("LevelCount", 4);
         }
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
         Assert.Null(new FileInfo(path).LinkTarget);
         AssertNextSaveIsSound(["LevelCount"]);
     }
@@ -158,7 +159,7 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
         string outside = folder.File("someone-elses.txt");
         File.WriteAllText(outside, "untouched");
         File.CreateSymbolicLink(folder.File("store.json.tmp"), outside);
-        using (var file = StoreFile.Open(folder.Path, errors))
+        using (var file = StoreFile.Open(folder.Path))
         {
             Store.SetInt("LevelCount", 2);
             file.Flush();
@@ -166,7 +167,7 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
             Store.SetInt("LevelCount", 3);
         }
         Assert.Equal("untouched", File.ReadAllText(outside));
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
         AssertNextSaveIsSound(["LevelCount"]);
         Assert.Equal(3, Store.GetInt("LevelCount"));
     }
@@ -174,13 +175,13 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Non_finite_numbers_in_play_are_not_saved_and_the_file_stays_readable()
     {
-        using (StoreFile.Open(folder.Path, errors))
+        using (StoreFile.Open(folder.Path))
         {
             Store.SetFloat("RecordCount", float.NaN);
             Store.SetFloat("Other", float.PositiveInfinity);
             Store.SetInt("LevelCount", 3);
         }
-        OneShortLine(errors.ToString());
+        OneShortLine(warnings.Text);
         AssertNextSaveIsSound(["LevelCount"]);
     }
 
@@ -192,11 +193,11 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
         // Read-only for writing into; the folder still lets it be renamed, as it would for any user.
         using var readOnly = ReadOnlyFileMode(path);
 
-        using (StoreFile.Open(folder.Path, errors))
+        using (StoreFile.Open(folder.Path))
         {
             Assert.Equal(["AmountCoins"], Keys());
         }
-        OneShortLine(errors.ToString());
+        OneShortLine(warnings.Text);
         Assert.Single(Directory.GetFiles(folder.Path, "store.json.broken-*"));
         AssertNextSaveIsSound(["AmountCoins"]);
     }
@@ -209,14 +210,14 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
         File.WriteAllText(path, content);
         using (ReadOnlyPath.Apply(folder.Path, out string why) ?? throw new InvalidOperationException(why))
         {
-            using (var file = StoreFile.Open(folder.Path, errors))
+            using (var file = StoreFile.Open(folder.Path))
             {
                 Assert.False(file.IsPersisting);
                 Assert.Equal(["AmountCoins"], Keys());
                 Store.SetInt("AmountCoins", 6);
             }
         }
-        string line = OneShortLine(errors.ToString());
+        string line = OneShortLine(warnings.Text);
         Assert.Contains("left untouched", line);
         Assert.Equal(content, File.ReadAllText(path));
         Assert.Equal([path], Directory.GetFileSystemEntries(folder.Path));
@@ -229,7 +230,7 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
         File.WriteAllText(path, Good);
         using (ReadOnlyPath.Apply(folder.Path, out string why) ?? throw new InvalidOperationException(why))
         {
-            using (var file = StoreFile.Open(folder.Path, errors))
+            using (var file = StoreFile.Open(folder.Path))
             {
                 Assert.Equal(AllGood.Order(), Keys());
                 Store.SetInt("AmountCoins", 6);
@@ -237,7 +238,7 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
                 file.Flush();
             }
         }
-        Assert.Contains("cannot write", OneShortLine(errors.ToString()));
+        Assert.Contains("cannot write", OneShortLine(warnings.Text));
         Assert.Equal(Good, File.ReadAllText(path));
     }
 
@@ -256,12 +257,12 @@ public sealed class BrokenStoreFileTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(path), "a fresh store.json was written");
         Assert.Null(new FileInfo(path).LinkTarget);
         Store.DeleteAll();
-        var again = new StringWriter();
-        using (StoreFile.Open(folder.Path, again))
+        using var again = new CapturedWarnings();
+        using (StoreFile.Open(folder.Path))
         {
             Assert.Equal(kept.Order(), Keys());
         }
-        Assert.Equal("", again.ToString());
+        Assert.Equal("", again.Text);
     }
 
     private static IEnumerable<string> Keys()

@@ -21,7 +21,7 @@ public sealed class IdleSaveTests : IDisposable
     public void Keys_rewritten_with_the_same_values_every_frame_leave_the_file_alone()
     {
         var time = new FakeTimeProvider();
-        using var file = StoreFile.Open(folder.Path, TextWriter.Null, time);
+        using var file = StoreFile.Open(folder.Path, time);
         Store.SetInt("AmountCoins", 12);
         Store.SetFloat("RecordCount", 2.5f);
         file.Flush();

@@ -16,7 +16,7 @@ namespace HoopHop.Tests.Storage;
 public sealed class SavedFileRulesTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly StringWriter errors = new();
+    private readonly CapturedWarnings warnings = new();
 
     public SavedFileRulesTests() => Store.DeleteAll();
 
@@ -24,6 +24,7 @@ public sealed class SavedFileRulesTests : IDisposable
     {
         Store.DeleteAll();
         folder.Dispose();
+        warnings.Dispose();
     }
 
     /// <summary>A file of the game, opened as the game opens it, with one number to see and change.</summary>
@@ -107,7 +108,7 @@ public sealed class SavedFileRulesTests : IDisposable
         string path = Path.Combine(data, kind.FileName);
         place.Arrange(path, kind, outside);
 
-        using (var dataFolder = DataFolder.Open(data, errors))
+        using (var dataFolder = DataFolder.Open(data))
         {
             var open = Task.Run(() => kind.Open(dataFolder));
             Assert.True(open.Wait(TimeSpan.FromSeconds(10)), "the open hung");
@@ -116,7 +117,7 @@ public sealed class SavedFileRulesTests : IDisposable
             opened.Change();
         }
 
-        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = warnings.Lines;
         var asides = Directory.GetFileSystemEntries(data, kind.FileName + SafeFile.AsideInfix + "*");
         if (place.MovedAside is null)
         {
@@ -136,13 +137,13 @@ public sealed class SavedFileRulesTests : IDisposable
         Assert.Equal(place.LinkKept ? "link" : "file", What(path));
         if (place.LinkKept) Assert.Equal("file", What(Path.Combine(outside, "real.json")));
         Assert.Empty(Directory.GetFiles(data, "*" + SafeFile.TemporarySuffix));
-        var again = new StringWriter();
-        using (var dataFolder = DataFolder.Open(data, again))
+        using var again = new CapturedWarnings();
+        using (var dataFolder = DataFolder.Open(data))
         using (var opened = kind.Open(dataFolder))
         {
             Assert.Equal(kind.ChangedValue, opened.Value);
         }
-        Assert.Equal("", again.ToString());
+        Assert.Equal("", again.Text);
     }
 
     public static TheoryData<string> KindNames => new(Kinds.Keys);
@@ -158,7 +159,7 @@ public sealed class SavedFileRulesTests : IDisposable
         for (int round = 0; round < 3; round++)
         {
             File.WriteAllText(path, $"broken {round}");
-            using var data = DataFolder.Open(folder.Path, errors, clock);
+            using var data = DataFolder.Open(folder.Path, clock);
             kind.Open(data).Dispose();
         }
 
@@ -172,12 +173,12 @@ public sealed class SavedFileRulesTests : IDisposable
     public void Temporary_files_left_by_unfinished_writes_go_when_the_game_takes_the_folder()
     {
         foreach (var kind in Kinds.Values) File.WriteAllText(folder.File(kind.FileName + SafeFile.TemporarySuffix), "");
-        using (var data = DataFolder.Open(folder.Path, errors, exclusive: true))
+        using (var data = DataFolder.Open(folder.Path, exclusive: true))
         {
             foreach (var kind in Kinds.Values) kind.Open(data).Dispose();
         }
         Assert.Equal([DataFolder.LockFileName], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
     }
 
     [LinuxFact]
@@ -185,7 +186,7 @@ public sealed class SavedFileRulesTests : IDisposable
     public void A_file_only_its_owner_may_read_is_made_so_and_stays_so_when_rewritten()
     {
         var document = new Counter();
-        using (var data = DataFolder.Open(folder.Path, errors))
+        using (var data = DataFolder.Open(folder.Path))
         using (var file = DocumentFile.Open(data, "account.json", document, "account", new DocumentFileOptions(Mode: UnixFileMode.UserRead | UnixFileMode.UserWrite)))
         {
             document.Add();
@@ -197,10 +198,10 @@ public sealed class SavedFileRulesTests : IDisposable
 
         // A file the player made private keeps its mode through the game's rewrites.
         File.SetUnixFileMode(folder.File("account.json"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead);
-        using (var data = DataFolder.Open(folder.Path, errors))
+        using (var data = DataFolder.Open(folder.Path))
         using (DocumentFile.Open(data, "account.json", document, "account")) document.Add();
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead, File.GetUnixFileMode(folder.File("account.json")));
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
     }
 
     /// <summary>The smallest document: a count.</summary>

@@ -58,13 +58,13 @@ public sealed class StoreCrashTests : IDisposable
 
         Assert.Empty(Directory.GetFiles(this.folder.Path, "store.json.broken-*"));
         Store.DeleteAll();
-        var errors = new StringWriter();
-        using (StoreFile.Open(this.folder.Path, errors))
+        using var warnings = new CapturedWarnings();
+        using (StoreFile.Open(this.folder.Path))
         {
             Assert.Equal(lastN, Store.GetInt("n"));
             Assert.Equal(lastN * 0.5f, Store.GetFloat("half"));
         }
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
     }
 
     [Fact]
@@ -77,8 +77,8 @@ public sealed class StoreCrashTests : IDisposable
         {
             first.WaitForFirstLine(TimeSpan.FromSeconds(60));
             first.SleepUntil(first.Elapsed + TimeSpan.FromSeconds(1.2));
-            var errors = new StringWriter();
-            using (var data = DataFolder.Open(this.folder.Path, errors, exclusive: true))
+            using var warnings = new CapturedWarnings();
+            using (var data = DataFolder.Open(this.folder.Path, exclusive: true))
             using (var file = StoreFile.Open(data))
             {
                 Assert.False(data.CanSave);
@@ -89,7 +89,7 @@ public sealed class StoreCrashTests : IDisposable
                 Store.SetInt("n", -5);
                 file.Flush();
             }
-            string line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            string line = Assert.Single(warnings.Lines);
             Assert.Contains("another game", line);
             Assert.Contains(this.folder.Path, line);
             first.SleepUntil(first.Elapsed + TimeSpan.FromSeconds(1.2));
@@ -104,9 +104,9 @@ public sealed class StoreCrashTests : IDisposable
 
         // Once the first game is gone, the folder is free again.
         Store.DeleteAll();
-        var later = new StringWriter();
-        using (var data = DataFolder.Open(this.folder.Path, later, exclusive: true)) Assert.True(data.CanSave);
-        Assert.Equal("", later.ToString());
+        using var later = new CapturedWarnings();
+        using (var data = DataFolder.Open(this.folder.Path, exclusive: true)) Assert.True(data.CanSave);
+        Assert.Equal("", later.Text);
     }
 
     private static int ReadN(string path, string context)

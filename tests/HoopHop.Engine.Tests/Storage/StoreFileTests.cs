@@ -8,7 +8,7 @@ namespace HoopHop.Tests.Storage;
 public sealed class StoreFileTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly StringWriter errors = new();
+    private readonly CapturedWarnings warnings = new();
 
     public StoreFileTests() => Store.DeleteAll();
 
@@ -16,6 +16,7 @@ public sealed class StoreFileTests : IDisposable
     {
         Store.DeleteAll();
         this.folder.Dispose();
+        warnings.Dispose();
     }
 
     private static readonly float[] TrickyFloats =
@@ -26,7 +27,7 @@ public sealed class StoreFileTests : IDisposable
     [Fact]
     public void Values_survive_a_restart_exactly()
     {
-        using (var file = StoreFile.Open(this.folder.Path, errors))
+        using (var file = StoreFile.Open(this.folder.Path))
         {
             Store.SetInt("AmountCoins", 5);
             Store.SetInt("LevelCount", int.MinValue);
@@ -50,7 +51,7 @@ public sealed class StoreFileTests : IDisposable
         }
 
         Store.DeleteAll();
-        using (StoreFile.Open(this.folder.Path, errors))
+        using (StoreFile.Open(this.folder.Path))
         {
             Assert.Equal(5, Store.GetInt("AmountCoins"));
             Assert.Equal(int.MinValue, Store.GetInt("LevelCount"));
@@ -65,14 +66,14 @@ public sealed class StoreFileTests : IDisposable
         }
 
         Store.SetInt("AmountCoins", 99);
-        using (StoreFile.Open(this.folder.Path, errors))
+        using (StoreFile.Open(this.folder.Path))
         {
             // The emptied store was saved; the file's (empty) content is what the game sees now,
             // and keys it does not mention are left as they were.
             Assert.Equal(99, Store.GetInt("AmountCoins"));
             Assert.False(Store.HasKey("LevelCount"));
         }
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
         Assert.Empty(Directory.GetFiles(this.folder.Path, "*.broken-*"));
     }
 
@@ -80,7 +81,7 @@ public sealed class StoreFileTests : IDisposable
     public void Flush_writes_now_and_a_missing_folder_is_created_silently()
     {
         string dir = Path.Combine(this.folder.Path, "deep", "er");
-        using var file = StoreFile.Open(dir, errors);
+        using var file = StoreFile.Open(dir);
         Assert.True(file.IsPersisting);
         Assert.False(File.Exists(Path.Combine(dir, "store.json")), "nothing changed, nothing to write");
 
@@ -88,7 +89,7 @@ public sealed class StoreFileTests : IDisposable
         file.Flush();
 
         Assert.Contains("\"LevelCount\": 3", File.ReadAllText(Path.Combine(dir, "store.json")));
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
     }
 
     public static TheoryData<string, string, string[]> BrokenFiles => new()
@@ -117,7 +118,7 @@ public sealed class StoreFileTests : IDisposable
         string path = this.folder.File("store.json");
         File.WriteAllText(path, content);
 
-        using (var file = StoreFile.Open(this.folder.Path, errors))
+        using (var file = StoreFile.Open(this.folder.Path))
         {
             Assert.True(file.IsPersisting, why);
             foreach (string key in kept)
@@ -130,17 +131,17 @@ public sealed class StoreFileTests : IDisposable
         Assert.Matches(@"store\.json\.broken-\d{8}-\d{6}$", aside);
         Assert.Equal(content, File.ReadAllText(aside));
 
-        string message = errors.ToString();
+        string message = warnings.Text;
         Assert.Single(message.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(path, message);
         Assert.Contains(aside, message);
 
         // A fresh, valid store.json with what was kept replaces the broken one.
         Store.DeleteAll();
-        var again = new StringWriter();
-        using (StoreFile.Open(this.folder.Path, again))
+        using var again = new CapturedWarnings();
+        using (StoreFile.Open(this.folder.Path))
         {
-            Assert.Equal("", again.ToString());
+            Assert.Equal("", again.Text);
             Assert.Equal(kept.Order(), ReadKeys());
         }
     }
@@ -151,7 +152,7 @@ public sealed class StoreFileTests : IDisposable
         for (int round = 0; round < 2; round++)
         {
             File.WriteAllText(this.folder.File("store.json"), $"broken {round}");
-            StoreFile.Open(this.folder.Path, errors).Dispose();
+            StoreFile.Open(this.folder.Path).Dispose();
         }
         var contents = Directory.GetFiles(this.folder.Path, "store.json.broken-*").Select(File.ReadAllText).Order();
         Assert.Equal(["broken 0", "broken 1"], contents);
@@ -164,7 +165,7 @@ public sealed class StoreFileTests : IDisposable
         File.WriteAllText(blocker, "a file where the folder should be");
         string dir = Path.Combine(blocker, "hoophop");
 
-        using (var file = StoreFile.Open(dir, errors))
+        using (var file = StoreFile.Open(dir))
         {
             Assert.False(file.IsPersisting);
             Store.SetInt("AmountCoins", 4);
@@ -172,7 +173,7 @@ public sealed class StoreFileTests : IDisposable
             Assert.Equal(4, Store.GetInt("AmountCoins"));
         }
 
-        string message = errors.ToString();
+        string message = warnings.Text;
         Assert.Single(message.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(dir, message);
     }

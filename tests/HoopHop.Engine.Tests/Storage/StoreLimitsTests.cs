@@ -13,7 +13,7 @@ namespace HoopHop.Tests.Storage;
 public sealed class StoreLimitsTests : IDisposable
 {
     private readonly TempFolder folder = new();
-    private readonly StringWriter errors = new();
+    private readonly CapturedWarnings warnings = new();
 
     public StoreLimitsTests() => Store.DeleteAll();
 
@@ -21,6 +21,7 @@ public sealed class StoreLimitsTests : IDisposable
     {
         Store.DeleteAll();
         folder.Dispose();
+        warnings.Dispose();
     }
 
     private string StorePath => folder.File(StoreFile.FileName);
@@ -35,7 +36,7 @@ public sealed class StoreLimitsTests : IDisposable
         text.Append("}}");
         File.WriteAllText(StorePath, text.ToString());
 
-        using (StoreFile.Open(folder.Path, errors))
+        using (StoreFile.Open(folder.Path))
         {
             Assert.Equal(11, Store.GetInt("AmountCoins"));
             Store.SetInt("AmountCoins", 16);
@@ -43,39 +44,39 @@ public sealed class StoreLimitsTests : IDisposable
         Assert.True(new FileInfo(StorePath).Length <= StoreFile.MaxFileBytes);
 
         Store.DeleteAll();
-        using (StoreFile.Open(folder.Path, errors))
+        using (StoreFile.Open(folder.Path))
         {
             Assert.Equal(16, Store.GetInt("AmountCoins"));
             Assert.Equal(keys, Store.GetInt($"key{keys - 1:D6}"));
         }
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
         Assert.Empty(Directory.GetFiles(folder.Path, "store.json.broken-*"));
     }
 
     [Fact]
     public void An_entry_that_cannot_fit_is_refused_with_one_line_and_every_other_entry_is_saved()
     {
-        using (StoreFile.Open(folder.Path, errors))
+        using (StoreFile.Open(folder.Path))
         {
             Store.SetInt("AmountCoins", 21);
             Store.SetInt(new string('a', 700_000), 1);
             Store.SetFloat(new string('b', 400_000), 2.5f);
             Store.SetInt("LevelCount", 4);
         }
-        string line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        string line = Assert.Single(warnings.Lines);
         Assert.Contains("aaaa", line);
         Assert.True(line.Length < 700, line);
 
         Store.DeleteAll();
-        var again = new StringWriter();
-        using (StoreFile.Open(folder.Path, again))
+        using var again = new CapturedWarnings();
+        using (StoreFile.Open(folder.Path))
         {
             Assert.Equal(21, Store.GetInt("AmountCoins"));
             Assert.Equal(4, Store.GetInt("LevelCount"));
             Assert.Equal(2.5f, Store.GetFloat(new string('b', 400_000)));
             Assert.False(Store.HasKey(new string('a', 700_000)));
         }
-        Assert.Equal("", again.ToString());
+        Assert.Equal("", again.Text);
     }
 
     [FullDiskFact]
@@ -83,7 +84,7 @@ public sealed class StoreLimitsTests : IDisposable
     {
         using var disk = SmallDisk.Mount(folder.File("disk"), kilobytes: 64);
         File.WriteAllText(Path.Combine(disk.Path, StoreFile.FileName), """{ "version": 1, "ints": { "AmountCoins": 3 } }""");
-        using (var file = StoreFile.Open(disk.Path, errors))
+        using (var file = StoreFile.Open(disk.Path))
         {
             disk.Fill();
             for (int i = 0; i < 2000; i++) Store.SetInt($"entry{i}", i);
@@ -91,12 +92,12 @@ public sealed class StoreLimitsTests : IDisposable
             file.Flush();
             Assert.Equal(["store.json", "zero"], Directory.GetFileSystemEntries(disk.Path).Select(Path.GetFileName).Order());
             Assert.Contains("\"AmountCoins\": 3", File.ReadAllText(Path.Combine(disk.Path, StoreFile.FileName)));
-            Assert.Contains("cannot write", Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.Contains("cannot write", Assert.Single(warnings.Lines));
 
             disk.Empty();
         }
         Store.DeleteAll();
-        using (StoreFile.Open(disk.Path, errors))
+        using (StoreFile.Open(disk.Path))
         {
             Assert.Equal(1999, Store.GetInt("entry1999"));
         }

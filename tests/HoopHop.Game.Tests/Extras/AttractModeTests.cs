@@ -120,8 +120,8 @@ public sealed class AttractModeTests(ITestOutputHelper output) : IDisposable
     {
         using var game = ReturningPlayer(endless);
         var time = new FakeTimeProvider();
-        using var storeFile = StoreFile.Open(folder.Path, TextWriter.Null, time);
-        var statsFile = DocumentFile.Open(folder.Path, "stats.json", game.Session.Stats, TextWriter.Null, "stats", time);
+        using var storeFile = StoreFile.Open(folder.Path, time);
+        var statsFile = DocumentFile.Open(folder.Path, "stats.json", game.Session.Stats, "stats", time);
         game.Host.RunSeconds(10f);
         storeFile.Flush();
         time.Advance(TimeSpan.FromSeconds(1.2));

@@ -107,9 +107,9 @@ public sealed class SoundSettingsTests : IDisposable
     {
         string path = folder.File(GamePreferences.FileName);
         File.WriteAllText(path, """{ "lastThrowGhost": false }""");
-        var errors = new StringWriter();
+        using var warnings = new CapturedWarnings();
         var prefs = new GamePreferences();
-        using (DocumentFile.Open(folder.Path, GamePreferences.FileName, prefs, errors, "preferences"))
+        using (DocumentFile.Open(folder.Path, GamePreferences.FileName, prefs, "preferences"))
         {
             Assert.False(prefs.GhostShown);
             Assert.Equal(GamePreferences.DefaultSoundVolume, prefs.SoundVolume);
@@ -117,15 +117,15 @@ public sealed class SoundSettingsTests : IDisposable
             prefs.SoundVolume = 0.3f;
             prefs.Muted = true;
         }
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
 
         var next = new GamePreferences();
-        using (DocumentFile.Open(folder.Path, GamePreferences.FileName, next, errors, "preferences")) { }
+        using (DocumentFile.Open(folder.Path, GamePreferences.FileName, next, "preferences")) { }
         Assert.False(next.GhostShown);
         Assert.Equal(0.3f, next.SoundVolume, 3);
         Assert.True(next.Muted);
         Assert.Equal(0f, next.AudibleVolume);
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
     }
 
     [Theory]
@@ -135,11 +135,11 @@ public sealed class SoundSettingsTests : IDisposable
     public void A_bad_sound_field_is_named_in_one_line_and_the_fields_that_read_are_kept(string content, string reason)
     {
         File.WriteAllText(folder.File(GamePreferences.FileName), content);
-        var errors = new StringWriter();
+        using var warnings = new CapturedWarnings();
         var prefs = new GamePreferences();
-        using (DocumentFile.Open(folder.Path, GamePreferences.FileName, prefs, errors, "preferences")) { }
+        using (DocumentFile.Open(folder.Path, GamePreferences.FileName, prefs, "preferences")) { }
 
-        var line = Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        var line = Assert.Single(warnings.Lines);
         Assert.Contains(reason, line);
         Assert.Single(Directory.GetFiles(folder.Path, GamePreferences.FileName + ".broken-*"));
         Assert.False(prefs.GhostShown);

@@ -80,7 +80,7 @@ public sealed class StatsTests : IDisposable
     public void A_scripted_run_adds_up_and_survives_a_restart_and_a_new_process()
     {
         using var game = new GameFixture(seed: 5, endless: true);
-        var file = DocumentFile.Open(folder.Path, "stats.json", game.Session.Stats, TextWriter.Null, "stats");
+        var file = DocumentFile.Open(folder.Path, "stats.json", game.Session.Stats, "stats");
         var expected = PlayScriptedRun(game);
         Assert.True(expected.Runs.Count >= 4);
         AssertRecord(expected, game.Session.Stats);
@@ -99,9 +99,9 @@ public sealed class StatsTests : IDisposable
         int seconds = game.Session.Stats.SecondsPlayed;
         var next = new PlayerStats();
         Assert.Equal(0, next.Throws);
-        var errors = new StringWriter();
-        using var again = DocumentFile.Open(folder.Path, "stats.json", next, errors, "stats");
-        Assert.Equal("", errors.ToString());
+        using var warnings = new CapturedWarnings();
+        using var again = DocumentFile.Open(folder.Path, "stats.json", next, "stats");
+        Assert.Equal("", warnings.Text);
         AssertRecord(expected, next);
         Assert.Equal(seconds, next.SecondsPlayed);
 
@@ -152,11 +152,11 @@ public sealed class StatsTests : IDisposable
     public void The_choice_of_the_last_throws_path_is_kept_in_its_own_file_for_the_next_process()
     {
         var prefs = new GamePreferences();
-        using (DocumentFile.Open(folder.Path, GamePreferences.FileName, prefs, TextWriter.Null, "preferences"))
+        using (DocumentFile.Open(folder.Path, GamePreferences.FileName, prefs, "preferences"))
             prefs.GhostShown = false;
         Assert.Contains("\"lastThrowGhost\": false", File.ReadAllText(folder.File(GamePreferences.FileName)));
         var next = new GamePreferences();
-        using (DocumentFile.Open(folder.Path, GamePreferences.FileName, next, TextWriter.Null, "preferences")) { }
+        using (DocumentFile.Open(folder.Path, GamePreferences.FileName, next, "preferences")) { }
         Assert.False(next.GhostShown);
         Assert.False(File.Exists(StatsPath));
     }
@@ -179,14 +179,14 @@ public sealed class StatsTests : IDisposable
     public void A_broken_file_is_kept_aside_with_one_line_and_the_record_starts_afresh(string content, string reason)
     {
         File.WriteAllText(StatsPath, content);
-        var errors = new StringWriter();
+        using var warnings = new CapturedWarnings();
         var stats = new PlayerStats();
-        using (var file = DocumentFile.Open(folder.Path, "stats.json", stats, errors, "stats"))
+        using (var file = DocumentFile.Open(folder.Path, "stats.json", stats, "stats"))
         {
             Assert.True(file.IsPersisting);
             stats.AddThrow();
         }
-        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = warnings.Lines;
         Assert.Single(lines);
         Assert.Contains(reason, lines[0]);
         var aside = Directory.GetFiles(folder.Path, "stats.json.broken-*");
@@ -200,17 +200,17 @@ public sealed class StatsTests : IDisposable
     public void A_count_stops_at_the_largest_the_file_holds_and_the_record_still_reads_back()
     {
         var stats = new PlayerStats();
-        using (DocumentFile.Open(folder.Path, "stats.json", stats, TextWriter.Null, "stats"))
+        using (DocumentFile.Open(folder.Path, "stats.json", stats, "stats"))
         {
             stats.AddCoinsSpent(int.MaxValue);
             stats.AddCoinsSpent(25);
             stats.AddThrow();
         }
         var next = new PlayerStats();
-        var errors = new StringWriter();
-        using (DocumentFile.Open(folder.Path, "stats.json", next, errors, "stats")) { }
+        using var warnings = new CapturedWarnings();
+        using (DocumentFile.Open(folder.Path, "stats.json", next, "stats")) { }
         Assert.Equal((int.MaxValue, 1), (next.CoinsSpent, next.Throws));
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
     }
 
     [Fact]
@@ -218,7 +218,7 @@ public sealed class StatsTests : IDisposable
     {
         var stats = new PlayerStats();
         var time = new FakeTimeProvider();
-        using (var file = DocumentFile.Open(folder.Path, "stats.json", stats, TextWriter.Null, "stats", time))
+        using (var file = DocumentFile.Open(folder.Path, "stats.json", stats, "stats", time))
         {
             time.Advance(TimeSpan.FromSeconds(1.3));
             Assert.False(File.Exists(StatsPath));

@@ -41,9 +41,9 @@ public sealed class HandEditedStoreTests : IDisposable
     {
         string path = folder.File(StoreFile.FileName);
         File.WriteAllText(path, content);
-        var errors = new StringWriter();
+        using var warnings = new CapturedWarnings();
         GameState.ResetForNewProcess();
-        using (var data = DataFolder.Open(folder.Path, errors))
+        using (var data = DataFolder.Open(folder.Path))
         using (StoreFile.Open(data))
         {
             using var game = GameFixture.NewProcessOnSameStore();
@@ -53,7 +53,7 @@ public sealed class HandEditedStoreTests : IDisposable
             if (record is float held) Assert.Equal(held, game.Endless().RecordCountFloat);
         }
 
-        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = warnings.Lines;
         var asides = Directory.GetFiles(folder.Path, "store.json.broken-*");
         if (keptAside)
         {
@@ -70,13 +70,13 @@ public sealed class HandEditedStoreTests : IDisposable
 
         // What the game wrote back is in the sections it belongs to, and reads back without a word.
         GameState.ResetForNewProcess();
-        var again = new StringWriter();
-        using (StoreFile.Open(folder.Path, again))
+        using var again = new CapturedWarnings();
+        using (StoreFile.Open(folder.Path))
         {
             Assert.Equal(coins, Store.GetInt(StoredKeys.AmountCoins, -1));
             if (record is float held) Assert.Equal(held, Store.GetFloat(StoredKeys.RecordCount, -1f));
         }
-        Assert.Equal("", again.ToString());
+        Assert.Equal("", again.Text);
         Assert.Contains($"\"AmountCoins\": {coins}", File.ReadAllText(path));
     }
 }

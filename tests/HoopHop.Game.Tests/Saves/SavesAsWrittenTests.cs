@@ -33,9 +33,9 @@ public sealed class SavesAsWrittenTests : IDisposable
     [Fact]
     public void Every_value_of_the_saves_arrives_under_its_own_name()
     {
-        var errors = new StringWriter();
+        using var warnings = new CapturedWarnings();
         GameState.ResetForNewProcess();
-        using var data = DataFolder.Open(folder.Path, errors);
+        using var data = DataFolder.Open(folder.Path);
         using var store = StoreFile.Open(data);
 
         // The store, key by key, under the names the game reads them by.
@@ -71,6 +71,6 @@ public sealed class SavesAsWrittenTests : IDisposable
             Assert.Equal([4, 9, 0, 16], Enumerable.Range(0, stats.RunCount).Select(stats.RunPoints));
             Assert.False(game.Session.Preferences.GhostShown);
         }
-        Assert.Equal("", errors.ToString());
+        Assert.Equal("", warnings.Text);
     }
 }

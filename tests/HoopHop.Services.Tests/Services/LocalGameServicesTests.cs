@@ -143,7 +143,7 @@ public class LocalGameServicesTests
         for (int round = 1; round <= 2; round++)
         {
             File.WriteAllText(path, $"these are not the scores you are looking for ({round}), not at all, no");
-            using var data = DataFolder.Open(folder.Path, TextWriter.Null, clock);
+            using var data = DataFolder.Open(folder.Path, clock);
             using var services = new LocalGameServices(data, () => "ann");
             SignIn(services);
             Assert.True(Report(services, 6));
