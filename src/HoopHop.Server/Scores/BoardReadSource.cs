@@ -40,23 +40,23 @@ public sealed class BoardReadSource
         end::float8
         """;
 
-    private readonly Nodes _pages;
-    private readonly Nodes _ranks;
-    private readonly BoardReadOptions _options;
-    private readonly ConcurrentDictionary<string, (long MeasuredAt, bool Fresh)> _freshByNode = new();
+    private readonly Nodes pages;
+    private readonly Nodes ranks;
+    private readonly BoardReadOptions options;
+    private readonly ConcurrentDictionary<string, (long MeasuredAt, bool Fresh)> freshByNode = new();
 
     public BoardReadSource(DatabaseConnections connections, BoardReadOptions options)
     {
-        _pages = Nodes.Of(connections.Main);
-        _ranks = Nodes.Of(connections.RankReads.DataSource);
-        _options = options;
+        pages = Nodes.Of(connections.Main);
+        ranks = Nodes.Of(connections.RankReads.DataSource);
+        this.options = options;
     }
 
     /// <summary>An open connection for the rank-and-neighbours read.</summary>
-    public ValueTask<NpgsqlConnection> OpenRankAsync(CancellationToken cancellationToken) => OpenAsync(_ranks, cancellationToken);
+    public ValueTask<NpgsqlConnection> OpenRankAsync(CancellationToken cancellationToken) => OpenAsync(ranks, cancellationToken);
 
     /// <summary>An open connection for a top page.</summary>
-    public ValueTask<NpgsqlConnection> OpenPageAsync(CancellationToken cancellationToken) => OpenAsync(_pages, cancellationToken);
+    public ValueTask<NpgsqlConnection> OpenPageAsync(CancellationToken cancellationToken) => OpenAsync(pages, cancellationToken);
 
     private async ValueTask<NpgsqlConnection> OpenAsync(Nodes nodes, CancellationToken cancellationToken)
     {
@@ -81,13 +81,13 @@ public sealed class BoardReadSource
     {
         var node = connection.Host + ":" + connection.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var now = Stopwatch.GetTimestamp();
-        if (_freshByNode.TryGetValue(node, out var known) && Stopwatch.GetElapsedTime(known.MeasuredAt, now) < _options.LagRecheck)
+        if (freshByNode.TryGetValue(node, out var known) && Stopwatch.GetElapsedTime(known.MeasuredAt, now) < options.LagRecheck)
             return known.Fresh;
 
         await using var command = new NpgsqlCommand(LagSql, connection);
         var lagSeconds = (double)(await command.ExecuteScalarAsync(cancellationToken))!;
-        var fresh = lagSeconds <= _options.MaxReplicaLag.TotalSeconds;
-        _freshByNode[node] = (now, fresh);
+        var fresh = lagSeconds <= options.MaxReplicaLag.TotalSeconds;
+        freshByNode[node] = (now, fresh);
         return fresh;
     }
 

@@ -12,7 +12,7 @@ public sealed class BoardReader(BoardReadSource reads, TimeProvider time, Micros
 {
     // One statement per span, the span written in as a constant: with a constant limit one generic
     // plan serves every player, where a parameter would make the planner expect whole boards.
-    private readonly string[] _aroundSql = Enumerable.Range(0, options.Value.MaxSpan + 1)
+    private readonly string[] aroundSql = Enumerable.Range(0, options.Value.MaxSpan + 1)
         .Select(span => AroundSql.Replace("limit SPAN", "limit " + span.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal))
         .ToArray();
 
@@ -98,7 +98,7 @@ public sealed class BoardReader(BoardReadSource reads, TimeProvider time, Micros
     {
         var start = PeriodClock.Start(period, time.GetUtcNow());
         await using var connection = await reads.OpenRankAsync(cancellationToken);
-        await using var command = new NpgsqlCommand(_aroundSql[span], connection);
+        await using var command = new NpgsqlCommand(aroundSql[span], connection);
         AddParameters(command.Parameters, boardId, period, start, playerId);
         await using var reader = await command.ExecuteReaderAsync(cancellationToken);
         await reader.ReadAsync(cancellationToken);

@@ -16,7 +16,7 @@ public sealed partial class ScorePartitions(NpgsqlDataSource db, IOptions<ScoreO
     private static readonly string[] Parents = ["score_posts", "best_scores_week", "best_scores_day", "score_counts_week", "score_counts_day"];
 
     // The (period, start) pieces known to exist; forgotten when any piece is dropped.
-    private readonly ConcurrentDictionary<(LeaderboardPeriod, DateTimeOffset), bool> _made = new();
+    private readonly ConcurrentDictionary<(LeaderboardPeriod, DateTimeOffset), bool> made = new();
 
     /// <summary>Makes sure the pieces for posts received at these times exist: cheap when they are known.</summary>
     public async Task EnsureForAsync(IEnumerable<DateTimeOffset> receivedAt, CancellationToken cancellationToken = default)
@@ -30,13 +30,13 @@ public sealed partial class ScorePartitions(NpgsqlDataSource db, IOptions<ScoreO
             foreach (var period in TimedPeriods)
             {
                 var start = PeriodClock.Start(period, at);
-                if (_made.ContainsKey((period, start)))
+                if (made.ContainsKey((period, start)))
                     continue;
                 await using var command = db.CreateCommand("select ensure_time_partitions($1, $2)");
                 command.Parameters.Add(new NpgsqlParameter<short> { TypedValue = (short)period });
                 command.Parameters.Add(new NpgsqlParameter<DateTimeOffset> { TypedValue = start });
                 await command.ExecuteNonQueryAsync(cancellationToken);
-                _made[(period, start)] = true;
+                made[(period, start)] = true;
             }
         }
     }
@@ -87,7 +87,7 @@ public sealed partial class ScorePartitions(NpgsqlDataSource db, IOptions<ScoreO
             }
         }
         if (dropped.Count > 0)
-            _made.Clear();
+            made.Clear();
         return dropped;
     }
 

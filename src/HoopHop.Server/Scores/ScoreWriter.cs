@@ -59,56 +59,56 @@ public sealed partial class ScoreWriter : BackgroundService
           do update set players = score_counts.players + excluded.players
         """;
 
-    private readonly Channel<PendingPost> _queue;
-    private readonly NpgsqlDataSource _db;
-    private readonly TimeProvider _time;
-    private readonly ScoreOptions _options;
-    private readonly ILogger<ScoreWriter> _logger;
-    private readonly DatabaseOutage _outage;
-    private readonly ScorePartitions _partitions;
+    private readonly Channel<PendingPost> queue;
+    private readonly NpgsqlDataSource db;
+    private readonly TimeProvider time;
+    private readonly ScoreOptions options;
+    private readonly ILogger<ScoreWriter> logger;
+    private readonly DatabaseOutage outage;
+    private readonly ScorePartitions partitions;
 
     public ScoreWriter(NpgsqlDataSource db, ScorePartitions partitions, TimeProvider time, IOptions<ScoreOptions> options, DatabaseOutage outage, ILogger<ScoreWriter> logger)
     {
-        _db = db;
-        _partitions = partitions;
-        _outage = outage;
-        _time = time;
-        _options = options.Value;
-        _logger = logger;
-        _queue = Channel.CreateBounded<PendingPost>(new BoundedChannelOptions(_options.MaxQueued)
+        this.db = db;
+        this.partitions = partitions;
+        this.outage = outage;
+        this.time = time;
+        this.options = options.Value;
+        this.logger = logger;
+        queue = Channel.CreateBounded<PendingPost>(new BoundedChannelOptions(this.options.MaxQueued)
         {
-            SingleReader = _options.Writers == 1,
+            SingleReader = this.options.Writers == 1,
             FullMode = BoundedChannelFullMode.Wait,
         });
     }
 
     public Task<PostOutcome> PostAsync(Guid playerId, string boardId, Guid postId, long score)
     {
-        var pending = new PendingPost(playerId, boardId, postId, score, PeriodClock.ToMicroseconds(_time.GetUtcNow()));
-        if (!_queue.Writer.TryWrite(pending))
+        var pending = new PendingPost(playerId, boardId, postId, score, PeriodClock.ToMicroseconds(time.GetUtcNow()));
+        if (!queue.Writer.TryWrite(pending))
             return Task.FromResult(new PostOutcome(StatusCodes.Status503ServiceUnavailable, null, Reasons.Unavailable, "The server is too busy to take this post now; try again shortly."));
         return pending.Outcome.Task;
     }
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        await Task.WhenAll(Enumerable.Range(0, _options.Writers).Select(_ => Task.Run(() => WriteLoopAsync(stoppingToken), CancellationToken.None)));
+        await Task.WhenAll(Enumerable.Range(0, options.Writers).Select(_ => Task.Run(() => WriteLoopAsync(stoppingToken), CancellationToken.None)));
         // Whatever is still queued after the web server has stopped gets a clear answer.
-        _queue.Writer.TryComplete();
-        while (_queue.Reader.TryRead(out var post))
+        queue.Writer.TryComplete();
+        while (queue.Reader.TryRead(out var post))
             post.Complete(new PostOutcome(StatusCodes.Status503ServiceUnavailable, null, Reasons.Unavailable, "The server is shutting down; try again."));
     }
 
     /// <summary>One transaction at a time; several loops write side by side, each taking what waits.</summary>
     private async Task WriteLoopAsync(CancellationToken stoppingToken)
     {
-        var batch = new List<PendingPost>(_options.MaxBatch);
+        var batch = new List<PendingPost>(options.MaxBatch);
         try
         {
-            while (await _queue.Reader.WaitToReadAsync(stoppingToken))
+            while (await queue.Reader.WaitToReadAsync(stoppingToken))
             {
                 batch.Clear();
-                while (batch.Count < _options.MaxBatch && _queue.Reader.TryRead(out var post))
+                while (batch.Count < options.MaxBatch && queue.Reader.TryRead(out var post))
                     batch.Add(post);
                 if (batch.Count > 0) // another writer may have taken what woke this one
                     await WriteGroupAsync(batch);
@@ -131,7 +131,7 @@ public sealed partial class ScoreWriter : BackgroundService
         {
             // An outage is said once, where it is noticed; anything else is said for each group.
             if (DatabaseErrors.Classify(e) == DatabaseFault.Unreachable)
-                _outage.Report(e);
+                outage.Report(e);
             else
                 LogGroupFailed(e.GetType().Name, e.Message, batch.Count);
             foreach (var post in batch)
@@ -141,8 +141,8 @@ public sealed partial class ScoreWriter : BackgroundService
 
     private async Task<PostOutcome[]> WriteAsync(List<PendingPost> batch)
     {
-        await _partitions.EnsureForAsync(batch.Select(p => p.ReceivedAt));
-        await using var connection = await _db.OpenConnectionAsync();
+        await partitions.EnsureForAsync(batch.Select(p => p.ReceivedAt));
+        await using var connection = await db.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
 
         var state = new GroupState();
@@ -174,7 +174,7 @@ public sealed partial class ScoreWriter : BackgroundService
         }
 
         state.Bests.TryGetValue(post.Key(LeaderboardPeriod.AllTime), out var allTime);
-        if (Plausibility.Problem(allTime?.Score ?? 0, post.Score, allTime?.AchievedAt ?? registeredAt, now, _options.ShortestLevelTime) is { } implausible)
+        if (Plausibility.Problem(allTime?.Score ?? 0, post.Score, allTime?.AchievedAt ?? registeredAt, now, options.ShortestLevelTime) is { } implausible)
             return new PostOutcome(StatusCodes.Status422UnprocessableEntity, null, Reasons.ScoreImplausible, implausible);
 
         var improved = allTime is null || post.Score > allTime.Score;
