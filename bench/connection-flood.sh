@@ -6,6 +6,7 @@
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 source bench/ServerLoad/pg-cluster.sh
+source bench/ServerLoad/server-ready.sh
 server_pid=""
 cleanup() {
     [[ -n "$server_pid" ]] && kill "$server_pid" 2>/dev/null && wait "$server_pid" 2>/dev/null || true
@@ -24,7 +25,7 @@ run() { # extra server settings..., then the flood's switches after --
         Auth__SigningKey="$(head -c 32 /dev/urandom | base64)" Logging__LogLevel__Default=Warning "${settings[@]}" \
         dotnet src/HoopHop.Server/bin/Release/net10.0/HoopHop.Server.dll >"$PG_DIR/server.out" 2>&1 &
     server_pid=$!
-    for _ in $(seq 1 100); do curl -sf "http://127.0.0.1:$port/health/ready" >/dev/null 2>&1 && break; sleep 0.2; done
+    server_wait_ready "$port" "$PG_DIR/server.out"
     python3 bench/connection-flood.py --port "$port" "$@"
     echo "server still running: $(kill -0 "$server_pid" 2>/dev/null && echo yes || echo NO); RSS $(grep VmRSS /proc/$server_pid/status 2>/dev/null | awk '{print $2/1024 " MiB"}')"
     grep -c '"LogLevel":"\(Error\|Critical\)"' "$PG_DIR/server.out" | sed 's/^/error lines in its log: /' || true

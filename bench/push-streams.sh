@@ -9,6 +9,7 @@
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 source bench/ServerLoad/pg-cluster.sh
+source bench/ServerLoad/server-ready.sh
 counts=("$@")
 [[ ${#counts[@]} -eq 0 ]] && counts=(5000 20000)
 
@@ -48,11 +49,7 @@ for count in "${counts[@]}"; do
     Limits__MaxConnectionsPerAddress=100000 Limits__MaxConnections="$files" Limits__MaxStreams="$files" Logging__LogLevel__Default=Warning \
         dotnet src/HoopHop.Server/bin/Release/net10.0/HoopHop.Server.dll >"$log" 2>&1 &
     server_pid=$!
-    for _ in $(seq 1 100); do
-        curl -sf "http://127.0.0.1:$port/health/ready" >/dev/null 2>&1 && break
-        sleep 0.2
-    done
-    curl -sf "http://127.0.0.1:$port/health/ready" >/dev/null || { echo "server did not start:"; cat "$log"; exit 1; }
+    server_wait_ready "$port" "$log"
     echo "--- $count streams"
     dotnet bench/StreamLoad/bin/Release/net10.0/StreamLoad.dll --url "http://127.0.0.1:$port" --operator-key "$key" \
         --server-pid "$server_pid" --streams "$count" --idle-seconds "${IDLE_SECONDS:-32}" || { echo "the generator failed; the server's log:"; tail -40 "$log"; }

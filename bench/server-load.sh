@@ -20,6 +20,7 @@
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 source bench/ServerLoad/pg-cluster.sh
+source bench/ServerLoad/server-ready.sh
 priority=()
 [[ -n "${BENCH_NICE:-}" ]] && priority=(nice -n "$BENCH_NICE")
 
@@ -74,11 +75,7 @@ Limits__MaxConnectionsPerAddress=1000 \
 Logging__LogLevel__Default=Warning \
     "${priority[@]}" dotnet src/HoopHop.Server/bin/Release/net10.0/HoopHop.Server.dll >"$log" 2>&1 &
 server_pid=$!
-for _ in $(seq 1 100); do
-    curl -sf "http://127.0.0.1:$port/health/ready" >/dev/null 2>&1 && break
-    sleep 0.2
-done
-curl -sf "http://127.0.0.1:$port/health/ready" >/dev/null || { echo "server did not start:"; cat "$log"; exit 1; }
+server_wait_ready "$port" "$log"
 
 echo "machine: $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | xargs), PostgreSQL $(pg_cluster_psql -d postgres -Atc 'show server_version')"
 echo "priority: ${priority[*]:-normal}; load average at start: $(cut -d' ' -f1-3 /proc/loadavg)"
