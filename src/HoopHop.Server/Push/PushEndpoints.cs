@@ -86,6 +86,10 @@ public static partial class PushEndpoints
         var output = context.Response.Body;
         try
         {
+            // A heartbeat every interval whatever else is sent. Each timer is armed before the write it
+            // follows, so a game that has read a line knows the next beat is already on its way.
+            var heartbeat = options.Value.Heartbeat;
+            var beat = Task.Delay(heartbeat, time, cancellationToken);
             await WriteAsync(output, "retry: 2000\n\n", cancellationToken);
             int sent;
             do
@@ -100,15 +104,14 @@ public static partial class PushEndpoints
             }
             while (sent == PageSize);
 
-            var heartbeat = options.Value.Heartbeat;
             var messages = subscription.Messages;
             Task<bool>? waiting = null;
             while (!cancellationToken.IsCancellationRequested)
             {
                 waiting ??= messages.WaitToReadAsync(cancellationToken).AsTask();
-                var beat = Task.Delay(heartbeat, time, cancellationToken);
                 if (await Task.WhenAny(waiting, beat) == beat)
                 {
+                    beat = Task.Delay(heartbeat, time, cancellationToken);
                     await output.WriteAsync(KeepAlive, cancellationToken);
                     await output.FlushAsync(cancellationToken);
                     continue;
