@@ -22,6 +22,11 @@ namespace HoopHop.Contracts;
 [JsonSerializable(typeof(OperatorMessageRequest))]
 [JsonSerializable(typeof(OperatorMessageResponse))]
 [JsonSerializable(typeof(PushMessage))]
+[JsonSerializable(typeof(Daily.DailyTodayResponse))]
+[JsonSerializable(typeof(Daily.DailyPostRequest))]
+[JsonSerializable(typeof(Daily.DailyPostResponse))]
+[JsonSerializable(typeof(Daily.VerifyRequest))]
+[JsonSerializable(typeof(Daily.VerifyResult))]
 public sealed partial class ContractsJsonContext : JsonSerializerContext
 {
     /// <summary>Makes options (such as a web framework's own) read and write exactly as this context does.</summary>

@@ -32,4 +32,14 @@ public static class Reasons
     public const string MethodNotAllowed = "method-not-allowed";
     public const string UnsupportedMediaType = "unsupported-media-type";
     public const string ServerError = "server-error";
+
+    // A daily run whose replay the server refused, and why.
+    public const string InvalidDay = "invalid-day";
+    public const string WrongDay = "wrong-day";
+    public const string ReplayMalformed = "replay-malformed";
+    public const string ReplayTooLong = "replay-too-long";
+    public const string ReplayScoreMismatch = "replay-score-mismatch";
+    public const string ReplayTooFast = "replay-too-fast";
+    public const string ReplayReused = "replay-reused";
+    public const string ReplayTimedOut = "replay-timed-out";
 }

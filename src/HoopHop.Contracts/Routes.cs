@@ -13,6 +13,14 @@ public static class Routes
     public const string TopTemplate = "/v1/boards/{boardId}/top";
     public const string AroundMeTemplate = "/v1/boards/{boardId}/around-me";
 
+    public const string DailyToday = "/v1/daily/today";
+    public const string DailyPosts = "/v1/daily/posts";
+
+    /// <summary>Route template of one daily post's standing; <see cref="DailyPost"/> fills it in.</summary>
+    public const string DailyPostTemplate = "/v1/daily/posts/{postId}";
+    public const string DailyTopTemplate = "/v1/daily/{day}/top";
+    public const string DailyAroundMeTemplate = "/v1/daily/{day}/around-me";
+
     public const string PushRegistrations = "/v1/push/registrations";
     public const string PushStream = "/v1/push/stream";
     public const string OperatorMessages = "/v1/operator/messages";
@@ -39,4 +47,14 @@ public static class Routes
 
     public static string AroundMe(string boardId, LeaderboardPeriod period, int span) =>
         $"/v1/boards/{Uri.EscapeDataString(boardId)}/around-me?period={Periods.ToWire(period)}&span={span}";
+
+    public static string DailyPost(Guid postId) => $"/v1/daily/posts/{postId:D}";
+
+    /// <summary>The day's board from the top: a <see cref="BoardPage"/> whose period is the day (yyyy-MM-dd).</summary>
+    public static string DailyTop(DateOnly day, int offset, int limit) =>
+        $"/v1/daily/{Daily.DailyCourse.ToWire(day)}/top?offset={offset}&limit={limit}";
+
+    /// <summary>The signed-in player's row on the day's board: an <see cref="AroundMePage"/>.</summary>
+    public static string DailyAroundMe(DateOnly day, int span) =>
+        $"/v1/daily/{Daily.DailyCourse.ToWire(day)}/around-me?span={span}";
 }
