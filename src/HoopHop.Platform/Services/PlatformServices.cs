@@ -10,15 +10,17 @@ public static class PlatformServices
     public static IGameServices GameServices { get; private set; } = new NullGameServices();
     public static IPushMessaging PushMessaging { get; private set; } = new NullPushMessaging();
     public static IUrlOpener UrlOpener { get; private set; } = new NullUrlOpener();
+    public static IDailyService Daily { get; private set; } = new LocalDailyService();
 
     /// <summary>Puts services in; any left out stays as it is.</summary>
     public static void Use(IAdvertising? advertising = null, IGameServices? gameServices = null,
-        IPushMessaging? pushMessaging = null, IUrlOpener? urlOpener = null)
+        IPushMessaging? pushMessaging = null, IUrlOpener? urlOpener = null, IDailyService? daily = null)
     {
         Advertising = advertising ?? Advertising;
         GameServices = gameServices ?? GameServices;
         PushMessaging = pushMessaging ?? PushMessaging;
         UrlOpener = urlOpener ?? UrlOpener;
+        Daily = daily ?? Daily;
     }
 
     /// <summary>Back to the null services.</summary>
@@ -28,5 +30,6 @@ public static class PlatformServices
         GameServices = new NullGameServices();
         PushMessaging = new NullPushMessaging();
         UrlOpener = new NullUrlOpener();
+        Daily = new LocalDailyService();
     }
 }
