@@ -181,7 +181,16 @@ internal sealed class MenuScreen
         };
         PlayButton.OnClick = () =>
         {
-            if (dailyChosen) dailyPlay.BeginRun(Root.Scene);
+            if (dailyChosen)
+            {
+                // The day turned while the menu stood: today's course is laid first, and PLAY starts it from there.
+                if (dailyPlay.Today() != dailyPlay.CourseDay)
+                {
+                    flow.ChangeCourse();
+                    return;
+                }
+                dailyPlay.BeginRun(Root.Scene);
+            }
             flow.Play();
         };
         ShowDaily(dailyPlay);
