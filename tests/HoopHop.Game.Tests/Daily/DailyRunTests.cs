@@ -228,6 +228,32 @@ public class DailyRunTests
         Assert.Equal(daily, after.Where(e => dailyKeys.Contains(e.Key) && e.Key != StoredKeys.DailyModeChosen).ToList());
     }
 
+    [Fact]
+    public void The_frames_of_a_daily_flight_allocate_nothing_while_the_score_and_today_s_best_climb()
+    {
+        using var game = GameFixture.Daily(Day);
+        game.Play();
+        Land(game);
+        game.Host.Step(60);
+        int landings = HitIntoTheBasket.points;
+        float bestBefore = game.Session.Daily.RunBest;
+        game.ThrowAt(game.LiveBasket!.Transform.Position);
+        long allocated = 0;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The landing's frame spawns the next basket.
+            if (HitIntoTheBasket.points != landings) break;
+            allocated += bytes;
+        }
+        Assert.Equal(landings + 1, HitIntoTheBasket.points);
+        Assert.True(game.Session.Daily.RunBest > bestBefore);
+        Assert.Equal(game.Session.Daily.RunBest, Store.GetFloat(StoredKeys.DailyBest));
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     // Days played, as offsets from the first, and the streak after the last of them.
     [InlineData(new[] { 0 }, 1)]
