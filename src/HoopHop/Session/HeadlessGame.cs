@@ -1,3 +1,4 @@
+using HoopHop.Daily;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Storage;
@@ -25,5 +26,24 @@ public static class HeadlessGame
         if (endless) Store.SetInt(StoredKeys.EndlessModeChosen, 1);
         GameRandom.Seed(seed);
         return new HeadlessHost(scene => GameScene.Build(scene, session));
+    }
+
+    /// <summary>
+    /// A daily run of <paramref name="day"/> as a fresh process starts it: the reset, the services
+    /// (test doubles, put in by <paramref name="services"/>), endless scoring, the day's draws, fixed
+    /// frames, and the window of <paramref name="width"/> x <paramref name="height"/> pixels from the build on.
+    /// </summary>
+    public static HeadlessHost StartDaily(GameSession session, DateOnly day, Action? services = null, int width = 540, int height = 960)
+    {
+        GameState.ResetForNewProcess();
+        services?.Invoke();
+        Store.SetInt(StoredKeys.EndlessModeChosen, 1);
+        return new HeadlessHost(scene =>
+        {
+            scene.Window.Width = width;
+            scene.Window.Height = height;
+            DailySimulation.Prepare(scene, day);
+            GameScene.Build(scene, session);
+        });
     }
 }
