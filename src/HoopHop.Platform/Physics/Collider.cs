@@ -28,6 +28,8 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
     internal Vector3 StaticPosition { get; set; }
     internal Quaternion StaticRotation { get; set; }
+    /// <summary>The shape taken out of the world while this collider's copy waits to be reused.</summary>
+    internal RigidBodyShape? ParkedShape { get; set; }
 
     internal abstract RigidBodyShape CreateShape();
 }

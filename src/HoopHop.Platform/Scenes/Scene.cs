@@ -76,17 +76,53 @@ public sealed class Scene : IDisposable
         return obj;
     }
 
-    /// <summary>Builds a copy of a template at a position and rotation, active, named "&lt;name&gt;(Clone)".</summary>
+    /// <summary>
+    /// Builds a copy of a template at a position and rotation, active, named "&lt;name&gt;(Clone)". A
+    /// template that reuses its copies hands out one destroyed at least a frame ago instead, when it
+    /// has one: the same objects back in the scene as they were built, after every object made since.
+    /// </summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation)
     {
         var source = template.GetComponent<Template>()
                      ?? throw new InvalidOperationException($"'{template.Name}' is not a template");
-        var copy = source.Build(this);
-        copy.Name = template.Name + "(Clone)";
+        var copy = source.ReuseCopies && source.TakeParked(Time.FrameCount) is { } parked
+            ? Rearm(parked)
+            : BuildCopy(source);
+        copy.Name = source.CloneName;
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         copy.SetActive(true);
         return copy;
+    }
+
+    private GameObject BuildCopy(Template source)
+    {
+        int firstObject = objects.Count, firstComponent = components.Count;
+        var copy = source.Build(this);
+        if (source.ReuseCopies && objects.Count > firstObject && objects[firstObject] == copy)
+            copy.Copy = new TemplateCopy(source,
+                objects.GetRange(firstObject, objects.Count - firstObject),
+                components.GetRange(firstComponent, components.Count - firstComponent));
+        return copy;
+    }
+
+    /// <summary>A parked copy back in the scene, numbered as if just made, still inactive.</summary>
+    private GameObject Rearm(TemplateCopy copy)
+    {
+        foreach (var obj in copy.Objects)
+        {
+            obj.IsDestroyed = false;
+            obj.Parked = false;
+            objects.Add(obj);
+        }
+        foreach (var c in copy.Components)
+        {
+            c.CreationIndex = nextCreationIndex++;
+            components.Add(c);
+            if (c is ScreenLayer layer) layers.Add(layer);
+        }
+        copy.RestoreAsBuilt();
+        return copy.Root;
     }
 
     /// <summary>The first active object with exactly this name, or null.</summary>
@@ -198,7 +234,12 @@ public sealed class Scene : IDisposable
     {
         if (pendingDestroy.Count > 0)
         {
-            for (int i = 0; i < pendingDestroy.Count; i++) DestroyNow(pendingDestroy[i]);
+            for (int i = 0; i < pendingDestroy.Count; i++)
+            {
+                var obj = pendingDestroy[i];
+                if (obj.Copy is { } copy && copy.IsIntact()) Park(copy);
+                else DestroyNow(obj);
+            }
             pendingDestroy.Clear();
             objects.RemoveAll(o => o.IsDestroyed);
             components.RemoveAll(c => c.GameObject.IsDestroyed);
@@ -231,9 +272,29 @@ public sealed class Scene : IDisposable
         if (ownsPhysics) Physics.Dispose();
     }
 
+    /// <summary>
+    /// Takes a reusable copy out of the scene as a destroy would (switched off, its timed steps
+    /// ended, destroyed to every holder), keeping its objects, components and static bodies.
+    /// </summary>
+    private void Park(TemplateCopy copy)
+    {
+        copy.Root.SetActive(false);
+        foreach (var obj in copy.Objects)
+        {
+            TimedSteps.StopAllOf(obj);
+            obj.Parked = true;
+            obj.IsDestroyed = true;
+        }
+        copy.ParkedAtFrame = Time.FrameCount;
+        copy.Template.Park(copy);
+    }
+
     private void DestroyNow(GameObject obj)
     {
         if (obj.IsDestroyed) return;
+        // Part of a reusable copy destroyed on its own: that copy is no longer as it was built.
+        for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.Copy is { } copy) copy.Broken = true;
         obj.Transform.Parent?.ChildList.Remove(obj.Transform);
         DestroyTree(obj);
     }
