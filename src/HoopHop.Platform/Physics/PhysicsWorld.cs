@@ -331,6 +331,12 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private static void FollowTransform(Collider c)
     {
+        // Most static colliders never move: their transforms and shapes' offsets say so cheaply.
+        int version = c.Transform.WorldVersion;
+        if (version == c.FollowedWorldVersion && c.Center == c.FollowedCenter && c.LocalRotation == c.FollowedRotation) return;
+        c.FollowedWorldVersion = version;
+        c.FollowedCenter = c.Center;
+        c.FollowedRotation = c.LocalRotation;
         var (position, rotation) = WorldPose(c);
         if (position == c.StaticPosition && rotation == c.StaticRotation) return;
         c.StaticBody!.Position = Rigidbody.ToJitter(position);

@@ -19,8 +19,10 @@ public sealed class Scene : IDisposable
     private readonly List<Component> components = new(512);
     private readonly List<GameObject> pendingDestroy = new(32);
     private readonly List<ScreenLayer> layers = new(16);
-    // The per-frame passes walk only these, so inactive objects cost a frame nothing.
-    private readonly ComponentRoster running = new(256);
+    // The per-frame passes walk only these: active, enabled components with code for that step.
+    private readonly ComponentRoster fixedUpdating = new(16);
+    private readonly ComponentRoster updating = new(128);
+    private readonly ComponentRoster afterRendering = new(16);
     private readonly ComponentRoster unstarted = new(64);
     private readonly ComponentRoster drawn = new(128);
     private readonly Action<Scene> builder;
@@ -154,6 +156,7 @@ public sealed class Scene : IDisposable
     internal void Register(Component component)
     {
         component.CreationIndex = nextCreationIndex++;
+        component.Steps = ComponentSteps.Of(component);
         components.Add(component);
         if (component is ScreenLayer layer) layers.Add(layer);
         if (component is Rigidbody rb) Physics.Add(rb);
@@ -168,13 +171,17 @@ public sealed class Scene : IDisposable
     {
         if (on)
         {
-            running.Add(c);
+            if ((c.Steps & StepKinds.FixedUpdate) != 0) fixedUpdating.Add(c);
+            if ((c.Steps & StepKinds.Update) != 0) updating.Add(c);
+            if ((c.Steps & StepKinds.AfterRender) != 0) afterRendering.Add(c);
             if (!c.Started) unstarted.Add(c);
             if (c is MeshRenderer or TrailRenderer) drawn.Add(c);
         }
         else
         {
-            running.Remove(c);
+            if ((c.Steps & StepKinds.FixedUpdate) != 0) fixedUpdating.Remove(c);
+            if ((c.Steps & StepKinds.Update) != 0) updating.Remove(c);
+            if ((c.Steps & StepKinds.AfterRender) != 0) afterRendering.Remove(c);
             unstarted.Remove(c);
             if (c is MeshRenderer or TrailRenderer) drawn.Remove(c);
         }
@@ -195,11 +202,11 @@ public sealed class Scene : IDisposable
         }
     }
 
-    internal void RunFixedUpdates() => RunPass(Pass.FixedUpdate, null);
+    internal void RunFixedUpdates() => RunPass(fixedUpdating, Pass.FixedUpdate, null);
 
-    internal void RunUpdates() => RunPass(Pass.Update, null);
+    internal void RunUpdates() => RunPass(updating, Pass.Update, null);
 
-    internal void RunAfterRender(LineBatch lines) => RunPass(Pass.AfterRender, lines);
+    internal void RunAfterRender(LineBatch lines) => RunPass(afterRendering, Pass.AfterRender, lines);
 
     private enum Pass { FixedUpdate, Update, AfterRender }
 
@@ -208,7 +215,7 @@ public sealed class Scene : IDisposable
     /// switched on or off by an earlier one take part or not at once; those created during the
     /// pass wait for the next frame.
     /// </summary>
-    private void RunPass(Pass pass, LineBatch? lines)
+    private void RunPass(ComponentRoster running, Pass pass, LineBatch? lines)
     {
         int limit = nextCreationIndex;
         for (int i = 0; i < running.Count;)
@@ -252,7 +259,9 @@ public sealed class Scene : IDisposable
             objects.Clear();
             components.Clear();
             layers.Clear();
-            running.Clear();
+            fixedUpdating.Clear();
+            updating.Clear();
+            afterRendering.Clear();
             unstarted.Clear();
             drawn.Clear();
             TimedSteps.Clear();
