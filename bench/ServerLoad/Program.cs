@@ -193,7 +193,7 @@ internal static class Probes
                 insert into best_scores (board_id, period, period_start, player_id, score, achieved_at)
                 select $1, 0, 'epoch', $3, score, now() from target returning score)
             insert into score_counts (board_id, period, period_start, score, players) select $1, 0, 'epoch', score, 1 from placed
-            on conflict (board_id, period, period_start, score) do update set players = score_counts.players + 1
+            on conflict (board_id, period, period_start, score, slot) do update set players = score_counts.players + 1
             """);
         command.Parameters.Add(new() { Value = board });
         command.Parameters.Add(new() { Value = rank });
@@ -303,11 +303,13 @@ internal static class Posts
             }
         });
         var statements = Statements.MeasureAsync(options.Connection, warmUp, measured);
+        var database = DatabaseWatch.MeasureAsync(options.Connection, warmUp, measured);
         var watch = ServerWatch.StartAsync(options, warmUp, measured);
         var results = await Task.WhenAll(workers);
         await reader;
         var server = await watch;
         var costs = await statements;
+        var inDatabase = await database;
         var all = results.SelectMany(r => r.Ticks).ToArray();
         Array.Sort(all);
         var refusedTotal = results.Sum(r => r.Refused);
@@ -325,6 +327,8 @@ internal static class Posts
         if (server.AllocatedBytes is { } bytes)
             Console.WriteLine($"server allocated over the posts: {bytes / 1048576:N0} MB, {bytes / posted / 1024:0.0} KB a post");
         foreach (var line in costs)
+            Console.WriteLine(line);
+        foreach (var line in inDatabase(posted))
             Console.WriteLine(line);
         for (var i = 0; i < probes.Count; i++)
         {
