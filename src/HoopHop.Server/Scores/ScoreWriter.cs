@@ -51,11 +51,13 @@ public sealed partial class ScoreWriter : BackgroundService
           do update set score = excluded.score, achieved_at = excluded.achieved_at
         """;
 
+    // Each writer moves the counts in its own slot ($6), so two writers never wait on one count row.
     internal const string UpsertCountsSql =
         """
-        insert into score_counts (board_id, period, period_start, score, players)
-        select * from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::bigint[], $5::bigint[])
-        on conflict (board_id, period, period_start, score)
+        insert into score_counts (board_id, period, period_start, score, slot, players)
+        select c.board_id, c.period, c.period_start, c.score, $6, c.players
+        from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::bigint[], $5::bigint[]) as c(board_id, period, period_start, score, players)
+        on conflict (board_id, period, period_start, score, slot)
           do update set players = score_counts.players + excluded.players
         """;
 
@@ -92,15 +94,15 @@ public sealed partial class ScoreWriter : BackgroundService
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        await Task.WhenAll(Enumerable.Range(0, options.Writers).Select(_ => Task.Run(() => WriteLoopAsync(stoppingToken), CancellationToken.None)));
+        await Task.WhenAll(Enumerable.Range(0, options.Writers).Select(slot => Task.Run(() => WriteLoopAsync((short)slot, stoppingToken), CancellationToken.None)));
         // Whatever is still queued after the web server has stopped gets a clear answer.
         queue.Writer.TryComplete();
         while (queue.Reader.TryRead(out var post))
             post.Complete(new PostOutcome(StatusCodes.Status503ServiceUnavailable, null, Reasons.Unavailable, "The server is shutting down; try again."));
     }
 
-    /// <summary>One transaction at a time; several loops write side by side, each taking what waits.</summary>
-    private async Task WriteLoopAsync(CancellationToken stoppingToken)
+    /// <summary>One transaction at a time; several loops write side by side, each taking what waits and counting in its own slot.</summary>
+    private async Task WriteLoopAsync(short slot, CancellationToken stoppingToken)
     {
         var batch = new List<PendingPost>(options.MaxBatch);
         try
@@ -111,7 +113,7 @@ public sealed partial class ScoreWriter : BackgroundService
                 while (batch.Count < options.MaxBatch && queue.Reader.TryRead(out var post))
                     batch.Add(post);
                 if (batch.Count > 0) // another writer may have taken what woke this one
-                    await WriteGroupAsync(batch);
+                    await WriteGroupAsync(batch, slot);
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
@@ -119,11 +121,11 @@ public sealed partial class ScoreWriter : BackgroundService
         }
     }
 
-    private async Task WriteGroupAsync(List<PendingPost> batch)
+    private async Task WriteGroupAsync(List<PendingPost> batch, short slot)
     {
         try
         {
-            var outcomes = await WriteAsync(batch);
+            var outcomes = await WriteAsync(batch, slot);
             for (var i = 0; i < batch.Count; i++)
                 batch[i].Complete(outcomes[i]);
         }
@@ -139,7 +141,7 @@ public sealed partial class ScoreWriter : BackgroundService
         }
     }
 
-    private async Task<PostOutcome[]> WriteAsync(List<PendingPost> batch)
+    private async Task<PostOutcome[]> WriteAsync(List<PendingPost> batch, short slot)
     {
         await partitions.EnsureForAsync(batch.Select(p => p.ReceivedAt));
         await using var connection = await db.OpenConnectionAsync();
@@ -154,7 +156,7 @@ public sealed partial class ScoreWriter : BackgroundService
             outcomes[i] = Decide(batch[i], state, newPosts);
 
         if (newPosts.Count > 0)
-            await WriteStateAsync(connection, transaction, state, newPosts);
+            await WriteStateAsync(connection, transaction, state, newPosts, slot);
         await transaction.CommitAsync();
         return outcomes;
     }
@@ -231,7 +233,7 @@ public sealed partial class ScoreWriter : BackgroundService
         }
     }
 
-    private static async Task WriteStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, GroupState state, List<(PendingPost Post, PostScoreResponse Answer)> newPosts)
+    private static async Task WriteStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, GroupState state, List<(PendingPost Post, PostScoreResponse Answer)> newPosts, short slot)
     {
         // Rows are written in key order so that two servers lock them in the same order.
         var bests = state.Changed
@@ -267,7 +269,8 @@ public sealed partial class ScoreWriter : BackgroundService
                 Param(counts.Select(c => (short)c.Key.Period).ToArray()),
                 Param(counts.Select(c => c.Key.Start).ToArray()),
                 Param(counts.Select(c => c.Key.Score).ToArray()),
-                Param(counts.Select(c => c.Value).ToArray())));
+                Param(counts.Select(c => c.Value).ToArray()),
+                Param(slot)));
         }
         await write.ExecuteNonQueryAsync();
     }
