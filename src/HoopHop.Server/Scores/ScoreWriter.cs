@@ -105,6 +105,7 @@ public sealed partial class ScoreWriter : BackgroundService
     private async Task WriteLoopAsync(short slot, CancellationToken stoppingToken)
     {
         var batch = new List<PendingPost>(options.MaxBatch);
+        var state = new GroupState(); // kept from group to group, so its tables are not grown afresh each time
         try
         {
             while (await queue.Reader.WaitToReadAsync(stoppingToken))
@@ -113,7 +114,7 @@ public sealed partial class ScoreWriter : BackgroundService
                 while (batch.Count < options.MaxBatch && queue.Reader.TryRead(out var post))
                     batch.Add(post);
                 if (batch.Count > 0) // another writer may have taken what woke this one
-                    await WriteGroupAsync(batch, slot);
+                    await WriteGroupAsync(batch, state, slot);
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
@@ -121,11 +122,11 @@ public sealed partial class ScoreWriter : BackgroundService
         }
     }
 
-    private async Task WriteGroupAsync(List<PendingPost> batch, short slot)
+    private async Task WriteGroupAsync(List<PendingPost> batch, GroupState state, short slot)
     {
         try
         {
-            var outcomes = await WriteAsync(batch, slot);
+            var outcomes = await WriteAsync(batch, state, slot);
             for (var i = 0; i < batch.Count; i++)
                 batch[i].Complete(outcomes[i]);
         }
@@ -141,28 +142,27 @@ public sealed partial class ScoreWriter : BackgroundService
         }
     }
 
-    private async Task<PostOutcome[]> WriteAsync(List<PendingPost> batch, short slot)
+    private async Task<PostOutcome[]> WriteAsync(List<PendingPost> batch, GroupState state, short slot)
     {
         await partitions.EnsureForAsync(batch.Select(p => p.ReceivedAt));
         await using var connection = await db.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
 
-        var state = new GroupState();
+        state.Clear();
         await ReadStateAsync(connection, transaction, batch, state);
 
         var outcomes = new PostOutcome[batch.Count];
-        var newPosts = new List<(PendingPost Post, PostScoreResponse Answer)>();
         for (var i = 0; i < batch.Count; i++)
-            outcomes[i] = Decide(batch[i], state, newPosts);
+            outcomes[i] = Decide(batch[i], state);
 
-        if (newPosts.Count > 0)
-            await WriteStateAsync(connection, transaction, state, newPosts, slot);
+        if (state.NewPosts.Count > 0)
+            await WriteStateAsync(connection, transaction, state, slot);
         await transaction.CommitAsync();
         return outcomes;
     }
 
     /// <summary>Judges one post at the time it arrived, against the state the posts before it in the group left.</summary>
-    private PostOutcome Decide(PendingPost post, GroupState state, List<(PendingPost, PostScoreResponse)> newPosts)
+    private PostOutcome Decide(PendingPost post, GroupState state)
     {
         var now = post.ReceivedAt;
         if (!state.Registered.TryGetValue(post.PlayerId, out var registeredAt))
@@ -196,7 +196,7 @@ public sealed partial class ScoreWriter : BackgroundService
         var best = state.Bests[post.Key(LeaderboardPeriod.AllTime)].Score;
         var answer = new PostScoreResponse(post.BoardId, post.PostId, post.Score, best, improved);
         state.Answers[(post.PlayerId, post.PostId)] = answer;
-        newPosts.Add((post, answer));
+        state.NewPosts.Add((post, answer));
         return new PostOutcome(StatusCodes.Status200OK, answer);
     }
 
@@ -233,7 +233,7 @@ public sealed partial class ScoreWriter : BackgroundService
         }
     }
 
-    private static async Task WriteStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, GroupState state, List<(PendingPost Post, PostScoreResponse Answer)> newPosts, short slot)
+    private static async Task WriteStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, GroupState state, short slot)
     {
         // Rows are written in key order so that two servers lock them in the same order.
         var bests = state.Changed
@@ -243,6 +243,7 @@ public sealed partial class ScoreWriter : BackgroundService
             .OrderBy(c => c.Key.Board, StringComparer.Ordinal).ThenBy(c => c.Key.Period).ThenBy(c => c.Key.Start).ThenBy(c => c.Key.Score)
             .ToArray();
 
+        var newPosts = state.NewPosts;
         await using var write = new NpgsqlBatch(connection, transaction);
         write.BatchCommands.Add(Command(
             InsertPostsSql,
@@ -300,6 +301,17 @@ public sealed partial class ScoreWriter : BackgroundService
         public Dictionary<BestKey, Best> Bests { get; } = [];
         public HashSet<BestKey> Changed { get; } = [];
         public Dictionary<CountKey, long> Counts { get; } = [];
+        public List<(PendingPost Post, PostScoreResponse Answer)> NewPosts { get; } = [];
+
+        public void Clear()
+        {
+            Registered.Clear();
+            Answers.Clear();
+            Bests.Clear();
+            Changed.Clear();
+            Counts.Clear();
+            NewPosts.Clear();
+        }
 
         public void AddCount(BestKey key, long score, long delta)
         {
