@@ -63,6 +63,7 @@ public static class Program
             await Reads.MeasureAsync(http, probe, Board, name, options.Reads);
 
         var posters = await Posts.RegisterAsync(http, options.Posters);
+        await ServerWatch.IdleAsync(options, TimeSpan.FromSeconds(10));
         await Plans.PrintAsync(options.Connection, Board, probes[1].Player.Id, posters, "before the posts (post tables empty)");
         await Posts.MeasureAsync(http, Board, options, posters, probes);
         await Plans.PrintAsync(options.Connection, Board, probes[1].Player.Id, posters, "after the posts");
@@ -370,6 +371,19 @@ internal static class ServerWatch
             File.Delete(csv);
         }
         return (cpu, allocated);
+    }
+
+    /// <summary>The server's CPU while nothing is asked of it (its timers, its idle workers).</summary>
+    public static async Task IdleAsync(LoadOptions options, TimeSpan span)
+    {
+        if (options.ServerPid <= 0)
+            return;
+        await Task.Delay(TimeSpan.FromSeconds(2)); // the workers of the registrations go idle
+        var before = Cpu(options.ServerPid);
+        await Task.Delay(span);
+        var cpu = (Cpu(options.ServerPid) - before) * 10.0; // ms
+        var threads = Directory.GetDirectories($"/proc/{options.ServerPid}/task").Length;
+        Console.WriteLine($"server idle for {span.TotalSeconds:0} s: {cpu:0} ms of CPU ({cpu / span.TotalMilliseconds:P1} of a core), {threads} threads");
     }
 
     private static long Cpu(int pid)
