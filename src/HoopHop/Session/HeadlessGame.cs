@@ -1,3 +1,4 @@
+using HoopHop.Daily;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Storage;
@@ -24,6 +25,23 @@ public static class HeadlessGame
         services?.Invoke();
         if (endless) Store.SetInt(StoredKeys.EndlessModeChosen, 1);
         GameRandom.Seed(seed);
+        return new HeadlessHost(scene => GameScene.Build(scene, session));
+    }
+
+    /// <summary>
+    /// The game as a fresh process starts it on the daily course of <paramref name="day"/>, whatever
+    /// the clock says: the daily mode chosen, the course laid from the day's seed, the shared random
+    /// source seeded from it too; the menu up, as before PLAY. A replay of a daily run starts here.
+    /// <paramref name="services"/> as for <see cref="Start(GameSession, int, bool, Action?)"/>.
+    /// </summary>
+    public static HeadlessHost StartDaily(GameSession session, DateOnly day, Action? services = null)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        GameState.ResetForNewProcess();
+        services?.Invoke();
+        Store.SetInt(StoredKeys.DailyModeChosen, 1);
+        session.Daily.FixedDay = day;
+        GameRandom.Seed(DailySeeds.Course(day));
         return new HeadlessHost(scene => GameScene.Build(scene, session));
     }
 }
