@@ -127,7 +127,7 @@ internal sealed class MenuScreen
     }
 
     /// <summary>What the menu's buttons do: the screens they open go through the flow, the rest is the menu's own.</summary>
-    public void Bind(ScreenFlow flow, RandomColor theme, ServiceParts services, GameObject levelMode, GameObject endlessMode, GameObject dailyMode,
+    public void Bind(ScreenFlow flow, RandomColor theme, ServiceParts services, GameObject levelMode, GameObject endlessMode, DailyMode dailyMode,
         DailyPlay dailyPlay, HudScreen hud)
     {
         ShopButton.OnClick = flow.OpenShop;
@@ -151,7 +151,8 @@ internal sealed class MenuScreen
         bool dailyChosen = dailyPlay.CourseDay is not null;
         levelMode.SetActive(!dailyChosen && !endlessChosen);
         endlessMode.SetActive(!dailyChosen && endlessChosen);
-        dailyMode.SetActive(dailyChosen);
+        dailyMode.GameObject.SetActive(dailyChosen);
+        dailyMode.DayTurned = flow.ChangeCourse;
         hud.LevelDisplay.SetActive(!dailyChosen && !endlessChosen);
         // A daily run is scored as endless mode scores it, and shows its score and today's best there.
         hud.EndlessDisplay.SetActive(dailyChosen || endlessChosen);

@@ -137,6 +137,7 @@ public static class GameScene
         daily.PointsText = hud.EndlessPoints;
         daily.BestText = hud.RecordPoints;
         daily.Play = session.Daily;
+        daily.Menu = menu.Root;
 
         var theme = scene.CreateObject("Theme").AddComponent<RandomColor>();
         theme.mat = sceneryMaterial;
@@ -211,7 +212,7 @@ public static class GameScene
             Run = ball.Hits,
             LevelMode = levelMode,
             EndlessMode = endlessMode,
-            DailyMode = dailyMode,
+            DailyMode = daily,
             Daily = session.Daily,
             Theme = theme,
             Pausing = pausing,
