@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using HoopHop.Daily;
 using HoopHop.Art;
+using HoopHop.Daily;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
@@ -17,9 +17,9 @@ namespace HoopHop.Screens;
 /// with the "+5" video under them, the mode switch, the theme and settings buttons in the top left
 /// corner, and a row of three between the title and the play button: the leaderboard, the maker's
 /// social-network page and the maker's other game. Beside the LEVELS/ENDLESS switch stands DAILY,
-/// the day's course, with today's best and the days in a row played over it. Everything stands on a dark plate, so it reads
-/// over whatever the theme puts behind it (the course's baskets and boards among it). Going back
-/// from it asks whether to quit.
+/// the day's course, with today's best and the days in a row played over it. Everything stands on
+/// a dark plate, so it reads over whatever the theme puts behind it (the course's baskets and
+/// boards among it). Going back from it asks whether to quit.
 /// </summary>
 internal sealed class MenuScreen
 {
