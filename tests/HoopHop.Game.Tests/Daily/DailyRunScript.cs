@@ -4,7 +4,11 @@ using HoopHop.Daily;
 using HoopHop.Daily.Replays;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Storage;
 using HoopHop.Session;
+using HoopHop.State;
+using HoopHop.Wiring;
 using HoopHop.Shop;
 using HoopHop.Throwing;
 
@@ -19,14 +23,49 @@ internal sealed class DailyRunScript : IDisposable
 {
     public static readonly DateOnly Day = new(2026, 12, 31);
 
-    private readonly DailyRunWatch watch = new();
+    private DailyRunWatch watch = new();
     private readonly List<ulong> hashes = new();
-    private readonly ReplayRecorder recorder;
+    private ReplayRecorder recorder = null!;
 
+    /// <summary>A daily run as a fresh process starts it.</summary>
     public DailyRunScript(DateOnly? day = null)
     {
         Host = HeadlessGame.StartDaily(new GameSession(), day ?? Day, () => PlatformServices.Use(advertising: Ads));
         recorder = ReplayRecorder.Attach(Host.Scene, ReplayHeader.Now(day ?? Day, 540, 960));
+    }
+
+    /// <summary>
+    /// A game that starts as usual, plays a while in level mode, then reloads into today's daily run:
+    /// the way a player gets there from the menu, with the clock, the physics and the input all well
+    /// under way. <see cref="StartDailyByReload"/> makes the switch.
+    /// </summary>
+    public DailyRunScript(GameSession session)
+    {
+        GameState.ResetForNewProcess();
+        PlatformServices.Use(advertising: Ads);
+        GameRandom.Seed(99);
+        Host = new HeadlessHost(scene =>
+        {
+            if (dailyNext)
+            {
+                DailySimulation.Prepare(scene, Day);
+                recorder = ReplayRecorder.Attach(scene, ReplayHeader.Now(Day, scene.Window.Width, scene.Window.Height));
+            }
+            GameScene.Build(scene, session);
+        });
+    }
+
+    private bool dailyNext;
+
+    /// <summary>Asks for the reload into the daily run and runs the frame that makes it; the recording starts with the next frame.</summary>
+    public void StartDailyByReload()
+    {
+        dailyNext = true;
+        Store.SetInt(StoredKeys.EndlessModeChosen, 1);
+        Host.Scene.Reload();
+        Host.Step();
+        hashes.Clear();
+        watch = new DailyRunWatch();
     }
 
     public AlwaysLoadedAdvertising Ads { get; } = new();
