@@ -10,7 +10,8 @@ namespace HoopHop.Daily;
 /// What makes a daily run replay frame for frame from its inputs, in this process or another: it starts
 /// from the class-level state of a fresh process, every draw comes from sources seeded by the day, its
 /// frames are fixed steps on a clock started afresh, and the advertising is read once a frame so the
-/// recording can carry what it said.
+/// recording can carry what it said. The physics solves its contacts in a repeatable order, since the
+/// engine's own order follows hashes seeded anew in every process.
 /// </summary>
 public static class DailySimulation
 {
@@ -33,6 +34,7 @@ public static class DailySimulation
         GameRandom.Seed(PlaySeed(day));
         scene.Time.FixedFrames = true;
         scene.Time.RequestRestart();
+        scene.Physics.RepeatableOrder = true;
         if (PlatformServices.Advertising is not TapedAdvertising)
             PlatformServices.Use(advertising: new TapedAdvertising(PlatformServices.Advertising));
     }
@@ -42,6 +44,7 @@ public static class DailySimulation
     {
         ArgumentNullException.ThrowIfNull(scene);
         scene.Time.FixedFrames = false;
+        scene.Physics.RepeatableOrder = false;
         scene.FrameTap = null;
         if (PlatformServices.Advertising is TapedAdvertising { Live: { } live } taped)
         {

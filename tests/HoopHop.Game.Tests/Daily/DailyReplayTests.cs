@@ -71,6 +71,29 @@ public sealed class DailyReplayTests
     }
 
     [Fact]
+    public void A_long_run_of_rim_hits_and_falls_replays_alike_in_two_processes()
+    {
+        byte[] replay;
+        string[] live;
+        using (var run = new DailyRunScript())
+        {
+            run.Play();
+            run.SprayThrows(24);
+            replay = run.Replay();
+            live = run.Hashes.Select(h => h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        }
+
+        using var first = new VerifierProcess();
+        using var second = new VerifierProcess();
+        var (a, aHashes) = first.Verify(replay);
+        var (b, bHashes) = second.Verify(replay);
+
+        Assert.True(a.Ok && b.Ok, a.Reason ?? b.Reason);
+        Assert.Equal(live, aHashes);
+        Assert.Equal(live, bHashes);
+    }
+
+    [Fact]
     public void A_daily_run_reached_by_a_reload_from_a_game_under_way_replays_as_from_a_fresh_process()
     {
         byte[] replay;

@@ -155,6 +155,24 @@ internal sealed class DailyRunScript : IDisposable
         Step(30);
     }
 
+    /// <summary>
+    /// Throws aimed across the live basket's pocket, some onto its rim and some off it; after a fall
+    /// NO THANKS and PLAY again, as a run restarts.
+    /// </summary>
+    public void SprayThrows(int throws)
+    {
+        for (int t = 0; t < throws; t++)
+        {
+            var off = new Vector3((t * 37 % 9 - 4) * 0.12f, 0f, (t * 53 % 7 - 3) * 0.12f);
+            ThrowAt(HitIntoTheBasket.instance!.Transform.Position + off);
+            if (Host.Scene.Find("ContinueMenu") is null) continue;
+            Step(15);
+            Assert.True(Press("NoThanksButton"));
+            Step(2);
+            Play();
+        }
+    }
+
     private void Observe()
     {
         watch.AfterFrame();
