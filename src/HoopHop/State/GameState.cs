@@ -1,4 +1,5 @@
 using HoopHop.Baskets;
+using HoopHop.Daily;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
 using HoopHop.Progress;
@@ -52,5 +53,6 @@ public static class GameState
         HitIntoTheBasket.AlreadyDone = false;
         Levels.LevelCount = 0;
         TwitterFollow.FirstRow = true;
+        CourseDraws.UseShared();
     }
 }
