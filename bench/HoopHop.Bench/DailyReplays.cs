@@ -43,68 +43,37 @@ public class DailyReplays
     }
 
     /// <summary>
-    /// Plays a daily run headless the way a player might: each throw aimed at the live basket a little
-    /// off its centre, so some land on the rim; after a fall NO THANKS and PLAY again, as a run restarts.
+    /// Plays a daily run headless: PLAY on the day's course, then each throw aimed at the live basket's
+    /// pocket, as the scene records itself from its first frame.
     /// </summary>
     public static byte[] RecordRun(int throws, out long score, out int frames)
     {
-        using var host = HeadlessGame.StartDaily(new GameSession(), Day);
-        var recorder = ReplayRecorder.Attach(host.Scene, ReplayHeader.Now(Day, 540, 960));
-        var watch = new DailyRunWatch();
+        var session = new GameSession();
+        using var host = HeadlessGame.StartDaily(session, Day);
+        var recorder = (ReplayRecorder)host.Scene.FrameTap!;
         var continueMenu = host.Scene.FindIncludingInactive("ContinueMenu")!;
-        void Step()
-        {
-            host.Step();
-            watch.AfterFrame();
-        }
-        void Press(string button)
-        {
-            BenchGame.Check(host.PressButton(button), $"no {button}");
-            watch.AfterFrame();
-        }
-        void Play()
-        {
-            Step();
-            Press("PlayButton");
-            for (int i = 0; i < 64; i++) Step();
-        }
-
-        Play();
+        host.Step();
+        BenchGame.Check(host.PressButton("PlayButton"), "no PLAY");
+        host.Step(64);
         for (int t = 0; t < throws; t++)
         {
             var target = host.Scene.Find("Target")!.Transform.Position;
-            // A spread of aims across the pocket, the same for every recording.
-            var aim = HitIntoTheBasket.instance!.Transform.Position + new Vector3((t * 37 % 9 - 4) * 0.06f, 0f, (t * 53 % 7 - 3) * 0.06f);
+            var aim = HitIntoTheBasket.instance!.Transform.Position;
             var from = BenchGame.FingerStart;
             var to = from + new Vector2(aim.X - target.X, aim.Z - target.Z) * 100f;
             host.TouchBegin(from);
-            watch.AfterFrame();
-            for (int i = 1; i <= 6; i++)
-            {
-                host.TouchMove(Vector2.Lerp(from, to, i / 6f));
-                watch.AfterFrame();
-            }
+            for (int i = 1; i <= 6; i++) host.TouchMove(Vector2.Lerp(from, to, i / 6f));
             host.TouchEnd();
-            watch.AfterFrame();
             for (int f = 0; f < 300; f++)
             {
-                Step();
-                if (continueMenu.ActiveInHierarchy)
-                {
-                    for (int i = 0; i < 20; i++) Step();
-                    Press("NoThanksButton");
-                    Step();
-                    Step();
-                    continueMenu = host.Scene.FindIncludingInactive("ContinueMenu")!;
-                    Play();
-                    break;
-                }
+                host.Step();
+                BenchGame.Check(!continueMenu.ActiveInHierarchy, $"throw {t + 1} fell");
                 if (f > 5 && SwipeScriptImitation.isReady && BallPurchaseManager.rbBall_m!.IsKinematic) break;
             }
         }
-        score = watch.Score;
-        frames = watch.Frames;
-        BenchGame.Check(watch.Throws == throws, $"{watch.Throws} throws made of {throws}");
+        score = session.Daily.RunScore;
+        frames = recorder.Frames;
+        BenchGame.Check(session.Daily.RunThrows == throws, $"{session.Daily.RunThrows} throws made of {throws}");
         return recorder.ToBytes();
     }
 }

@@ -21,8 +21,8 @@ public sealed class DailyReplayTests
             Assert.Equal(1, run.Ads.Video.Shows);
             replay = run.Replay();
             live = run.Hashes;
-            score = run.Watch.Score;
-            throws = run.Watch.Throws;
+            score = run.Session.Daily.RunScore;
+            throws = run.Session.Daily.RunThrows;
         }
 
         var replayed = DailyReplayer.Replay(replay, hashes: true);
@@ -48,8 +48,8 @@ public sealed class DailyReplayTests
             run.PlayTheRun();
             replay = run.Replay();
             live = run.Hashes.Select(h => h.ToString("x16", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            score = run.Watch.Score;
-            throws = run.Watch.Throws;
+            score = run.Session.Daily.RunScore;
+            throws = run.Session.Daily.RunThrows;
         }
 
         using var first = new VerifierProcess();
