@@ -30,18 +30,24 @@ public static class HeadlessGame
 
     /// <summary>
     /// The game as a fresh process starts it on the daily course of <paramref name="day"/>, whatever
-    /// the clock says: the daily mode chosen, the course laid from the day's seed, the shared random
-    /// source seeded from it too; the menu up, as before PLAY. A replay of a daily run starts here.
+    /// the clock says: the daily mode chosen, the course laid from the day's seed, the day's other
+    /// draws, fixed frames, and the window of <paramref name="width"/> x <paramref name="height"/>
+    /// pixels; the menu up, as before PLAY. A replay of a daily run starts here.
     /// <paramref name="services"/> as for <see cref="Start(GameSession, int, bool, Action?)"/>.
     /// </summary>
-    public static HeadlessHost StartDaily(GameSession session, DateOnly day, Action? services = null)
+    public static HeadlessHost StartDaily(GameSession session, DateOnly day, Action? services = null, int width = 540, int height = 960)
     {
         ArgumentNullException.ThrowIfNull(session);
         GameState.ResetForNewProcess();
         services?.Invoke();
         Store.SetInt(StoredKeys.DailyModeChosen, 1);
         session.Daily.FixedDay = day;
-        GameRandom.Seed(DailySeeds.Course(day));
-        return new HeadlessHost(scene => GameScene.Build(scene, session));
+        return new HeadlessHost(scene =>
+        {
+            scene.Window.Width = width;
+            scene.Window.Height = height;
+            DailySimulation.Prepare(scene, day);
+            GameScene.Build(scene, session);
+        });
     }
 }

@@ -22,6 +22,15 @@ public static class GameState
     {
         GameIdentity.Announce();
         ProcessState.ResetForNewProcess(keepStore);
+        ResetClassFields();
+    }
+
+    /// <summary>
+    /// Every class-level field of the components to the value a fresh process starts with, and nothing
+    /// else: the store and the services stay. A run that must replay from its inputs starts from here.
+    /// </summary>
+    public static void ResetClassFields()
+    {
         SwipeScriptImitation.isReady = false;
         SwipeScriptImitation.isSwiped = false;
         SwipeScriptImitation.inProcess = false;
