@@ -33,7 +33,9 @@ public sealed class DailyPostStore(NpgsqlDataSource db, DailyPartitions partitio
     public async Task<DailySubmitOutcome> SubmitAsync(DailyPostKey key, long score, byte[] replay, byte[] hash, bool takesPosts,
         int maxQueued, DateTimeOffset now, CancellationToken cancellationToken)
     {
-        await partitions.EnsureAsync(key.Day, cancellationToken);
+        // Only a day that takes posts gets its pieces: a post for any other day makes no table.
+        if (takesPosts)
+            await partitions.EnsureAsync(key.Day, cancellationToken);
         await using var connection = await db.OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
 
