@@ -8,7 +8,11 @@ namespace HoopHop.Server.Daily;
 public readonly record struct DailyPostKey(DateOnly Day, Guid PlayerId, Guid PostId);
 
 /// <summary>A post handed to a verifier: its replay, the score it claims and how often it was handed out.</summary>
-public sealed record ClaimedPost(DailyPostKey Key, long Score, byte[] Replay, int Attempts);
+public sealed record ClaimedPost(DailyPostKey Key, long Score, byte[] Replay, int Attempts)
+{
+    /// <summary>The post's day as the wire writes it.</summary>
+    public string DayText { get; } = DailyCourse.ToWire(Key.Day);
+}
 
 /// <summary>What a daily post got: its standing (202 while pending, 200 once decided) or a refusal.</summary>
 public sealed record DailySubmitOutcome(int Status, DailyPostResponse? Answer, string? Reason = null, string? Detail = null);
