@@ -16,7 +16,7 @@ public static class Program
         var drills = Int(args, "--drills", 5);
         var posters = Int(args, "--players", 24);
         var net = Text(args, "--net", "127.0.29");
-        var balancer = Text(args, "--balancer", "127.0.0.1:25880");
+        var balancer = Text(args, "--balancer", $"{net}.40:25880");
         if (!net.StartsWith("127.", StringComparison.Ordinal) || !balancer.StartsWith("127.", StringComparison.Ordinal))
         {
             Console.Error.WriteLine("the drill runs only on loopback addresses (127.x.y.z)");
