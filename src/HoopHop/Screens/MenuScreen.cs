@@ -190,7 +190,7 @@ internal sealed class MenuScreen
                     flow.ChangeCourse();
                     return;
                 }
-                dailyPlay.BeginRun(Root.Scene);
+                dailyPlay.BeginRun();
             }
             flow.Play();
         };
