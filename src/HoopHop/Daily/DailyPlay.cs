@@ -15,7 +15,6 @@ namespace HoopHop.Daily;
 /// </summary>
 public sealed class DailyPlay
 {
-    private readonly DailyRecording recording = new();
     private long started;
     private TimeProvider clock = TimeProvider.System;
 
@@ -48,28 +47,23 @@ public sealed class DailyPlay
     public static bool Chosen => Store.GetInt(StoredKeys.DailyModeChosen) != 0;
 
     /// <summary>
-    /// First thing as a scene is built: ends the run the last scene held (and its recording), then
-    /// lays the chain's draws for this one: on a daily course, the day's stream (the day from the
-    /// daily service, the server's when online), with the scene's frames fixed and recorded; the
-    /// shared source otherwise. Loads the daily record from the store, as every scene start does.
-    /// Returns the day's theme stream on a daily course.
+    /// As a scene is built: ends the run the last scene held, then lays the chain's draws for this
+    /// one: the day's stream on a daily course (the day from the daily service, the server's when
+    /// online), the shared source otherwise; and loads the daily record from the store, as every scene start does. Returns the day's theme stream on a daily course.
     /// </summary>
     public SeededDraws? LayCourse(Scene scene, TimeProvider clock)
     {
-        EndRun(recording.Stop(scene));
+        EndRun(scene);
         this.clock = clock;
         Record.Load();
         if (!Chosen)
         {
             CourseDay = null;
-            recording.Off(scene);
             CourseDraws.UseShared();
             return null;
         }
         var day = Today();
         CourseDay = day;
-        // A replay (a fixed day) is made replayable by its player; the live game records its own.
-        if (FixedDay is null) recording.Start(scene, day);
         CourseDraws.UseDay(DailySeeds.Course(day));
         return new SeededDraws(DailySeeds.Theme(day));
     }
@@ -78,7 +72,7 @@ public sealed class DailyPlay
     public DateOnly Today() => FixedDay ?? PlatformServices.Daily.Today(clock.GetUtcNow());
 
     /// <summary>PLAY on a daily course: the run starts on the course's day.</summary>
-    public void BeginRun()
+    public void BeginRun(Scene scene)
     {
         if (RunUnderWay || CourseDay is not { } day) return;
         RunUnderWay = true;
@@ -87,6 +81,7 @@ public sealed class DailyPlay
         RunBest = 0f;
         started++;
         Record.RunStarted(day);
+        DailyRecording.Begin(scene, day);
     }
 
     /// <summary>A throw of the run under way left the hand.</summary>
@@ -106,10 +101,11 @@ public sealed class DailyPlay
     /// <summary>The run as it is scored: its best, × 100 and rounded, as the endless display shows it.</summary>
     public long RunScore => (long)Progress.Progress.Shown(RunBest);
 
-    private void EndRun(byte[] replay)
+    private void EndRun(Scene scene)
     {
         if (!RunUnderWay) return;
         RunUnderWay = false;
+        var replay = DailyRecording.End(scene);
         // A run left before its first throw played nothing worth a place on the board.
         if (RunThrows == 0) return;
         LastRun = new DailyRun(Guid.NewGuid(), RunDay, RunScore, RunThrows, replay);

@@ -4,40 +4,34 @@ using HoopHop.Platform.Scenes;
 namespace HoopHop.Daily;
 
 /// <summary>
-/// A daily scene of the live game, made replayable: from its build on, its frames are fixed steps
-/// from a clean clock with the day's draws, and its inputs are recorded, so the run it holds replays
-/// frame for frame wherever the replay goes. The recording covers the whole scene, from the menu's
-/// first frame to the one that ends the run.
+/// The recording of a daily course's scene: armed as the scene is built (by
+/// <see cref="DailySimulation.Prepare"/>), it records every frame from the scene's first, so the
+/// replay starts where a fresh process starts, with the menu up, and holds the PLAY that begins the
+/// run. Begin is called as the run starts (PLAY on a daily course); End once as it ends, after its
+/// last frame, before the next scene is built, and hands back the replay.
 /// </summary>
-public sealed class DailyRecording
+public static class DailyRecording
 {
-    private ReplayRecorder? recorder;
-    private bool fixedFrames;
+    /// <summary>Records <paramref name="scene"/> from its next frame on, in the window it is built for.</summary>
+    internal static void Arm(Scene scene, DateOnly day) =>
+        ReplayRecorder.Attach(scene, ReplayHeader.Now(day, scene.Window.Width, scene.Window.Height));
 
-    /// <summary>A daily scene is being built for <paramref name="day"/>: first thing, before anything in it draws.</summary>
-    public void Start(Scene scene, DateOnly day)
+    /// <summary>
+    /// PLAY on a daily course: the recording already runs since the scene's first frame and goes on
+    /// (a replay in progress plays through here too, and is left alone).
+    /// </summary>
+    public static void Begin(Scene scene, DateOnly day)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        DailySimulation.Prepare(scene, day);
-        fixedFrames = true;
-        recorder = ReplayRecorder.Attach(scene, ReplayHeader.Now(day, scene.Window.Width, scene.Window.Height));
+        _ = day;
     }
 
-    /// <summary>The recorded scene is over: its replay, or nothing when no scene was recorded.</summary>
-    public byte[] Stop(Scene scene)
+    /// <summary>The run's replay, the recording stopped; empty while nothing records the scene.</summary>
+    public static byte[] End(Scene scene)
     {
-        var done = recorder;
-        if (done is null) return [];
-        recorder = null;
-        done.Detach(scene);
-        return done.ToBytes();
-    }
-
-    /// <summary>Off the daily course: frames follow real time again, and the advertising is the live one.</summary>
-    public void Off(Scene scene)
-    {
-        if (!fixedFrames) return;
-        fixedFrames = false;
-        DailySimulation.Finish(scene);
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.FrameTap is not ReplayRecorder recorder) return [];
+        recorder.Detach(scene);
+        return recorder.ToBytes();
     }
 }

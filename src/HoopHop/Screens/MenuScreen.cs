@@ -190,7 +190,7 @@ internal sealed class MenuScreen
                     flow.ChangeCourse();
                     return;
                 }
-                dailyPlay.BeginRun();
+                dailyPlay.BeginRun(Root.Scene);
             }
             flow.Play();
         };

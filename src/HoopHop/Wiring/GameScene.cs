@@ -37,6 +37,9 @@ public static class GameScene
     {
         // The run the last scene held is over; the chain's draws are laid for this one (the day's on a daily course).
         var dayTheme = session.Daily.LayCourse(scene, session.Clock);
+        // A daily course replays from its inputs: a fresh process's state, fixed frames, the recording from its first frame.
+        if (session.Daily.CourseDay is { } courseDay) DailySimulation.Prepare(scene, courseDay);
+        else DailySimulation.Finish(scene);
 
         // The camera sits about 13 units from the ball: the live basket stays clear, the next one
         // beyond it starts to melt into the sky.
