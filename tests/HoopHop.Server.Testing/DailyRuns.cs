@@ -21,7 +21,8 @@ public static class DailyRuns
 {
     private static readonly Lock Gate = new();
 
-    public static RecordedRun Record(DateOnly day, int throws)
+    /// <param name="idleFrames">Frames on the menu before PLAY: runs that differ by them are the same run in other bytes.</param>
+    public static RecordedRun Record(DateOnly day, int throws, int idleFrames = 1)
     {
         lock (Gate)
         {
@@ -37,7 +38,7 @@ public static class DailyRuns
                 }
             }
 
-            Step(1);
+            Step(Math.Max(1, idleFrames));
             if (!host.PressButton("PlayButton"))
                 throw new InvalidOperationException("the menu has no PLAY");
             watch.AfterFrame();
