@@ -65,11 +65,6 @@ internal sealed class DailyQueue : IDisposable
         }
     }
 
-    public string FilePath => file.Path;
-
-    /// <summary>Raised on a worker whenever a run has left the queue (checked, refused or given up on).</summary>
-    public event Action? RunLeft;
-
     public void Start()
     {
         var stop = stopping.Token;
@@ -155,7 +150,6 @@ internal sealed class DailyQueue : IDisposable
                     queue.Runs.RemoveAll(r => r.PostId == head.PostId);
                     Save();
                 }
-                RunLeft?.Invoke();
             }
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)
