@@ -154,7 +154,7 @@ wait_file() { local i; for i in $(seq 1 50); do [[ -e "$1" ]] && return 0; sleep
 wires_down() {
     local ns pid
     {
-        cat "$STATE/namespaces" 2>/dev/null
+        cat "$STATE/namespaces" 2>/dev/null || true
         if command -v ip >/dev/null; then ip netns list 2>/dev/null | awk '{print $1}' | grep "^$NETNS_PREFIX" || true; fi
     } | sort -u | while read -r ns; do
         [[ -n "$ns" && -e "/run/netns/$ns" ]] || continue
