@@ -28,6 +28,12 @@ public abstract class Collider : Component
     internal Jitter2.Dynamics.RigidBody? StaticBody { get; set; }
     internal Vector3 StaticPosition { get; set; }
     internal Quaternion StaticRotation { get; set; }
+    /// <summary>What the static body's pose was last followed from; a step compares them before working the pose out.</summary>
+    internal int FollowedWorldVersion { get; set; } = -1;
+    internal Vector3 FollowedCenter { get; set; }
+    internal Quaternion FollowedRotation { get; set; }
+    /// <summary>The shape taken out of the world while this collider's copy waits to be reused.</summary>
+    internal RigidBodyShape? ParkedShape { get; set; }
 
     internal abstract RigidBodyShape CreateShape();
 }

@@ -67,6 +67,16 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
         set => world.Gravity = Rigidbody.ToJitter(value);
     }
 
+    /// <summary>
+    /// Contacts solved in an order that depends only on what the world was given, never on the process
+    /// (the engine's own hashing is seeded per process): slower, for runs that must replay exactly elsewhere.
+    /// </summary>
+    public bool RepeatableOrder
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
     /// <summary>True when the last <see cref="Step"/> left the world alone: nothing could move or touch.</summary>
     public bool LastStepSkipped { get; private set; }
 
@@ -157,7 +167,7 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
         if (disposed) return;
         disposed = true;
         foreach (var rb in rigidbodies) rb.Body = null;
-        foreach (var c in colliders) c.StaticBody = null;
+        foreach (var c in colliders) { c.StaticBody = null; c.ParkedShape = null; }
         rigidbodies.Clear();
         colliders.Clear();
         liveBodies.Clear();
@@ -221,7 +231,12 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
                 {
                     bool want = c.IsActiveAndEnabled;
                     if (want && c.StaticBody is null) CreateStatic(c);
-                    else if (!want && c.StaticBody is not null) DestroyStatic(c);
+                    else if (want && c.ParkedShape is not null) UnparkStatic(c);
+                    else if (!want && c.StaticBody is not null && c.ParkedShape is null)
+                    {
+                        if (c.GameObject.Parked) ParkStatic(c);
+                        else DestroyStatic(c);
+                    }
                 }
             }
             changed.Clear();
@@ -287,8 +302,36 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
         liveStatics.Add(c);
     }
 
+    /// <summary>
+    /// A static body of a copy kept for reuse leaves the world's broad phase but keeps its body
+    /// and shape, so coming back costs no new ones.
+    /// </summary>
+    private void ParkStatic(Collider c)
+    {
+        var body = c.StaticBody!;
+        ForgetContactsOf(body.RigidBodyId);
+        var shape = body.Shapes[0];
+        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        c.ParkedShape = shape;
+        liveStatics.Remove(c);
+    }
+
+    private void UnparkStatic(Collider c)
+    {
+        var (position, rotation) = WorldPose(c);
+        var body = c.StaticBody!;
+        body.Position = Rigidbody.ToJitter(position);
+        body.Orientation = Rigidbody.ToJitter(rotation);
+        body.AddShape(c.ParkedShape!, MassInertiaUpdateMode.Preserve);
+        c.ParkedShape = null;
+        c.StaticPosition = position;
+        c.StaticRotation = rotation;
+        liveStatics.Add(c);
+    }
+
     private void DestroyStatic(Collider c)
     {
+        c.ParkedShape = null;
         if (c.StaticBody is null) return;
         ForgetContactsOf(c.StaticBody.RigidBodyId);
         world.Remove(c.StaticBody);
@@ -298,6 +341,12 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private static void FollowTransform(Collider c)
     {
+        // Most static colliders never move: their transforms and shapes' offsets say so cheaply.
+        int version = c.Transform.WorldVersion;
+        if (version == c.FollowedWorldVersion && c.Center == c.FollowedCenter && c.LocalRotation == c.FollowedRotation) return;
+        c.FollowedWorldVersion = version;
+        c.FollowedCenter = c.Center;
+        c.FollowedRotation = c.LocalRotation;
         var (position, rotation) = WorldPose(c);
         if (position == c.StaticPosition && rotation == c.StaticRotation) return;
         c.StaticBody!.Position = Rigidbody.ToJitter(position);

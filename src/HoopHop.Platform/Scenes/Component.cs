@@ -18,6 +18,8 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool EnableNotified { get; set; }
     internal int CreationIndex { get; set; }
+    /// <summary>The per-frame steps this component's type has code for.</summary>
+    internal StepKinds Steps { get; set; }
 
     public bool Enabled
     {

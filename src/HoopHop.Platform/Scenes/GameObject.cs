@@ -22,6 +22,12 @@ public sealed class GameObject
     public bool ActiveInHierarchy { get; private set; }
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>On the root of a reusable template's copy: what it was built as.</summary>
+    internal TemplateCopy? Copy { get; set; }
+
+    /// <summary>Destroyed as far as the game can tell, but kept by its template for reuse.</summary>
+    internal bool Parked { get; set; }
+
     /// <summary>True for a live object: not null and not destroyed.</summary>
     public static bool Exists(GameObject? obj) => obj is { IsDestroyed: false };
 

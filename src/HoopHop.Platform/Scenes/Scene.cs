@@ -19,8 +19,10 @@ public sealed class Scene : IDisposable
     private readonly List<Component> components = new(512);
     private readonly List<GameObject> pendingDestroy = new(32);
     private readonly List<ScreenLayer> layers = new(16);
-    // The per-frame passes walk only these, so inactive objects cost a frame nothing.
-    private readonly ComponentRoster running = new(256);
+    // The per-frame passes walk only these: active, enabled components with code for that step.
+    private readonly ComponentRoster fixedUpdating = new(16);
+    private readonly ComponentRoster updating = new(128);
+    private readonly ComponentRoster afterRendering = new(16);
     private readonly ComponentRoster unstarted = new(64);
     private readonly ComponentRoster drawn = new(128);
     private readonly Action<Scene> builder;
@@ -50,6 +52,9 @@ public sealed class Scene : IDisposable
     /// <summary>A screen that blocks input is on top and has the keys' focus: the game leaves the arrows, Enter and Space alone.</summary>
     public bool KeysToUi => RawInput.KeysToUi;
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Sees (or writes) each frame's raw input before the frame routes it, when set: a run's recorder or its replay. Kept across reloads.</summary>
+    public IFrameTap? FrameTap { get; set; }
     public TimedStepScheduler TimedSteps { get; }
     public RenderSettings Render { get; } = new();
     public AudioRequests Audio { get; } = new();
@@ -76,17 +81,53 @@ public sealed class Scene : IDisposable
         return obj;
     }
 
-    /// <summary>Builds a copy of a template at a position and rotation, active, named "&lt;name&gt;(Clone)".</summary>
+    /// <summary>
+    /// Builds a copy of a template at a position and rotation, active, named "&lt;name&gt;(Clone)". A
+    /// template that reuses its copies hands out one destroyed at least a frame ago instead, when it
+    /// has one: the same objects back in the scene as they were built, after every object made since.
+    /// </summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation)
     {
         var source = template.GetComponent<Template>()
                      ?? throw new InvalidOperationException($"'{template.Name}' is not a template");
-        var copy = source.Build(this);
-        copy.Name = template.Name + "(Clone)";
+        var copy = source.ReuseCopies && source.TakeParked(Time.FrameCount) is { } parked
+            ? Rearm(parked)
+            : BuildCopy(source);
+        copy.Name = source.CloneName;
         copy.Transform.Position = position;
         copy.Transform.Rotation = rotation;
         copy.SetActive(true);
         return copy;
+    }
+
+    private GameObject BuildCopy(Template source)
+    {
+        int firstObject = objects.Count, firstComponent = components.Count;
+        var copy = source.Build(this);
+        if (source.ReuseCopies && objects.Count > firstObject && objects[firstObject] == copy)
+            copy.Copy = new TemplateCopy(source,
+                objects.GetRange(firstObject, objects.Count - firstObject),
+                components.GetRange(firstComponent, components.Count - firstComponent));
+        return copy;
+    }
+
+    /// <summary>A parked copy back in the scene, numbered as if just made, still inactive.</summary>
+    private GameObject Rearm(TemplateCopy copy)
+    {
+        foreach (var obj in copy.Objects)
+        {
+            obj.IsDestroyed = false;
+            obj.Parked = false;
+            objects.Add(obj);
+        }
+        foreach (var c in copy.Components)
+        {
+            c.CreationIndex = nextCreationIndex++;
+            components.Add(c);
+            if (c is ScreenLayer layer) layers.Add(layer);
+        }
+        copy.RestoreAsBuilt();
+        return copy.Root;
     }
 
     /// <summary>The first active object with exactly this name, or null.</summary>
@@ -118,6 +159,7 @@ public sealed class Scene : IDisposable
     internal void Register(Component component)
     {
         component.CreationIndex = nextCreationIndex++;
+        component.Steps = ComponentSteps.Of(component);
         components.Add(component);
         if (component is ScreenLayer layer) layers.Add(layer);
         if (component is Rigidbody rb) Physics.Add(rb);
@@ -132,13 +174,17 @@ public sealed class Scene : IDisposable
     {
         if (on)
         {
-            running.Add(c);
+            if ((c.Steps & StepKinds.FixedUpdate) != 0) fixedUpdating.Add(c);
+            if ((c.Steps & StepKinds.Update) != 0) updating.Add(c);
+            if ((c.Steps & StepKinds.AfterRender) != 0) afterRendering.Add(c);
             if (!c.Started) unstarted.Add(c);
             if (c is MeshRenderer or TrailRenderer) drawn.Add(c);
         }
         else
         {
-            running.Remove(c);
+            if ((c.Steps & StepKinds.FixedUpdate) != 0) fixedUpdating.Remove(c);
+            if ((c.Steps & StepKinds.Update) != 0) updating.Remove(c);
+            if ((c.Steps & StepKinds.AfterRender) != 0) afterRendering.Remove(c);
             unstarted.Remove(c);
             if (c is MeshRenderer or TrailRenderer) drawn.Remove(c);
         }
@@ -159,11 +205,11 @@ public sealed class Scene : IDisposable
         }
     }
 
-    internal void RunFixedUpdates() => RunPass(Pass.FixedUpdate, null);
+    internal void RunFixedUpdates() => RunPass(fixedUpdating, Pass.FixedUpdate, null);
 
-    internal void RunUpdates() => RunPass(Pass.Update, null);
+    internal void RunUpdates() => RunPass(updating, Pass.Update, null);
 
-    internal void RunAfterRender(LineBatch lines) => RunPass(Pass.AfterRender, lines);
+    internal void RunAfterRender(LineBatch lines) => RunPass(afterRendering, Pass.AfterRender, lines);
 
     private enum Pass { FixedUpdate, Update, AfterRender }
 
@@ -172,7 +218,7 @@ public sealed class Scene : IDisposable
     /// switched on or off by an earlier one take part or not at once; those created during the
     /// pass wait for the next frame.
     /// </summary>
-    private void RunPass(Pass pass, LineBatch? lines)
+    private void RunPass(ComponentRoster running, Pass pass, LineBatch? lines)
     {
         int limit = nextCreationIndex;
         for (int i = 0; i < running.Count;)
@@ -198,7 +244,12 @@ public sealed class Scene : IDisposable
     {
         if (pendingDestroy.Count > 0)
         {
-            for (int i = 0; i < pendingDestroy.Count; i++) DestroyNow(pendingDestroy[i]);
+            for (int i = 0; i < pendingDestroy.Count; i++)
+            {
+                var obj = pendingDestroy[i];
+                if (obj.Copy is { } copy && copy.IsIntact()) Park(copy);
+                else DestroyNow(obj);
+            }
             pendingDestroy.Clear();
             objects.RemoveAll(o => o.IsDestroyed);
             components.RemoveAll(c => c.GameObject.IsDestroyed);
@@ -211,7 +262,9 @@ public sealed class Scene : IDisposable
             objects.Clear();
             components.Clear();
             layers.Clear();
-            running.Clear();
+            fixedUpdating.Clear();
+            updating.Clear();
+            afterRendering.Clear();
             unstarted.Clear();
             drawn.Clear();
             TimedSteps.Clear();
@@ -231,9 +284,29 @@ public sealed class Scene : IDisposable
         if (ownsPhysics) Physics.Dispose();
     }
 
+    /// <summary>
+    /// Takes a reusable copy out of the scene as a destroy would (switched off, its timed steps
+    /// ended, destroyed to every holder), keeping its objects, components and static bodies.
+    /// </summary>
+    private void Park(TemplateCopy copy)
+    {
+        copy.Root.SetActive(false);
+        foreach (var obj in copy.Objects)
+        {
+            TimedSteps.StopAllOf(obj);
+            obj.Parked = true;
+            obj.IsDestroyed = true;
+        }
+        copy.ParkedAtFrame = Time.FrameCount;
+        copy.Template.Park(copy);
+    }
+
     private void DestroyNow(GameObject obj)
     {
         if (obj.IsDestroyed) return;
+        // Part of a reusable copy destroyed on its own: that copy is no longer as it was built.
+        for (var t = obj.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.Copy is { } copy) copy.Broken = true;
         obj.Transform.Parent?.ChildList.Remove(obj.Transform);
         DestroyTree(obj);
     }

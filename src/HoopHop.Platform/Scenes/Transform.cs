@@ -4,12 +4,25 @@ using HoopHop.Platform.Physics;
 
 namespace HoopHop.Platform.Scenes;
 
-/// <summary>Position, rotation and scale of an object, relative to its parent.</summary>
+/// <summary>
+/// Position, rotation and scale of an object, relative to its parent. The world matrix is kept
+/// from one read to the next while neither this transform nor any above it has changed, so a frame
+/// that draws a hundred resting objects multiplies no matrices for them.
+/// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> children = new();
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    // Bumped by every change of the local pose or the parent; the world matrix remembers the
+    // local version and its parent's world version it was made from.
+    private int localVersion;
+    private int worldVersion;
+    private int worldMadeFromLocal = -1;
+    private int worldMadeFromParent;
+    private Transform? worldMadeUnder;
+    private Matrix4x4 world;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -21,18 +34,22 @@ public sealed class Transform
     /// <summary>The rigid body whose pose this transform mirrors, if any.</summary>
     internal Rigidbody? Body { get; set; }
 
-    public Vector3 LocalScale { get; set; } = Vector3.One;
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; localVersion++; }
+    }
 
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { localPosition = value; Body?.TeleportFromTransform(); }
+        set { localPosition = value; localVersion++; Body?.TeleportFromTransform(); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Body?.TeleportFromTransform(); }
+        set { localRotation = Quaternion.Normalize(value); localVersion++; Body?.TeleportFromTransform(); }
     }
 
     public Vector3 Position
@@ -57,10 +74,38 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                        Matrix4x4.CreateTranslation(localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            var parent = Parent;
+            if (parent is null)
+            {
+                if (worldMadeFromLocal != localVersion || worldMadeUnder is not null) Remake(in world, null, 0);
+                return world;
+            }
+            var parentWorld = parent.LocalToWorld;
+            if (worldMadeFromLocal != localVersion || worldMadeUnder != parent || worldMadeFromParent != parent.worldVersion)
+                Remake(in parentWorld, parent, parent.worldVersion);
+            return world;
         }
+    }
+
+    /// <summary>Changes whenever <see cref="LocalToWorld"/> may have: reading it brings the matrix up to date first.</summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            _ = LocalToWorld;
+            return worldVersion;
+        }
+    }
+
+    private void Remake(in Matrix4x4 parentWorld, Transform? parent, int parentVersion)
+    {
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                    Matrix4x4.CreateTranslation(localPosition);
+        world = parent is null ? local : local * parentWorld;
+        worldMadeFromLocal = localVersion;
+        worldMadeUnder = parent;
+        worldMadeFromParent = parentVersion;
+        worldVersion++;
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
@@ -90,6 +135,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        localVersion++;
         if (keepWorldPosition) { Position = world; Rotation = worldRotation; }
         GameObject.RefreshActiveInHierarchy();
     }
@@ -99,5 +145,6 @@ public sealed class Transform
     {
         localPosition = position;
         localRotation = rotation;
+        localVersion++;
     }
 }

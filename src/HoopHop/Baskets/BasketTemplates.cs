@@ -29,7 +29,16 @@ internal static class BasketTemplates
     public const float FloorY = -1.5f;
     public const float SpawnY = 0.6f;
 
-    public static GameObject CreateBasketTemplate(Scene scene) => CreateTemplate(scene, BuildBasket);
+    /// <summary>
+    /// A landed-in basket is let go as the next one is made, so the chain reuses its copies: one
+    /// in play, the one just left waiting, and no new objects or bodies throw after throw.
+    /// </summary>
+    public static GameObject CreateBasketTemplate(Scene scene)
+    {
+        var template = CreateTemplate(scene, BuildBasket);
+        template.GetComponent<Template>()!.ReuseCopies = true;
+        return template;
+    }
 
     public static GameObject CreateCrystalTemplate(Scene scene) => CreateTemplate(scene, BuildCrystal);
 

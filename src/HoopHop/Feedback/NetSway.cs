@@ -20,6 +20,9 @@ public sealed class NetSway : Component
         phase = 0f;
     }
 
+    /// <summary>A basket taken out of play drops its swing: reused, it hangs still.</summary>
+    protected override void OnDisable() => amplitude = 0f;
+
     protected override void Update()
     {
         if (amplitude <= 0f) return;
