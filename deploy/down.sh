@@ -4,23 +4,30 @@
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")"
 source ./cluster.env.sh
-[[ -d "$STATE" ]] || { echo "down: nothing to stop ($STATE)"; exit 0; }
-
-# The balancer and the servers first, then the databases, then etcd.
-order=(haproxy)
-for f in "$STATE"/pids/server*; do [[ -e "$f" ]] && order+=("$(basename "$f")"); done
-order+=(pg1 pg2 pg3 etcd1 etcd2 etcd3)
+if [[ ! -d "$STATE" ]]; then
+    wires_down # namespaces left by a cluster whose folder is gone
+    echo "down: nothing to stop ($STATE)"
+    exit 0
+fi
 
 stop() { # name: TERM its session, give it 15 s, then KILL
     local file="$STATE/pids/$1" pid
     [[ -f "$file" ]] || return 0
     pid="$(cat "$file")"
-    kill -TERM -- "-$pid" 2>/dev/null || true
-    for _ in $(seq 1 30); do kill -0 -- "-$pid" 2>/dev/null || break; sleep 0.5; done
-    kill -KILL -- "-$pid" 2>/dev/null || true
+    [[ "$pid" =~ ^[0-9]+$ ]] || { rm -f "$file"; return 0; }
+    kill -TERM -- "-$pid" 2>/dev/null || kill -TERM "$pid" 2>/dev/null || true
+    for _ in $(seq 1 60); do running "$pid" || break; sleep 0.25; done
+    kill -KILL -- "-$pid" 2>/dev/null || kill -KILL "$pid" 2>/dev/null || true
     rm -f "$file"
 }
-for name in "${order[@]}"; do stop "$name"; done
+stop_all() { local name; for name in "$@"; do stop "$name" & done; wait; }
+# The balancer first, then the servers, then the databases, then etcd; each tier at once.
+servers=()
+for f in "$STATE"/pids/server*; do [[ -e "$f" ]] && servers+=("$(basename "$f")"); done
+stop_all haproxy
+stop_all "${servers[@]}"
+stop_all pg1 pg2 pg3
+stop_all etcd1 etcd2 etcd3
 
 # A PostgreSQL whose Patroni was killed outlives its session: stop it by its own pid file.
 for i in "${NODES[@]}"; do
@@ -28,8 +35,17 @@ for i in "${NODES[@]}"; do
     [[ -f "$pidfile" ]] || continue
     pid="$(head -1 "$pidfile")"
     kill -QUIT "$pid" 2>/dev/null || true
-    for _ in $(seq 1 20); do kill -0 "$pid" 2>/dev/null || break; sleep 0.25; done
+    for _ in $(seq 1 20); do running "$pid" || break; sleep 0.25; done
 done
+
+# Then the wires: each node's delaying wire and switch, the switch with this machine's tap (its
+# routes go with it), and the namespaces.
+wires=()
+for f in "$STATE"/pids/wire-*; do [[ -e "$f" && "$f" != */wire-hub ]] && wires+=("$(basename "$f")"); done
+stop_all "${wires[@]}"
+stop wire-hub
+wires_down
+if ip link show "$HOST_TAP" >/dev/null 2>&1; then ip link del "$HOST_TAP" 2>/dev/null || true; fi
 
 if [[ -n "${KEEP_LOGS:-}" ]]; then
     find "$STATE" -mindepth 1 -maxdepth 1 ! -name logs -exec rm -rf {} +

@@ -12,7 +12,7 @@ source ./cluster.env.sh
 action="${1:?usage: node.sh start|stop|kill NAME | leader | etcd-leader}"
 name="${2:-}"
 
-alive() { [[ -f "$STATE/pids/$1" ]] && kill -0 -- "-$(cat "$STATE/pids/$1")" 2>/dev/null; }
+alive() { [[ -f "$STATE/pids/$1" ]] && running "$(cat "$STATE/pids/$1")"; }
 
 case "$action" in
 start)
@@ -22,7 +22,7 @@ start)
 stop)
     pid="$(cat "$STATE/pids/$name")"
     kill -TERM -- "-$pid" 2>/dev/null || true
-    for _ in $(seq 1 60); do kill -0 -- "-$pid" 2>/dev/null || break; sleep 0.25; done
+    for _ in $(seq 1 60); do running "$pid" || break; sleep 0.25; done
     ;;
 kill)
     if [[ "$name" == pg* && -f "$STATE/$name/data/postmaster.pid" ]]; then

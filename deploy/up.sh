@@ -2,8 +2,10 @@
 # Starts the local cluster: three etcd members, three PostgreSQL 15 nodes under Patroni with
 # synchronous replication, the game-services servers, and HAProxy in front of them.
 # Usage: bash deploy/up.sh        (stop it with: bash deploy/down.sh)
-# Settings (environment): HOOPHOP_CLUSTER_SERVERS (2), HOOPHOP_CLUSTER_BALANCER (127.0.0.1:25880),
-# HOOPHOP_CLUSTER_NET (127.0.29), HOOPHOP_CLUSTER_DIR (a folder under $TMPDIR), HOOPHOP_SERVER_DLL
+# Settings (environment): HOOPHOP_CLUSTER_SERVERS (2), HOOPHOP_CLUSTER_BALANCER (127.0.29.40:25880),
+# HOOPHOP_CLUSTER_NET (127.0.29), HOOPHOP_CLUSTER_NETNS (auto: a network namespace per node where
+# this machine allows it; 1: namespaces or fail; 0: loopback addresses only),
+# HOOPHOP_CLUSTER_DELAY_MS (1), HOOPHOP_CLUSTER_DIR (a folder under $TMPDIR), HOOPHOP_SERVER_DLL
 # (a built HoopHop.Server.dll; else it is built here), HOOPHOP_PG_BINDIR (PostgreSQL's programs;
 # else pg_config's), HOOPHOP_SERVER_SETTINGS (extra
 # "Key=value" environment settings for every server, space-separated).
@@ -30,6 +32,26 @@ trap '[[ $failed -eq 0 ]] || { echo "up: failed; logs in $STATE/logs; stopping w
 
 mkdir -p "$STATE"/{logs,pids,secrets,etcd,haproxy}
 chmod 700 "$STATE" "$STATE/secrets"
+
+# A namespace per node where this machine allows it, else every node on this machine's loopback.
+why_not="$(netns_unavailable)"
+case "${HOOPHOP_CLUSTER_NETNS:-auto}" in
+0) why_not="HOOPHOP_CLUSTER_NETNS=0" ;;
+1) [[ -z "$why_not" ]] || { echo "up: no network namespaces: $why_not" >&2; exit 3; } ;;
+auto) ;;
+*) echo "up: HOOPHOP_CLUSTER_NETNS is auto, 1 or 0" >&2; exit 2 ;;
+esac
+if [[ -z "$why_not" ]]; then
+    echo netns >"$STATE/layout"
+    echo "layout: a network namespace per node on $NET.0/24, ${DELAY_MS} ms on each node's way out (round trip $((2 * DELAY_MS)) ms between nodes)"
+    members=(haproxy="$BALANCER_IP")
+    for i in "${NODES[@]}"; do members+=("etcd$i=$(etcd_host "$i")" "pg$i=$(pg_host "$i")"); done
+    for ((s = 1; s <= SERVERS; s++)); do members+=("server$s=$(server_host "$s")"); done
+    wires_up "${members[@]}"
+else
+    echo loopback >"$STATE/layout"
+    echo "layout: loopback addresses on this machine, no delay ($why_not)"
+fi
 # Throwaway secrets for this run only, made now, readable by this user alone.
 for name in postgres replicator rewind hoophop signing operator; do
     head -c 32 /dev/urandom | base64 | tr -d '/+=' >"$STATE/secrets/$name"

@@ -16,7 +16,7 @@ public static class Program
         var drills = Int(args, "--drills", 5);
         var posters = Int(args, "--players", 24);
         var net = Text(args, "--net", "127.0.29");
-        var balancer = Text(args, "--balancer", "127.0.0.1:25880");
+        var balancer = Text(args, "--balancer", $"{net}.40:25880");
         if (!net.StartsWith("127.", StringComparison.Ordinal) || !balancer.StartsWith("127.", StringComparison.Ordinal))
         {
             Console.Error.WriteLine("the drill runs only on loopback addresses (127.x.y.z)");
@@ -28,6 +28,8 @@ public static class Program
         Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss} up: {net}.x, balancer {balancer}; load before: {File.ReadAllText("/proc/loadavg").Trim()}");
         var measure = Int(args, "--measure-posts", 0);
         var attach = args.Contains("--attach") || measure > 0; // a cluster already up: neither start nor stop it
+        // The folders of real games in windows (bench/cluster-drill-games.sh), comma-separated.
+        var realGames = new RealGames([.. Text(args, "--games", "").Split(',', StringSplitOptions.RemoveEmptyEntries)], cluster.Balancer);
         if (measure > 0)
         {
             await PrimaryMeter.RunAsync(cluster, posters, TimeSpan.FromSeconds(measure));
@@ -37,7 +39,7 @@ public static class Program
             cluster.Up();
         try
         {
-            return await RunAsync(cluster, drills, posters) ? 0 : 1;
+            return await RunAsync(cluster, drills, posters, realGames) ? 0 : 1;
         }
         finally
         {
@@ -47,8 +49,9 @@ public static class Program
         }
     }
 
-    private static async Task<bool> RunAsync(LocalCluster cluster, int drills, int posters)
+    private static async Task<bool> RunAsync(LocalCluster cluster, int drills, int posters, RealGames realGames)
     {
+        realGames.Moment("before");
         using var http = Checks.Client(cluster.Balancer);
         var players = await Checks.RegisterAsync(http, posters);
         var games = new List<GameClient>();
@@ -58,7 +61,7 @@ public static class Program
 
         using var load = new PostLoad(players, TimeSpan.FromMinutes(20), maxPosts: 5_000_000);
         var loadRun = load.RunAsync();
-        await Task.Delay(5000);
+        await Task.Delay(realGames.Count > 0 ? 10_000 : 5000); // the real games have time to show the moment before
         var sound = true;
 
         var gaps = new List<double>();
@@ -67,8 +70,10 @@ public static class Program
             var old = cluster.Leader() ?? throw new InvalidOperationException("no leader before the drill");
             var killedAt = load.Clock.Elapsed;
             cluster.Node("kill", old);
+            realGames.Moment($"gap{drill}");
             var (leader, promoted) = cluster.WaitForLeader(old, TimeSpan.FromSeconds(60));
             var firstOk = await FirstOkAfterAsync(load, killedAt + promoted, TimeSpan.FromSeconds(60));
+            realGames.Moment($"after{drill}");
             var gap = (firstOk - killedAt).TotalSeconds;
             gaps.Add(gap);
             var during = load.Answers.Where(a => a.SentAt >= killedAt && a.AnsweredAt <= firstOk).ToList();
@@ -91,6 +96,7 @@ public static class Program
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"failover gap (kill to first 2xx post): median {sorted[sorted.Length / 2]:0.0} s, worst {sorted[^1]:0.0} s over {sorted.Length}"));
         }
 
+        realGames.Moment("server-kill");
         sound &= await ServerKillAsync(cluster, http, load, games);
         sound &= await EtcdLeaderStopAsync(cluster, load);
 
@@ -120,6 +126,12 @@ public static class Program
             var best = (long?)await command.ExecuteScalarAsync() ?? 0;
             Console.WriteLine($"game {i + 1}: queued {games[i].LastQueued} levels, delivered all: {delivered[i]}, best on the primary {best}, answers 503 it waited out: {games[i].Refusals}, stream reconnects {games[i].Push.Reconnects}");
             sound &= delivered[i] && best == games[i].LastQueued;
+        }
+        if (realGames.Count > 0)
+        {
+            await realGames.StopAskingAsync(TimeSpan.FromSeconds(60));
+            sound &= await realGames.CheckDeliveredAsync(cluster, TimeSpan.FromSeconds(60));
+            sound &= await realGames.CheckPushReadAsync(http, cluster.Secret("operator"), TimeSpan.FromSeconds(30));
         }
         Console.WriteLine(sound ? "drill: passed" : "drill: FAILED");
         return sound;

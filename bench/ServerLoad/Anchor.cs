@@ -92,12 +92,13 @@ internal static class Anchor
                 .Replace("$4::uuid[]", three(":player") + "::uuid[]", StringComparison.Ordinal).Replace("$5::bigint[]", three(":score") + "::bigint[]", StringComparison.Ordinal)
                 .Replace("$6::timestamptz[]", "array[now(), now(), now()]", StringComparison.Ordinal)) + ";",
             // +1 at the new score of each period, -1 at the old one where there was one, in key order as the writer sends them
+            // (in the one count slot a single writer would use)
             Line(ScoreWriter.UpsertCountsSql.Replace(
-                "select * from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::bigint[], $5::bigint[])",
-                "select * from unnest(array[:board, :board, :board, :board, :board, :board]::text[], array[0, 0, 1, 1, 2, 2]::smallint[], " +
+                "unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::bigint[], $5::bigint[]) as c(board_id, period, period_start, score, players)",
+                "unnest(array[:board, :board, :board, :board, :board, :board]::text[], array[0, 0, 1, 1, 2, 2]::smallint[], " +
                 "array['epoch', 'epoch', :week, :week, :day, :day]::timestamptz[], array[:s0, :score, :s1, :score, :s2, :score]::bigint[], " +
                 "array[-1, 1, -1, 1, -1, 1]::bigint[]) as c(board_id, period, period_start, score, players) where c.score >= 0 order by 1, 2, 3, 4",
-                StringComparison.Ordinal)) + ";",
+                StringComparison.Ordinal).Replace("$6", "0::smallint", StringComparison.Ordinal)) + ";",
             "\\endif",
             "commit;",
             "");

@@ -63,6 +63,7 @@ public static class Program
             await Reads.MeasureAsync(http, probe, Board, name, options.Reads);
 
         var posters = await Posts.RegisterAsync(http, options.Posters);
+        await ServerWatch.IdleAsync(options, TimeSpan.FromSeconds(10));
         await Plans.PrintAsync(options.Connection, Board, probes[1].Player.Id, posters, "before the posts (post tables empty)");
         await Posts.MeasureAsync(http, Board, options, posters, probes);
         await Plans.PrintAsync(options.Connection, Board, probes[1].Player.Id, posters, "after the posts");
@@ -193,7 +194,7 @@ internal static class Probes
                 insert into best_scores (board_id, period, period_start, player_id, score, achieved_at)
                 select $1, 0, 'epoch', $3, score, now() from target returning score)
             insert into score_counts (board_id, period, period_start, score, players) select $1, 0, 'epoch', score, 1 from placed
-            on conflict (board_id, period, period_start, score) do update set players = score_counts.players + 1
+            on conflict (board_id, period, period_start, score, slot) do update set players = score_counts.players + 1
             """);
         command.Parameters.Add(new() { Value = board });
         command.Parameters.Add(new() { Value = rank });
@@ -303,11 +304,13 @@ internal static class Posts
             }
         });
         var statements = Statements.MeasureAsync(options.Connection, warmUp, measured);
+        var database = DatabaseWatch.MeasureAsync(options.Connection, warmUp, measured);
         var watch = ServerWatch.StartAsync(options, warmUp, measured);
         var results = await Task.WhenAll(workers);
         await reader;
         var server = await watch;
         var costs = await statements;
+        var inDatabase = await database;
         var all = results.SelectMany(r => r.Ticks).ToArray();
         Array.Sort(all);
         var refusedTotal = results.Sum(r => r.Refused);
@@ -325,6 +328,8 @@ internal static class Posts
         if (server.AllocatedBytes is { } bytes)
             Console.WriteLine($"server allocated over the posts: {bytes / 1048576:N0} MB, {bytes / posted / 1024:0.0} KB a post");
         foreach (var line in costs)
+            Console.WriteLine(line);
+        foreach (var line in inDatabase(posted))
             Console.WriteLine(line);
         for (var i = 0; i < probes.Count; i++)
         {
@@ -366,6 +371,19 @@ internal static class ServerWatch
             File.Delete(csv);
         }
         return (cpu, allocated);
+    }
+
+    /// <summary>The server's CPU while nothing is asked of it (its timers, its idle workers).</summary>
+    public static async Task IdleAsync(LoadOptions options, TimeSpan span)
+    {
+        if (options.ServerPid <= 0)
+            return;
+        await Task.Delay(TimeSpan.FromSeconds(2)); // the workers of the registrations go idle
+        var before = Cpu(options.ServerPid);
+        await Task.Delay(span);
+        var cpu = (Cpu(options.ServerPid) - before) * 10.0; // ms
+        var threads = Directory.GetDirectories($"/proc/{options.ServerPid}/task").Length;
+        Console.WriteLine($"server idle for {span.TotalSeconds:0} s: {cpu:0} ms of CPU ({cpu / span.TotalMilliseconds:P1} of a core), {threads} threads");
     }
 
     private static long Cpu(int pid)

@@ -38,7 +38,7 @@ internal sealed class GameProcess : IDisposable
             services = GameServicesChoice.Make(session.Options.ServerUrl,
                 TimeSpan.FromMinutes(session.Options.MaxServerPauseMinutes), folder);
             var notices = new NoticeBoard();
-            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener(notices));
+            PlatformServices.Use(new HouseAdvertising(), services.GameServices, services.Push, new SystemUrlOpener(notices), services.Daily);
             // A push message is also shown as the desktop shows one; where it cannot, as a banner over the menu.
             desktopNotifications = OperatingSystem.IsLinux() ? new FreedesktopNotifications() : null;
             pushDisplay = new PushDisplay(desktopNotifications, notices);

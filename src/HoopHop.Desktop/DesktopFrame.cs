@@ -2,6 +2,7 @@ using System.Diagnostics;
 using HoopHop.Platform.Core;
 using HoopHop.Desktop.Input;
 using HoopHop.Platform.Hosting;
+using HoopHop.Platform.Timing;
 using Raylib_cs;
 
 namespace HoopHop.Desktop;
@@ -23,6 +24,8 @@ internal sealed class DesktopFrame : IDisposable
     private long previous = Stopwatch.GetTimestamp();
     private long started;
     private bool first = true;
+    // Real time not yet run as fixed frames, while the game plays on fixed frames.
+    private double fixedFrameDebt;
 
     /// <param name="sounds">Where the frame's sounds go; none are played when null.</param>
     public DesktopFrame(GameLoop loop, FrameDrawer drawer, SoundPlayer? sounds = null)
@@ -62,12 +65,18 @@ internal sealed class DesktopFrame : IDisposable
             raw.Window.Height = Raylib.GetScreenHeight();
             input.Update(raw, loop.Scene.Viewport);
             if (controls.Report(raw.Window)) input.Release(raw);
-            loop.RunFrame((float)Math.Min(real, DesktopHost.MaxFrameTime));
+            if (loop.Scene.Time.FixedFrames) RunFixedFrames(real);
+            else
+            {
+                fixedFrameDebt = 0;
+                loop.RunFrame((float)Math.Min(real, DesktopHost.MaxFrameTime));
+                PlaySounds();
+            }
         }
+        else PlaySounds();
         first = false;
         WindowControls.ApplyRequests(raw.Window);
         if (loop.Frame.Clipboard is { } copied) Raylib.SetClipboardText(copied);
-        sounds?.Play(loop.Scene.Audio.Started, loop.Scene.Audio.MasterVolume);
 
         // Drawing also polls the window's events, so it goes on while minimised, with nothing in it.
         Raylib.BeginDrawing();
@@ -77,6 +86,31 @@ internal sealed class DesktopFrame : IDisposable
         heap.EndOfFrame();
         Stats?.Add(Stopwatch.GetTimestamp() - started);
     }
+
+    /// <summary>
+    /// As many frames of exactly the fixed frame time as the real time asks for, at most
+    /// <see cref="DesktopHost.MaxFixedFramesPerDraw"/>: after a stall the game runs slower for a moment
+    /// rather than skip. Each frame's sounds play as it ends; the last frame is the one drawn. A draw
+    /// that comes before a whole frame is due runs none, and the input waits for the next.
+    /// </summary>
+    private void RunFixedFrames(double real)
+    {
+        const double step = GameTime.FixedFrameTime;
+        fixedFrameDebt += real;
+        int frames = 0;
+        while (fixedFrameDebt >= step - 1e-6 && frames < DesktopHost.MaxFixedFramesPerDraw)
+        {
+            loop.RunFrame(GameTime.FixedFrameTime);
+            PlaySounds();
+            fixedFrameDebt -= step;
+            frames++;
+            // The run may have ended in that frame: the rest of this draw's time is real time again.
+            if (!loop.Scene.Time.FixedFrames) break;
+        }
+        if (fixedFrameDebt >= step) fixedFrameDebt = 0;
+    }
+
+    private void PlaySounds() => sounds?.Play(loop.Scene.Audio.Started, loop.Scene.Audio.MasterVolume);
 
     private static void SaveScreenshot(string path)
     {

@@ -14,6 +14,9 @@ public static class DesktopHost
     /// <summary>The longest step the game is given, however long a frame really took.</summary>
     public const float MaxFrameTime = 1f / 20f;
 
+    /// <summary>While the game plays on fixed frames, the most it runs for one draw; real time beyond is let go.</summary>
+    public const int MaxFixedFramesPerDraw = 4;
+
     /// <summary>Set to 1, the game prints the wall-clock time (Unix milliseconds) of its first presented frame: for start-up measurements.</summary>
     public const string FirstFrameStampVariable = "HOOPHOP_FIRST_FRAME_STAMP";
 

@@ -48,4 +48,18 @@ public sealed record OnlineSettings
 
     /// <summary>The most posts the queue keeps; past it the oldest leaves, with one line.</summary>
     public int MaxQueuedPosts { get; init; } = 1000;
+
+    /// <summary>The most daily runs waiting for the server; past it the oldest leaves, with one line.</summary>
+    public int MaxQueuedRuns { get; init; } = 10;
+
+    /// <summary>How often the server's clock is asked again for the day, once it has answered.</summary>
+    public TimeSpan DailyClockRefresh { get; init; } = TimeSpan.FromMinutes(30);
+
+    /// <summary>
+    /// The first wait before a daily post the server is still checking is asked about again; it
+    /// doubles up to <see cref="MaxRetryDelay"/>, for <see cref="DailyPolls"/> asks at most.
+    /// </summary>
+    public TimeSpan DailyPollDelay { get; init; } = TimeSpan.FromSeconds(1);
+
+    public int DailyPolls { get; init; } = 12;
 }

@@ -32,6 +32,10 @@ public enum Role
     RetryZero,
     RetryHuge,
     BadIds,
+    /// <summary>200 with the JSON literal null.</summary>
+    NullBody,
+    /// <summary>503 with the server's own reason, as a server whose database is away answers.</summary>
+    Unavailable,
 }
 
 /// <summary>
@@ -53,6 +57,11 @@ internal sealed class HostileServer : IAsyncDisposable
     private int elsewhere;
     private volatile bool secretElsewhere;
     private volatile Role role;
+    private readonly ConcurrentQueue<Guid> dailyPostIds = new();
+    private readonly ConcurrentDictionary<Guid, long> dailyScores = new();
+    private readonly ConcurrentDictionary<Guid, int> dailyPolls = new();
+    private int dailyFailures;
+    private Guid lastPlayer;
 
     private HostileServer(int port, Role role)
     {
@@ -83,12 +92,38 @@ internal sealed class HostileServer : IAsyncDisposable
     /// <summary>Whether a body with the player's secret ever reached the other host.</summary>
     public bool SecretElsewhere => secretElsewhere;
 
+    /// <summary>What the daily routes do, when not as <see cref="Role"/> says; null: as it says.</summary>
+    public Role? DailyRole { get; set; }
+
+    /// <summary>How far this server's clock is ahead of the machine's, as today's answer tells it.</summary>
+    public TimeSpan ClockAhead { get; set; }
+
+    /// <summary>How many daily posts are answered 503 before one is taken.</summary>
+    public int DailyFailures
+    {
+        get => Volatile.Read(ref dailyFailures);
+        set => Volatile.Write(ref dailyFailures, value);
+    }
+
+    /// <summary>The reason a daily post is refused at once (422), or null to take it for checking (202 pending).</summary>
+    public string? DailyRefusal { get; set; }
+
+    /// <summary>How many asks about a daily post's standing are answered pending before its check ends.</summary>
+    public int PendingPolls { get; set; } = 1;
+
+    /// <summary>The reason the check of a taken daily post refuses it, or null to verify its score.</summary>
+    public string? CheckRefusal { get; set; }
+
+    /// <summary>The post id of every daily post that came, in order, retries included.</summary>
+    public Guid[] DailyPostIds => [.. dailyPostIds];
+
     public int Registrations => Count("POST " + Routes.Accounts);
     public int StreamOpens => Count("GET " + Routes.PushStream);
 
-    public static async Task<HostileServer> StartAsync(Role role)
+    /// <param name="port">The port to listen on: a free one when not given.</param>
+    public static async Task<HostileServer> StartAsync(Role role, int? port = null)
     {
-        var server = new HostileServer(HoopHop.Server.Testing.PostgresCluster.FreePort(), role);
+        var server = new HostileServer(port ?? HoopHop.Server.Testing.PostgresCluster.FreePort(), role);
         await server.app.StartAsync();
         return server;
     }
@@ -117,7 +152,8 @@ internal sealed class HostileServer : IAsyncDisposable
         counts.AddOrUpdate(request.Method + " " + (path.StartsWith("/v1/boards/", StringComparison.Ordinal) ? BoardRoute(path) : path), 1, (_, n) => n + 1);
         var stop = context.RequestAborted;
         var response = context.Response;
-        switch (role)
+        var acting = path.StartsWith("/v1/daily/", StringComparison.Ordinal) && DailyRole is { } daily ? daily : role;
+        switch (acting)
         {
             case Role.NotFound:
                 response.StatusCode = 404;
@@ -145,9 +181,20 @@ internal sealed class HostileServer : IAsyncDisposable
                 return;
             case Role.GiantBody or Role.EndlessBody:
                 response.ContentType = "application/json";
-                if (role == Role.GiantBody) response.ContentLength = GiantBytes;
+                if (acting == Role.GiantBody) response.ContentLength = GiantBytes;
                 await WriteZerosAsync(response, GiantBytes, stop);
                 return;
+            case Role.NullBody:
+                await WriteJsonAsync(response, "null", stop);
+                return;
+            case Role.Unavailable:
+                await ProblemAsync(response, 503, Reasons.Unavailable, stop);
+                return;
+        }
+        if (path.StartsWith("/v1/daily/", StringComparison.Ordinal))
+        {
+            await DailyAsync(context, path, body, stop);
+            return;
         }
         await FairAsync(context, path, body, stop);
     }
@@ -168,7 +215,8 @@ internal sealed class HostileServer : IAsyncDisposable
         {
             case ("POST", Routes.Accounts):
                 response.StatusCode = 201;
-                await WriteJsonAsync(response, JsonSerializer.Serialize(new RegisterResponse(Guid.NewGuid(), "the-secret-" + Guid.NewGuid().ToString("N")), json.RegisterResponse), stop);
+                lastPlayer = Guid.NewGuid();
+                await WriteJsonAsync(response, JsonSerializer.Serialize(new RegisterResponse(lastPlayer, "the-secret-" + Guid.NewGuid().ToString("N")), json.RegisterResponse), stop);
                 return;
             case ("POST", Routes.Sessions):
                 await WriteJsonAsync(response, JsonSerializer.Serialize(new SessionResponse("token-" + Guid.NewGuid().ToString("N"), now.AddHours(1)), json.SessionResponse), stop);
@@ -225,6 +273,73 @@ internal sealed class HostileServer : IAsyncDisposable
                     break;
             }
             await response.WriteAsync("]}", stop);
+            return;
+        }
+        await ProblemAsync(response, 404, Reasons.NotFound, stop);
+    }
+
+    /// <summary>
+    /// The daily routes as a working server answers them: today by its clock; posts taken for checking
+    /// (or refused, or failed, as set), their checks ending after a few asks; and the day's board: a
+    /// player ahead, then the last registered player with the best verified score, if any.
+    /// </summary>
+    private async Task DailyAsync(HttpContext context, string path, string body, CancellationToken stop)
+    {
+        var response = context.Response;
+        var json = ContractsJsonContext.Default;
+        var now = DateTimeOffset.UtcNow + ClockAhead;
+        string day = Contracts.Daily.DailyCourse.ToWire(Contracts.Daily.DailyCourse.DayOf(now));
+        if (context.Request.Method == "GET" && path == Routes.DailyToday)
+        {
+            await WriteJsonAsync(response, JsonSerializer.Serialize(
+                new Contracts.Daily.DailyTodayResponse(day, Contracts.Daily.DailyCourse.SeedFor(Contracts.Daily.DailyCourse.DayOf(now)), now),
+                json.DailyTodayResponse), stop);
+            return;
+        }
+        if (context.Request.Method == "POST" && path == Routes.DailyPosts)
+        {
+            var post = JsonSerializer.Deserialize(body, json.DailyPostRequest)!;
+            dailyPostIds.Enqueue(post.PostId);
+            if (Interlocked.Decrement(ref dailyFailures) >= 0)
+            {
+                await ProblemAsync(response, 503, Reasons.Unavailable, stop);
+                return;
+            }
+            if (DailyRefusal is { } refusal)
+            {
+                await ProblemAsync(response, 422, refusal, stop);
+                return;
+            }
+            dailyScores[post.PostId] = post.Score;
+            response.StatusCode = 202;
+            await WriteJsonAsync(response, JsonSerializer.Serialize(
+                new Contracts.Daily.DailyPostResponse(post.PostId, post.Day, Contracts.Daily.DailyPostStatus.Pending, null, null), json.DailyPostResponse), stop);
+            return;
+        }
+        if (context.Request.Method == "GET" && path.StartsWith(Routes.DailyPosts + "/", StringComparison.Ordinal)
+            && Guid.TryParse(path[(Routes.DailyPosts.Length + 1)..], out var postId) && dailyScores.TryGetValue(postId, out long score))
+        {
+            int asked = dailyPolls.AddOrUpdate(postId, 1, (_, n) => n + 1);
+            var standing = asked <= PendingPolls
+                ? new Contracts.Daily.DailyPostResponse(postId, day, Contracts.Daily.DailyPostStatus.Pending, null, null)
+                : CheckRefusal is { } reason
+                    ? new Contracts.Daily.DailyPostResponse(postId, day, Contracts.Daily.DailyPostStatus.Refused, null, reason)
+                    : new Contracts.Daily.DailyPostResponse(postId, day, Contracts.Daily.DailyPostStatus.Verified, score, null);
+            await WriteJsonAsync(response, JsonSerializer.Serialize(standing, json.DailyPostResponse), stop);
+            return;
+        }
+        if (context.Request.Method == "GET" && (path.EndsWith("/top", StringComparison.Ordinal) || path.EndsWith("/around-me", StringComparison.Ordinal)))
+        {
+            var verified = CheckRefusal is null ? dailyPolls.Where(p => p.Value > PendingPolls).Select(p => dailyScores[p.Key]).DefaultIfEmpty(-1).Max() : -1;
+            var ahead = new BoardEntry(1, Guid.Parse("0000000a-1ead-0000-0000-000000000001"), "ahead", 1000, now);
+            var mine = verified >= 0 ? new BoardEntry(2, lastPlayer, null, verified, now) : null;
+            string period = path.Split('/')[3];
+            var start = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
+            BoardEntry[] rows = mine is null ? [ahead] : [ahead, mine];
+            string answer = path.EndsWith("/top", StringComparison.Ordinal)
+                ? JsonSerializer.Serialize(new BoardPage("daily", period, start, rows.Length, 0, rows), json.BoardPage)
+                : JsonSerializer.Serialize(new AroundMePage("daily", period, start, rows.Length, mine, mine is null ? [] : rows), json.AroundMePage);
+            await WriteJsonAsync(response, answer, stop);
             return;
         }
         await ProblemAsync(response, 404, Reasons.NotFound, stop);

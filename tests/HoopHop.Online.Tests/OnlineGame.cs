@@ -27,6 +27,7 @@ internal sealed class OnlineGame : IDisposable
         RetryDelay = TimeSpan.FromMilliseconds(20),
         MaxRetryDelay = TimeSpan.FromMilliseconds(200),
         ImplausibleRetryDelay = TimeSpan.FromMilliseconds(100),
+        DailyPollDelay = TimeSpan.FromMilliseconds(20),
     };
 
     /// <summary>The real server on a clock the test moves, where a level takes a millisecond: once the clock has moved a minute, any level a test posts is plausible.</summary>
@@ -54,6 +55,7 @@ internal sealed class OnlineGame : IDisposable
     public OnlineSettings Settings { get; }
     public DataFolder Data => data;
     public OnlineGameServices Services => online.GameServices;
+    public Daily.OnlineDailyService Daily => online.Daily;
     public ServerPushMessaging Push => online.Push;
     public List<string> Tokens { get; } = [];
     public List<string> Messages { get; } = [];
@@ -108,6 +110,29 @@ internal sealed class OnlineGame : IDisposable
     }
 
     public void CloseBoard() => Services.Leaderboard?.Close();
+
+    /// <summary>A finished daily run of today (the day the game plays) handed over, as the daily mode hands it; its post id.</summary>
+    public Guid SubmitRun(long score, int replayBytes = 600)
+    {
+        var replay = new byte[replayBytes];
+        Random.Shared.NextBytes(replay);
+        var run = new DailyRun(Guid.NewGuid(), Daily.Today(DateTimeOffset.UtcNow), score, Throws: (int)score, replay);
+        Daily.Submit(run);
+        return run.PostId;
+    }
+
+    /// <summary>Opens the leaderboard on its daily tab and waits until the day's board has been read (or found offline).</summary>
+    public LeaderboardView DailyBoard()
+    {
+        if (Services.Leaderboard is not { } screen)
+        {
+            Services.ShowLeaderboardUI(BoardId);
+            screen = Services.Leaderboard!;
+        }
+        screen.SelectDaily(Daily, DateTimeOffset.UtcNow);
+        Pump.Until(() => screen.DailyView.State is LeaderboardViewState.Ready or LeaderboardViewState.Offline, "the day's board");
+        return screen.DailyView;
+    }
 
     public void WaitUntilSent(string what = "the queue to empty") => Pump.Until(() => Services.PendingPosts == 0, what, context: () => string.Join("\n", Lines));
 

@@ -155,7 +155,36 @@ public sealed class BoardTests
         var expectedBests = plan.ToDictionary(p => p.Player.Id, p => p.Scores.Max());
         var allTime = await players[0].TopAsync(LeaderboardPeriod.AllTime, limit: 100);
         Assert.Equal(expectedBests.OrderBy(p => p.Key), allTime.Entries.ToDictionary(e => e.PlayerId, e => e.Score).OrderBy(p => p.Key));
-        Assert.Equal(0L, await server.ScalarAsync<long>("select count(*) from score_counts where players < 0"));
+        Assert.Equal(0L, await server.ScalarAsync<long>(
+            "select count(*) from (select from score_counts group by board_id, period, period_start, score having sum(players) < 0) as below_zero"));
+    }
+
+    [SystemFact(DebianPackage.Postgresql)]
+    public async Task A_count_split_across_the_writers_slots_reads_as_one()
+    {
+        var (server, players) = await BoardWithAsync(30, 50, 40, 10, 40, 20);
+        await using var _ = server;
+        var top = await players[0].TopAsync();
+        var around = await players[2].AroundMeAsync(span: 2);
+
+        // Every count moved partly into another slot, that slot below zero, as two writers can leave it.
+        await server.ScalarAsync<int>(
+            """
+            with moved as (update score_counts set players = players + 2 where slot < 5 returning board_id, period, period_start, score, slot)
+            insert into score_counts (board_id, period, period_start, score, slot, players)
+            select board_id, period, period_start, score, slot + 5, -2 from moved returning 1
+            """);
+        var splitTop = await players[0].TopAsync();
+        Assert.Equal(top.Size, splitTop.Size);
+        Assert.Equal(top.Entries, splitTop.Entries);
+        var splitAround = await players[2].AroundMeAsync(span: 2);
+        Assert.Equal((around.Size, around.Me), (splitAround.Size, splitAround.Me));
+        Assert.Equal(around.Entries, splitAround.Entries);
+
+        server.Time.Advance(TimeSpan.FromHours(1));
+        await players[3].PostScoreOkAsync(45); // 10 -> 45 on top of the split counts
+        Assert.Equal([(1L, 50L), (2, 45), (3, 40), (3, 40), (5, 30), (6, 20)], (await players[0].TopAsync()).Entries.Select(e => (e.Rank, e.Score)));
+        Assert.Equal(3, (await players[2].AroundMeAsync()).Me!.Rank);
     }
 
     [SystemFact(DebianPackage.Postgresql)]

@@ -19,9 +19,10 @@ internal sealed class GameFixture : IDisposable
     /// <param name="endless">Endless mode, where the chain runs on without level passes.</param>
     /// <param name="options">The start-up options; the built-in defaults when null.</param>
     /// <param name="services">Puts in the services the game is to reach, once the process-wide state is reset.</param>
-    public GameFixture(int seed = 1234, bool endless = false, GameOptions? options = null, Action? services = null)
+    /// <param name="clock">The wall clock the daily course reads its day from; the system's when null.</param>
+    public GameFixture(int seed = 1234, bool endless = false, GameOptions? options = null, Action? services = null, TimeProvider? clock = null)
     {
-        Session = new GameSession(options);
+        Session = new GameSession(options) { Clock = clock ?? TimeProvider.System };
         Host = HeadlessGame.Start(Session, seed, endless, services);
     }
 
@@ -38,6 +39,10 @@ internal sealed class GameFixture : IDisposable
         GameRandom.Seed(seed);
         return new GameFixture(session => new HeadlessHost(scene => GameScene.Build(scene, session)));
     }
+
+    /// <summary>A fresh process's game on the daily course of <paramref name="day"/>, on the menu before PLAY.</summary>
+    public static GameFixture Daily(DateOnly day, Action? services = null) =>
+        new(session => HeadlessGame.StartDaily(session, day, services));
 
     /// <summary>What this process's game keeps across reloads: its record, preferences and attract mode.</summary>
     public GameSession Session { get; }

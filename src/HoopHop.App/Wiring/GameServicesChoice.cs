@@ -6,8 +6,8 @@ using HoopHop.Platform.Storage;
 namespace HoopHop.App.Wiring;
 
 /// <summary>
-/// Which game services and push messages the game uses: the server's when one is set, otherwise
-/// the local board and the inbox. Owns what it made until the quit.
+/// Which game services, daily course service and push messages the game uses: the server's when
+/// one is set, otherwise the local board, this machine's day and the inbox. Owns what it made until the quit.
 /// </summary>
 internal sealed class GameServicesChoice : IDisposable
 {
@@ -15,10 +15,11 @@ internal sealed class GameServicesChoice : IDisposable
     private readonly InboxPushMessaging? inbox;
     private readonly IDisposable? online; // the online client, named by its type only where it is made
 
-    private GameServicesChoice(IGameServices gameServices, IPushMessaging push, LocalGameServices? local, InboxPushMessaging? inbox,
-        IDisposable? online)
+    private GameServicesChoice(IGameServices gameServices, IDailyService daily, IPushMessaging push, LocalGameServices? local,
+        InboxPushMessaging? inbox, IDisposable? online)
     {
         GameServices = gameServices;
+        Daily = daily;
         Push = push;
         this.local = local;
         this.inbox = inbox;
@@ -26,6 +27,7 @@ internal sealed class GameServicesChoice : IDisposable
     }
 
     public IGameServices GameServices { get; }
+    public IDailyService Daily { get; }
     public IPushMessaging Push { get; }
 
     /// <summary>True when the game talks to a game-services server.</summary>
@@ -41,7 +43,7 @@ internal sealed class GameServicesChoice : IDisposable
         var local = new LocalGameServices(folder);
         var inbox = new InboxPushMessaging(folder.Path) { ReportsInboxProblems = folder.IsUsable };
         inbox.Start();
-        return new GameServicesChoice(local, inbox, local, inbox, null);
+        return new GameServicesChoice(local, new LocalDailyService(), inbox, local, inbox, null);
     }
 
     /// <summary>
@@ -53,7 +55,7 @@ internal sealed class GameServicesChoice : IDisposable
     private static GameServicesChoice MakeOnline(Uri server, TimeSpan maxServerPause, DataFolder folder)
     {
         var online = OnlineServices.Start(server, folder, new OnlineSettings { MaxServerPause = maxServerPause });
-        return new GameServicesChoice(online.GameServices, online.Push, null, null, online);
+        return new GameServicesChoice(online.GameServices, online.Daily, online.Push, null, null, online);
     }
 
     public void Dispose()

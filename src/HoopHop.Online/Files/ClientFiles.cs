@@ -18,7 +18,16 @@ public static class ClientFiles
     /// <summary>The last board read of each period from each server, shown with "offline" when the server does not answer.</summary>
     public const string Boards = "online-boards.json";
 
+    /// <summary>Daily runs with their replays, not yet checked by the server.</summary>
+    public const string DailyQueue = "online-daily.json";
+
     internal const int MaxBytes = 256 * 1024;
+
+    /// <summary>The daily queue's limit: its replays make it larger than the other files.</summary>
+    internal const int MaxDailyBytes = 4 * 1024 * 1024;
+
+    /// <summary>The largest replay a daily run is queued with (a long run's is far smaller).</summary>
+    internal const int MaxReplayBytes = 256 * 1024;
 
     /// <summary>0600: only the player's own user may read the secret.</summary>
     internal const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;

@@ -16,6 +16,16 @@ internal sealed record QueuedPost(Guid PostId, string Server, string Board, long
 /// <summary>The queue file: the posts not yet answered by their server, oldest first.</summary>
 internal sealed record SavedQueue(List<QueuedPost> Posts);
 
+/// <summary>
+/// A daily run waiting for its server: its replay in base64, as it is posted. <see cref="Posted"/> once
+/// the server has taken it and is checking it: from then on it is only asked how it stands.
+/// </summary>
+internal sealed record QueuedRun(Guid PostId, string Server, string Day, long Score, int Throws, string Replay, DateTimeOffset QueuedAt,
+    bool Posted = false);
+
+/// <summary>The daily queue file: the runs not yet checked by their server, oldest first.</summary>
+internal sealed record SavedRuns(List<QueuedRun> Runs);
+
 /// <summary>How far one player's push stream has been read on one server.</summary>
 internal sealed record StreamPosition(Guid PlayerId, long LastEventId);
 
@@ -30,6 +40,8 @@ internal sealed record SeenBoard(string Board, LeaderboardPeriod Period, Leaderb
 [JsonSerializable(typeof(PerServer<SavedAccount>), TypeInfoPropertyName = "SavedAccounts")]
 [JsonSerializable(typeof(SavedQueue))]
 [JsonSerializable(typeof(QueuedPost))]
+[JsonSerializable(typeof(SavedRuns))]
+[JsonSerializable(typeof(QueuedRun))]
 [JsonSerializable(typeof(PerServer<StreamPosition>), TypeInfoPropertyName = "SavedStreamPositions")]
 [JsonSerializable(typeof(PerServer<List<SeenBoard>>), TypeInfoPropertyName = "SavedBoards")]
 internal sealed partial class SavedJsonContext : JsonSerializerContext;

@@ -5,6 +5,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using HoopHop.Contracts;
+using HoopHop.Contracts.Daily;
 
 namespace HoopHop.Online.Server;
 
@@ -50,6 +51,24 @@ internal sealed class ServerApi(HttpClient http, OnlineSettings settings)
 
     public Task<ApiResult<PushRegistrationResponse>> RegisterPushAsync(string token, CancellationToken cancel) =>
         SendAsync(() => Authorized(HttpMethod.Post, Routes.PushRegistrations, token), Json.PushRegistrationResponse, SmallAnswerBytes, settings.RequestTimeout, cancel);
+
+    /// <summary>The server's day and clock; asked without a token, as the day is everyone's.</summary>
+    public Task<ApiResult<DailyTodayResponse>> DailyTodayAsync(CancellationToken cancel) =>
+        SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Routes.DailyToday), Json.DailyTodayResponse, SmallAnswerBytes, settings.RequestTimeout, cancel);
+
+    public Task<ApiResult<DailyPostResponse>> PostDailyAsync(string token, DailyPostRequest post, CancellationToken cancel) =>
+        SendAsync(() => Authorized(HttpMethod.Post, Routes.DailyPosts, token, JsonContent.Create(post, Json.DailyPostRequest)),
+            Json.DailyPostResponse, SmallAnswerBytes, settings.RequestTimeout, cancel);
+
+    /// <summary>Where a daily post stands now: pending, verified or refused.</summary>
+    public Task<ApiResult<DailyPostResponse>> DailyPostAsync(string token, Guid postId, CancellationToken cancel) =>
+        SendAsync(() => Authorized(HttpMethod.Get, Routes.DailyPost(postId), token), Json.DailyPostResponse, SmallAnswerBytes, settings.RequestTimeout, cancel);
+
+    public Task<ApiResult<BoardPage>> DailyTopAsync(string token, DateOnly day, int limit, CancellationToken cancel) =>
+        SendAsync(() => Authorized(HttpMethod.Get, Routes.DailyTop(day, 0, limit), token), Json.BoardPage, BoardPageBytes, settings.BoardTimeout, cancel);
+
+    public Task<ApiResult<AroundMePage>> DailyAroundMeAsync(string token, DateOnly day, int span, CancellationToken cancel) =>
+        SendAsync(() => Authorized(HttpMethod.Get, Routes.DailyAroundMe(day, span), token), Json.AroundMePage, BoardPageBytes, settings.BoardTimeout, cancel);
 
     /// <summary>
     /// Opens the push stream; on success the caller owns the answer and reads its body until it ends.

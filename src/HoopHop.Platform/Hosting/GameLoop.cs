@@ -2,6 +2,7 @@ using HoopHop.Platform.Core;
 using HoopHop.Platform.Input;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.Timing;
 
 namespace HoopHop.Platform.Hosting;
 
@@ -33,8 +34,12 @@ public sealed class GameLoop
     /// <summary>Advances the game by one frame of <paramref name="dt"/> seconds; the host writes raw input first.</summary>
     public void RunFrame(float dt)
     {
-        MainThread.RunPending();
         var time = Scene.Time;
+        if (time.RestartPending) Restart();
+        // A run that replays from its inputs has frames of one length only, whatever a host asks for (a first frame of no time).
+        if (time.FixedFrames) dt = GameTime.FixedFrameTime;
+        Scene.FrameTap?.BeforeFrame(Scene);
+        MainThread.RunPending();
         time.FrameCount++;
         time.RealDeltaTime = dt;
         time.RealNow += dt;
@@ -65,11 +70,27 @@ public sealed class GameLoop
         // A freshly built scene does its scene-start work before it is first drawn, so the
         // frame of a reload already shows the new scene as it starts (its theme, its menu).
         bool rebuilt = Scene.EndOfFrame();
+        if (time.RestartPending)
+        {
+            // A scene built for a replayable run starts in the next frame, after its input, exactly as
+            // the first scene of a fresh process does; this frame keeps showing what the last one drew.
+            Scene.RawInput.DropPendingPointerEvents();
+            return;
+        }
         if (rebuilt) Scene.RunStarts();
         // How far the time not yet stepped reaches into the next step: moving things are drawn
         // that far between their last two physics states, so motion is even whatever the steps
         // per frame. A freshly built scene has no earlier state to blend from.
         float blend = rebuilt ? 1f : Math.Clamp((float)(accumulator / time.FixedDeltaTime), 0f, 1f);
         Frame.Record(Scene, blend, Router.Keys, Notices);
+    }
+
+    /// <summary>The clock, the physics time carried over and the router's memory, as a new process has them.</summary>
+    private void Restart()
+    {
+        accumulator = 0;
+        Scene.Time.Restart();
+        Router.Reset();
+        Scene.RawInput.ResetFrameMemory();
     }
 }

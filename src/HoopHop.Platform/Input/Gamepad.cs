@@ -40,6 +40,37 @@ public sealed class GamepadInput
     /// <summary>Every press of this frame was used up by the UI.</summary>
     internal void ConsumeAll() => Array.Clear(pressed);
 
+    /// <summary>The buttons held, one bit a button by its number.</summary>
+    public uint HeldMask => Mask(held);
+
+    /// <summary>The presses reported since the last frame, one bit a button.</summary>
+    public uint ReportedMask => Mask(reported);
+
+    /// <summary>Host side, all at once: what is held and what was pressed since the last frame.</summary>
+    public void SetMasks(uint heldButtons, uint reportedButtons)
+    {
+        for (int i = 0; i < ButtonCount; i++)
+        {
+            held[i] = (heldButtons >> i & 1) != 0;
+            reported[i] = (reportedButtons >> i & 1) != 0;
+        }
+    }
+
+    private static uint Mask(bool[] buttons)
+    {
+        uint mask = 0;
+        for (int i = 0; i < ButtonCount; i++)
+            if (buttons[i]) mask |= 1u << i;
+        return mask;
+    }
+
+    internal void ResetFrameMemory()
+    {
+        Array.Clear(heldBefore);
+        Array.Clear(pressed);
+        AnyPressed = false;
+    }
+
     public void ReleaseAll()
     {
         Array.Clear(held);

@@ -49,6 +49,28 @@ public sealed class InputState
         PointerPosition = position;
     }
 
+    /// <summary>Presses and releases queued and not yet routed.</summary>
+    public int QueuedPointerEvents => count;
+
+    /// <summary>The queued event at <paramref name="index"/>, oldest first.</summary>
+    public PointerEvent QueuedPointerEvent(int index) =>
+        (uint)index < (uint)count ? events[(first + index) % EventCapacity] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>Drops what is queued and not yet routed.</summary>
+    internal void DropPendingPointerEvents()
+    {
+        first = 0;
+        count = 0;
+    }
+
+    /// <summary>Forgets what the earlier frames held and pressed, as at the start of a new process; what the host reports now stays.</summary>
+    internal void ResetFrameMemory()
+    {
+        Keyboard.ResetFrameMemory();
+        Gamepad.ResetFrameMemory();
+        KeysToUi = false;
+    }
+
     internal bool TryPeekPointerEvent(out PointerEvent e)
     {
         e = count > 0 ? events[first] : default;

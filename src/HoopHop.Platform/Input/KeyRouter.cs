@@ -31,6 +31,15 @@ public sealed class KeyRouter
     /// <summary>The player has moved the focus by key or pad since the pointer was last pressed: a host draws it.</summary>
     public bool FocusShown { get; private set; }
 
+    /// <summary>No focus and no key in use, as at the start of a new process.</summary>
+    internal void Reset()
+    {
+        focusScreen = null;
+        Focused = null;
+        FocusShown = false;
+        enter = space = padA = PressingKey.Unused;
+    }
+
     internal void Route(Scene scene, List<ScreenLayer> sorted, bool pointerPressed)
     {
         var raw = scene.RawInput;

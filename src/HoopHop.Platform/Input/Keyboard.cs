@@ -21,13 +21,21 @@ public enum Key
 /// </summary>
 public sealed class KeyboardInput
 {
-    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int KeyCount = CountKeys();
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] heldBefore = new bool[KeyCount];
     private readonly bool[] heldTheFrameBefore = new bool[KeyCount];
     private readonly bool[] reported = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
     private readonly bool[] keptFromScreens = new bool[KeyCount];
+
+    private static int CountKeys()
+    {
+        int count = Enum.GetValues<Key>().Length;
+        // The masks that record a run hold one bit a key.
+        if (count > 64) throw new InvalidOperationException("more keys than a key mask holds");
+        return count;
+    }
 
     /// <summary>Host side: whether the key is down now.</summary>
     public void SetHeld(Key key, bool down) => held[(int)key] = down;
@@ -78,6 +86,38 @@ public sealed class KeyboardInput
             heldTheFrameBefore[i] = heldBefore[i];
             heldBefore[i] = held[i];
         }
+    }
+
+    /// <summary>The keys held, one bit a key by its number (every key fits in 64 bits).</summary>
+    public ulong HeldMask => Mask(held);
+
+    /// <summary>The presses reported since the last frame, one bit a key.</summary>
+    public ulong ReportedMask => Mask(reported);
+
+    /// <summary>Host side, all at once: what is held and what was pressed since the last frame, as the two masks give them.</summary>
+    public void SetMasks(ulong heldKeys, ulong reportedKeys)
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            held[i] = (heldKeys >> i & 1) != 0;
+            reported[i] = (reportedKeys >> i & 1) != 0;
+        }
+    }
+
+    private static ulong Mask(bool[] keys)
+    {
+        ulong mask = 0;
+        for (int i = 0; i < KeyCount; i++)
+            if (keys[i]) mask |= 1UL << i;
+        return mask;
+    }
+
+    internal void ResetFrameMemory()
+    {
+        Array.Clear(heldBefore);
+        Array.Clear(heldTheFrameBefore);
+        Array.Clear(pressed);
+        AnyPressed = false;
     }
 
     public void ReleaseAll()

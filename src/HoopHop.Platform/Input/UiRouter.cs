@@ -27,6 +27,15 @@ public sealed class UiRouter
     /// <summary>How many presses have been handled since the game began.</summary>
     public int PressCount { get; private set; }
 
+    /// <summary>Forgets the finger and the keys' focus, as at the start of a new process; the press count goes on.</summary>
+    public void Reset()
+    {
+        fingerDown = ownedByUi = false;
+        lastTouchPosition = default;
+        LastPressed = null;
+        Keys.Reset();
+    }
+
     public void Route(Scene scene)
     {
         var raw = scene.RawInput;

@@ -52,6 +52,9 @@ public sealed class Scene : IDisposable
     /// <summary>A screen that blocks input is on top and has the keys' focus: the game leaves the arrows, Enter and Space alone.</summary>
     public bool KeysToUi => RawInput.KeysToUi;
     public PhysicsWorld Physics { get; }
+
+    /// <summary>Sees (or writes) each frame's raw input before the frame routes it, when set: a run's recorder or its replay. Kept across reloads.</summary>
+    public IFrameTap? FrameTap { get; set; }
     public TimedStepScheduler TimedSteps { get; }
     public RenderSettings Render { get; } = new();
     public AudioRequests Audio { get; } = new();

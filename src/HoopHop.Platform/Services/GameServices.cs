@@ -70,14 +70,15 @@ public interface IGameServices
 }
 
 /// <summary>
-/// The leaderboard screen's state: open until closed, one tab per period, each read when first
-/// shown. Used on the main thread only: the service that reads a tab hands its answer over to the
-/// main thread and fills it there.
+/// The leaderboard screen's state: open until closed, one tab per period and one for the daily
+/// course's board of the day, each read when first shown. Used on the main thread only: the service
+/// that reads a tab hands its answer over to the main thread and fills it there.
 /// </summary>
 public sealed class LeaderboardScreen
 {
     private readonly Action<LeaderboardScreen, LeaderboardPeriod>? read;
     private readonly LeaderboardView[] views = [new(), new(), new()];
+    private readonly LeaderboardView daily = new();
 
     /// <param name="read">Asked to read a period's board; it answers later with <see cref="Fill"/> or <see cref="ShowOffline"/>.</param>
     public LeaderboardScreen(string leaderboardId, Action<LeaderboardScreen, LeaderboardPeriod>? read = null)
@@ -89,12 +90,21 @@ public sealed class LeaderboardScreen
     public string LeaderboardId { get; }
     public bool IsOpen { get; private set; } = true;
 
-    /// <summary>The tab shown.</summary>
+    /// <summary>The period tab shown, or last shown while the daily tab is.</summary>
     public LeaderboardPeriod Period { get; private set; }
+
+    /// <summary>True while the daily tab is shown.</summary>
+    public bool ShowsDaily { get; private set; }
+
+    /// <summary>The day the daily tab shows, once it has been shown.</summary>
+    public DateOnly? DailyDay { get; private set; }
 
     public LeaderboardView View(LeaderboardPeriod period) => views[(int)period];
 
-    public LeaderboardView Current => View(Period);
+    /// <summary>The daily tab: the board of <see cref="DailyDay"/>.</summary>
+    public LeaderboardView DailyView => daily;
+
+    public LeaderboardView Current => ShowsDaily ? daily : View(Period);
 
     /// <summary>False until the all-time board has been read (or reading it failed).</summary>
     public bool IsReady => View(LeaderboardPeriod.AllTime).State is LeaderboardViewState.Ready or LeaderboardViewState.Offline;
@@ -106,11 +116,35 @@ public sealed class LeaderboardScreen
     public void Select(LeaderboardPeriod period)
     {
         Period = period;
+        ShowsDaily = false;
         var view = View(period);
         if (view.State is LeaderboardViewState.NotRead or LeaderboardViewState.Offline)
         {
             view.State = LeaderboardViewState.Loading;
             read?.Invoke(this, period);
+        }
+    }
+
+    /// <summary>
+    /// Shows the daily tab: the board of the day <paramref name="service"/> plays at
+    /// <paramref name="localNow"/>. It is read when not read yet, when its service did not answer,
+    /// or when the day has turned since.
+    /// </summary>
+    public void SelectDaily(IDailyService service, DateTimeOffset localNow)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        ShowsDaily = true;
+        var day = service.Today(localNow);
+        if (day != DailyDay)
+        {
+            DailyDay = day;
+            daily.Board = null;
+            daily.State = LeaderboardViewState.NotRead;
+        }
+        if (daily.State is LeaderboardViewState.NotRead or LeaderboardViewState.Offline)
+        {
+            daily.State = LeaderboardViewState.Loading;
+            service.ReadBoard(this, day);
         }
     }
 
@@ -131,6 +165,23 @@ public sealed class LeaderboardScreen
         var view = View(period);
         view.Board = lastSeen;
         view.State = LeaderboardViewState.Offline;
+    }
+
+    /// <summary>The day's board has been read. An answer for another day than the tab's is dropped. Main thread.</summary>
+    public void FillDaily(DateOnly day, LeaderboardBoard board)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        if (day != DailyDay) return;
+        daily.Board = board;
+        daily.State = LeaderboardViewState.Ready;
+    }
+
+    /// <summary>The day's board could not be read: shown as <paramref name="lastSeen"/> (of that day), marked offline. Main thread.</summary>
+    public void ShowDailyOffline(DateOnly day, LeaderboardBoard? lastSeen)
+    {
+        if (day != DailyDay) return;
+        daily.Board = lastSeen;
+        daily.State = LeaderboardViewState.Offline;
     }
 
     /// <summary>The top rows followed by those around the player that are not among them, in rank order.</summary>

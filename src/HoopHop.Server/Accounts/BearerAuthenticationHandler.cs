@@ -29,7 +29,7 @@ public sealed partial class BearerAuthenticationHandler(
             return Task.FromResult(AuthenticateResult.NoResult());
         if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
             return Refused("not a bearer token");
-        if (tokens.Validate(header["Bearer ".Length..].Trim()) is not { } playerId)
+        if (tokens.Validate(header.AsSpan("Bearer ".Length).Trim()) is not { } playerId)
             return Refused("invalid or expired token");
         var identity = new ClaimsIdentity([new Claim(ClaimTypes.NameIdentifier, playerId.ToString())], SchemeName);
         return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(new ClaimsPrincipal(identity), SchemeName)));

@@ -45,7 +45,7 @@ public static class Base64Url
 {
     public static string Encode(ReadOnlySpan<byte> bytes) => System.Buffers.Text.Base64Url.EncodeToString(bytes);
 
-    public static bool TryDecode(string text, Span<byte> destination, out int written)
+    public static bool TryDecode(ReadOnlySpan<char> text, Span<byte> destination, out int written)
     {
         written = 0;
         try

@@ -47,9 +47,9 @@ public sealed partial class TokenService
     }
 
     /// <summary>The player a token names, or null when it is malformed, forged or expired.</summary>
-    public Guid? Validate(string token)
+    public Guid? Validate(ReadOnlySpan<char> token)
     {
-        var dot = token.IndexOf('.', StringComparison.Ordinal);
+        var dot = token.IndexOf('.');
         if (dot <= 0 || token.Length > 200)
             return null;
         Span<byte> payload = stackalloc byte[PayloadBytes + 2];

@@ -2,6 +2,7 @@ using System.Net;
 using System.Threading.RateLimiting;
 using HoopHop.Contracts;
 using HoopHop.Server.Accounts;
+using HoopHop.Server.Daily;
 using HoopHop.Server.Database;
 using HoopHop.Server.Http;
 using HoopHop.Server.Push;
@@ -34,6 +35,7 @@ public static partial class ServerApp
         AddOptions<PushOptions>(builder, PushOptions.Section)
             .Validate(o => string.IsNullOrEmpty(o.OperatorKey) || o.OperatorKey.Length >= 16, "Push:OperatorKey must be at least 16 characters");
 
+        AddOptions<Daily.DailyOptions>(builder, Daily.DailyOptions.Section);
         AddOptions<NetworkOptions>(builder, NetworkOptions.Section)
             .Validate(o => o.Balancers.All(b => IPAddress.TryParse(b, out _)), "Network:Balancers must hold IP addresses");
 
@@ -55,6 +57,12 @@ public static partial class ServerApp
         builder.Services.AddHostedService<PartitionKeeper>();
         builder.Services.AddSingleton<ScoreWriter>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ScoreWriter>());
+        builder.Services.AddSingleton<Daily.DailyPartitions>();
+        builder.Services.AddHostedService<Daily.DailyPartitionKeeper>();
+        builder.Services.AddSingleton<Daily.DailyPostStore>();
+        builder.Services.AddSingleton<Daily.DailyBoardReader>();
+        builder.Services.AddSingleton<Daily.VerificationService>();
+        builder.Services.AddHostedService(sp => sp.GetRequiredService<Daily.VerificationService>());
         builder.Services.AddSingleton<PushHub>();
         builder.Services.AddHostedService(sp => sp.GetRequiredService<PushHub>());
 
@@ -120,6 +128,7 @@ public static partial class ServerApp
         app.MapAccounts();
         app.MapScores();
         app.MapPush();
+        app.MapDaily();
 
         _ = app.Services.GetRequiredService<TokenService>(); // says now, not at the first sign-in, when its key is made up
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("HoopHop.Server");

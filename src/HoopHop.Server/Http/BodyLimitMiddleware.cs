@@ -8,14 +8,16 @@ namespace HoopHop.Server.Http;
 /// <summary>
 /// Refuses a body larger than the limit before reading it (by its Content-Length), caps one sent
 /// without a length while it is read, and turns an unreadable body into a problem that names the
-/// field at fault.
+/// field at fault. A daily post, which carries its run's replay, may be as large as the largest replay allows.
 /// </summary>
-public sealed class BodyLimitMiddleware(RequestDelegate next, IOptions<LimitOptions> options)
+public sealed class BodyLimitMiddleware(RequestDelegate next, IOptions<LimitOptions> options, IOptions<Daily.DailyOptions> daily)
 {
-    private readonly int maxBytes = options.Value.MaxRequestBodyBytes;
+    private readonly int bodyBytes = options.Value.MaxRequestBodyBytes;
+    private readonly long dailyPostBytes = Math.Max(options.Value.MaxRequestBodyBytes, daily.Value.MaxPostBodyBytes);
 
     public async Task InvokeAsync(HttpContext context)
     {
+        var maxBytes = context.Request.Path.Equals(Routes.DailyPosts, StringComparison.Ordinal) ? dailyPostBytes : bodyBytes;
         if (context.Request.ContentLength > maxBytes)
         {
             await Problems.WriteAsync(context, StatusCodes.Status413PayloadTooLarge, Reasons.BodyTooLarge,

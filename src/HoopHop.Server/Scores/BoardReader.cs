@@ -16,12 +16,19 @@ public sealed class BoardReader(BoardReadSource reads, TimeProvider time, Micros
         .Select(span => AroundSql.Replace("limit SPAN", "limit " + span.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal))
         .ToArray();
 
+    // The players at each score the condition takes: the sum of the score's count slots.
+    private static string CountsWhere(string scores) =>
+        $"""
+        select c.score, sum(c.players) as players from score_counts c
+        where c.board_id = $1 and c.period = $2 and c.period_start = $3 and c.score {scores}
+        group by c.score
+        """;
+
     // Rank of every score at or above a floor: 1 + the players of all higher scores.
     private static string RanksFrom(string floor) =>
         $"""
         select h.score, 1 + coalesce(sum(h.players) over (order by h.score desc rows between unbounded preceding and 1 preceding), 0) as rank
-        from score_counts h
-        where h.board_id = $1 and h.period = $2 and h.period_start = $3 and h.score >= {floor}
+        from ({CountsWhere(">= " + floor)}) h
         """;
 
     private static readonly string TopSql =
@@ -63,9 +70,7 @@ public sealed class BoardReader(BoardReadSource reads, TimeProvider time, Micros
                     select sum(a.players) from score_counts a
                     where a.board_id = $1 and a.period = $2 and a.period_start = $3 and a.score > (select max(score) from near)), 0)
                 + coalesce(sum(h.players) over (order by h.score desc rows between unbounded preceding and 1 preceding), 0) as rank
-            from score_counts h
-            where h.board_id = $1 and h.period = $2 and h.period_start = $3
-              and h.score between (select min(score) from near) and (select max(score) from near))
+            from ({CountsWhere("between (select min(score) from near) and (select max(score) from near)")}) h)
         select ({SizeSql}), r.rank, r.player_id, r.display_name, r.score, r.achieved_at
         from (select) as one left join (
             select ranks.rank, near.player_id, p.display_name, near.score, near.achieved_at

@@ -51,11 +51,13 @@ public sealed partial class ScoreWriter : BackgroundService
           do update set score = excluded.score, achieved_at = excluded.achieved_at
         """;
 
+    // Each writer moves the counts in its own slot ($6), so two writers never wait on one count row.
     internal const string UpsertCountsSql =
         """
-        insert into score_counts (board_id, period, period_start, score, players)
-        select * from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::bigint[], $5::bigint[])
-        on conflict (board_id, period, period_start, score)
+        insert into score_counts (board_id, period, period_start, score, slot, players)
+        select c.board_id, c.period, c.period_start, c.score, $6, c.players
+        from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::bigint[], $5::bigint[]) as c(board_id, period, period_start, score, players)
+        on conflict (board_id, period, period_start, score, slot)
           do update set players = score_counts.players + excluded.players
         """;
 
@@ -92,17 +94,18 @@ public sealed partial class ScoreWriter : BackgroundService
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
-        await Task.WhenAll(Enumerable.Range(0, options.Writers).Select(_ => Task.Run(() => WriteLoopAsync(stoppingToken), CancellationToken.None)));
+        await Task.WhenAll(Enumerable.Range(0, options.Writers).Select(slot => Task.Run(() => WriteLoopAsync((short)slot, stoppingToken), CancellationToken.None)));
         // Whatever is still queued after the web server has stopped gets a clear answer.
         queue.Writer.TryComplete();
         while (queue.Reader.TryRead(out var post))
             post.Complete(new PostOutcome(StatusCodes.Status503ServiceUnavailable, null, Reasons.Unavailable, "The server is shutting down; try again."));
     }
 
-    /// <summary>One transaction at a time; several loops write side by side, each taking what waits.</summary>
-    private async Task WriteLoopAsync(CancellationToken stoppingToken)
+    /// <summary>One transaction at a time; several loops write side by side, each taking what waits and counting in its own slot.</summary>
+    private async Task WriteLoopAsync(short slot, CancellationToken stoppingToken)
     {
         var batch = new List<PendingPost>(options.MaxBatch);
+        var state = new GroupState(); // kept from group to group, so its tables are not grown afresh each time
         try
         {
             while (await queue.Reader.WaitToReadAsync(stoppingToken))
@@ -111,7 +114,7 @@ public sealed partial class ScoreWriter : BackgroundService
                 while (batch.Count < options.MaxBatch && queue.Reader.TryRead(out var post))
                     batch.Add(post);
                 if (batch.Count > 0) // another writer may have taken what woke this one
-                    await WriteGroupAsync(batch);
+                    await WriteGroupAsync(batch, state, slot);
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
@@ -119,11 +122,11 @@ public sealed partial class ScoreWriter : BackgroundService
         }
     }
 
-    private async Task WriteGroupAsync(List<PendingPost> batch)
+    private async Task WriteGroupAsync(List<PendingPost> batch, GroupState state, short slot)
     {
         try
         {
-            var outcomes = await WriteAsync(batch);
+            var outcomes = await WriteAsync(batch, state, slot);
             for (var i = 0; i < batch.Count; i++)
                 batch[i].Complete(outcomes[i]);
         }
@@ -139,28 +142,27 @@ public sealed partial class ScoreWriter : BackgroundService
         }
     }
 
-    private async Task<PostOutcome[]> WriteAsync(List<PendingPost> batch)
+    private async Task<PostOutcome[]> WriteAsync(List<PendingPost> batch, GroupState state, short slot)
     {
         await partitions.EnsureForAsync(batch.Select(p => p.ReceivedAt));
         await using var connection = await db.OpenConnectionAsync();
         await using var transaction = await connection.BeginTransactionAsync();
 
-        var state = new GroupState();
+        state.Clear();
         await ReadStateAsync(connection, transaction, batch, state);
 
         var outcomes = new PostOutcome[batch.Count];
-        var newPosts = new List<(PendingPost Post, PostScoreResponse Answer)>();
         for (var i = 0; i < batch.Count; i++)
-            outcomes[i] = Decide(batch[i], state, newPosts);
+            outcomes[i] = Decide(batch[i], state);
 
-        if (newPosts.Count > 0)
-            await WriteStateAsync(connection, transaction, state, newPosts);
+        if (state.NewPosts.Count > 0)
+            await WriteStateAsync(connection, transaction, state, slot);
         await transaction.CommitAsync();
         return outcomes;
     }
 
     /// <summary>Judges one post at the time it arrived, against the state the posts before it in the group left.</summary>
-    private PostOutcome Decide(PendingPost post, GroupState state, List<(PendingPost, PostScoreResponse)> newPosts)
+    private PostOutcome Decide(PendingPost post, GroupState state)
     {
         var now = post.ReceivedAt;
         if (!state.Registered.TryGetValue(post.PlayerId, out var registeredAt))
@@ -194,7 +196,7 @@ public sealed partial class ScoreWriter : BackgroundService
         var best = state.Bests[post.Key(LeaderboardPeriod.AllTime)].Score;
         var answer = new PostScoreResponse(post.BoardId, post.PostId, post.Score, best, improved);
         state.Answers[(post.PlayerId, post.PostId)] = answer;
-        newPosts.Add((post, answer));
+        state.NewPosts.Add((post, answer));
         return new PostOutcome(StatusCodes.Status200OK, answer);
     }
 
@@ -231,7 +233,7 @@ public sealed partial class ScoreWriter : BackgroundService
         }
     }
 
-    private static async Task WriteStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, GroupState state, List<(PendingPost Post, PostScoreResponse Answer)> newPosts)
+    private static async Task WriteStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, GroupState state, short slot)
     {
         // Rows are written in key order so that two servers lock them in the same order.
         var bests = state.Changed
@@ -241,6 +243,7 @@ public sealed partial class ScoreWriter : BackgroundService
             .OrderBy(c => c.Key.Board, StringComparer.Ordinal).ThenBy(c => c.Key.Period).ThenBy(c => c.Key.Start).ThenBy(c => c.Key.Score)
             .ToArray();
 
+        var newPosts = state.NewPosts;
         await using var write = new NpgsqlBatch(connection, transaction);
         write.BatchCommands.Add(Command(
             InsertPostsSql,
@@ -267,7 +270,8 @@ public sealed partial class ScoreWriter : BackgroundService
                 Param(counts.Select(c => (short)c.Key.Period).ToArray()),
                 Param(counts.Select(c => c.Key.Start).ToArray()),
                 Param(counts.Select(c => c.Key.Score).ToArray()),
-                Param(counts.Select(c => c.Value).ToArray())));
+                Param(counts.Select(c => c.Value).ToArray()),
+                Param(slot)));
         }
         await write.ExecuteNonQueryAsync();
     }
@@ -297,6 +301,17 @@ public sealed partial class ScoreWriter : BackgroundService
         public Dictionary<BestKey, Best> Bests { get; } = [];
         public HashSet<BestKey> Changed { get; } = [];
         public Dictionary<CountKey, long> Counts { get; } = [];
+        public List<(PendingPost Post, PostScoreResponse Answer)> NewPosts { get; } = [];
+
+        public void Clear()
+        {
+            Registered.Clear();
+            Answers.Clear();
+            Bests.Clear();
+            Changed.Clear();
+            Counts.Clear();
+            NewPosts.Clear();
+        }
 
         public void AddCount(BestKey key, long score, long delta)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using HoopHop.Daily;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Physics;
 using HoopHop.Platform.Scenes;
@@ -16,7 +17,7 @@ public partial class HitIntoTheBasket
 
     private void MaybeSpawnCrystal(Vector3 basketAt)
     {
-        if (GameRandom.Range(0, 100) <= 30)
+        if (CourseDraws.Range(0, 100) <= 30)
             instance_crystal = Scene.Instantiate(crystal, new Vector3(basketAt.X, basketAt.Y + 2.64f, basketAt.Z + 0.5f), Mathx.Euler(-89.98f, 0f, 0f));
     }
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using HoopHop.Platform.Core;
+using HoopHop.Daily;
 using HoopHop.Platform.Scenes;
 namespace HoopHop.Baskets;
 
@@ -17,9 +17,9 @@ public partial class HitIntoTheBasket
 
     public void SpawnBasket()
     {
-        float dx = GameRandom.Range(-0.5f * size.X, 0.5f * size.X);
-        float dy = GameRandom.Range(-0.5f * size.Y, 0.5f * size.Y);
-        float dz = GameRandom.Range(-0.5f * size.Z, 0.5f * size.Z);
+        float dx = CourseDraws.Range(-0.5f * size.X, 0.5f * size.X);
+        float dy = CourseDraws.Range(-0.5f * size.Y, 0.5f * size.Y);
+        float dz = CourseDraws.Range(-0.5f * size.Z, 0.5f * size.Z);
         var p = center + new Vector3(dx, dy, dz);
         instance = Scene.Instantiate(basket, p, Quaternion.Identity);
         center.Z = instance.Transform.Position.Z + 5f;

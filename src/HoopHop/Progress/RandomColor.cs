@@ -1,3 +1,4 @@
+using HoopHop.Daily;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Rendering;
 using HoopHop.Platform.Scenes;
@@ -23,19 +24,28 @@ public class RandomColor : Component
     /// <summary>The hue of the latest draw, 0 to 1.</summary>
     public float numb;
 
-    protected override void Start() => Randomize();
+    /// <summary>Where the scene start's theme is drawn from on a daily course: the day's own stream. Null: the shared source.</summary>
+    internal SeededDraws? StartDraws { get; set; }
 
-    /// <summary>Draws a new theme; the menu's theme button calls it.</summary>
-    public void Randomize()
+    protected override void Start()
     {
-        numb = GameRandom.Range(0f, 1f);
+        if (StartDraws is { } day) Draw(day);
+        else Randomize();
+    }
+
+    /// <summary>Draws a new theme from the shared source; the menu's theme button calls it, on the daily course too.</summary>
+    public void Randomize() => Draw(null);
+
+    private void Draw(SeededDraws? day)
+    {
+        numb = day?.Range(0f, 1f) ?? GameRandom.Range(0f, 1f);
         Menu.SetActive(true);
         lineBar.Color = Color.FromHsv(numb, 1f, BrightValue);
         CubeLevel.Color = lineBar.Color;
         NextCubeLevel.Color = lineBar.Color;
         BackCubeLevel.Color = Color.FromHsv(numb, 1f, DarkValue);
         NextBackCubeLevel.Color = Color.FromHsv(numb, 1f, DarkValue);
-        mat.MainColor = GameRandom.ColorHsv();
-        Scene.Render.FogColor = GameRandom.ColorHsv();
+        mat.MainColor = day?.ColorHsv() ?? GameRandom.ColorHsv();
+        Scene.Render.FogColor = day?.ColorHsv() ?? GameRandom.ColorHsv();
     }
 }

@@ -10,7 +10,8 @@ using HoopHop.Services;
 namespace HoopHop.Screens;
 
 /// <summary>
-/// The leaderboard over everything: a tab for all time, this week and today; rank, name and best
+/// The leaderboard over everything: a tab for all time, this week and today, and one for the daily
+/// course's board of the day; rank, name and best
 /// level of the top players and of the player with those around them, the player's own row marked;
 /// a loading sign, and a line under the rows (how many players, or "offline" and when the board shown
 /// was read); and a close control, which closes it, as going back does. Its <see cref="Overlay"/>
@@ -29,11 +30,12 @@ internal sealed class LeaderboardOverlayScreen
     public static readonly Color TabColor = Palette.Panel;
     public static readonly Color ChosenTabColor = Palette.Button;
 
-    private static readonly (LeaderboardPeriod Period, string Name, string Label, float X)[] TabLayout =
+    private static readonly (LeaderboardPeriod Period, bool IsDaily, string Name, string Label, float X)[] TabLayout =
     [
-        (LeaderboardPeriod.AllTime, "LeaderboardAllTime", "ALL TIME", 120f),
-        (LeaderboardPeriod.Week, "LeaderboardWeek", "WEEK", 270f),
-        (LeaderboardPeriod.Today, "LeaderboardToday", "TODAY", 420f),
+        (LeaderboardPeriod.AllTime, false, "LeaderboardAllTime", "ALL TIME", 90f),
+        (LeaderboardPeriod.Week, false, "LeaderboardWeek", "WEEK", 210f),
+        (LeaderboardPeriod.Today, false, "LeaderboardToday", "TODAY", 330f),
+        (LeaderboardPeriod.Today, true, "LeaderboardDaily", "DAILY", 450f),
     ];
 
     public required GameObject Root { get; init; }
@@ -58,10 +60,10 @@ internal sealed class LeaderboardOverlayScreen
         var tabs = new LeaderboardTab[TabLayout.Length];
         for (int i = 0; i < tabs.Length; i++)
         {
-            var (period, name, label, x) = TabLayout[i];
-            var button = Ui.Button(scene, name, root, new Vector2(x, TabsY), new Vector2(138, 52), Icons.Pill, TabColor);
-            var text = Ui.Text(scene, name + "Label", button.GameObject, new Vector2(x, TabsY + 1), new Vector2(130, 40), label, 24, Palette.Text);
-            tabs[i] = new LeaderboardTab { Period = period, Button = button, Back = button.GameObject.GetComponent<UiImage>()!, Label = text };
+            var (period, isDaily, name, label, x) = TabLayout[i];
+            var button = Ui.Button(scene, name, root, new Vector2(x, TabsY), new Vector2(112, 52), Icons.Pill, TabColor);
+            var text = Ui.Text(scene, name + "Label", button.GameObject, new Vector2(x, TabsY + 1), new Vector2(106, 40), label, 22, Palette.Text);
+            tabs[i] = new LeaderboardTab { Period = period, IsDaily = isDaily, Button = button, Back = button.GameObject.GetComponent<UiImage>()!, Label = text };
         }
 
         var header = Palette.Text.WithAlpha(0.6f);

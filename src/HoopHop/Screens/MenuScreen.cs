@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using HoopHop.Art;
+using HoopHop.Daily;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
@@ -14,13 +16,18 @@ namespace HoopHop.Screens;
 /// The main menu: title, the play button with STATS on its left and SHOP on its right, the coins
 /// with the "+5" video under them, the mode switch, the theme and settings buttons in the top left
 /// corner, and a row of three between the title and the play button: the leaderboard, the maker's
-/// social-network page and the maker's other game. Everything stands on a dark plate, so it reads
-/// over whatever the theme puts behind it (the course's baskets and boards among it). Going back
-/// from it asks whether to quit.
+/// social-network page and the maker's other game. Beside the LEVELS/ENDLESS switch stands DAILY,
+/// the day's course, with today's best and the days in a row played over it. Everything stands on
+/// a dark plate, so it reads over whatever the theme puts behind it (the course's baskets and
+/// boards among it). Going back from it asks whether to quit.
 /// </summary>
 internal sealed class MenuScreen
 {
     public const float SwitchY = 850f;
+    /// <summary>The LEVELS/ENDLESS switch, left of centre to leave DAILY its place.</summary>
+    public const float SwitchX = 190f;
+    /// <summary>Where DAILY stands, right of the switch, and its plate of today's best and the streak above it.</summary>
+    public const float DailyX = 441f, DailyInfoY = 774f;
     public const float ServiceRowY = 372f;
 
     public required GameObject Root { get; init; }
@@ -32,6 +39,10 @@ internal sealed class MenuScreen
     public required UiImage ModeKnob { get; init; }
     public required UiText LevelsLabel { get; init; }
     public required UiText EndlessLabel { get; init; }
+    public required UiButton DailyButton { get; init; }
+    public required UiText DailyLabel { get; init; }
+    public required UiText DailyBest { get; init; }
+    public required UiText DailyStreak { get; init; }
     public required UiButton ThemeButton { get; init; }
     public required UiButton EarnButton { get; init; }
     public required UiButton LeaderboardButton { get; init; }
@@ -61,10 +72,17 @@ internal sealed class MenuScreen
         var topRight = Ui.Anchored(scene, "MenuTopRight", menu, UiAnchor.TopRight);
         var coins = Ui.CoinCounter(scene, topRight, "CoinsInMenu", Palette.HudBack);
 
-        var modeSwitch = Ui.Button(scene, "ModeSwitch", menu, new Vector2(270, SwitchY), new Vector2(340, 68), Icons.Pill, Palette.HudBack);
-        var knob = Ui.Image(scene, "ModeKnob", modeSwitch.GameObject, new Vector2(190, SwitchY), new Vector2(166, 58), Icons.Pill, Palette.Button);
-        var levelsLabel = Ui.Text(scene, "LevelsLabel", modeSwitch.GameObject, new Vector2(190, SwitchY + 2), new Vector2(160, 40), "LEVELS", 28, Palette.ButtonText);
-        var endlessLabel = Ui.Text(scene, "EndlessLabel", modeSwitch.GameObject, new Vector2(350, SwitchY + 2), new Vector2(160, 40), "ENDLESS", 28, Palette.Text);
+        // The switch between levels and endless, and DAILY beside it in the same style: a pill that
+        // lights as the switch's knob does when it is the mode chosen.
+        var modeSwitch = Ui.Button(scene, "ModeSwitch", menu, new Vector2(SwitchX, SwitchY), new Vector2(340, 68), Icons.Pill, Palette.HudBack);
+        var knob = Ui.Image(scene, "ModeKnob", modeSwitch.GameObject, new Vector2(SwitchX - 80, SwitchY), new Vector2(166, 58), Icons.Pill, Palette.Button);
+        var levelsLabel = Ui.Text(scene, "LevelsLabel", modeSwitch.GameObject, new Vector2(SwitchX - 80, SwitchY + 2), new Vector2(160, 40), "LEVELS", 28, Palette.ButtonText);
+        var endlessLabel = Ui.Text(scene, "EndlessLabel", modeSwitch.GameObject, new Vector2(SwitchX + 80, SwitchY + 2), new Vector2(160, 40), "ENDLESS", 28, Palette.Text);
+        var daily = Ui.Button(scene, "DailyButton", menu, new Vector2(DailyX, SwitchY), new Vector2(146, 68), Icons.Pill, Palette.HudBack);
+        var dailyLabel = Ui.Text(scene, "DailyLabel", daily.GameObject, new Vector2(DailyX, SwitchY + 2), new Vector2(130, 40), "DAILY", 28, Palette.Text);
+        Ui.Image(scene, "DailyInfoBack", menu, new Vector2(DailyX, DailyInfoY), new Vector2(180, 62), Icons.Panel, Palette.HudBack);
+        var dailyBest = Ui.ShrinkToFit(Ui.Text(scene, "DailyBestText", menu, new Vector2(DailyX, DailyInfoY - 13), new Vector2(170, 28), "", 22, Palette.Text));
+        var dailyStreak = Ui.ShrinkToFit(Ui.Text(scene, "DailyStreakText", menu, new Vector2(DailyX, DailyInfoY + 14), new Vector2(170, 28), "", 22, Palette.Text));
         var topLeft = Ui.Anchored(scene, "MenuTopLeft", menu, UiAnchor.TopLeft);
         var themeButton = Ui.Button(scene, "ThemeButton", topLeft, new Vector2(52, 48), new Vector2(64, 64), Icons.Circle, Palette.HudBack);
         Ui.Image(scene, "ThemeIcon", themeButton.GameObject, new Vector2(52, 48), new Vector2(34, 34), Icons.Star, Palette.Text);
@@ -93,6 +111,10 @@ internal sealed class MenuScreen
             ModeKnob = knob,
             LevelsLabel = levelsLabel,
             EndlessLabel = endlessLabel,
+            DailyButton = daily,
+            DailyLabel = dailyLabel,
+            DailyBest = dailyBest,
+            DailyStreak = dailyStreak,
             ThemeButton = themeButton,
             EarnButton = earn,
             LeaderboardButton = leaderboard,
@@ -105,9 +127,9 @@ internal sealed class MenuScreen
     }
 
     /// <summary>What the menu's buttons do: the screens they open go through the flow, the rest is the menu's own.</summary>
-    public void Bind(ScreenFlow flow, RandomColor theme, ServiceParts services, GameObject levelMode, GameObject endlessMode, HudScreen hud)
+    public void Bind(ScreenFlow flow, RandomColor theme, ServiceParts services, GameObject levelMode, GameObject endlessMode, DailyMode dailyMode,
+        DailyPlay dailyPlay, HudScreen hud)
     {
-        PlayButton.OnClick = flow.Play;
         ShopButton.OnClick = flow.OpenShop;
         StatsButton.OnClick = flow.OpenStats;
         SettingsButton.OnClick = flow.OpenSettings;
@@ -122,23 +144,71 @@ internal sealed class MenuScreen
         FollowButton.OnClick = services.Follow.twitter;
         OtherGameButton.OnClick = services.OtherGame.Skarvo;
 
-        // The mode switch chooses between the level and the endless display, kept in the save.
+        // The mode switch chooses between the level and the endless display, kept in the save; DAILY
+        // chooses the day's course, kept beside it. The course is laid as the scene is built, so
+        // going onto the daily course or off it starts the scene afresh on the menu.
         bool endlessChosen = Store.GetInt(StoredKeys.EndlessModeChosen) != 0;
-        void ShowChosenMode()
+        bool dailyChosen = dailyPlay.CourseDay is not null;
+        levelMode.SetActive(!dailyChosen && !endlessChosen);
+        endlessMode.SetActive(!dailyChosen && endlessChosen);
+        dailyMode.GameObject.SetActive(dailyChosen);
+        dailyMode.DayTurned = flow.ChangeCourse;
+        hud.LevelDisplay.SetActive(!dailyChosen && !endlessChosen);
+        // A daily run is scored as endless mode scores it, and shows its score and today's best there.
+        hud.EndlessDisplay.SetActive(dailyChosen || endlessChosen);
+        ShowMode(endlessChosen, dailyChosen);
+        ModeSwitch.OnClick = () =>
         {
+            // Off the daily course, back to the mode the switch shows.
+            if (dailyChosen)
+            {
+                Store.SetInt(StoredKeys.DailyModeChosen, 0);
+                flow.ChangeCourse();
+                return;
+            }
+            endlessChosen = !endlessChosen;
+            Store.SetInt(StoredKeys.EndlessModeChosen, endlessChosen ? 1 : 0);
             levelMode.SetActive(!endlessChosen);
             endlessMode.SetActive(endlessChosen);
             hud.LevelDisplay.SetActive(!endlessChosen);
             hud.EndlessDisplay.SetActive(endlessChosen);
-            ShowMode(endlessChosen);
-        }
-        ModeSwitch.OnClick = () =>
-        {
-            endlessChosen = !endlessChosen;
-            Store.SetInt(StoredKeys.EndlessModeChosen, endlessChosen ? 1 : 0);
-            ShowChosenMode();
+            ShowMode(endlessChosen, daily: false);
         };
-        ShowChosenMode();
+        DailyButton.OnClick = () =>
+        {
+            if (dailyChosen) return;
+            Store.SetInt(StoredKeys.DailyModeChosen, 1);
+            flow.ChangeCourse();
+        };
+        PlayButton.OnClick = () =>
+        {
+            if (dailyChosen)
+            {
+                // The day turned while the menu stood: today's course is laid first, and PLAY starts it from there.
+                if (dailyPlay.Today() != dailyPlay.CourseDay)
+                {
+                    flow.ChangeCourse();
+                    return;
+                }
+                dailyPlay.BeginRun(Root.Scene);
+            }
+            flow.Play();
+        };
+        ShowDaily(dailyPlay);
+    }
+
+    /// <summary>Today's best and the days in a row, as the record stands for the course's day (or today).</summary>
+    private void ShowDaily(DailyPlay play)
+    {
+        var record = play.Record;
+        var today = play.CourseDay ?? play.Today();
+        var c = CultureInfo.InvariantCulture;
+        DailyBest.Text = record.BestOn(today) is { } best
+            ? "TODAY " + Progress.Progress.Shown(best).ToString(c)
+            : "NOT PLAYED";
+        int streak = record.StreakOn(today);
+        // The days in a row the player has played, today or yesterday the last.
+        DailyStreak.Text = streak == 0 ? "NO STREAK" : "STREAK " + streak.ToString(c);
     }
 
     /// <summary>A big round button beside the play button, with its picture and its label under it.</summary>
@@ -161,11 +231,17 @@ internal sealed class MenuScreen
         return button;
     }
 
-    /// <summary>Shows the chosen mode on the switch.</summary>
-    public void ShowMode(bool endless)
+    /// <summary>
+    /// Shows the chosen mode: the switch's knob on its side, lit unless DAILY is chosen (then it only
+    /// marks the side the switch goes back to), and DAILY lit when it is.
+    /// </summary>
+    public void ShowMode(bool endless, bool daily)
     {
-        ModeKnob.Transform.Position = new Vector3(endless ? 350 : 190, SwitchY, 0);
-        LevelsLabel.Color = endless ? Palette.Text : Palette.ButtonText;
-        EndlessLabel.Color = endless ? Palette.ButtonText : Palette.Text;
+        ModeKnob.Transform.Position = new Vector3(SwitchX + (endless ? 80 : -80), SwitchY, 0);
+        ModeKnob.Color = daily ? Palette.Panel : Palette.Button;
+        LevelsLabel.Color = endless || daily ? Palette.Text : Palette.ButtonText;
+        EndlessLabel.Color = endless && !daily ? Palette.ButtonText : Palette.Text;
+        DailyButton.GetComponent<UiImage>()!.Color = daily ? Palette.Button : Palette.HudBack;
+        DailyLabel.Color = daily ? Palette.ButtonText : Palette.Text;
     }
 }

@@ -105,6 +105,9 @@ internal sealed class ScreenFlow
         RestartDisarmed();
     }
 
+    /// <summary>Onto the daily course or off it: the course is laid as the scene is built, so the scene starts afresh on the menu.</summary>
+    public void ChangeCourse() => RestartDisarmed();
+
     /// <summary>A press on the game playing itself: back to the menu, the player's state as it was.</summary>
     public void Wake() => Attract.Stop();
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using HoopHop.Art;
+using HoopHop.Daily;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
 using HoopHop.Stats;
@@ -13,7 +14,8 @@ internal sealed class StatsScreen
     public const float ChartLeft = 45f, ChartWidth = 450f, ChartBottom = 885f, ChartHeight = 190f;
     private const float BarPitch = ChartWidth / PlayerStats.RunsKept;
     private static readonly string[] Labels =
-        ["THROWS", "LANDINGS", "ACCURACY", "LONGEST STREAK", "BEST LEVEL", "BEST ENDLESS SCORE", "CRYSTALS TAKEN", "COINS SPENT", "TIME PLAYED"];
+        ["THROWS", "LANDINGS", "ACCURACY", "LONGEST STREAK", "BEST LEVEL", "BEST ENDLESS SCORE", "CRYSTALS TAKEN", "COINS SPENT", "TIME PLAYED", "DAILY RUNS"];
+    private const float RowTop = 203f, RowPitch = 44f;
 
     public required GameObject Root { get; init; }
     public required UiButton BackButton { get; init; }
@@ -22,8 +24,10 @@ internal sealed class StatsScreen
     public required UiText ChartNote { get; init; }
     /// <summary>The record the screen shows.</summary>
     public required PlayerStats Record { get; init; }
+    /// <summary>The daily course's record, whose runs the screen counts.</summary>
+    public required DailyRecord Daily { get; init; }
 
-    public static StatsScreen Build(Scene scene, PlayerStats record)
+    public static StatsScreen Build(Scene scene, PlayerStats record, DailyRecord daily)
     {
         var root = Ui.Screen(scene, "Stats", Layers.Stats, blocksInput: true, active: false);
         Ui.Backdrop(scene, "StatsShade", root, Icons.Shade, Palette.Overlay);
@@ -34,7 +38,7 @@ internal sealed class StatsScreen
         var values = new UiText[Labels.Length];
         for (int i = 0; i < Labels.Length; i++)
         {
-            float y = 205 + i * 46;
+            float y = RowTop + i * RowPitch;
             Ui.Image(scene, "StatsRowBack" + i, root, new Vector2(270, y), new Vector2(470, 40), Icons.Pill, Palette.HudBack);
             Ui.Text(scene, "StatsLabel" + i, root, new Vector2(200, y + 1), new Vector2(290, 36), Labels[i], 24, Palette.Text, TextAlign.Left);
             values[i] = Ui.Text(scene, "StatsValue" + i, root, new Vector2(390, y + 1), new Vector2(170, 36), "0", 26, Palette.Button, TextAlign.Right);
@@ -51,13 +55,17 @@ internal sealed class StatsScreen
             bars[i].GameObject.SetActive(false);
         }
         var note = Ui.Text(scene, "StatsChartNote", root, new Vector2(270, ChartBottom - ChartHeight / 2), new Vector2(440, 36), "", 24, Palette.Text);
-        return new StatsScreen { Root = root, BackButton = back, Values = values, Bars = bars, ChartNote = note, Record = record };
+        return new StatsScreen { Root = root, BackButton = back, Values = values, Bars = bars, ChartNote = note, Record = record, Daily = daily };
     }
 
     public void Bind(ScreenFlow flow) => BackButton.OnClick = flow.CloseStats;
 
     /// <summary>Fills the rows and the chart from the record as it is now.</summary>
-    public void Refresh() => Show(Record);
+    public void Refresh()
+    {
+        Show(Record);
+        Values[9].SetInt(Daily.RunsPlayed);
+    }
 
     /// <summary>Fills the rows and the chart from the record; done when the screen opens.</summary>
     public void Show(PlayerStats stats)

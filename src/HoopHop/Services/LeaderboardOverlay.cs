@@ -17,18 +17,24 @@ public sealed class LeaderboardRowSlot
     public required UiText Best { get; init; }
 }
 
-/// <summary>One period's tab button of the leaderboard overlay.</summary>
+/// <summary>One tab button of the leaderboard overlay: a period's, or the daily course's board of the day.</summary>
 public sealed class LeaderboardTab
 {
+    /// <summary>The period the tab shows; unused by the daily tab.</summary>
     public required LeaderboardPeriod Period { get; init; }
+
+    /// <summary>The daily course's tab: today's board, read through the daily service.</summary>
+    public bool IsDaily { get; init; }
+
     public required UiButton Button { get; init; }
     public required UiImage Back { get; init; }
     public required UiText Label { get; init; }
 }
 
 /// <summary>
-/// Shows the leaderboard screen while the game services have it open: a tab per period, a loading
-/// sign until the tab's board arrives, then the top rows and the player's own with those around it,
+/// Shows the leaderboard screen while the game services have it open: a tab per period and one for
+/// the daily course's board of the day (read through the daily service), a loading sign until the
+/// tab's board arrives, then the top rows and the player's own with those around it,
 /// marked; when the service did not answer, the last board seen with "offline" and when it was read.
 /// Game time stands still meanwhile; the close control closes it.
 /// </summary>
@@ -63,6 +69,7 @@ public class LeaderboardOverlay : Component
 
     private LeaderboardScreen? shown;
     private LeaderboardPeriod shownPeriod;
+    private bool shownDaily;
     private LeaderboardViewState shownState;
     private LeaderboardBoard? shownBoard;
 
@@ -72,7 +79,9 @@ public class LeaderboardOverlay : Component
         foreach (var tab in Tabs)
         {
             var period = tab.Period;
-            tab.Button.OnClick = () => shown?.Select(period);
+            tab.Button.OnClick = tab.IsDaily
+                ? () => shown?.SelectDaily(PlatformServices.Daily, Clock.GetUtcNow())
+                : () => shown?.Select(period);
         }
         Update();
     }
@@ -90,14 +99,15 @@ public class LeaderboardOverlay : Component
 
         Scene.Time.Hold(Holder);
         var view = board.Current;
-        if (board != shown || board.Period != shownPeriod || view.State != shownState || view.Board != shownBoard)
+        if (board != shown || board.Period != shownPeriod || board.ShowsDaily != shownDaily || view.State != shownState || view.Board != shownBoard)
         {
             if (board != shown) Screen.SetActive(true);
             shown = board;
             shownPeriod = board.Period;
+            shownDaily = board.ShowsDaily;
             shownState = view.State;
             shownBoard = view.Board;
-            Present(board.Period, view);
+            Present(board, view);
         }
         if (Loading.ActiveSelf && Spinner is not null)
         {
@@ -166,9 +176,10 @@ public class LeaderboardOverlay : Component
         }
     }
 
-    private void Present(LeaderboardPeriod period, LeaderboardView view)
+    private void Present(LeaderboardScreen board, LeaderboardView view)
     {
-        foreach (var tab in Tabs) tab.Back.Color = tab.Period == period ? ChosenTabColor : TabColor;
+        foreach (var tab in Tabs)
+            tab.Back.Color = (tab.IsDaily ? board.ShowsDaily : !board.ShowsDaily && tab.Period == board.Period) ? ChosenTabColor : TabColor;
         bool loading = view.State is LeaderboardViewState.Loading or LeaderboardViewState.NotRead;
         Loading.SetActive(loading);
         var picked = loading || view.Board is null ? [] : Pick(view.Board, Rows.Length);

@@ -1,5 +1,6 @@
 using HoopHop.Attract;
 using HoopHop.Configuration;
+using HoopHop.Daily;
 using HoopHop.Services;
 using HoopHop.Stats;
 
@@ -32,6 +33,12 @@ public sealed class GameSession
 
     /// <summary>Whether the game is playing itself, kept across the reloads it makes.</summary>
     public AttractState Attract { get; } = new();
+
+    /// <summary>The daily course: the day's course laid, the run under way and the daily record.</summary>
+    public DailyPlay Daily { get; } = new();
+
+    /// <summary>The wall clock the day of the daily course is read from (through the daily service); tests move one of their own.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>How often NEXT may show the interstitial: counted over the whole run of the game.</summary>
     public InterstitialPacing Interstitials { get; }

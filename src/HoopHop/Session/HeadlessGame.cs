@@ -26,4 +26,26 @@ public static class HeadlessGame
         GameRandom.Seed(seed);
         return new HeadlessHost(scene => GameScene.Build(scene, session));
     }
+
+    /// <summary>
+    /// The game as a fresh process starts it on the daily course of <paramref name="day"/>, whatever
+    /// the clock says: the daily mode chosen, the course laid from the day's seed, the day's other
+    /// draws, fixed frames, and the window of <paramref name="width"/> x <paramref name="height"/>
+    /// pixels; the menu up, as before PLAY. A replay of a daily run starts here.
+    /// <paramref name="services"/> as for <see cref="Start(GameSession, int, bool, Action?)"/>.
+    /// </summary>
+    public static HeadlessHost StartDaily(GameSession session, DateOnly day, Action? services = null, int width = 540, int height = 960)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        GameState.ResetForNewProcess();
+        services?.Invoke();
+        Store.SetInt(StoredKeys.DailyModeChosen, 1);
+        session.Daily.FixedDay = day;
+        return new HeadlessHost(scene =>
+        {
+            scene.Window.Width = width;
+            scene.Window.Height = height;
+            GameScene.Build(scene, session);
+        });
+    }
 }

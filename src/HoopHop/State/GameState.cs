@@ -1,4 +1,5 @@
 using HoopHop.Baskets;
+using HoopHop.Daily;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
 using HoopHop.Progress;
@@ -21,6 +22,15 @@ public static class GameState
     {
         GameIdentity.Announce();
         ProcessState.ResetForNewProcess(keepStore);
+        ResetClassFields();
+    }
+
+    /// <summary>
+    /// Every class-level field of the components to the value a fresh process starts with, and nothing
+    /// else: the store and the services stay. A run that must replay from its inputs starts from here.
+    /// </summary>
+    public static void ResetClassFields()
+    {
         SwipeScriptImitation.isReady = false;
         SwipeScriptImitation.isSwiped = false;
         SwipeScriptImitation.inProcess = false;
@@ -43,5 +53,6 @@ public static class GameState
         HitIntoTheBasket.AlreadyDone = false;
         Levels.LevelCount = 0;
         TwitterFollow.FirstRow = true;
+        CourseDraws.UseShared();
     }
 }

@@ -27,6 +27,20 @@ public static class StoredKeys
     /// <summary>The player's choice between level mode and endless mode; ours, not one of the twenty above.</summary>
     public const string EndlessModeChosen = "HoopHop.EndlessMode";
 
+    // The daily course's own keys, ours as well: level and endless mode never see them.
+    /// <summary>1 while the daily course is the chosen mode (the level/endless choice above is kept beside it).</summary>
+    public const string DailyModeChosen = "HoopHop.DailyMode";
+    /// <summary>The best daily score (unscaled, as "RecordCount" is) of the day in <see cref="DailyBestDay"/>.</summary>
+    public const string DailyBest = "HoopHop.DailyBest";
+    /// <summary>The day of <see cref="DailyBest"/>, as its day number (days since 1 January of year 1).</summary>
+    public const string DailyBestDay = "HoopHop.DailyBestDay";
+    /// <summary>The days in a row a daily run was played, up to <see cref="DailyLastDay"/>.</summary>
+    public const string DailyStreak = "HoopHop.DailyStreak";
+    /// <summary>The last day a daily run was played, as its day number.</summary>
+    public const string DailyLastDay = "HoopHop.DailyLastDay";
+    /// <summary>Daily runs played, every day together.</summary>
+    public const string DailyRuns = "HoopHop.DailyRuns";
+
     public static readonly string[] All =
     [
         AmountCoins, LevelCount, RecordCount, ChoosedBall, Ball1, Ball2, Ball3, Ball4, Ball5, Ball6, TwitBall,

@@ -3,6 +3,7 @@ using HoopHop.Art;
 using HoopHop.Attract;
 using HoopHop.Baskets;
 using HoopHop.Course;
+using HoopHop.Daily;
 using HoopHop.Feedback;
 using HoopHop.Interface;
 using HoopHop.Platform.Rendering;
@@ -34,6 +35,12 @@ public static class GameScene
     /// <summary>Creates every object and component of the scene, in order, and returns the parts the screens' buttons reach.</summary>
     internal static SceneParts BuildParts(Scene scene, GameSession session)
     {
+        // The run the last scene held is over; the chain's draws are laid for this one (the day's on a daily course).
+        var dayTheme = session.Daily.LayCourse(scene, session.Clock);
+        // A daily course replays from its inputs: a fresh process's state, fixed frames, the recording from its first frame.
+        if (session.Daily.CourseDay is { } courseDay) DailySimulation.Prepare(scene, courseDay);
+        else DailySimulation.Finish(scene);
+
         // The camera sits about 13 units from the ball: the live basket stays clear, the next one
         // beyond it starts to melt into the sky.
         scene.Render.FogStart = 14f;
@@ -128,6 +135,13 @@ public static class GameScene
         endless.RecordPointsText = hud.RecordPoints;
         scene.CreateObject("StoredProgress").AddComponent<StoredProgressAtStart>().Endless = endless;
 
+        var dailyMode = scene.CreateObject("DailyMode");
+        var daily = dailyMode.AddComponent<DailyMode>();
+        daily.PointsText = hud.EndlessPoints;
+        daily.BestText = hud.RecordPoints;
+        daily.Play = session.Daily;
+        daily.Menu = menu.Root;
+
         var theme = scene.CreateObject("Theme").AddComponent<RandomColor>();
         theme.mat = sceneryMaterial;
         theme.Menu = menu.Root;
@@ -136,6 +150,7 @@ public static class GameScene
         theme.BackCubeLevel = hud.BackLevelCube;
         theme.NextCubeLevel = hud.NextLevelCube;
         theme.NextBackCubeLevel = hud.NextBackLevelCube;
+        theme.StartDraws = dayTheme;
 
         var pausing = pause.BuildControl(scene, hud, continueScreen, swipe);
 
@@ -165,13 +180,13 @@ public static class GameScene
         tracker.Run = session.Run;
         tracker.Attract = session.Attract;
 
-        var stats = StatsScreen.Build(scene, session.Stats);
+        var stats = StatsScreen.Build(scene, session.Stats, session.Daily.Record);
         var settings = SettingsScreen.Build(scene, session.Preferences);
         var hint = AttractScreen.Build(scene);
         SoundNoticeScreen.Build(scene, settings);
 
         // Left alone on the menu, the game plays itself behind it.
-        var attract = hint.BuildPlayer(scene, menu, continueScreen, [levelMode, endlessMode], swipe, ball.Hits, session.Attract);
+        var attract = hint.BuildPlayer(scene, menu, continueScreen, [levelMode, endlessMode, dailyMode], swipe, ball.Hits, session.Attract);
 
         // Last, so that its frame work sees the frame's throw, spin and score already done.
         FeedbackBuilder.Build(scene, hud.Coins, hud.CoinsIcon, theme, floorMaterial);
@@ -200,6 +215,8 @@ public static class GameScene
             Run = ball.Hits,
             LevelMode = levelMode,
             EndlessMode = endlessMode,
+            DailyMode = daily,
+            Daily = session.Daily,
             Theme = theme,
             Pausing = pausing,
             Services = services,
@@ -226,7 +243,7 @@ public static class GameScene
             Interstitials = parts.Services.Pacer,
             Attract = parts.Attract,
         };
-        s.Menu.Bind(flow, parts.Theme, parts.Services, parts.LevelMode, parts.EndlessMode, s.Hud);
+        s.Menu.Bind(flow, parts.Theme, parts.Services, parts.LevelMode, parts.EndlessMode, parts.DailyMode, parts.Daily, s.Hud);
         s.Hud.Bind(flow);
         s.Continue.Bind(parts.Services.Rewarded, parts.Run);
         s.NewLevel.Bind(flow);

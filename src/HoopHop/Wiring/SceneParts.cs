@@ -1,5 +1,6 @@
 using HoopHop.Attract;
 using HoopHop.Baskets;
+using HoopHop.Daily;
 using HoopHop.Interface;
 using HoopHop.Platform.Scenes;
 using HoopHop.Progress;
@@ -19,6 +20,8 @@ internal sealed class SceneParts
     public required HitIntoTheBasket Run { get; init; }
     public required GameObject LevelMode { get; init; }
     public required GameObject EndlessMode { get; init; }
+    public required DailyMode DailyMode { get; init; }
+    public required DailyPlay Daily { get; init; }
     public required RandomColor Theme { get; init; }
     public required PauseControl Pausing { get; init; }
     public required ServiceParts Services { get; init; }

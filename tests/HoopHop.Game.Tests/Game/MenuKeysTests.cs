@@ -33,7 +33,7 @@ public class MenuKeysTests
 
         string[] reading =
         [
-            "ShopButton", "ModeSwitch", "ThemeButton", "SettingsButton", "EarnCoinsButton",
+            "ShopButton", "ModeSwitch", "DailyButton", "ThemeButton", "SettingsButton", "EarnCoinsButton",
             "LeaderboardButton", "FollowButton", "OtherGameButton", "StatsButton", "PlayButton",
         ];
         Assert.Equal(reading, Tabs(game, reading.Length));

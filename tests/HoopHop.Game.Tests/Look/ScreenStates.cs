@@ -1,4 +1,7 @@
 using HoopHop.Platform.Input;
+using HoopHop.Platform.Services;
+using HoopHop.Platform.Storage;
+using HoopHop.State;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.UI;
 using HoopHop.Testing;
@@ -22,8 +25,10 @@ internal static class ScreenStates
     [
         new("menu", false, _ => { }, "Menu"),
         new("menu, endless chosen", true, _ => { }, "Menu"),
+        new("menu, daily course played for days", false, ChooseDailyWithARecord, "Menu"),
         new("hud, levels", false, g => g.Play(), "InGame"),
         new("hud, endless", true, g => g.Play(), "InGame"),
+        new("hud, daily", false, g => { ChooseDailyWithARecord(g); g.Play(); }, "InGame"),
         new("hud with the combo", false, ShowCombo, "InGame", "ComboLevel"),
         new("hud with the combo, endless", true, ShowCombo, "InGame", "ComboLevel"),
         new("continue", false, g => { g.Play(); Open(g, "ContinueMenu"); }, "ContinueMenu"),
@@ -66,6 +71,19 @@ internal static class ScreenStates
         var t = element.Transform;
         while (t.GameObject.GetComponent<ScreenLayer>() is null && t.Parent is not null) t = t.Parent;
         return t.GameObject;
+    }
+
+    /// <summary>DAILY chosen, with a best today and a streak as long as the texts get.</summary>
+    private static void ChooseDailyWithARecord(GameFixture game)
+    {
+        int today = PlatformServices.Daily.Today(DateTimeOffset.UtcNow).DayNumber;
+        Store.SetFloat(StoredKeys.DailyBest, 9876.54f);
+        Store.SetInt(StoredKeys.DailyBestDay, today);
+        Store.SetInt(StoredKeys.DailyStreak, 365);
+        Store.SetInt(StoredKeys.DailyLastDay, today);
+        game.Host.Step();
+        Assert.True(game.Host.PressButton("DailyButton"));
+        game.Host.Step(2);
     }
 
     private static void Open(GameFixture game, string screen) => game.Object(screen).SetActive(true);

@@ -21,7 +21,7 @@ internal sealed class HouseAdsGame : IDisposable
     public static readonly TimeSpan LoadDelay = TimeSpan.FromSeconds(0.5);
     public static readonly TimeSpan Length = TimeSpan.FromSeconds(5);
 
-    public HouseAdsGame(int seed = 1234, IGameServices? gameServices = null, GameOptions? options = null)
+    public HouseAdsGame(int seed = 1234, IGameServices? gameServices = null, GameOptions? options = null, IDailyService? daily = null)
     {
         Ads = new HouseAdvertising(new HouseAdTiming
         {
@@ -30,7 +30,7 @@ internal sealed class HouseAdsGame : IDisposable
             RewardedLength = Length,
             InterstitialLength = Length,
         }, Clock);
-        Game = new GameFixture(seed, options: options, services: () => PlatformServices.Use(Ads, gameServices, urlOpener: Links));
+        Game = new GameFixture(seed, options: options, services: () => PlatformServices.Use(Ads, gameServices, urlOpener: Links, daily: daily));
         Host.Step();
     }
 

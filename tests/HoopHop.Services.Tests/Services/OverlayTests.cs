@@ -475,6 +475,71 @@ public class LeaderboardOverlayTests
         Assert.False(g.Scene.Time.IsHeld);
     }
 
+    /// <summary>A daily service on a fixed day whose board reads a test answers by hand.</summary>
+    private sealed class HandFedDaily(DateOnly day) : IDailyService
+    {
+        public readonly List<DateOnly> Reads = [];
+        public LeaderboardScreen? Asked;
+
+        public DateOnly Today(DateTimeOffset localNow) => day;
+        public void Submit(DailyRun run) { }
+
+        public void ReadBoard(LeaderboardScreen screen, DateOnly read)
+        {
+            Reads.Add(read);
+            Asked = screen;
+        }
+    }
+
+    [Fact]
+    public void The_daily_tab_shows_the_days_board_through_the_daily_service_and_offline_without_a_server()
+    {
+        var day = new DateOnly(2026, 3, 4);
+        var daily = new HandFedDaily(day);
+        var services = new HandFedBoards();
+        using (var g = new HouseAdsGame(gameServices: services, daily: daily))
+        {
+            Color Tab(string name) => g.Object(name).GetComponent<UiImage>()!.Color;
+            Assert.True(g.Host.PressButton("LeaderboardButton"));
+            services.Screen.Fill(LeaderboardPeriod.AllTime, Board(3, top: 3, own: 0));
+            Assert.True(g.Host.PressButton("LeaderboardDaily"));
+            g.Host.Step();
+            Assert.Equal([day], daily.Reads);
+            Assert.Equal(LeaderboardOverlayScreen.ChosenTabColor, Tab("LeaderboardDaily"));
+            Assert.Equal(LeaderboardOverlayScreen.TabColor, Tab("LeaderboardAllTime"));
+            Assert.Equal(LeaderboardOverlay.LoadingText, g.Text("LeaderboardStatus"));
+
+            // An answer for another day (the tab was opened before midnight) is not shown on this one.
+            daily.Asked!.FillDaily(day.AddDays(-1), Board(5, top: 5, own: 1));
+            g.Host.Step();
+            Assert.Equal(LeaderboardOverlay.LoadingText, g.Text("LeaderboardStatus"));
+            daily.Asked.FillDaily(day, Board(30, top: 6, own: 20));
+            g.Host.Step();
+            Assert.Equal(["1", "2", "3", "4", "", "18", "19", "20", "21", "22"], Enumerable.Range(0, 10).Select(i => g.Text("LeaderboardRank" + i)));
+            Assert.Equal(LeaderboardOverlayScreen.OwnRowColor, g.Object("LeaderboardRowBack7").GetComponent<UiImage>()!.Color);
+            Assert.Equal("30 players", g.Text("LeaderboardFooter"));
+
+            // Back and forth: the periods' tabs keep their boards and the day's is not read again.
+            Assert.True(g.Host.PressButton("LeaderboardAllTime"));
+            g.Host.Step();
+            Assert.Equal("3 players", g.Text("LeaderboardFooter"));
+            Assert.True(g.Host.PressButton("LeaderboardDaily"));
+            g.Host.Step();
+            Assert.Equal("30 players", g.Text("LeaderboardFooter"));
+            Assert.Single(daily.Reads);
+            Assert.Equal([LeaderboardPeriod.AllTime], services.Reads);
+        }
+
+        // The game without a server: the tab says offline at once, with no rows.
+        var local = new HandFedBoards();
+        using var offline = new HouseAdsGame(gameServices: local, daily: new LocalDailyService());
+        Assert.True(offline.Host.PressButton("LeaderboardButton"));
+        Assert.True(offline.Host.PressButton("LeaderboardDaily"));
+        offline.Host.Step();
+        Assert.Equal(LeaderboardOverlay.OfflineText, offline.Text("LeaderboardStatus"));
+        Assert.False(offline.Object("LeaderboardRow0").ActiveSelf);
+    }
+
     private static LeaderboardEntry Entry(int rank, bool own = false) =>
         new(rank, "p" + rank, 100 - rank, DateTimeOffset.UnixEpoch, own);
 

@@ -1,0 +1,3 @@
+using HoopHop.Verifier;
+
+return VerifierLoop.Run(Console.OpenStandardInput(), Console.OpenStandardOutput(), args.Contains("--hashes"));
