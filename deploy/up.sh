@@ -37,6 +37,7 @@ trap '[[ $failed -eq 0 ]] || { echo "up: failed; logs in $STATE/logs; stopping w
 mkdir -p "$STATE"/{logs,pids,secrets,etcd,haproxy}
 chmod 700 "$STATE" "$STATE/secrets"
 
+[[ "$DELAY_MS" =~ ^[0-9]+$ ]] || { echo "up: HOOPHOP_CLUSTER_DELAY_MS is a whole number of milliseconds" >&2; exit 2; }
 # A namespace per node where this machine allows it, else every node on this machine's loopback.
 why_not="$(netns_unavailable)"
 case "${HOOPHOP_CLUSTER_NETNS:-auto}" in
