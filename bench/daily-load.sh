@@ -10,13 +10,14 @@
 # With --replays DIR (files named NAME_SCORE.replay, recorded on today's course, each posted in turn)
 # the posts carry those replays, and each file is also replayed alone in one verifier process
 # (--repeat times) for its CPU milliseconds, throws and frames.
-# Usage: bash bench/daily-load.sh [--posts N] [--players P] [--concurrency C] [--verifiers V] [--verifier PATH] [--replays DIR] [--repeat K]
+# --verifiers 0 --decide no: the posts' own cost, nothing verified.
+# Usage: bash bench/daily-load.sh [--posts N] [--players P] [--concurrency C] [--verifiers V] [--verifier PATH] [--replays DIR] [--repeat K] [--decide no]
 set -euo pipefail
 cd "$(dirname "${BASH_SOURCE[0]}")/.."
 source bench/ServerLoad/pg-cluster.sh
 source bench/ServerLoad/server-ready.sh
 
-posts=2000 players=200 concurrency=32 verifiers=2 verifier="" replays="" repeat=5
+posts=2000 players=200 concurrency=32 verifiers=2 verifier="" replays="" repeat=5 decide=yes
 while [[ $# -gt 0 ]]; do
     case "$1" in
         --posts) posts="$2" ;;
@@ -26,6 +27,7 @@ while [[ $# -gt 0 ]]; do
         --verifier) verifier="$2" ;;
         --replays) replays="$2" ;;
         --repeat) repeat="$2" ;;
+        --decide) decide="$2" ;;
         *) echo "unknown option $1" >&2; exit 2 ;;
     esac
     shift 2
@@ -75,9 +77,9 @@ children_cpu() {
 
 load=(dotnet bench/DailyLoad/bin/Release/net10.0/DailyLoad.dll --server "http://127.0.0.1:$port")
 # A short warm-up, so the verifiers are running and the server's code is compiled.
-"${load[@]}" --posts 50 --players 10 --concurrency 8 ${replays:+--replays "$replays"} >/dev/null
+"${load[@]}" --posts 1000 --players 50 --concurrency 16 --decide "$decide" ${replays:+--replays "$replays"} >/dev/null
 server_before="$(cpu_of "$server_pid")" verifiers_before="$(children_cpu)"
-"${load[@]}" --posts "$posts" --players "$players" --concurrency "$concurrency" ${replays:+--replays "$replays"}
+"${load[@]}" --posts "$posts" --players "$players" --concurrency "$concurrency" --decide "$decide" ${replays:+--replays "$replays"}
 server_after="$(cpu_of "$server_pid")" verifiers_after="$(children_cpu)"
 echo "CPU over the run: server $(echo "scale=1; ($server_after - $server_before) * 1000000 / $posts" | bc) µs a post, verifiers $(echo "scale=1; ($verifiers_after - $verifiers_before) * 1000 / $posts" | bc) ms a post (the registrations' and sign-ins' share included)"
 grep -E '"LogLevel":"(Error|Critical)"' "$log" | head -5 || true

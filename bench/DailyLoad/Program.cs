@@ -12,7 +12,7 @@ using HoopHop.Contracts.Daily;
 //   --server URL --posts N --players P --concurrency C [--fake-replays yes]
 //       posts N daily runs from P players, C at a time, then waits until every one is decided:
 //       the posts' answer times and the verified posts per second the server sustained.
-//       The replays are fake ones (for the test's stand-in verifier) unless --replays DIR gives files.
+//       (--decide no: only posts them.) The replays are fake ones (for the test's stand-in verifier) unless --replays DIR gives files.
 //   --verifier PATH --replays DIR [--repeat K]
 //       replays every file of DIR K times in one verifier process, as the server does: per file its
 //       throws, frames, and CPU milliseconds (the verifier's own figure and the process's CPU).
@@ -22,14 +22,14 @@ if (options.Verifier is not null)
     return await VerifierCost.RunAsync(options);
 return await Throughput.RunAsync(options);
 
-internal sealed record Options(string? Server, string? Verifier, string? Replays, int Posts, int Players, int Concurrency, int Repeat)
+internal sealed record Options(string? Server, string? Verifier, string? Replays, int Posts, int Players, int Concurrency, int Repeat, bool Decide)
 {
     public static Options Parse(string[] args)
     {
         string? Get(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
         int Number(string name, int fallback) => Get(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
         return new Options(Get("--server"), Get("--verifier"), Get("--replays"), Number("--posts", 2000), Number("--players", 200),
-            Number("--concurrency", 32), Number("--repeat", 5));
+            Number("--concurrency", 32), Number("--repeat", 5), Get("--decide") != "no");
     }
 }
 
@@ -78,6 +78,13 @@ internal static class Throughput
             posts[i] = (player, request.PostId);
         });
         var posted = Stopwatch.GetElapsedTime(started);
+        Array.Sort(answerMs);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"posts: {options.Posts} from {options.Players} players, {options.Concurrency} at a time, {(files.Length > 0 ? files.Length + " replay files" : "fake replays")}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"posted in {posted.TotalSeconds:0.00} s ({options.Posts / posted.TotalSeconds:0} a second), answer p50 {answerMs[answerMs.Length / 2]:0.0} ms, p99 {answerMs[(int)(answerMs.Length * 0.99)]:0.0} ms"));
+        if (!options.Decide)
+            return 0;
 
         // Each post's standing until it is decided; bounded by a deadline.
         var deadline = DateTime.UtcNow.AddMinutes(30);
@@ -104,11 +111,6 @@ internal static class Throughput
         }
         var decided = Stopwatch.GetElapsedTime(started);
 
-        Array.Sort(answerMs);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"posts: {options.Posts} from {options.Players} players, {options.Concurrency} at a time, {(files.Length > 0 ? files.Length + " replay files" : "fake replays")}"));
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"posted in {posted.TotalSeconds:0.00} s ({options.Posts / posted.TotalSeconds:0} a second), answer p50 {answerMs[answerMs.Length / 2]:0.0} ms, p99 {answerMs[(int)(answerMs.Length * 0.99)]:0.0} ms"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"all decided after {decided.TotalSeconds:0.00} s: {verified} verified, refused {(refused.Count == 0 ? "none" : string.Join(", ", refused.Select(r => $"{r.Value} {r.Key}")))}; {options.Posts / decided.TotalSeconds:0.0} decided posts a second"));
         return verified == options.Posts ? 0 : 1;

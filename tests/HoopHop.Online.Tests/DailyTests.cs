@@ -58,11 +58,10 @@ public sealed class DailyTests : IDisposable
         int port = PostgresCluster.FreePort();
         using var game = new OnlineGame(new Uri($"http://127.0.0.1:{port}/"), folder);
         var postId = game.SubmitRun(12, replayBytes: 4000);
-        Pump.Until(() => File.Exists(QueueFile) && File.ReadAllText(QueueFile).Contains(postId.ToString(), StringComparison.Ordinal), "the queue file");
-        Pump.For(0.5);
+        game.Restart();   // the game quits as the run ends, as a daily run handed over at the quit does
+        Assert.Contains(postId.ToString(), File.ReadAllText(QueueFile), StringComparison.Ordinal);
         Assert.Equal(1, game.Daily.PendingRuns);
-        game.Restart();
-        Assert.Equal(1, game.Daily.PendingRuns);
+        Pump.Until(() => game.Lines.Any(l => l.Contains("does not answer", StringComparison.Ordinal)), "the server found down");
 
         await using var server = await HostileServer.StartAsync(Role.Fair, port);
         server.DailyFailures = 2;   // the first two posts meet a server whose database is away
@@ -73,8 +72,28 @@ public sealed class DailyTests : IDisposable
         Assert.Equal([postId, postId, postId], server.DailyPostIds);   // two refused for now, then taken: never posted again after
         Assert.Equal(3, server.Count("GET " + Routes.DailyPost(postId)));   // pending twice, then verified
         Assert.Single(game.Lines, l => l.Contains("verified: score 12", StringComparison.Ordinal));
-        Assert.Equal(2, game.Lines.Count(l => l.Contains("does not answer", StringComparison.Ordinal)));   // once in each run of the game
+        Assert.InRange(game.Lines.Count(l => l.Contains("does not answer", StringComparison.Ordinal)), 1, 2);   // at most once in each run of the game
         Assert.DoesNotContain(postId.ToString(), File.ReadAllText(QueueFile), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_daily_queue_is_bounded_the_oldest_run_past_its_cap_leaves_and_a_replay_too_large_is_not_queued_each_with_one_line()
+    {
+        await using var server = await HostileServer.StartAsync(Role.Unavailable);
+        using var game = new OnlineGame(server.BaseAddress, folder, OnlineGame.Quick with { MaxQueuedRuns = 3 });
+        var ids = Enumerable.Range(1, 4).Select(score => game.SubmitRun(score)).ToList();
+        game.SubmitRun(99, replayBytes: ClientFiles.MaxReplayBytes + 1);
+        game.SubmitRun(98, replayBytes: 0);
+        Pump.Until(() => game.Lines.Count(l => l.Contains("daily", StringComparison.Ordinal)) >= 3, "the lines", context: () => string.Join("\n", game.Lines));
+        game.Restart();
+
+        Assert.Equal(3, game.Daily.PendingRuns);
+        var kept = File.ReadAllText(QueueFile);
+        Assert.DoesNotContain(ids[0].ToString(), kept, StringComparison.Ordinal);
+        Assert.All(ids.Skip(1), id => Assert.Contains(id.ToString(), kept, StringComparison.Ordinal));
+        Assert.Single(game.Lines, l => l.Contains("more than 3 daily runs", StringComparison.Ordinal) && l.Contains("score 1)", StringComparison.Ordinal));
+        Assert.Single(game.Lines, l => l.Contains("score 99", StringComparison.Ordinal) && l.Contains("not posted", StringComparison.Ordinal));
+        Assert.Single(game.Lines, l => l.Contains("score 98", StringComparison.Ordinal) && l.Contains("not posted", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using HoopHop.Platform.Core;
 using HoopHop.Platform.Input;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.Timing;
 
 namespace HoopHop.Platform.Hosting;
 
@@ -35,6 +36,8 @@ public sealed class GameLoop
     {
         var time = Scene.Time;
         if (time.RestartPending) Restart();
+        // A run that replays from its inputs has frames of one length only, whatever a host asks for (a first frame of no time).
+        if (time.FixedFrames) dt = GameTime.FixedFrameTime;
         Scene.FrameTap?.BeforeFrame(Scene);
         MainThread.RunPending();
         time.FrameCount++;

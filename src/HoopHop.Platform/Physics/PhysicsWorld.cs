@@ -67,6 +67,16 @@ public sealed class PhysicsWorld : INarrowPhaseFilter, IDisposable
         set => world.Gravity = Rigidbody.ToJitter(value);
     }
 
+    /// <summary>
+    /// Contacts solved in an order that depends only on what the world was given, never on the process
+    /// (the engine's own hashing is seeded per process): slower, for runs that must replay exactly elsewhere.
+    /// </summary>
+    public bool RepeatableOrder
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
     /// <summary>True when the last <see cref="Step"/> left the world alone: nothing could move or touch.</summary>
     public bool LastStepSkipped { get; private set; }
 

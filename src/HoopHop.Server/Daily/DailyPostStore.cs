@@ -8,7 +8,11 @@ namespace HoopHop.Server.Daily;
 public readonly record struct DailyPostKey(DateOnly Day, Guid PlayerId, Guid PostId);
 
 /// <summary>A post handed to a verifier: its replay, the score it claims and how often it was handed out.</summary>
-public sealed record ClaimedPost(DailyPostKey Key, long Score, byte[] Replay, int Attempts);
+public sealed record ClaimedPost(DailyPostKey Key, long Score, byte[] Replay, int Attempts)
+{
+    /// <summary>The post's day as the wire writes it.</summary>
+    public string DayText { get; } = DailyCourse.ToWire(Key.Day);
+}
 
 /// <summary>What a daily post got: its standing (202 while pending, 200 once decided) or a refusal.</summary>
 public sealed record DailySubmitOutcome(int Status, DailyPostResponse? Answer, string? Reason = null, string? Detail = null);
@@ -33,7 +37,9 @@ public sealed class DailyPostStore(NpgsqlDataSource db, DailyPartitions partitio
     public async Task<DailySubmitOutcome> SubmitAsync(DailyPostKey key, long score, byte[] replay, byte[] hash, bool takesPosts,
         int maxQueued, DateTimeOffset now, CancellationToken cancellationToken)
     {
-        await partitions.EnsureAsync(key.Day, cancellationToken);
+        // Only a day that takes posts gets its pieces: a post for any other day makes no table.
+        if (takesPosts)
+            await partitions.EnsureAsync(key.Day, cancellationToken);
         await using var connection = await db.OpenConnectionAsync(cancellationToken);
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
 

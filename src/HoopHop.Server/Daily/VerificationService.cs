@@ -117,7 +117,7 @@ public sealed partial class VerificationService(DailyPostStore store, IOptions<D
     {
         // Once replayed, the post is decided even while the server stops.
         await store.DecideAsync(post.Key, verdict, time.GetUtcNow(), CancellationToken.None);
-        LogDecided(post.Key.PostId, post.Key.Day, verdict.VerifiedScore, verdict.Reason, verdict.Detail, cpuMilliseconds);
+        LogDecided(post.Key.PostId, post.DayText, verdict.VerifiedScore, verdict.Reason ?? "no", verdict.Detail, cpuMilliseconds);
     }
 
     private async Task GiveBackAsync(ClaimedPost post, bool countAttempt)
@@ -160,5 +160,5 @@ public sealed partial class VerificationService(DailyPostStore store, IOptions<D
     private partial void LogMissing(string path);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "daily post {PostId} of {Day}: verified score {Score}, refused {Reason} ({Detail}); {CpuMilliseconds} ms of verifier CPU")]
-    private partial void LogDecided(Guid postId, DateOnly day, long? score, string? reason, string detail, double cpuMilliseconds);
+    private partial void LogDecided(Guid postId, string day, long? score, string reason, string detail, double cpuMilliseconds);
 }

@@ -10,13 +10,22 @@ namespace HoopHop.Daily;
 /// <summary>
 /// The daily course's display, active while it is the chosen mode: the run's score as endless mode
 /// scores it, and today's best beside it. While a run is under way it counts the throws and keeps
-/// the run's best and the day's.
+/// the run's best and the day's. On the menu it watches the day: when it turns (midnight, or the
+/// server's day heard for the first time), the menu's owner lays the new day's course.
 /// </summary>
 public class DailyMode : Component
 {
     public UiText PointsText { get; set; } = null!;
     public UiText BestText { get; set; } = null!;
     public DailyPlay Play { get; set; } = null!;
+    /// <summary>The menu, over which a turned day is looked for.</summary>
+    public GameObject Menu { get; set; } = null!;
+    /// <summary>Called once the day has turned on the menu; the menu binds it to laying the new day's course.</summary>
+    public Action? DayTurned { get; set; }
+
+    /// <summary>How often the menu asks the daily service for the day, in seconds of real time.</summary>
+    public const float DayCheckSeconds = 1f;
+    private float sinceDayCheck;
 
     /// <summary>This frame's score.</summary>
     public float CountFloat { get; private set; }
@@ -27,6 +36,19 @@ public class DailyMode : Component
     protected override void Update()
     {
         var play = Play;
+        if (!play.RunUnderWay && Menu.ActiveInHierarchy && DayTurned is { } turned)
+        {
+            sinceDayCheck += Scene.Time.RealDeltaTime;
+            if (sinceDayCheck >= DayCheckSeconds)
+            {
+                sinceDayCheck = 0f;
+                if (play.Today() != play.CourseDay)
+                {
+                    turned();
+                    return;
+                }
+            }
+        }
         var body = BallPurchaseManager.rbBall_m;
         if (body != watchedBody)
         {

@@ -14,8 +14,8 @@ public sealed record DailyReplayResult(string? Reason, DateOnly Day, long Score,
 
 /// <summary>
 /// Plays a daily run's replay without a window, from the state of a fresh process, on the seed of the day
-/// it names, and says what the run reached: the score as endless mode scores it, the throws, the frames
-/// and, when asked, the world's hash after every frame. Bounded by the replay's frame cap and a
+/// it names, and says what the run reached: the score as endless mode scores it and the throws, as the
+/// game's own daily run counts them from PLAY on; the frames and, when asked, the world's hash after every frame. Bounded by the replay's frame cap and a
 /// cancellation checked every frame; one replay at a time per process (the game's state is per process).
 /// </summary>
 public static class DailyReplayer
@@ -36,7 +36,8 @@ public static class DailyReplayer
         var taped = new TapedAdvertising(null);
         var watch = new DailyRunWatch();
         var frameHashes = hashes ? new List<ulong>(replay.FrameCount) : null;
-        using var host = HeadlessGame.StartDaily(new GameSession(), header.Day, () =>
+        var session = new GameSession();
+        using var host = HeadlessGame.StartDaily(session, header.Day, () =>
         {
             PlatformServices.Use(advertising: taped);
             header.ApplyToStore();
@@ -52,7 +53,11 @@ public static class DailyReplayer
             if (watch.FewestFramesBetweenThrows < MinFramesBetweenThrows) return Refused(Reasons.ReplayTooFast);
         }
         Debug.Assert(playback.HasFrame);
-        return new DailyReplayResult(null, header.Day, watch.Score, watch.Throws, watch.Frames, frameHashes);
+        // Scored by the game's own daily run: the run ended with its scene (handed over), or is still under way at the last frame.
+        var play = session.Daily;
+        long score = play.LastRun?.Score ?? play.RunScore;
+        int throws = play.LastRun?.Throws ?? play.RunThrows;
+        return new DailyReplayResult(null, header.Day, score, throws, watch.Frames, frameHashes);
 
         DailyReplayResult Refused(string why) => new(why, header.Day, 0, 0, watch.Frames, null);
     }

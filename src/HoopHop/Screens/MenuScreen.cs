@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using HoopHop.Daily;
 using HoopHop.Art;
+using HoopHop.Daily;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Scenes;
 using HoopHop.Platform.Storage;
@@ -17,9 +17,9 @@ namespace HoopHop.Screens;
 /// with the "+5" video under them, the mode switch, the theme and settings buttons in the top left
 /// corner, and a row of three between the title and the play button: the leaderboard, the maker's
 /// social-network page and the maker's other game. Beside the LEVELS/ENDLESS switch stands DAILY,
-/// the day's course, with today's best and the days in a row played over it. Everything stands on a dark plate, so it reads
-/// over whatever the theme puts behind it (the course's baskets and boards among it). Going back
-/// from it asks whether to quit.
+/// the day's course, with today's best and the days in a row played over it. Everything stands on
+/// a dark plate, so it reads over whatever the theme puts behind it (the course's baskets and
+/// boards among it). Going back from it asks whether to quit.
 /// </summary>
 internal sealed class MenuScreen
 {
@@ -127,7 +127,7 @@ internal sealed class MenuScreen
     }
 
     /// <summary>What the menu's buttons do: the screens they open go through the flow, the rest is the menu's own.</summary>
-    public void Bind(ScreenFlow flow, RandomColor theme, ServiceParts services, GameObject levelMode, GameObject endlessMode, GameObject dailyMode,
+    public void Bind(ScreenFlow flow, RandomColor theme, ServiceParts services, GameObject levelMode, GameObject endlessMode, DailyMode dailyMode,
         DailyPlay dailyPlay, HudScreen hud)
     {
         ShopButton.OnClick = flow.OpenShop;
@@ -151,7 +151,8 @@ internal sealed class MenuScreen
         bool dailyChosen = dailyPlay.CourseDay is not null;
         levelMode.SetActive(!dailyChosen && !endlessChosen);
         endlessMode.SetActive(!dailyChosen && endlessChosen);
-        dailyMode.SetActive(dailyChosen);
+        dailyMode.GameObject.SetActive(dailyChosen);
+        dailyMode.DayTurned = flow.ChangeCourse;
         hud.LevelDisplay.SetActive(!dailyChosen && !endlessChosen);
         // A daily run is scored as endless mode scores it, and shows its score and today's best there.
         hud.EndlessDisplay.SetActive(dailyChosen || endlessChosen);

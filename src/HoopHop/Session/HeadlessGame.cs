@@ -1,4 +1,3 @@
-using HoopHop.Daily;
 using HoopHop.Platform.Core;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Storage;
@@ -46,7 +45,6 @@ public static class HeadlessGame
         {
             scene.Window.Width = width;
             scene.Window.Height = height;
-            DailySimulation.Prepare(scene, day);
             GameScene.Build(scene, session);
         });
     }

@@ -37,6 +37,9 @@ public static class GameScene
     {
         // The run the last scene held is over; the chain's draws are laid for this one (the day's on a daily course).
         var dayTheme = session.Daily.LayCourse(scene, session.Clock);
+        // A daily course replays from its inputs: a fresh process's state, fixed frames, the recording from its first frame.
+        if (session.Daily.CourseDay is { } courseDay) DailySimulation.Prepare(scene, courseDay);
+        else DailySimulation.Finish(scene);
 
         // The camera sits about 13 units from the ball: the live basket stays clear, the next one
         // beyond it starts to melt into the sky.
@@ -137,6 +140,7 @@ public static class GameScene
         daily.PointsText = hud.EndlessPoints;
         daily.BestText = hud.RecordPoints;
         daily.Play = session.Daily;
+        daily.Menu = menu.Root;
 
         var theme = scene.CreateObject("Theme").AddComponent<RandomColor>();
         theme.mat = sceneryMaterial;
@@ -211,7 +215,7 @@ public static class GameScene
             Run = ball.Hits,
             LevelMode = levelMode,
             EndlessMode = endlessMode,
-            DailyMode = dailyMode,
+            DailyMode = daily,
             Daily = session.Daily,
             Theme = theme,
             Pausing = pausing,

@@ -20,7 +20,7 @@ internal sealed class SceneParts
     public required HitIntoTheBasket Run { get; init; }
     public required GameObject LevelMode { get; init; }
     public required GameObject EndlessMode { get; init; }
-    public required GameObject DailyMode { get; init; }
+    public required DailyMode DailyMode { get; init; }
     public required DailyPlay Daily { get; init; }
     public required RandomColor Theme { get; init; }
     public required PauseControl Pausing { get; init; }

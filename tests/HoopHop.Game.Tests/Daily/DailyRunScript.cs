@@ -4,7 +4,11 @@ using HoopHop.Daily;
 using HoopHop.Daily.Replays;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Services;
+using HoopHop.Platform.Core;
+using HoopHop.Platform.Storage;
 using HoopHop.Session;
+using HoopHop.State;
+using HoopHop.Wiring;
 using HoopHop.Shop;
 using HoopHop.Throwing;
 
@@ -19,14 +23,44 @@ internal sealed class DailyRunScript : IDisposable
 {
     public static readonly DateOnly Day = new(2026, 12, 31);
 
-    private readonly DailyRunWatch watch = new();
+    private DailyRunWatch watch = new();
     private readonly List<ulong> hashes = new();
-    private readonly ReplayRecorder recorder;
+    private ReplayRecorder recorder = null!;
 
+    /// <summary>A daily run as a fresh process starts it; its scene records itself from its first frame.</summary>
     public DailyRunScript(DateOnly? day = null)
     {
-        Host = HeadlessGame.StartDaily(new GameSession(), day ?? Day, () => PlatformServices.Use(advertising: Ads));
-        recorder = ReplayRecorder.Attach(Host.Scene, ReplayHeader.Now(day ?? Day, 540, 960));
+        Session = new GameSession();
+        Host = HeadlessGame.StartDaily(Session, day ?? Day, () => PlatformServices.Use(advertising: Ads));
+        recorder = (ReplayRecorder)Host.Scene.FrameTap!;
+    }
+
+    public GameSession Session { get; }
+
+    /// <summary>
+    /// A game that starts as usual, plays a while in level mode, then reloads into today's daily run:
+    /// the way a player gets there from the menu, with the clock, the physics and the input all well
+    /// under way. <see cref="StartDailyByReload"/> makes the switch.
+    /// </summary>
+    public DailyRunScript(GameSession session)
+    {
+        Session = session;
+        GameState.ResetForNewProcess();
+        PlatformServices.Use(advertising: Ads);
+        GameRandom.Seed(99);
+        Host = new HeadlessHost(scene => GameScene.Build(scene, session));
+    }
+
+    /// <summary>Asks for the reload into the daily course and runs the frame that makes it; the recording starts with the next frame.</summary>
+    public void StartDailyByReload()
+    {
+        Session.Daily.FixedDay = Day;
+        Store.SetInt(StoredKeys.DailyModeChosen, 1);
+        Host.Scene.Reload();
+        Host.Step();
+        recorder = (ReplayRecorder)Host.Scene.FrameTap!;
+        hashes.Clear();
+        watch = new DailyRunWatch();
     }
 
     public AlwaysLoadedAdvertising Ads { get; } = new();
@@ -97,13 +131,7 @@ internal sealed class DailyRunScript : IDisposable
         // A miss far to the side: the ball falls and the continue menu opens.
         ThrowAt(HitIntoTheBasket.instance!.Transform.Position + new Vector3(6f, 0f, 3f));
         Assert.True(Host.Scene.Find("ContinueMenu") is not null, "the miss opens the continue menu");
-        Step(20);
-        Assert.True(Press("ContinueIcon"));
-        Step(30);
-        // The video plays to its end; the service says so from a thread of its own.
-        Task.Run(Ads.Video.Finish).Wait();
-        Step(60);
-        Assert.True(SwipeScriptImitation.isReady, "the continue arms the next throw");
+        TakeTheContinue();
         // A pause mid-flight, then the flight goes on.
         ThrowAtLiveBasket(f =>
         {
@@ -114,6 +142,32 @@ internal sealed class DailyRunScript : IDisposable
         });
         ThrowAtLiveBasket();
         Step(30);
+    }
+
+    /// <summary>
+    /// Throws aimed across the live basket's pocket, some onto its rim and some off it; after a fall
+    /// the continue video, so the run goes on.
+    /// </summary>
+    public void SprayThrows(int throws)
+    {
+        for (int t = 0; t < throws; t++)
+        {
+            var off = new Vector3((t * 37 % 9 - 4) * 0.12f, 0f, (t * 53 % 7 - 3) * 0.12f);
+            ThrowAt(HitIntoTheBasket.instance!.Transform.Position + off);
+            if (Host.Scene.Find("ContinueMenu") is null) continue;
+            TakeTheContinue();
+        }
+    }
+
+    /// <summary>After a fall: the continue video, watched to its end (the service says so from a thread of its own), and the run goes on.</summary>
+    public void TakeTheContinue()
+    {
+        Step(20);
+        Assert.True(Press("ContinueIcon"));
+        Step(30);
+        Task.Run(Ads.Video.Finish).Wait();
+        Step(60);
+        Assert.True(SwipeScriptImitation.isReady, "the continue arms the next throw");
     }
 
     private void Observe()

@@ -134,6 +134,28 @@ public class DailyRunTests
     }
 
     [Fact]
+    public void A_menu_left_up_over_midnight_lays_the_new_day_s_course_by_itself_but_a_run_keeps_its_day()
+    {
+        var runs = new KeptRuns();
+        var clock = ClockAt(Day, 23, 59, 59);
+        using var game = ChooseDaily(clock, runs);
+        game.Host.RunSeconds(0.2f);
+        var firstBasket = game.LiveBasket!.Transform.Position;
+        clock.Advance(TimeSpan.FromSeconds(2));
+        game.Host.RunSeconds(DailyMode.DayCheckSeconds + 0.2f);
+        Assert.Equal(Day.AddDays(1), game.Session.Daily.CourseDay);
+        Assert.True(game.Object("Menu").ActiveInHierarchy);
+        Assert.NotEqual(firstBasket, game.LiveBasket!.Transform.Position);
+
+        // In a run, the day turning changes nothing until the run is over.
+        game.Play();
+        clock.Advance(TimeSpan.FromDays(1));
+        game.Host.RunSeconds(2 * DailyMode.DayCheckSeconds);
+        Assert.True(game.Session.Daily.RunUnderWay);
+        Assert.Equal(Day.AddDays(1), game.Session.Daily.RunDay);
+    }
+
+    [Fact]
     public void Today_s_best_and_the_streak_follow_the_days_on_the_menu()
     {
         var runs = new KeptRuns();
@@ -226,6 +248,32 @@ public class DailyRunTests
         var after = new List<KeyValuePair<string, StoreValue>>();
         Store.CopyEntries(after);
         Assert.Equal(daily, after.Where(e => dailyKeys.Contains(e.Key) && e.Key != StoredKeys.DailyModeChosen).ToList());
+    }
+
+    [Fact]
+    public void The_frames_of_a_daily_flight_allocate_nothing_while_the_score_and_today_s_best_climb()
+    {
+        using var game = GameFixture.Daily(Day);
+        game.Play();
+        Land(game);
+        game.Host.Step(60);
+        int landings = HitIntoTheBasket.points;
+        float bestBefore = game.Session.Daily.RunBest;
+        game.ThrowAt(game.LiveBasket!.Transform.Position);
+        long allocated = 0;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Host.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // The landing's frame spawns the next basket.
+            if (HitIntoTheBasket.points != landings) break;
+            allocated += bytes;
+        }
+        Assert.Equal(landings + 1, HitIntoTheBasket.points);
+        Assert.True(game.Session.Daily.RunBest > bestBefore);
+        Assert.Equal(game.Session.Daily.RunBest, Store.GetFloat(StoredKeys.DailyBest));
+        Assert.Equal(0, allocated);
     }
 
     [Theory]

@@ -93,7 +93,10 @@ public sealed class DailyPostTests
         using (var anonymous = new HttpRequestMessage(HttpMethod.Post, Routes.DailyPosts) { Content = JsonContent.Create(badDay, ContractsJsonContext.Default.DailyPostRequest) })
             Assert.Equal(HttpStatusCode.Unauthorized, (await server.Http.SendAsync(anonymous)).StatusCode);
 
+        await RefusedAsync(await me.PostDailyAsync(10, DailyServer.Replay(10), new DateOnly(1999, 1, 1)), HttpStatusCode.UnprocessableEntity, Reasons.WrongDay);
+
         Assert.Equal(0L, await server.ScalarAsync<long>("select count(*) from daily_posts"));
+        Assert.Equal(0L, await server.ScalarAsync<long>("select count(*) from pg_class where relname like 'daily_posts_1999%'")); // no table for a refused day
 
         server.Time.SetUtcNow(new DateTimeOffset(2026, 3, 5, 0, 10, 0, TimeSpan.Zero)); // ten minutes after midnight
         await me.PostPendingAsync(10, DailyServer.Replay(10)); // yesterday's run, within the grace

@@ -3,7 +3,7 @@ using Xunit.Abstractions;
 
 namespace HoopHop.Tests.Window;
 
-/// <summary>Clicks in a real window: a quick click on Play and a tap that throws, the +5 video to its end.</summary>
+/// <summary>Clicks in a real window: a quick click on Play and a tap that throws, the +5 video to its end, the leaderboard's DAILY tab.</summary>
 public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(output)
 {
     [WindowFact]
@@ -62,5 +62,32 @@ public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(outp
         (exit, _, _) = RunUnderXvfb("540x960", ["bash", "-c", During(10, Path.Combine(Folder, "paid.png"))]);
         Assert.Equal(0, exit);
         Assert.Contains("\"AmountCoins\": 5", File.ReadAllText(Path.Combine(data, "store.json")));
+    }
+
+    [WindowFact]
+    public void The_leaderboards_daily_tab_is_pressed_where_it_is_drawn_and_shows_offline_without_a_server()
+    {
+        var shot = Path.Combine(Folder, "daily.png");
+        var script = $"""
+            "{GameExecutable}" --quit-after 6 --screenshot "{shot}" --data-dir "{Path.Combine(Folder, "data")}" --seed 3 &
+            game=$!
+            wid=$(xdotool search --sync --name HoopHop | head -1)
+            sleep 2
+            xdotool mousemove --window "$wid" 150 372 click 1
+            sleep 1
+            xdotool mousemove --window "$wid" 450 246 click 1
+            wait $game
+            """;
+        var (exit, stdout, _) = RunUnderXvfb("540x960", ["bash", "-c", script]);
+
+        Assert.Equal(0, exit);
+        Assert.Contains("screenshot:", stdout);
+        var image = PngImage.Load(shot);
+        static bool Yellow((int R, int G, int B) c) => c.R > 200 && c.G > 150 && c.B < 120;
+        Assert.True(Yellow(image[415, 236]), $"the DAILY tab is not the chosen one: {image[415, 236]}");
+        Assert.False(Yellow(image[55, 236]), $"the ALL TIME tab is still chosen: {image[55, 236]}");
+        // Without a server the day's board is offline: where the first row would be, the bare panel, as far below.
+        var (first, bare) = (image[270, 352], image[270, 700]);
+        Assert.True(Math.Abs(first.R - bare.R) + Math.Abs(first.G - bare.G) + Math.Abs(first.B - bare.B) < 12, $"a row shows on the offline tab: {first} against {bare}");
     }
 }

@@ -50,17 +50,27 @@ public sealed class Replay
             reason = Reasons.ReplayMalformed;
             return null;
         }
+        // The packed length, so a replay cut anywhere is told apart however the unpacking takes it.
+        var lead = new Cursor(bytes[..Math.Min(bytes.Length, 16)].ToArray(), 6);
+        if (!lead.TryVarint(out ulong length) || length != (ulong)(bytes.Length - lead.Position))
+        {
+            reason = Reasons.ReplayMalformed;
+            return null;
+        }
+        var content = bytes[lead.Position..];
         byte[]? body = bytes[5] switch
         {
-            ReplayFormat.Stored => bytes[6..].ToArray(),
-            ReplayFormat.Deflated => Inflate(bytes[6..], out reason),
+            ReplayFormat.Stored => content.ToArray(),
+            ReplayFormat.Deflated => Inflate(content, out reason),
             _ => null,
         };
-        if (body is null)
+        if (body is null || body.Length < 8
+            || BinaryPrimitives.ReadUInt64LittleEndian(body.AsSpan(body.Length - 8)) != ReplayFormat.Checksum(body.AsSpan(0, body.Length - 8)))
         {
             reason ??= Reasons.ReplayMalformed;
             return null;
         }
+        Array.Resize(ref body, body.Length - 8);
         var cursor = new Cursor(body, 0);
         var header = ReadHeader(ref cursor);
         if (header is null || !cursor.TryVarint(out ulong frames) || frames > int.MaxValue)

@@ -1,16 +1,28 @@
 namespace HoopHop.Daily.Replays;
 
 /// <summary>
-/// The replay's bytes. "HHRP", the format version, then one byte for the packing (0 as is, 1 deflated)
-/// and the body: the day's number, the window's width and height, the stored values (count, then each
+/// The replay's bytes. "HHRP", the format version, one byte for the packing (0 as is, 1 deflated),
+/// the packed length, and the body: the day's number, the window's width and height, the stored values (count, then each
 /// key's UTF-8 length, key and value), the frame count, then the frames as records. A record starts
 /// with a mask of what changed since the frame before: 0 is followed by how many frames in a row change
 /// nothing (no press, the same held keys, pointer, pad, window and advertising); otherwise the mask's
 /// bits say which parts follow, and it is one frame. Numbers are LEB128 varints (signed ones zigzagged),
-/// positions and stick axes little-endian single-precision floats.
+/// positions and stick axes little-endian single-precision floats. The body ends with a 64-bit FNV-1a
+/// checksum of all of it before, little-endian, so a replay cut short or damaged is told from a run.
 /// </summary>
 public static class ReplayFormat
 {
+    public static ulong Checksum(ReadOnlySpan<byte> bytes)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (byte b in bytes)
+        {
+            h ^= b;
+            h *= 1099511628211UL;
+        }
+        return h;
+    }
+
     public const byte Version = 1;
     public static ReadOnlySpan<byte> Magic => "HHRP"u8;
 

@@ -108,17 +108,22 @@ public sealed class ReplayWriter
             WriteVarint(body, (uint)unchangedRun);
         }
 
+        Span<byte> check = stackalloc byte[8];
+        BinaryPrimitives.WriteUInt64LittleEndian(check, ReplayFormat.Checksum(body.Written));
+        body.Write(check);
+
         var packed = new MemoryStream((int)body.Length / 2 + 16);
         using (var deflate = new DeflateStream(packed, CompressionLevel.SmallestSize, leaveOpen: true))
             deflate.Write(body.Written);
         bool deflated = packed.Length < body.Length;
         var content = deflated ? packed.GetBuffer().AsSpan(0, (int)packed.Length) : body.Written;
-        var result = new byte[ReplayFormat.Magic.Length + 2 + content.Length];
-        ReplayFormat.Magic.CopyTo(result);
-        result[4] = ReplayFormat.Version;
-        result[5] = deflated ? ReplayFormat.Deflated : ReplayFormat.Stored;
-        content.CopyTo(result.AsSpan(6));
-        return result;
+        var result = new ByteSink(content.Length + 12);
+        result.Write(ReplayFormat.Magic);
+        result.WriteByte(ReplayFormat.Version);
+        result.WriteByte(deflated ? ReplayFormat.Deflated : ReplayFormat.Stored);
+        WriteVarint(result, (uint)content.Length);
+        result.Write(content);
+        return result.Written.ToArray();
     }
 
     private void FlushRun()
