@@ -1,4 +1,5 @@
 using HoopHop.App.Wiring;
+using HoopHop.Daily;
 using HoopHop.Desktop.Notifications;
 using HoopHop.Platform.Hosting;
 using HoopHop.Platform.Scenes;
@@ -25,9 +26,11 @@ internal sealed class GameProcess : IDisposable
     private readonly GameServicesChoice? services;
     private readonly FreedesktopNotifications? desktopNotifications;
     private readonly PushDisplay? pushDisplay;
+    private readonly DailyPlay daily;
 
     private GameProcess(GameSession session, DataFolder folder)
     {
+        daily = session.Daily;
         try
         {
             storeFile = StoreFile.Open(folder);
@@ -70,9 +73,16 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    /// <summary>Once no frame runs any more: the scene's physics world, the files (each written a last time) and the services.</summary>
+    /// <summary>
+    /// At the quit, on the main thread once no frame runs any more: a daily run still under way is
+    /// ended and handed over to the daily service, which is still up. Once only; safe to call again.
+    /// </summary>
+    public void EndDailyRun() => daily.Quit(Loop.Scene);
+
+    /// <summary>Once no frame runs any more: the daily run under way handed over, the scene's physics world, the files (each written a last time) and the services.</summary>
     public void Dispose()
     {
+        EndDailyRun();
         Loop.Scene.Dispose();
         CloseFiles();
     }

@@ -51,12 +51,14 @@ internal sealed class GameStartup : IDisposable
     }
 
     /// <summary>
-    /// The save at the quit: the game is waited for first, as without a display the window never
-    /// asked for it, so its files close cleanly.
+    /// The save at the quit, on the main thread after the last frame: the game is waited for first, as
+    /// without a display the window never asked for it, so its files close cleanly; a daily run still
+    /// under way is handed over before the files are written.
     /// </summary>
     public void SaveAtQuit()
     {
         GameLog.Settle(game, "building the game");
+        if (game.IsCompletedSuccessfully) game.Result.EndDailyRun();
         Save();
     }
 

@@ -11,7 +11,8 @@ namespace HoopHop.Daily;
 /// The daily course across scene reloads: the day the scene's course was laid for, the run under
 /// way (its day, throws and best score) and the record kept in the store. A run starts with PLAY on
 /// a daily course and ends with the scene that held it (the continue declined or run out, or MENU
-/// on the pause menu); the next scene's build hands it over, once.
+/// on the pause menu); the next scene's build hands it over, once. A run still under way when the
+/// game quits is handed over at the quit, as it stands after the last frame.
 /// </summary>
 public sealed class DailyPlay
 {
@@ -100,6 +101,13 @@ public sealed class DailyPlay
 
     /// <summary>The run as it is scored: its best, × 100 and rounded, as the endless display shows it.</summary>
     public long RunScore => (long)Progress.Progress.Shown(RunBest);
+
+    /// <summary>
+    /// The game quits, every way out (the window closed, QUIT, a quit signal), once no frame runs any
+    /// more and before the services are shut: the run under way ends there and is handed over as its
+    /// end would hand it over, so nothing played is lost. Later calls do nothing.
+    /// </summary>
+    public void Quit(Scene scene) => EndRun(scene);
 
     private void EndRun(Scene scene)
     {

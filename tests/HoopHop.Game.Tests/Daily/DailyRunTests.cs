@@ -4,6 +4,7 @@ using HoopHop.Contracts.Daily;
 using HoopHop.Daily;
 using HoopHop.Platform.Services;
 using HoopHop.Platform.Storage;
+using HoopHop.Shop;
 using HoopHop.State;
 using HoopHop.Testing;
 using HoopHop.Tests.Progress;
@@ -142,6 +143,59 @@ public class DailyRunTests
         var replayed = DailyReplayer.Replay(run.Replay);
         Assert.True(replayed.Ok, replayed.Reason);
         Assert.Equal((run.Day, run.Score, run.Throws), (replayed.Day, replayed.Score, replayed.Throws));
+    }
+
+    [Theory]
+    [InlineData("before a throw")]
+    [InlineData("after a landing")]
+    [InlineData("mid-flight")]
+    [InlineData("on the continue menu")]
+    public void A_run_under_way_at_the_quit_is_handed_over_once_and_replays_to_its_score(string when)
+    {
+        var runs = new KeptRuns();
+        DailyRun? run;
+        float reached;
+        using (var game = ChooseDaily(ClockAt(Day), runs))
+        {
+            game.Play();
+            switch (when)
+            {
+                case "after a landing":
+                    Land(game);
+                    break;
+                case "mid-flight":
+                    Land(game);
+                    game.ThrowAt(game.LiveBasket!.Transform.Position);
+                    game.Host.Step(20);
+                    Assert.False(BallPurchaseManager.rbBall_m!.IsKinematic);
+                    break;
+                case "on the continue menu":
+                    Miss(game);
+                    break;
+            }
+            reached = game.Session.Daily.RunBest;
+            Assert.Empty(runs.Runs);
+
+            // The window closed (or QUIT, or a quit signal): the frames stop and the quit ends the run.
+            game.Session.Daily.Quit(game.Scene);
+            game.Session.Daily.Quit(game.Scene);
+            Assert.False(game.Session.Daily.RunUnderWay);
+            Assert.Equal(reached, game.Session.Daily.RunBest);
+            run = runs.Runs.SingleOrDefault();
+        }
+        // The scene going with the process hands nothing more over.
+        if (when == "before a throw")
+        {
+            // Nothing played worth a place on the board, as at the run's own end.
+            Assert.Empty(runs.Runs);
+            return;
+        }
+        var kept = Assert.Single(runs.Runs);
+        Assert.Same(run, kept);
+        Assert.Equal((Day, (long)HoopHop.Progress.Progress.Shown(reached), when == "mid-flight" ? 2 : 1), (kept.Day, kept.Score, kept.Throws));
+        var replayed = DailyReplayer.Replay(kept.Replay);
+        Assert.True(replayed.Ok, replayed.Reason);
+        Assert.Equal((kept.Day, kept.Score, kept.Throws), (replayed.Day, replayed.Score, replayed.Throws));
     }
 
     [Fact]
