@@ -25,7 +25,7 @@ internal sealed class DesktopFrame : IDisposable
     private long started;
     private bool first = true;
     // Real time not yet run as fixed frames, while the game plays on fixed frames.
-    private double fixedFrameDebt;
+    private readonly FixedFrameBudget fixedFrames = new();
 
     /// <param name="sounds">Where the frame's sounds go; none are played when null.</param>
     public DesktopFrame(GameLoop loop, FrameDrawer drawer, SoundPlayer? sounds = null)
@@ -68,7 +68,7 @@ internal sealed class DesktopFrame : IDisposable
             if (loop.Scene.Time.FixedFrames) RunFixedFrames(real);
             else
             {
-                fixedFrameDebt = 0;
+                fixedFrames.Reset();
                 loop.RunFrame((float)Math.Min(real, DesktopHost.MaxFrameTime));
                 PlaySounds();
             }
@@ -88,26 +88,24 @@ internal sealed class DesktopFrame : IDisposable
     }
 
     /// <summary>
-    /// As many frames of exactly the fixed frame time as the real time asks for, at most
-    /// <see cref="DesktopHost.MaxFixedFramesPerDraw"/>: after a stall the game runs slower for a moment
-    /// rather than skip. Each frame's sounds play as it ends; the last frame is the one drawn. A draw
-    /// that comes before a whole frame is due runs none, and the input waits for the next.
+    /// The frames of exactly the fixed frame time the real time asks for (see <see cref="FixedFrameBudget"/>).
+    /// Each frame's sounds play as it ends; the last frame is the one drawn. A draw that comes before
+    /// a whole frame is due runs none, and the input waits for the next.
     /// </summary>
     private void RunFixedFrames(double real)
     {
-        const double step = GameTime.FixedFrameTime;
-        fixedFrameDebt += real;
-        int frames = 0;
-        while (fixedFrameDebt >= step - 1e-6 && frames < DesktopHost.MaxFixedFramesPerDraw)
+        int frames = fixedFrames.Take(real);
+        for (int i = 0; i < frames; i++)
         {
             loop.RunFrame(GameTime.FixedFrameTime);
             PlaySounds();
-            fixedFrameDebt -= step;
-            frames++;
             // The run may have ended in that frame: the rest of this draw's time is real time again.
-            if (!loop.Scene.Time.FixedFrames) break;
+            if (!loop.Scene.Time.FixedFrames)
+            {
+                fixedFrames.Reset();
+                break;
+            }
         }
-        if (fixedFrameDebt >= step) fixedFrameDebt = 0;
     }
 
     private void PlaySounds() => sounds?.Play(loop.Scene.Audio.Started, loop.Scene.Audio.MasterVolume);
