@@ -17,6 +17,7 @@ public sealed class RealVerifierTests
     {
         var run = DailyRuns.Record(DailyServer.Today, throws: 3);
         var shorter = DailyRuns.Record(DailyServer.Today, throws: 1);
+        var other = DailyRuns.Record(DailyServer.Today, throws: 2);
         var yesterdays = DailyRuns.Record(DailyServer.Today.AddDays(-1), throws: 3);
         Assert.True(run.Score > shorter.Score, $"the recorded throws land: {run.Score} after {run.Throws} throws, {shorter.Score} after {shorter.Throws}");
 
@@ -33,8 +34,9 @@ public sealed class RealVerifierTests
 
         var forged = new (long Score, byte[] Replay, string Reason)[]
         {
-            (run.Score + 1, [.. run.Replay, 0], Reasons.ReplayScoreMismatch),                        // more than the run reached (a byte added: new bytes)
-            (run.Score, shorter.Replay, Reasons.ReplayScoreMismatch),                               // other inputs, this run's score
+            (shorter.Score + 500, shorter.Replay, Reasons.ReplayScoreMismatch),                     // more than the run reached
+            (run.Score, other.Replay, Reasons.ReplayScoreMismatch),                                 // other inputs, this run's score
+            (run.Score, [.. run.Replay, 0], Reasons.ReplayMalformed),                               // this run's bytes and one more
             (run.Score, run.Replay[..(run.Replay.Length / 2)], Reasons.ReplayMalformed),            // cut short
             (yesterdays.Score, yesterdays.Replay, Reasons.WrongDay),                                // yesterday's run posted as today's
         };
