@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupLoadLog.BeginIfAsked();
         GameIdentity.Announce();
         if (HelpAndVersion.TryWrite(args, Console.Out)) return 0;
         if (IconFile.TryWrite(args, Console.Out, GameLog.Writer, out int iconExit)) return iconExit;

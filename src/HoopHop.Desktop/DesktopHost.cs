@@ -98,7 +98,9 @@ public static class DesktopHost
             var asked = options.GetAwaiter().GetResult();
             // Laid out for the size asked for; from the next frame on, for the window as it opened.
             (loop.Scene.Window.Width, loop.Scene.Window.Height) = UiViewport.AllowedWindow(asked.Width, asked.Height);
+            StartupLoadLog.Mark("the game built");
             loop.RunFrame(0f);
+            StartupLoadLog.Mark("its first frame run");
             return loop;
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         // Every way out the process survives ends the loop, so the quit save runs: the window
@@ -108,11 +110,13 @@ public static class DesktopHost
         try
         {
             using var window = new GameWindow();
+            StartupLoadLog.Mark("the window open");
             ReleaseKnock();
             var shown = options.GetAwaiter().GetResult();
             window.Show(shown);
             using var sounds = new SoundPlayer();
             using var drawer = new FrameDrawer(shown.FontPath);
+            StartupLoadLog.Mark("the window shown, the drawer ready");
             RunFrames(shown, firstFrame.GetAwaiter().GetResult(), window, sounds, drawer, signals, icon);
         }
         finally
@@ -147,6 +151,7 @@ public static class DesktopHost
                 firstFrame = false;
                 if (Environment.GetEnvironmentVariable(FirstFrameStampVariable) == "1")
                     Console.WriteLine("first frame presented: " + DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
+                StartupLoadLog.FirstFrame(Console.Error);
             }
             if (icon is { IsCompleted: true })
             {

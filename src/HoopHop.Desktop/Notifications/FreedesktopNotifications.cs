@@ -13,6 +13,11 @@ namespace HoopHop.Desktop.Notifications;
 /// </summary>
 public sealed class FreedesktopNotifications(string? busAddress) : IDesktopNotifications, IDisposable
 {
+    // The session bus's address is looked up at the first notification, not as the game starts:
+    // the bus library then loads behind the first frame.
+    private readonly bool onSessionBus;
+    private string? busAddress = busAddress;
+
     public const string Service = "org.freedesktop.Notifications";
     public const string ObjectPath = "/org/freedesktop/Notifications";
 
@@ -26,16 +31,17 @@ public sealed class FreedesktopNotifications(string? busAddress) : IDesktopNotif
     private bool bodyMarkup;
 
     /// <summary>On the session bus this process was given (DBUS_SESSION_BUS_ADDRESS).</summary>
-    public FreedesktopNotifications() : this(DBusAddress.Session)
-    {
-    }
+    public FreedesktopNotifications() : this(null) => onSessionBus = true;
+
+    private static string? SessionAddress() => DBusAddress.Session;
 
     public async Task<(bool Shown, string Why)> ShowAsync(string title, string body, CancellationToken cancel)
     {
-        if (string.IsNullOrEmpty(busAddress)) return (false, "no session bus");
         await gate.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
+            busAddress ??= onSessionBus ? SessionAddress() : null;
+            if (string.IsNullOrEmpty(busAddress)) return (false, "no session bus");
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
             timeout.CancelAfter(Answer);
             var bus = connection ??= await ConnectAsync(busAddress).WaitAsync(timeout.Token).ConfigureAwait(false);
