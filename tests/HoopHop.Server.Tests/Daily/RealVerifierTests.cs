@@ -33,7 +33,7 @@ public sealed class RealVerifierTests
 
         var forged = new (long Score, byte[] Replay, string Reason)[]
         {
-            (run.Score + 1, [.. run.Replay, 0], Reasons.ReplayScoreMismatch),                        // more than the run reached (a byte added: new bytes)
+            (run.Score + 1, [.. run.Replay, 0], Reasons.ReplayMalformed),                            // more than the run reached, in bytes the verifier does not read to their end
             (run.Score, shorter.Replay, Reasons.ReplayScoreMismatch),                               // other inputs, this run's score
             (run.Score, run.Replay[..(run.Replay.Length / 2)], Reasons.ReplayMalformed),            // cut short
             (yesterdays.Score, yesterdays.Replay, Reasons.WrongDay),                                // yesterday's run posted as today's
