@@ -21,7 +21,7 @@ RateLimits__RegistrationsPerHour=1000000"
 HOOPHOP_SERVER_SETTINGS="${HOOPHOP_SERVER_SETTINGS//$'\n'/ }"
 source deploy/cluster.env.sh
 trap 'bash deploy/down.sh >/dev/null' EXIT
-bash deploy/up.sh >/dev/null
+bash deploy/up.sh | sed -n "s/^layout: /cluster layout: /p"
 
 admin="Host=$(pg_hosts);Target Session Attributes=primary;Username=postgres;Password=$(secret postgres);Database=hoophop;Maximum Pool Size=64"
 echo "cluster: $servers server(s) behind HAProxy, three PostgreSQL nodes (synchronous), machine load $(cut -d' ' -f1-3 /proc/loadavg)"

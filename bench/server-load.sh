@@ -93,6 +93,13 @@ for round in $(seq 1 "$rounds"); do
     "${load[@]}" --phase server --url "http://127.0.0.1:$port" --players "$players" --seconds "$seconds" \
         --concurrency "$concurrency" --posters "$posters" --reads "$reads" --server-pid "$server_pid" \
         ${BENCH_COUNTERS:+--counters "$BENCH_COUNTERS"} | tee "$out"
+    # what the posts wrote to the WAL, by kind of record: the largest, in bytes a post
+    if read -r _ _ wal_from _ wal_to _ wal_posts _ < <(grep -m1 '^  WAL from' "$out"); then
+        echo "  WAL of the posts by record (pg_waldump --stats): N a post, bytes a post (with full pages), kind"
+        pg_cluster_as "$(pg_cluster_bin)/pg_waldump" --stats=record -p "$PG_DIR/data/pg_wal" -s "$wal_from" -e "$wal_to" 2>/dev/null \
+            | sed -E 's/\([^)]*\)//g' | awk -v posts="$wal_posts" 'NR > 2 && $1 != "Total" && $5 > 0 {printf "%10.2f %10.1f  %s\n", $2 / posts, $5 / posts, $1}' \
+            | sort -k2 -nr | head -12 | tee -a "$out" || true
+    fi
     [[ "$anchor_runs" == no ]] && continue
     echo "=== round $round of $rounds: the anchor, pgbench (load average $(cut -d' ' -f1-3 /proc/loadavg))"
     pg_cluster_psql -d hoophop -c "truncate score_posts, best_scores_week, best_scores_day, score_counts_week, score_counts_day"

@@ -102,7 +102,8 @@ app_connection() {
 
 layout() { cat "$STATE/layout" 2>/dev/null || echo loopback; }
 
-NETNS_PREFIX="hoophop-${NET//./-}-"
+# The cluster's folder is in the name too, so a down.sh never takes another cluster's namespaces.
+NETNS_PREFIX="hoophop-${NET//./-}-$(printf %s "$STATE" | md5sum | cut -c1-6)-"
 HOST_TAP="hhc-${NET//./-}"
 netns_of() { echo "$NETNS_PREFIX$1"; }
 

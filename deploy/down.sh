@@ -38,14 +38,13 @@ for i in "${NODES[@]}"; do
     for _ in $(seq 1 20); do running "$pid" || break; sleep 0.25; done
 done
 
-# Then the wires: each node's delaying wire and switch, the switch with this machine's tap (its
-# routes go with it), and the namespaces.
+# Then the wires: each node's delaying wire and switch, the switch with this machine's tap (the tap
+# and its routes go with it), and the namespaces.
 wires=()
 for f in "$STATE"/pids/wire-*; do [[ -e "$f" && "$f" != */wire-hub ]] && wires+=("$(basename "$f")"); done
 stop_all "${wires[@]}"
 stop wire-hub
 wires_down
-if ip link show "$HOST_TAP" >/dev/null 2>&1; then ip link del "$HOST_TAP" 2>/dev/null || true; fi
 
 if [[ -n "${KEEP_LOGS:-}" ]]; then
     find "$STATE" -mindepth 1 -maxdepth 1 ! -name logs -exec rm -rf {} +

@@ -27,12 +27,17 @@ if [[ -d "$STATE" ]]; then
     echo "up: $STATE exists: the cluster is up, or was not stopped (bash deploy/down.sh)" >&2
     exit 1
 fi
+if [[ -e "/sys/class/net/$HOST_TAP" ]]; then
+    echo "up: another cluster runs in network namespaces on $NET.0/24 (the tap $HOST_TAP is there); choose another HOOPHOP_CLUSTER_NET" >&2
+    exit 1
+fi
 failed=1
 trap '[[ $failed -eq 0 ]] || { echo "up: failed; logs in $STATE/logs; stopping what started" >&2; KEEP_LOGS=1 bash ./down.sh >&2 || true; }' EXIT
 
 mkdir -p "$STATE"/{logs,pids,secrets,etcd,haproxy}
 chmod 700 "$STATE" "$STATE/secrets"
 
+[[ "$DELAY_MS" =~ ^[0-9]+$ ]] || { echo "up: HOOPHOP_CLUSTER_DELAY_MS is a whole number of milliseconds" >&2; exit 2; }
 # A namespace per node where this machine allows it, else every node on this machine's loopback.
 why_not="$(netns_unavailable)"
 case "${HOOPHOP_CLUSTER_NETNS:-auto}" in

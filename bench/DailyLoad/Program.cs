@@ -14,22 +14,29 @@ using HoopHop.Contracts.Daily;
 //       the posts' answer times and the verified posts per second the server sustained.
 //       (--decide no: only posts them.) The replays are fake ones (for the test's stand-in verifier) unless --replays DIR gives files.
 //   --verifier PATH --replays DIR [--repeat K]
-//       replays every file of DIR K times in one verifier process, as the server does: per file its
+//       replays every file of DIR ten times in one verifier process, then K times more, measured: per file its
 //       throws, frames, and CPU milliseconds (the verifier's own figure and the process's CPU).
+//   --make-replays DIR --day yyyy-MM-dd --throws 10,50,200 [--copies K]
+//       records daily runs of that many throws (aimed at the next basket each time) with the game's
+//       headless code, K copies of each (the same run in other bytes), as DIR/T-throws-COPY_SCORE.replay.
 // Everything goes to loopback or to the verifier process; every loop is bounded in count.
 var options = Options.Parse(args);
+if (options.MakeReplays is not null)
+    return ReplayMaker.Run(options);
 if (options.Verifier is not null)
     return await VerifierCost.RunAsync(options);
 return await Throughput.RunAsync(options);
 
-internal sealed record Options(string? Server, string? Verifier, string? Replays, int Posts, int Players, int Concurrency, int Repeat, bool Decide)
+internal sealed record Options(string? Server, string? Verifier, string? Replays, int Posts, int Players, int Concurrency, int Repeat, bool Decide,
+    string? MakeReplays, string? Day, string Throws, int Copies)
 {
     public static Options Parse(string[] args)
     {
         string? Get(string name) => Array.IndexOf(args, name) is var i and >= 0 && i + 1 < args.Length ? args[i + 1] : null;
         int Number(string name, int fallback) => Get(name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
         return new Options(Get("--server"), Get("--verifier"), Get("--replays"), Number("--posts", 2000), Number("--players", 200),
-            Number("--concurrency", 32), Number("--repeat", 5), Get("--decide") != "no");
+            Number("--concurrency", 32), Number("--repeat", 5), Get("--decide") != "no",
+            Get("--make-replays"), Get("--day"), Get("--throws") ?? "10,50,200", Number("--copies", 1));
     }
 }
 
@@ -142,38 +149,71 @@ internal static class VerifierCost
             start.ArgumentList.Add(path);
         using var verifier = Process.Start(start)!;
         var files = Directory.GetFiles(options.Replays ?? throw new ArgumentException("--replays DIR is needed")).Order(StringComparer.Ordinal).ToArray();
-        Console.WriteLine("file\tthrows\tframes\tscore\tverifier CPU ms (median of its own figure)\tprocess CPU ms (median)");
-        foreach (var file in files)
+        var requests = files.Select(f => JsonSerializer.Serialize(new VerifyRequest(Convert.ToBase64String(File.ReadAllBytes(f)), 10_000_000), ContractsJsonContext.Default.VerifyRequest)).ToArray();
+        // A verifier that has served a while, as the server's do: every file replayed ten times before any is measured.
+        for (var round = 0; round < 10; round++)
         {
-            var request = JsonSerializer.Serialize(new VerifyRequest(Convert.ToBase64String(await File.ReadAllBytesAsync(file)), 10_000_000), ContractsJsonContext.Default.VerifyRequest);
+            foreach (var request in requests)
+                await AskAsync(verifier, request);
+        }
+        Console.WriteLine("file\tthrows\tframes\tscore\tverifier CPU ms (median of its own figure)\tprocess CPU ms (median)");
+        for (var f = 0; f < files.Length; f++)
+        {
             var own = new List<double>();
             var process = new List<double>();
             VerifyResult? result = null;
-            for (var i = 0; i < options.Repeat + 1; i++) // the first run warms the verifier up and is not counted
+            for (var i = 0; i < options.Repeat; i++)
             {
                 verifier.Refresh();
                 var before = verifier.TotalProcessorTime;
-                await verifier.StandardInput.WriteLineAsync(request);
-                await verifier.StandardInput.FlushAsync();
-                var line = await verifier.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the verifier closed its output");
+                result = await AskAsync(verifier, requests[f]);
                 verifier.Refresh();
-                result = JsonSerializer.Deserialize(line, ContractsJsonContext.Default.VerifyResult)!;
-                if (i == 0)
-                    continue;
                 own.Add(result.CpuMilliseconds);
                 process.Add((verifier.TotalProcessorTime - before).TotalMilliseconds);
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{Path.GetFileName(file)}\t{result!.Throws}\t{result.Frames}\t{(result.Ok ? result.Score.ToString(CultureInfo.InvariantCulture) : "refused " + result.Reason)}\t{Median(own):0.0}\t{Median(process):0.0}"));
+                $"{Path.GetFileName(files[f])}\t{result!.Throws}\t{result.Frames}\t{(result.Ok ? result.Score.ToString(CultureInfo.InvariantCulture) : "refused " + result.Reason)}\t{Median(own):0.0}\t{Median(process):0.0}"));
         }
         verifier.StandardInput.Close();
         await verifier.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(10));
         return 0;
     }
 
+    private static async Task<VerifyResult> AskAsync(Process verifier, string request)
+    {
+        await verifier.StandardInput.WriteLineAsync(request);
+        await verifier.StandardInput.FlushAsync();
+        var line = await verifier.StandardOutput.ReadLineAsync() ?? throw new InvalidOperationException("the verifier closed its output");
+        return JsonSerializer.Deserialize(line, ContractsJsonContext.Default.VerifyResult)!;
+    }
+
     private static double Median(List<double> values)
     {
         values.Sort();
         return values.Count == 0 ? 0 : values[values.Count / 2];
+    }
+}
+
+internal static class ReplayMaker
+{
+    public static int Run(Options options)
+    {
+        var day = DateOnly.ParseExact(options.Day ?? throw new ArgumentException("--day yyyy-MM-dd is needed"), "yyyy-MM-dd", CultureInfo.InvariantCulture);
+        Directory.CreateDirectory(options.MakeReplays!);
+        foreach (var throws in options.Throws.Split(',').Select(t => int.Parse(t, CultureInfo.InvariantCulture)))
+        {
+            for (var copy = 0; copy < options.Copies; copy++)
+            {
+                var run = HoopHop.Server.Testing.DailyRuns.Record(day, throws, idleFrames: 1 + copy);
+                var name = string.Create(CultureInfo.InvariantCulture, $"{throws:000}-throws-{copy:0000}_{run.Score}.replay");
+                File.WriteAllBytes(Path.Combine(options.MakeReplays!, name), run.Replay);
+                if (copy == 0)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"{throws} throws asked: {run.Throws} made, score {run.Score}, {run.Frames} frames, {run.Replay.Length} bytes"));
+                }
+            }
+        }
+        return 0;
     }
 }

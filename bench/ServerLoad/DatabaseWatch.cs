@@ -21,7 +21,7 @@ internal static class DatabaseWatch
         where datname = current_database() and pid <> pg_backend_pid() and backend_type = 'client backend' and xact_start is not null
         """;
 
-    private const string WalSql = "select wal_records, wal_fpi, wal_bytes::float8 from pg_stat_wal";
+    private const string WalSql = "select wal_records, wal_fpi, wal_bytes::float8, pg_current_wal_lsn()::text from pg_stat_wal";
 
     private const string RowsSql =
         """
@@ -77,6 +77,7 @@ internal static class DatabaseWatch
             var per = Math.Max(1, posted);
             lines.Add($"WAL over the posts: {(walAfter.Bytes - walBefore.Bytes) / per:0} bytes a post, {(double)(walAfter.Records - walBefore.Records) / per:0.0} records, " +
                 $"{(double)(walAfter.FullPages - walBefore.FullPages) / per:0.00} full-page images a post");
+            lines.Add($"  WAL from {walBefore.Position} to {walAfter.Position} over {posted} posts"); // for pg_waldump --stats
             foreach (var (family, after) in rowsAfter)
             {
                 var before = rowsBefore.GetValueOrDefault(family);
@@ -91,12 +92,12 @@ internal static class DatabaseWatch
 
     private static string Percent(long part, long whole) => (whole == 0 ? 0 : (double)part / whole).ToString("P1", CultureInfo.InvariantCulture);
 
-    private static async Task<(long Records, long FullPages, double Bytes)> WalAsync(NpgsqlConnection connection)
+    private static async Task<(long Records, long FullPages, double Bytes, string Position)> WalAsync(NpgsqlConnection connection)
     {
         await using var command = new NpgsqlCommand(WalSql, connection);
         await using var reader = await command.ExecuteReaderAsync();
         await reader.ReadAsync();
-        return (reader.GetInt64(0), reader.GetInt64(1), reader.GetDouble(2));
+        return (reader.GetInt64(0), reader.GetInt64(1), reader.GetDouble(2), reader.GetString(3));
     }
 
     private static async Task<Dictionary<string, (double Inserted, double Updated, double Hot)>> RowsAsync(NpgsqlConnection connection)

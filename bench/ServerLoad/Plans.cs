@@ -121,7 +121,7 @@ internal static class Statements
     private static readonly (string Name, string Sql)[] Shown =
     [
         ("players lock", ScoreWriter.PlayersSql), ("retry check", ScoreWriter.PostsSql), ("bests read", ScoreWriter.BestsSql),
-        ("posts insert", ScoreWriter.InsertPostsSql), ("bests upsert", ScoreWriter.UpsertBestsSql), ("counts upsert", ScoreWriter.UpsertCountsSql),
+        ("posts insert", ScoreWriter.InsertPostsSql), ("bests update", ScoreWriter.UpdateBestsSql), ("bests upsert", ScoreWriter.UpsertBestsSql), ("counts upsert", ScoreWriter.UpsertCountsSql),
         ("rank read", BoardReader.AroundSql.Replace("limit SPAN", "limit 3", StringComparison.Ordinal)),
     ];
 

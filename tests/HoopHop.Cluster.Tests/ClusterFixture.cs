@@ -6,8 +6,9 @@ namespace HoopHop.Cluster.Tests;
 /// <summary>
 /// One cluster for the whole class, started with deploy/up.sh on loopback addresses of its own
 /// (127.0.N.x with N from the test process's id, the balancer on 127.0.N.250:25980, so two runs on one
-/// machine never share or stop each other's cluster) and stopped with deploy/down.sh. Standbys more
-/// than four seconds behind are not read from.
+/// machine never share or stop each other's cluster) and stopped with deploy/down.sh. Each piece runs
+/// in a network namespace of its own, with a delay on its link, where the machine allows it (up.sh's
+/// default). Standbys more than four seconds behind are not read from.
 /// </summary>
 public sealed class ClusterFixture : IDisposable
 {

@@ -39,6 +39,8 @@ internal sealed class DailyQueue : IDisposable
     private readonly ResiliencePipeline<Outcome> pipeline;
     private Task keeper = Task.CompletedTask;
     private Task sender = Task.CompletedTask;
+    // Runs handed over and not yet in the queue: they wait for the server as much as those in it.
+    private int handedOver;
 
     public DailyQueue(ServerApi api, Session session, Availability availability, DataFolder folder, OnlineSettings settings, TimeProvider clock)
     {
@@ -54,19 +56,14 @@ internal sealed class DailyQueue : IDisposable
         pipeline = Retries.Forever<Outcome>(settings, clock, again: outcome => outcome.Kind == OutcomeKind.Retry, pause: outcome => outcome.RetryAfter);
     }
 
-    /// <summary>The runs for this server not yet checked by it.</summary>
+    /// <summary>The runs for this server not yet checked by it, those just handed over included.</summary>
     public int Pending
     {
         get
         {
-            lock (gate) return queue.Runs.Count(r => r.Server == server);
+            lock (gate) return queue.Runs.Count(r => r.Server == server) + handedOver;
         }
     }
-
-    public string FilePath => file.Path;
-
-    /// <summary>Raised on a worker whenever a run has left the queue (checked, refused or given up on).</summary>
-    public event Action? RunLeft;
 
     public void Start()
     {
@@ -88,7 +85,9 @@ internal sealed class DailyQueue : IDisposable
         }
         var queued = new QueuedRun(run.PostId == Guid.Empty ? Guid.NewGuid() : run.PostId, server, day, run.Score, run.Throws,
             Convert.ToBase64String(replay), clock.GetUtcNow());
-        incoming.Writer.TryWrite(queued);
+        lock (gate) handedOver++;
+        if (!incoming.Writer.TryWrite(queued))
+            lock (gate) handedOver--;
     }
 
     /// <summary>Writes what was handed over and stops sending. What is still queued goes at the next start.</summary>
@@ -114,6 +113,7 @@ internal sealed class DailyQueue : IDisposable
         {
             lock (gate)
             {
+                handedOver--;
                 // The game hands a run over once; one handed over again (the same post id) is the same run.
                 if (queue.Runs.Exists(r => r.PostId == run.PostId)) continue;
                 queue.Runs.Add(run);
@@ -150,7 +150,6 @@ internal sealed class DailyQueue : IDisposable
                     queue.Runs.RemoveAll(r => r.PostId == head.PostId);
                     Save();
                 }
-                RunLeft?.Invoke();
             }
         }
         catch (OperationCanceledException) when (stop.IsCancellationRequested)

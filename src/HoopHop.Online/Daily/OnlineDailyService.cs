@@ -39,15 +39,6 @@ public sealed class OnlineDailyService : IDailyService, IDisposable
     /// <summary>Daily runs still waiting for the server's check.</summary>
     public int PendingRuns => queue.Pending;
 
-    public string QueuePath => queue.FilePath;
-
-    /// <summary>Raised on a worker whenever a run has left the queue.</summary>
-    public event Action? RunLeft
-    {
-        add => queue.RunLeft += value;
-        remove => queue.RunLeft -= value;
-    }
-
     public DateOnly Today(DateTimeOffset localNow) => serverDay.Today(localNow);
 
     public void Submit(DailyRun run) => queue.Add(run);

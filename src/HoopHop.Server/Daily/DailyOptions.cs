@@ -6,12 +6,12 @@ public sealed class DailyOptions
 {
     public const string Section = "Daily";
 
-    /// <summary>The file name of the verifier next to the server when <see cref="VerifierPath"/> is not set.</summary>
-    public const string DefaultVerifier = "HoopHop.Verifier.dll";
+    /// <summary>Where the build puts the verifier, beside the server, when <see cref="VerifierPath"/> is not set.</summary>
+    public const string DefaultVerifier = "verifier/HoopHop.Verifier.dll";
 
     /// <summary>
     /// The verifier program: a .dll is run with the dotnet host, anything else is run as it is. Not set:
-    /// HoopHop.Verifier.dll next to the server's own assembly.
+    /// verifier/HoopHop.Verifier.dll beside the server's own assembly, where the build puts it.
     /// </summary>
     public string? VerifierPath { get; set; }
 

@@ -16,7 +16,7 @@ public static class DailyRules
 {
     /// <summary>The refusals a verifier may give; any other is taken as unreadable.</summary>
     private static readonly HashSet<string> VerifierReasons =
-        [Reasons.ReplayMalformed, Reasons.ReplayTooLong, Reasons.ReplayTooFast, Reasons.WrongDay];
+        [Reasons.ReplayMalformed, Reasons.ReplayTooLong, Reasons.ReplayTooFast, Reasons.ReplayTimedOut, Reasons.WrongDay];
 
     /// <summary>Today takes posts; yesterday still does for <paramref name="grace"/> after midnight UTC.</summary>
     public static bool TakesPostsFor(DateOnly day, DateTimeOffset now, TimeSpan grace)

@@ -19,7 +19,8 @@ public sealed record PostOutcome(int Status, PostScoreResponse? Answer, string? 
 /// </summary>
 public sealed partial class ScoreWriter : BackgroundService
 {
-    // The statements, here by name so the load test can show the plans they get.
+    // The statements, here by name so the load test can show the plans they get. Their parameters
+    // are lists kept by each writer from group to group (GroupRows).
     internal const string PlayersSql = "select id, created_at from players where id = any($1) order by id for no key update";
 
     internal const string PostsSql =
@@ -31,9 +32,9 @@ public sealed partial class ScoreWriter : BackgroundService
 
     internal const string BestsSql =
         """
-        select b.board_id, b.period, b.period_start, b.player_id, b.score, b.achieved_at
+        select k.i, b.score, b.achieved_at, period
         from best_scores b
-        join unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::uuid[]) as k(board_id, period, period_start, player_id)
+        join unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::uuid[]) with ordinality as k(board_id, period, period_start, player_id, i)
           using (board_id, period, period_start, player_id)
         """;
 
@@ -41,6 +42,15 @@ public sealed partial class ScoreWriter : BackgroundService
         """
         insert into score_posts (player_id, post_id, board_id, score, best, improved, posted_at)
         select * from unnest($1::uuid[], $2::uuid[], $3::text[], $4::bigint[], $5::bigint[], $6::boolean[], $7::timestamptz[])
+        """;
+
+    // A best already stored is rewritten in place: an upsert would first lock the row it finds (one
+    // more WAL record a row) before updating it. The player's row lock keeps the row from moving.
+    internal const string UpdateBestsSql =
+        """
+        update best_scores b set score = k.score, achieved_at = k.achieved_at
+        from unnest($1::text[], $2::smallint[], $3::timestamptz[], $4::uuid[], $5::bigint[], $6::timestamptz[]) as k(board_id, period, period_start, player_id, score, achieved_at)
+        where b.board_id = k.board_id and b.period = k.period and b.period_start = k.period_start and b.player_id = k.player_id
         """;
 
     internal const string UpsertBestsSql =
@@ -175,18 +185,18 @@ public sealed partial class ScoreWriter : BackgroundService
                 : new PostOutcome(StatusCodes.Status409Conflict, null, Reasons.PostIdReused, "This post id was already used for a different score or board.");
         }
 
-        state.Bests.TryGetValue(post.Key(LeaderboardPeriod.AllTime), out var allTime);
-        if (Plausibility.Problem(allTime?.Score ?? 0, post.Score, allTime?.AchievedAt ?? registeredAt, now, options.ShortestLevelTime) is { } implausible)
+        var hasBest = state.Bests.TryGetValue(post.Key(LeaderboardPeriod.AllTime), out var allTime);
+        if (Plausibility.Problem(hasBest ? allTime.Score : 0, post.Score, hasBest ? allTime.AchievedAt : registeredAt, now, options.ShortestLevelTime) is { } implausible)
             return new PostOutcome(StatusCodes.Status422UnprocessableEntity, null, Reasons.ScoreImplausible, implausible);
 
-        var improved = allTime is null || post.Score > allTime.Score;
+        var improved = !hasBest || post.Score > allTime.Score;
         foreach (var period in PeriodClock.All)
         {
             var key = post.Key(period);
-            state.Bests.TryGetValue(key, out var current);
-            if (current is not null && post.Score <= current.Score)
+            var had = state.Bests.TryGetValue(key, out var current);
+            if (had && post.Score <= current.Score)
                 continue;
-            if (current is not null)
+            if (had)
                 state.AddCount(key, current.Score, -1);
             state.AddCount(key, post.Score, +1);
             state.Bests[key] = new Best(post.Score, now);
@@ -202,19 +212,29 @@ public sealed partial class ScoreWriter : BackgroundService
 
     private static async Task ReadStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, List<PendingPost> batch, GroupState state)
     {
-        var players = batch.Select(p => p.PlayerId).Distinct().Order().ToArray();
-        var keys = batch.SelectMany(p => PeriodClock.All.Select(p.Key)).Distinct().ToArray();
+        var rows = state.Rows;
+        var latest = DateTimeOffset.MinValue;
+        foreach (var post in batch)
+        {
+            if (state.SeenPlayers.Add(post.PlayerId))
+                rows.Players.Add(post.PlayerId);
+            rows.PostPlayers.Add(post.PlayerId);
+            rows.PostIds.Add(post.PostId);
+            latest = post.ReceivedAt > latest ? post.ReceivedAt : latest;
+            foreach (var period in PeriodClock.All)
+            {
+                var key = post.Key(period);
+                if (state.SeenKeys.Add(key))
+                    rows.Keys.Add(key, default);
+            }
+        }
+        rows.Players.Sort();
 
         await using var read = new NpgsqlBatch(connection, transaction);
-        read.BatchCommands.Add(Command(PlayersSql, Param(players)));
-        read.BatchCommands.Add(Command(
-            PostsSql,
-            Param(batch.Select(p => p.PlayerId).ToArray()), Param(batch.Select(p => p.PostId).ToArray()),
-            Param(batch.Max(p => p.ReceivedAt)))); // the pieces made ahead for the coming days hold nothing yet
-        read.BatchCommands.Add(Command(
-            BestsSql,
-            Param(keys.Select(k => k.Board).ToArray()), Param(keys.Select(k => (short)k.Period).ToArray()),
-            Param(keys.Select(k => k.Start).ToArray()), Param(keys.Select(k => k.Player).ToArray())));
+        read.BatchCommands.Add(Command(PlayersSql, Param(rows.Players)));
+        read.BatchCommands.Add(Command(PostsSql, Param(rows.PostPlayers), Param(rows.PostIds),
+            Param(latest))); // the pieces made ahead for the coming days hold nothing yet
+        read.BatchCommands.Add(Command(BestsSql, Param(rows.Keys.Boards), Param(rows.Keys.Periods), Param(rows.Keys.Starts), Param(rows.Keys.Players)));
 
         await using var reader = await read.ExecuteReaderAsync();
         while (await reader.ReadAsync())
@@ -226,54 +246,55 @@ public sealed partial class ScoreWriter : BackgroundService
                 new PostScoreResponse(reader.GetString(2), reader.GetGuid(1), reader.GetInt64(3), reader.GetInt64(4), reader.GetBoolean(5));
         }
         await reader.NextResultAsync();
-        while (await reader.ReadAsync())
+        while (await reader.ReadAsync()) // each best by its key's place in the list sent
         {
-            state.Bests[new BestKey(reader.GetString(0), (LeaderboardPeriod)reader.GetInt16(1), reader.GetFieldValue<DateTimeOffset>(2), reader.GetGuid(3))] =
-                new Best(reader.GetInt64(4), reader.GetFieldValue<DateTimeOffset>(5));
+            var key = rows.Keys.Key((int)reader.GetInt64(0) - 1);
+            state.Bests[key] = new Best(reader.GetInt64(1), reader.GetFieldValue<DateTimeOffset>(2));
+            state.Stored.Add(key);
         }
     }
 
     private static async Task WriteStateAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, GroupState state, short slot)
     {
+        var rows = state.Rows;
+        foreach (var (post, answer) in state.NewPosts)
+            rows.Posts.Add(post, answer);
         // Rows are written in key order so that two servers lock them in the same order.
-        var bests = state.Changed
-            .OrderBy(k => k.Board, StringComparer.Ordinal).ThenBy(k => k.Period).ThenBy(k => k.Start).ThenBy(k => k.Player)
-            .ToArray();
-        var counts = state.Counts.Where(c => c.Value != 0)
-            .OrderBy(c => c.Key.Board, StringComparer.Ordinal).ThenBy(c => c.Key.Period).ThenBy(c => c.Key.Start).ThenBy(c => c.Key.Score)
-            .ToArray();
+        rows.Changed.AddRange(state.Changed);
+        rows.Changed.Sort(KeyOrder.Instance);
+        foreach (var key in rows.Changed)
+            (state.Stored.Contains(key) ? rows.StoredBests : rows.Bests).Add(key, state.Bests[key]);
+        foreach (var count in state.Counts)
+        {
+            if (count.Value != 0)
+                rows.ChangedCounts.Add(count);
+        }
+        rows.ChangedCounts.Sort(KeyOrder.Instance);
+        foreach (var (key, delta) in rows.ChangedCounts)
+            rows.Counts.Add(key, delta);
 
-        var newPosts = state.NewPosts;
         await using var write = new NpgsqlBatch(connection, transaction);
         write.BatchCommands.Add(Command(
             InsertPostsSql,
-            Param(newPosts.Select(p => p.Post.PlayerId).ToArray()),
-            Param(newPosts.Select(p => p.Post.PostId).ToArray()),
-            Param(newPosts.Select(p => p.Post.BoardId).ToArray()),
-            Param(newPosts.Select(p => p.Post.Score).ToArray()),
-            Param(newPosts.Select(p => p.Answer.Best).ToArray()),
-            Param(newPosts.Select(p => p.Answer.Improved).ToArray()),
-            Param(newPosts.Select(p => p.Post.ReceivedAt).ToArray())));
-        write.BatchCommands.Add(Command(
-            UpsertBestsSql,
-            Param(bests.Select(k => k.Board).ToArray()),
-            Param(bests.Select(k => (short)k.Period).ToArray()),
-            Param(bests.Select(k => k.Start).ToArray()),
-            Param(bests.Select(k => k.Player).ToArray()),
-            Param(bests.Select(k => state.Bests[k].Score).ToArray()),
-            Param(bests.Select(k => state.Bests[k].AchievedAt).ToArray())));
-        if (counts.Length > 0)
+            Param(rows.Posts.Players), Param(rows.Posts.Ids), Param(rows.Posts.Boards), Param(rows.Posts.Scores),
+            Param(rows.Posts.Bests), Param(rows.Posts.Improved), Param(rows.Posts.At)));
+        var update = rows.StoredBests.Boards.Count > 0 ? Command(UpdateBestsSql, rows.StoredBests.Parameters()) : null;
+        if (update is not null)
+            write.BatchCommands.Add(update);
+        if (rows.Bests.Boards.Count > 0)
+            write.BatchCommands.Add(Command(UpsertBestsSql, rows.Bests.Parameters()));
+        if (rows.Counts.Boards.Count > 0)
         {
             write.BatchCommands.Add(Command(
                 UpsertCountsSql,
-                Param(counts.Select(c => c.Key.Board).ToArray()),
-                Param(counts.Select(c => (short)c.Key.Period).ToArray()),
-                Param(counts.Select(c => c.Key.Start).ToArray()),
-                Param(counts.Select(c => c.Key.Score).ToArray()),
-                Param(counts.Select(c => c.Value).ToArray()),
-                Param(slot)));
+                Param(rows.Counts.Boards), Param(rows.Counts.Periods), Param(rows.Counts.Starts), Param(rows.Counts.Scores),
+                Param(rows.Counts.Deltas), Param(slot)));
         }
         await write.ExecuteNonQueryAsync();
+        // The players' locks keep their best rows where the group read them; a row gone all the same
+        // fails the group (rolled back, each post answered 503) rather than lose a raise.
+        if (update is not null && update.RecordsAffected != rows.StoredBests.Boards.Count)
+            throw new InvalidOperationException($"{rows.StoredBests.Boards.Count - update.RecordsAffected} of the bests read were gone when rewritten");
     }
 
     private static NpgsqlBatchCommand Command(string sql, params NpgsqlParameter[] parameters)
@@ -287,38 +308,6 @@ public sealed partial class ScoreWriter : BackgroundService
 
     [LoggerMessage(Level = LogLevel.Error, Message = "a group of {Count} score posts could not be written ({Error}: {Message}); each was answered 503")]
     private partial void LogGroupFailed(string error, string message, int count);
-
-    private sealed record Best(long Score, DateTimeOffset AchievedAt);
-
-    private readonly record struct BestKey(string Board, LeaderboardPeriod Period, DateTimeOffset Start, Guid Player);
-
-    private readonly record struct CountKey(string Board, LeaderboardPeriod Period, DateTimeOffset Start, long Score);
-
-    private sealed class GroupState
-    {
-        public Dictionary<Guid, DateTimeOffset> Registered { get; } = [];
-        public Dictionary<(Guid Player, Guid Post), PostScoreResponse> Answers { get; } = [];
-        public Dictionary<BestKey, Best> Bests { get; } = [];
-        public HashSet<BestKey> Changed { get; } = [];
-        public Dictionary<CountKey, long> Counts { get; } = [];
-        public List<(PendingPost Post, PostScoreResponse Answer)> NewPosts { get; } = [];
-
-        public void Clear()
-        {
-            Registered.Clear();
-            Answers.Clear();
-            Bests.Clear();
-            Changed.Clear();
-            Counts.Clear();
-            NewPosts.Clear();
-        }
-
-        public void AddCount(BestKey key, long score, long delta)
-        {
-            var count = new CountKey(key.Board, key.Period, key.Start, score);
-            Counts[count] = Counts.GetValueOrDefault(count) + delta;
-        }
-    }
 
     private sealed class PendingPost(Guid playerId, string boardId, Guid postId, long score, DateTimeOffset receivedAt)
     {

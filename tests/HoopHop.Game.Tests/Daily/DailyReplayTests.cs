@@ -119,6 +119,30 @@ public sealed class DailyReplayTests
     }
 
     [Fact]
+    public void An_axe_bought_in_the_shop_before_play_is_thrown_in_the_replay_too()
+    {
+        byte[] replay;
+        IReadOnlyList<ulong> live;
+        using (var run = new DailyRunScript(before: () => HoopHop.Platform.Storage.Store.SetInt(HoopHop.State.StoredKeys.AmountCoins, 1000)))
+        {
+            run.Step();
+            Assert.True(run.Press("ShopButton"));
+            Assert.True(run.Press("AxeTile"));
+            Assert.True(run.Press("ShopBackButton"));
+            run.Play();
+            Assert.Equal("Texture_Axe", HoopHop.Shop.BallPurchaseManager.Texture_m!.Name);
+            run.ThrowAtLiveBasket();
+            replay = run.Replay();
+            live = run.Hashes;
+        }
+
+        var replayed = DailyReplayer.Replay(replay, hashes: true);
+
+        Assert.True(replayed.Ok, replayed.Reason);
+        Assert.Equal(live, replayed.Hashes);
+    }
+
+    [Fact]
     public void The_same_day_gives_the_same_baskets_and_another_day_others()
     {
         var today = Baskets(DailyRunScript.Day);

@@ -28,10 +28,15 @@ internal sealed class DailyRunScript : IDisposable
     private ReplayRecorder recorder = null!;
 
     /// <summary>A daily run as a fresh process starts it; its scene records itself from its first frame.</summary>
-    public DailyRunScript(DateOnly? day = null)
+    /// <param name="before">What the store holds as the game starts, put in after the reset.</param>
+    public DailyRunScript(DateOnly? day = null, Action? before = null)
     {
         Session = new GameSession();
-        Host = HeadlessGame.StartDaily(Session, day ?? Day, () => PlatformServices.Use(advertising: Ads));
+        Host = HeadlessGame.StartDaily(Session, day ?? Day, () =>
+        {
+            PlatformServices.Use(advertising: Ads);
+            before?.Invoke();
+        });
         recorder = (ReplayRecorder)Host.Scene.FrameTap!;
     }
 

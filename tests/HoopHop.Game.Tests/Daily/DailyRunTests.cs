@@ -113,6 +113,38 @@ public class DailyRunTests
     }
 
     [Fact]
+    public void The_run_the_live_game_hands_over_replays_to_its_score_and_throws()
+    {
+        var runs = new KeptRuns();
+        using (var game = ChooseDaily(ClockAt(Day), runs))
+        {
+            Assert.True(game.Scene.Time.FixedFrames);
+            // A look round the shop and a pause before the run are in the recording too.
+            Assert.True(game.Host.PressButton("ShopButton"));
+            Assert.True(game.Host.PressButton("ShopBackButton"));
+            game.Play();
+            Land(game);
+            Assert.True(game.Host.PressButton("PauseButton"));
+            Assert.True(game.Host.PressButton("ResumeButton"));
+            Land(game);
+            Miss(game);
+            Assert.True(game.Host.PressButton("NoThanksButton"));
+            game.Host.Step(2);
+
+            // Off the daily course, frames follow real time again.
+            Assert.True(game.Host.PressButton("ModeSwitch"));
+            game.Host.Step(2);
+            Assert.False(game.Scene.Time.FixedFrames);
+        }
+        var run = Assert.Single(runs.Runs);
+        Assert.NotEmpty(run.Replay);
+
+        var replayed = DailyReplayer.Replay(run.Replay);
+        Assert.True(replayed.Ok, replayed.Reason);
+        Assert.Equal((run.Day, run.Score, run.Throws), (replayed.Day, replayed.Score, replayed.Throws));
+    }
+
+    [Fact]
     public void A_run_across_midnight_stays_on_its_day_and_the_next_course_is_the_new_day_s()
     {
         var runs = new KeptRuns();

@@ -100,7 +100,7 @@ public sealed class ReplayRefusalTests
             case "fewer records than frames": return Stored(Body(frames: 3, record: FirstFrame()));
             case "a record of an unknown part": return Stored(Body(frames: 2, record: [.. FirstFrame(), 0x80, 0x01]));
             case "a pointer that is not a number": return Stored(Body(frames: 1, record: FirstFrame(x: float.NaN)));
-            case "a stored key that changes nothing of play": return Stored(Body(frames: 1, record: FirstFrame(), storedKey: "AmountCoins"));
+            case "a stored key that changes nothing of play": return Stored(Body(frames: 1, record: FirstFrame(), storedKey: "RecordCount"));
             case "a window of no size": return Stored(Body(frames: 1, record: FirstFrame(width: 0)));
             case "three presses in one frame": return Stored(Body(frames: 1, record: FirstFrame(presses: 3)));
             case "a press every frame for a second":

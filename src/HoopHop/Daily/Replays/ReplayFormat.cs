@@ -38,7 +38,7 @@ public static class ReplayFormat
     /// <summary>Two hours of play at sixty frames a second: longer is refused.</summary>
     public const int MaxFrames = 2 * 60 * 60 * 60;
 
-    public const int MaxStoredValues = 16;
+    public const int MaxStoredValues = 32;
     public const int MaxKeyBytes = 64;
     public const int MaxWindowSide = 16384;
 

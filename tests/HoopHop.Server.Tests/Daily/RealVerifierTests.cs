@@ -1,0 +1,60 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Reflection;
+using HoopHop.Contracts;
+using HoopHop.Contracts.Daily;
+using HoopHop.Server.Tests.Infrastructure;
+
+namespace HoopHop.Server.Tests.Daily;
+
+/// <summary>The server with the game's own verifier, as the build puts it beside the server, on runs the game recorded.</summary>
+public sealed class RealVerifierTests
+{
+    private static readonly string Verifier = typeof(RealVerifierTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "Verifier").Value!;
+
+    [SystemFact(DebianPackage.Postgresql)]
+    public async Task The_games_verifier_keeps_a_recorded_runs_score_and_refuses_the_forged_ones()
+    {
+        var run = DailyRuns.Record(DailyServer.Today, throws: 3);
+        var shorter = DailyRuns.Record(DailyServer.Today, throws: 1);
+        var yesterdays = DailyRuns.Record(DailyServer.Today.AddDays(-1), throws: 3);
+        Assert.True(run.Score > shorter.Score, $"the recorded throws land: {run.Score} after {run.Throws} throws, {shorter.Score} after {shorter.Throws}");
+
+        await using var server = await DailyServer.StartAsync(settings: new Dictionary<string, string?>
+        {
+            ["Daily:VerifierPath"] = Verifier,
+            ["Daily:VerifyTimeout"] = "00:01:00", // a loaded machine: the bound is tried by the tests of the fake
+        });
+        var (player, cheat, copier) = (await TestPlayer.RegisterAsync(server.Http), await TestPlayer.RegisterAsync(server.Http), await TestPlayer.RegisterAsync(server.Http));
+        var replay = Convert.ToBase64String(run.Replay);
+
+        var honest = await player.PostPendingAsync(run.Score, replay);
+        Assert.Equal(new DailyPostResponse(honest, "2026-03-04", DailyPostStatus.Verified, run.Score, null), await player.DecidedAsync(honest, seconds: 90));
+
+        var forged = new (long Score, byte[] Replay, string Reason)[]
+        {
+            (run.Score + 1, [.. run.Replay, 0], Reasons.ReplayMalformed),                            // more than the run reached, in bytes the verifier does not read to their end
+            (run.Score, shorter.Replay, Reasons.ReplayScoreMismatch),                               // other inputs, this run's score
+            (run.Score, run.Replay[..(run.Replay.Length / 2)], Reasons.ReplayMalformed),            // cut short
+            (yesterdays.Score, yesterdays.Replay, Reasons.WrongDay),                                // yesterday's run posted as today's
+        };
+        var posts = new List<(Guid Post, string Reason)>();
+        foreach (var (score, bytes, reason) in forged)
+            posts.Add((await cheat.PostPendingAsync(score, Convert.ToBase64String(bytes)), reason));
+        foreach (var (post, reason) in posts)
+            Assert.Equal((DailyPostStatus.Refused, reason), await ReasonAsync(cheat, post));
+
+        var copy = await copier.PostDailyAsync(run.Score, replay);
+        await Expect.StatusAsync(copy, HttpStatusCode.OK);
+        Assert.Equal(Reasons.ReplayReused, (await copy.Content.ReadFromJsonAsync(ContractsJsonContext.Default.DailyPostResponse))!.Reason);
+
+        var top = await player.DailyTopAsync();
+        Assert.Equal([(player.Id, run.Score)], top.Entries.Select(e => (e.PlayerId, e.Score)));
+    }
+
+    private static async Task<(string, string?)> ReasonAsync(TestPlayer player, Guid post)
+    {
+        var standing = await player.DecidedAsync(post, seconds: 90);
+        return (standing.Status, standing.Reason);
+    }
+}
