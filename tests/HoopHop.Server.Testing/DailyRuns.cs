@@ -28,7 +28,7 @@ public static class DailyRuns
         {
             var watch = new DailyRunWatch();
             using var host = HeadlessGame.StartDaily(new GameSession(), day);
-            var recorder = ReplayRecorder.Attach(host.Scene, ReplayHeader.Now(day, 540, 960));
+            var recorder = (ReplayRecorder)host.Scene.FrameTap!; // a daily scene records itself from its first frame
             void Step(int frames)
             {
                 for (var i = 0; i < frames; i++)

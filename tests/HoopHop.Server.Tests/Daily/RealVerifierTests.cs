@@ -17,6 +17,7 @@ public sealed class RealVerifierTests
     {
         var run = DailyRuns.Record(DailyServer.Today, throws: 3);
         var shorter = DailyRuns.Record(DailyServer.Today, throws: 1);
+        var other = DailyRuns.Record(DailyServer.Today, throws: 2);
         var yesterdays = DailyRuns.Record(DailyServer.Today.AddDays(-1), throws: 3);
         // A byte added to a replay makes it malformed (it carries its length), so new bytes of the same run come from a frame more on the menu.
         var again = DailyRuns.Record(DailyServer.Today, throws: 3, idleFrames: 2);
@@ -36,7 +37,9 @@ public sealed class RealVerifierTests
         var forged = new (long Score, byte[] Replay, string Reason)[]
         {
             (run.Score + 1, again.Replay, Reasons.ReplayScoreMismatch),                               // more than the run reached (the same run in new bytes)
-            (run.Score, shorter.Replay, Reasons.ReplayScoreMismatch),                               // other inputs, this run's score
+            (shorter.Score + 500, shorter.Replay, Reasons.ReplayScoreMismatch),                     // more than a shorter run reached
+            (run.Score, other.Replay, Reasons.ReplayScoreMismatch),                                 // other inputs, this run's score
+            (run.Score, [.. run.Replay, 0], Reasons.ReplayMalformed),                               // this run's bytes and one more
             (run.Score, run.Replay[..(run.Replay.Length / 2)], Reasons.ReplayMalformed),            // cut short
             (yesterdays.Score, yesterdays.Replay, Reasons.WrongDay),                                // yesterday's run posted as today's
         };
