@@ -19,6 +19,8 @@ public sealed class RealVerifierTests
         var shorter = DailyRuns.Record(DailyServer.Today, throws: 1);
         var other = DailyRuns.Record(DailyServer.Today, throws: 2);
         var yesterdays = DailyRuns.Record(DailyServer.Today.AddDays(-1), throws: 3);
+        // A byte added to a replay makes it malformed (it carries its length), so new bytes of the same run come from a frame more on the menu.
+        var again = DailyRuns.Record(DailyServer.Today, throws: 3, idleFrames: 2);
         Assert.True(run.Score > shorter.Score, $"the recorded throws land: {run.Score} after {run.Throws} throws, {shorter.Score} after {shorter.Throws}");
 
         await using var server = await DailyServer.StartAsync(settings: new Dictionary<string, string?>
@@ -34,7 +36,8 @@ public sealed class RealVerifierTests
 
         var forged = new (long Score, byte[] Replay, string Reason)[]
         {
-            (shorter.Score + 500, shorter.Replay, Reasons.ReplayScoreMismatch),                     // more than the run reached
+            (run.Score + 1, again.Replay, Reasons.ReplayScoreMismatch),                               // more than the run reached (the same run in new bytes)
+            (shorter.Score + 500, shorter.Replay, Reasons.ReplayScoreMismatch),                     // more than a shorter run reached
             (run.Score, other.Replay, Reasons.ReplayScoreMismatch),                                 // other inputs, this run's score
             (run.Score, run.Replay[..(run.Replay.Length / 2)], Reasons.ReplayMalformed),            // cut short
             (yesterdays.Score, yesterdays.Replay, Reasons.WrongDay),                                // yesterday's run posted as today's

@@ -69,11 +69,17 @@ public sealed class MouseWindowTests(ITestOutputHelper output) : WindowCase(outp
     {
         var shot = Path.Combine(Folder, "daily.png");
         var script = $"""
-            "{GameExecutable}" --quit-after 6 --screenshot "{shot}" --data-dir "{Path.Combine(Folder, "data")}" --seed 3 &
+            "{GameExecutable}" --quit-after 9 --screenshot "{shot}" --data-dir "{Path.Combine(Folder, "data")}" --seed 3 &
             game=$!
             wid=$(xdotool search --sync --name HoopHop | head -1)
+            # Each press twice, a moment apart, for a machine slow to show the menu: a second press lands
+            # on the open leaderboard, which takes it, and on the daily tab, which is read again.
             sleep 2
             xdotool mousemove --window "$wid" 150 372 click 1
+            sleep 1.5
+            xdotool mousemove --window "$wid" 150 372 click 1
+            sleep 1.5
+            xdotool mousemove --window "$wid" 450 246 click 1
             sleep 1
             xdotool mousemove --window "$wid" 450 246 click 1
             wait $game
