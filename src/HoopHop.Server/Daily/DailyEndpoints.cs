@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using HoopHop.Contracts;
 using HoopHop.Contracts.Daily;
 using HoopHop.Server.Accounts;
@@ -52,7 +51,7 @@ public static class DailyEndpoints
         }
 
         var now = Scores.PeriodClock.ToMicroseconds(time.GetUtcNow());
-        var outcome = await store.SubmitAsync(new DailyPostKey(day, playerId, request.PostId), request.Score, replay, SHA256.HashData(replay),
+        var outcome = await store.SubmitAsync(new DailyPostKey(day, playerId, request.PostId), request.Score, replay, DailyReplay.RunKey(replay),
             DailyRules.TakesPostsFor(day, now, settings.YesterdayGrace), settings.MaxQueued, now, cancellationToken);
         if (outcome.Answer is not { } answer)
         {

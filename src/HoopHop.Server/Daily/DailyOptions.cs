@@ -33,7 +33,7 @@ public sealed class DailyOptions
 
     /// <summary>How long one replay may take in a verifier; past it the verifier is killed and the post refused.</summary>
     [Range(typeof(TimeSpan), "00:00:00.100", "00:10:00", ErrorMessage = "Daily:VerifyTimeout must be between 100 ms and 10 minutes")]
-    public TimeSpan VerifyTimeout { get; set; } = TimeSpan.FromSeconds(10);
+    public TimeSpan VerifyTimeout { get; set; } = TimeSpan.FromSeconds(40);
 
     /// <summary>After midnight UTC, how long yesterday's runs may still be posted (a run finished just before midnight).</summary>
     [Range(typeof(TimeSpan), "00:00:00", "12:00:00", ErrorMessage = "Daily:YesterdayGrace must be between 0 and 12 hours")]

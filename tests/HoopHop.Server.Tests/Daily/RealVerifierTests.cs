@@ -39,7 +39,6 @@ public sealed class RealVerifierTests
             (run.Score + 1, again.Replay, Reasons.ReplayScoreMismatch),                               // more than the run reached (the same run in new bytes)
             (shorter.Score + 500, shorter.Replay, Reasons.ReplayScoreMismatch),                     // more than a shorter run reached
             (run.Score, other.Replay, Reasons.ReplayScoreMismatch),                                 // other inputs, this run's score
-            (run.Score, [.. run.Replay, 0], Reasons.ReplayMalformed),                               // this run's bytes and one more
             (run.Score, run.Replay[..(run.Replay.Length / 2)], Reasons.ReplayMalformed),            // cut short
             (yesterdays.Score, yesterdays.Replay, Reasons.WrongDay),                                // yesterday's run posted as today's
         };
@@ -49,12 +48,41 @@ public sealed class RealVerifierTests
         foreach (var (post, reason) in posts)
             Assert.Equal((DailyPostStatus.Refused, reason), await ReasonAsync(cheat, post));
 
-        var copy = await copier.PostDailyAsync(run.Score, replay);
-        await Expect.StatusAsync(copy, HttpStatusCode.OK);
-        Assert.Equal(Reasons.ReplayReused, (await copy.Content.ReadFromJsonAsync(ContractsJsonContext.Default.DailyPostResponse))!.Reason);
+        // Another player's run posted again: as it is, packed another way (stored, not deflated), and with a byte more.
+        foreach (var bytes in new[] { run.Replay, Stored(run.Replay), [.. run.Replay, 0] })
+        {
+            var copy = await copier.PostDailyAsync(run.Score, Convert.ToBase64String(bytes));
+            await Expect.StatusAsync(copy, HttpStatusCode.OK);
+            Assert.Equal(Reasons.ReplayReused, (await copy.Content.ReadFromJsonAsync(ContractsJsonContext.Default.DailyPostResponse))!.Reason);
+        }
 
         var top = await player.DailyTopAsync();
         Assert.Equal([(player.Id, run.Score)], top.Entries.Select(e => (e.PlayerId, e.Score)));
+    }
+
+    /// <summary>The same replay with its body stored as it is: "HHRP", version, packing 0, the length as a varint, the body.</summary>
+    private static byte[] Stored(byte[] replay)
+    {
+        Assert.Equal(1, replay[5]); // the game deflates a run's body
+        var at = 6;
+        while ((replay[at++] & 0x80) != 0)
+        {
+        }
+        using var inflate = new System.IO.Compression.DeflateStream(new MemoryStream(replay[at..]), System.IO.Compression.CompressionMode.Decompress);
+        using var body = new MemoryStream();
+        inflate.CopyTo(body);
+        var stored = new List<byte>(replay[..5]) { 0 };
+        for (var length = (uint)body.Length; ; length >>= 7)
+        {
+            if (length < 0x80)
+            {
+                stored.Add((byte)length);
+                break;
+            }
+            stored.Add((byte)(length | 0x80));
+        }
+        stored.AddRange(body.ToArray());
+        return [.. stored];
     }
 
     private static async Task<(string, string?)> ReasonAsync(TestPlayer player, Guid post)

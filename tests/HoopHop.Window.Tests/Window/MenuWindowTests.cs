@@ -136,7 +136,9 @@ public sealed class MenuWindowTests(ITestOutputHelper output) : WindowCase(outpu
         byte[] storeBefore = File.ReadAllBytes(store), statsBefore = File.ReadAllBytes(stats);
 
         var shot = Path.Combine(Folder, "attract.png");
-        var (exit, _, _) = RunUnderXvfb("540x960", [.. game, "--quit-after", "24", "--screenshot", shot]);
+        // The menu steps aside after 20 s of game time; frames slower than 20 a second stretch it (each
+        // frame counts at most 50 ms), so a loaded machine gets room to reach it before the quit.
+        var (exit, _, _) = RunUnderXvfb("540x960", [.. game, "--quit-after", "34", "--screenshot", shot]);
 
         Assert.Equal(0, exit);
         var image = PngImage.Load(shot);

@@ -7,7 +7,7 @@ create table daily_posts (
     player_id      uuid not null,
     post_id        uuid not null,
     score          bigint not null,      -- as the game posted it: the replay must reach exactly this
-    replay_hash    bytea not null,       -- SHA-256 of the replay bytes
+    replay_hash    bytea not null,       -- SHA-256 of the replay's unpacked body, so a re-packing of one run is the same run
     replay_claim   bytea,                -- the same hash on the first post of these bytes, null on a copy
     replay         bytea,                -- the replay until the post is decided
     status         smallint not null,    -- 0 pending, 1 verified, 2 refused
