@@ -86,8 +86,13 @@ anchor="$PG_DIR/anchor"
 # pgbench's per-transaction log -> p50 and p99 in ms
 percentiles() { cat "$@" | awk '{print $3}' | sort -n | awk '{v[NR]=$1} END {i50=int(NR*0.5+0.999); i99=int(NR*0.99+0.999); printf "%.2f %.2f\n", v[i50]/1000, v[i99]/1000}'; }
 
+# Each phase starts on a clean checkpoint: otherwise the seed's gigabytes (or the last phase's) are
+# still being written out in the first minutes of the next phase, which then measures that checkpoint.
+settle() { pg_cluster_psql -d hoophop -qc "checkpoint" >/dev/null; }
+
 for round in $(seq 1 "$rounds"); do
     echo
+    settle
     echo "=== round $round of $rounds: the server (load average $(cut -d' ' -f1-3 /proc/loadavg))"
     out="$PG_DIR/server-$round.txt"
     "${load[@]}" --phase server --url "http://127.0.0.1:$port" --players "$players" --seconds "$seconds" \
@@ -103,6 +108,7 @@ for round in $(seq 1 "$rounds"); do
     [[ "$anchor_runs" == no ]] && continue
     echo "=== round $round of $rounds: the anchor, pgbench (load average $(cut -d' ' -f1-3 /proc/loadavg))"
     pg_cluster_psql -d hoophop -c "truncate score_posts, best_scores_week, best_scores_day, score_counts_week, score_counts_day"
+    settle
     bench_out="$PG_DIR/pgbench-$round.txt"
     PGOPTIONS="$(cat "$anchor/post.options")" "${priority[@]}" pgbench -h 127.0.0.1 -p "$PG_PORT" -U postgres -n -M prepared \
         -c "$concurrency" -j 8 -T "$seconds" -P 10 -f "$anchor/post.sql" -D board=CgkIloadtest000001 -D posters="$posters" hoophop \
