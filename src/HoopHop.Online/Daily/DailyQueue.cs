@@ -251,40 +251,14 @@ internal sealed class DailyQueue : IDisposable
     {
         var runs = new List<QueuedRun>();
         int unreadable = 0;
-        file.Load(bytes =>
-        {
-            try
-            {
-                using var json = JsonDocument.Parse(bytes);
-                if (json.RootElement.ValueKind != JsonValueKind.Object
-                    || !json.RootElement.TryGetProperty("runs", out var entries) || entries.ValueKind != JsonValueKind.Array)
-                    return "not a queue of daily runs";
-                foreach (var entry in entries.EnumerateArray())
-                {
-                    if (ReadRun(entry) is { } run && !runs.Exists(r => r.PostId == run.PostId)) runs.Add(run);
-                    else unreadable++;
-                }
-                return null;
-            }
-            catch (JsonException e)
-            {
-                return $"bad JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}";
-            }
-        });
+        file.Load(bytes => QueueFile.ReadEntries(bytes, "runs", "daily runs", ReadRun, runs, ref unreadable));
+        var seen = new HashSet<Guid>();
+        unreadable += runs.RemoveAll(r => !seen.Add(r.PostId)); // a run twice: the first one counts
         if (unreadable > 0)
             Warn($"{unreadable} {(unreadable == 1 ? "entry" : "entries")} of \"{file.Path}\" do not read as a daily run; dropped.");
-        int mine = runs.Count(r => r.Server == server);
+        int mine = QueueFile.KeepNewest(runs, e => e.Server, server, settings.MaxQueuedRuns);
         if (mine > settings.MaxQueuedRuns)
-        {
-            int over = mine - settings.MaxQueuedRuns;
-            for (int i = 0, left = over; left > 0; i++)
-            {
-                if (runs[i].Server != server) continue;
-                runs.RemoveAt(i--);
-                left--;
-            }
-            Warn($"\"{file.Path}\" holds {mine} daily runs for this server, more than the {settings.MaxQueuedRuns} kept; the {over} oldest leave the queue.");
-        }
+            Warn($"\"{file.Path}\" holds {mine} daily runs for this server, more than the {settings.MaxQueuedRuns} kept; the {mine - settings.MaxQueuedRuns} oldest leave the queue.");
         return new SavedRuns(runs);
     }
 

@@ -254,40 +254,12 @@ internal sealed class ScoreQueue : IDisposable
     {
         var posts = new List<QueuedPost>();
         int unreadable = 0;
-        file.Load(bytes =>
-        {
-            try
-            {
-                using var json = JsonDocument.Parse(bytes);
-                if (json.RootElement.ValueKind != JsonValueKind.Object
-                    || !json.RootElement.TryGetProperty("posts", out var entries) || entries.ValueKind != JsonValueKind.Array)
-                    return "not a queue of posts";
-                foreach (var entry in entries.EnumerateArray())
-                {
-                    if (ReadPost(entry) is { } post) posts.Add(post);
-                    else unreadable++;
-                }
-                return null;
-            }
-            catch (JsonException e)
-            {
-                return $"bad JSON at line {(e.LineNumber ?? 0) + 1}, byte {(e.BytePositionInLine ?? 0) + 1}";
-            }
-        });
+        file.Load(bytes => QueueFile.ReadEntries(bytes, "posts", "posts", ReadPost, posts, ref unreadable));
         if (unreadable > 0)
             Warn($"{unreadable} {(unreadable == 1 ? "entry" : "entries")} of \"{file.Path}\" do not read as a post; dropped.");
-        int mine = posts.Count(p => p.Server == server);
+        int mine = QueueFile.KeepNewest(posts, e => e.Server, server, settings.MaxQueuedPosts);
         if (mine > settings.MaxQueuedPosts)
-        {
-            int over = mine - settings.MaxQueuedPosts;
-            for (int i = 0, left = over; left > 0; i++)
-            {
-                if (posts[i].Server != server) continue;
-                posts.RemoveAt(i--);
-                left--;
-            }
-            Warn($"\"{file.Path}\" holds {mine} posts for this server, more than the {settings.MaxQueuedPosts} kept; the {over} oldest leave the queue.");
-        }
+            Warn($"\"{file.Path}\" holds {mine} posts for this server, more than the {settings.MaxQueuedPosts} kept; the {mine - settings.MaxQueuedPosts} oldest leave the queue.");
         return new SavedQueue(posts);
     }
 
