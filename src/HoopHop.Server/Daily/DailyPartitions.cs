@@ -54,26 +54,7 @@ public sealed partial class DailyPartitions(NpgsqlDataSource db, IOptions<ScoreO
             }
         }
 
-        var dropped = new List<string>();
-        foreach (var table in expired)
-        {
-            await using var connection = await db.OpenConnectionAsync(cancellationToken);
-            await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-            try
-            {
-                await using (var timeout = new NpgsqlCommand("set local lock_timeout = '500ms'", connection, transaction))
-                    await timeout.ExecuteNonQueryAsync(cancellationToken);
-                await using (var drop = new NpgsqlCommand($"drop table if exists \"{table}\"", connection, transaction))
-                    await drop.ExecuteNonQueryAsync(cancellationToken);
-                await transaction.CommitAsync(cancellationToken);
-                dropped.Add(table);
-                LogDropped(table);
-            }
-            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.LockNotAvailable)
-            {
-                LogBusy(table);
-            }
-        }
+        var dropped = await PartitionRetention.DropAsync(db, expired, LogDropped, LogBusy, cancellationToken);
         if (dropped.Count > 0)
             made.Clear();
         return dropped;

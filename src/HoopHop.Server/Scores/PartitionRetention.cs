@@ -1,4 +1,5 @@
 using System.Globalization;
+using Npgsql;
 
 namespace HoopHop.Server.Scores;
 
@@ -44,4 +45,39 @@ public static class PartitionRetention
 
     public static bool IsExpired(TimePartition partition, DateTimeOffset now, int retryDays, int boardHistoryDays) =>
         now >= Horizon(partition, retryDays, boardHistoryDays);
+
+    /// <summary>
+    /// Drops each expired piece whole, each in its own transaction. A drop needs the parent to itself
+    /// for a moment: it gives up after 500 ms rather than hold the writers up (<paramref name="busy"/>
+    /// is told), and the next round tries again. Returns the pieces dropped.
+    /// </summary>
+    public static async Task<List<string>> DropAsync(NpgsqlDataSource db, IEnumerable<string> tables,
+        Action<string> dropped, Action<string> busy, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(db);
+        ArgumentNullException.ThrowIfNull(tables);
+        ArgumentNullException.ThrowIfNull(dropped);
+        ArgumentNullException.ThrowIfNull(busy);
+        var gone = new List<string>();
+        foreach (var table in tables)
+        {
+            await using var connection = await db.OpenConnectionAsync(cancellationToken);
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+            try
+            {
+                await using (var timeout = new NpgsqlCommand("set local lock_timeout = '500ms'", connection, transaction))
+                    await timeout.ExecuteNonQueryAsync(cancellationToken);
+                await using (var drop = new NpgsqlCommand($"drop table if exists \"{table}\"", connection, transaction))
+                    await drop.ExecuteNonQueryAsync(cancellationToken);
+                await transaction.CommitAsync(cancellationToken);
+                gone.Add(table);
+                dropped(table);
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.LockNotAvailable)
+            {
+                busy(table);
+            }
+        }
+        return gone;
+    }
 }
